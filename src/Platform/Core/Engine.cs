@@ -1,0 +1,185 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Veltrane.Platform.Time;
+
+namespace Veltrane.Platform.Core;
+
+/// <summary>
+/// The engine: one world of objects with its clock, scenes, resources and modules. The engine made last on
+/// a thread is that thread's <see cref="Current"/>, which the static helpers (Find, Destroy, GameTime...) use.
+/// </summary>
+public sealed partial class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? current;
+
+    /// <summary>The engine of this thread.</summary>
+    public static Engine Current =>
+        current ?? throw new InvalidOperationException("No engine on this thread: make one with new Engine().");
+
+    public static Engine? CurrentOrNull => current;
+
+    private readonly List<EngineModule> modules = new();
+
+    public Engine(int seed = 1)
+    {
+        current = this;
+        Clock = new Clock();
+        Delayed = new DelayedCalls(this);
+        Routines = new Routines(this);
+        Scenes = new SceneRegistry(this);
+        Resources = new ResourceRegistry(this);
+        Random = new RandomSource(seed);
+        CosmeticRandom = new RandomSource(seed * 7919 + 17);
+    }
+
+    public Clock Clock { get; }
+    public DelayedCalls Delayed { get; }
+    public Routines Routines { get; }
+    public SceneRegistry Scenes { get; }
+    public ResourceRegistry Resources { get; }
+
+    /// <summary>Date and time (UTC) as the game sees it.</summary>
+    public IWallClock WallClock { get; set; } = new SystemWallClock();
+
+    /// <summary>Gameplay randomness.</summary>
+    public RandomSource Random { get; }
+
+    /// <summary>Randomness of looks and sounds only, so that it never shifts gameplay.</summary>
+    public RandomSource CosmeticRandom { get; }
+
+    /// <summary>How many callbacks threw so far (each is logged and the frame goes on).</summary>
+    public int ExceptionCount { get; private set; }
+
+    /// <summary>Set by the host when the player or the system asks to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    public void MakeCurrent() => current = this;
+
+    // ---- modules ----
+
+    public T AddModule<T>(T module) where T : EngineModule
+    {
+        if (module.Engine != null) throw new InvalidOperationException($"{typeof(T).Name} already belongs to an engine.");
+        module.Engine = this;
+        modules.Add(module);
+        modules.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return module;
+    }
+
+    public T? GetModule<T>() where T : class
+    {
+        foreach (var m in modules)
+            if (m is T t) return t;
+        return null;
+    }
+
+    public IReadOnlyList<EngineModule> Modules => modules;
+
+    // ---- application events ----
+
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        IsPaused = paused;
+        foreach (var b in AwakeBehaviours())
+            Guard(b, nameof(Behaviour.OnApplicationPause), () => b.OnApplicationPause(paused));
+        foreach (var m in modules.ToArray()) GuardModule(m, () => m.ApplicationPause(paused));
+    }
+
+    public void SetApplicationFocus(bool focused)
+    {
+        foreach (var b in AwakeBehaviours())
+            Guard(b, nameof(Behaviour.OnApplicationFocus), () => b.OnApplicationFocus(focused));
+    }
+
+    /// <summary>Asks the host to end the game after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Tells every component and module that the game ends; the host calls it once before closing.</summary>
+    public void NotifyQuit()
+    {
+        foreach (var b in AwakeBehaviours())
+            Guard(b, nameof(Behaviour.OnApplicationQuit), () => b.OnApplicationQuit());
+        foreach (var m in modules.ToArray()) GuardModule(m, () => m.ApplicationQuit());
+    }
+
+    private List<Behaviour> AwakeBehaviours()
+    {
+        var list = new List<Behaviour>();
+        foreach (var root in liveRoots.ToArray())
+            root.CollectInChildren(list, false);
+        list.RemoveAll(b => !b.awoken || !b.Enabled);
+        return list;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in modules.ToArray()) GuardModule(m, () => m.Shutdown());
+        if (current == this) current = null;
+    }
+
+    // ---- guarded calls ----
+
+    /// <summary>Runs a callback; an exception is logged with its component and callback and counted.</summary>
+    internal bool Guard(Component owner, string callback, Action action)
+    {
+        try { action(); return true; }
+        catch (Exception e) { ReportException(owner, callback, e); return false; }
+    }
+
+    internal void ReportException(Component owner, string callback, Exception e)
+    {
+        if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+        ExceptionCount++;
+        string name = owner.gameObjectField?.Name ?? "?";
+        Log.Error($"{owner.GetType().Name}.{callback} on '{name}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
+    private void GuardModule(EngineModule m, Action action)
+    {
+        try { action(); }
+        catch (Exception e)
+        {
+            ExceptionCount++;
+            Log.Error($"{m.GetType().Name} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    // ---- per-type callback facts ----
+
+    internal sealed class TypeFacts
+    {
+        public int Order;
+        public bool Update, FixedUpdate, LateUpdate, Gui;
+    }
+
+    private static readonly ConcurrentDictionary<Type, TypeFacts> typeFacts = new();
+
+    internal static TypeFacts FactsOf(Type t) => typeFacts.GetOrAdd(t, static type =>
+    {
+        bool Overrides(string name)
+        {
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public,
+                null, Type.EmptyTypes, null);
+            return m != null && m.DeclaringType != typeof(Behaviour);
+        }
+        return new TypeFacts
+        {
+            Order = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0,
+            Update = Overrides(nameof(Behaviour.Update)),
+            FixedUpdate = Overrides(nameof(Behaviour.FixedUpdate)),
+            LateUpdate = Overrides(nameof(Behaviour.LateUpdate)),
+            Gui = Overrides(nameof(Behaviour.OnGUI)),
+        };
+    });
+
+    internal static int OrderOf(Component c) => c is Behaviour ? FactsOf(c.GetType()).Order : int.MinValue;
+
+    internal static int CompareOrder(Component a, Component b)
+    {
+        int oa = OrderOf(a), ob = OrderOf(b);
+        return oa != ob ? oa.CompareTo(ob) : a.creationIndex.CompareTo(b.creationIndex);
+    }
+}

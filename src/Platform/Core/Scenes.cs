@@ -1,0 +1,176 @@
+using Veltrane.Platform.Time;
+
+namespace Veltrane.Platform.Core;
+
+/// <summary>
+/// A scene load in the background: it builds over several frames, reports <see cref="Progress"/> (up to 0.9
+/// while built and held), waits for <see cref="AllowActivation"/>, then replaces the scene (1, done).
+/// </summary>
+public sealed class SceneLoad : IWaitInstruction
+{
+    internal IEnumerator<float>? steps;
+    internal bool built;
+
+    internal SceneLoad(string sceneName) => SceneName = sceneName;
+
+    public string SceneName { get; }
+
+    /// <summary>0 to 0.9 while building; 0.9 once built and waiting; 1 when activated.</summary>
+    public float Progress { get; internal set; }
+
+    /// <summary>While false a built scene waits; set true to let it replace the current one.</summary>
+    public bool AllowActivation { get; set; } = true;
+
+    public bool IsDone { get; internal set; }
+    public bool IsCancelled { get; private set; }
+
+    /// <summary>Stops the load; what it built so far is discarded.</summary>
+    public void Cancel() => IsCancelled = true;
+
+    bool IWaitInstruction.KeepWaiting => !IsDone && !IsCancelled;
+}
+
+/// <summary>
+/// Scenes by name, matched without regard to case. Loading one destroys every object that is not resident
+/// and builds the new scene; an immediate load requested during a frame completes at that frame's scene
+/// activation point, after the updates.
+/// </summary>
+public sealed class SceneRegistry
+{
+    private readonly Dictionary<string, (string name, Func<IEnumerator<float>> build)> scenes =
+        new(StringComparer.OrdinalIgnoreCase);
+    private readonly Engine engine;
+    private string? pendingImmediate;
+    private SceneLoad? background;
+
+    internal SceneRegistry(Engine engine) => this.engine = engine;
+
+    /// <summary>Name of the scene in play, as registered; empty before the first load.</summary>
+    public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>Fires after a scene is built and woken, with its registered name.</summary>
+    public event Action<string>? Loaded;
+
+    public IEnumerable<string> Names => scenes.Values.Select(v => v.name);
+
+    public bool Exists(string name) => scenes.ContainsKey(name);
+
+    /// <summary>Registers a scene built in one go.</summary>
+    public void Register(string name, Action build) =>
+        Register(name, () => Once(build));
+
+    /// <summary>Registers a scene built in steps; each step yields the progress reached, 0 to 1.</summary>
+    public void Register(string name, Func<IEnumerator<float>> buildSteps)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        scenes[name] = (name, buildSteps);
+    }
+
+    private static IEnumerator<float> Once(Action build)
+    {
+        build();
+        yield return 1f;
+    }
+
+    /// <summary>Loads a scene: now when outside a frame, else at this frame's activation point.</summary>
+    public void Load(string name)
+    {
+        if (!scenes.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' cannot be loaded: no scene of that name.");
+            return;
+        }
+        if (engine.InFrame) { pendingImmediate = name; return; }
+        LoadNow(name);
+    }
+
+    /// <summary>Starts building a scene over the coming frames.</summary>
+    public SceneLoad? LoadInBackground(string name)
+    {
+        if (!scenes.TryGetValue(name, out var entry))
+        {
+            Log.Error($"Scene '{name}' cannot be loaded: no scene of that name.");
+            return null;
+        }
+        if (background != null) { background.Cancel(); Advance(background); }
+        background = new SceneLoad(entry.name) { steps = entry.build() };
+        return background;
+    }
+
+    internal void RunActivation()
+    {
+        if (pendingImmediate != null)
+        {
+            var name = pendingImmediate;
+            pendingImmediate = null;
+            LoadNow(name);
+        }
+        if (background != null)
+        {
+            Advance(background);
+            if (background.IsDone || background.IsCancelled) background = null;
+        }
+    }
+
+    private void Advance(SceneLoad load)
+    {
+        if (load.IsCancelled)
+        {
+            engine.DiscardStaged();
+            load.steps?.Dispose();
+            load.steps = null;
+            return;
+        }
+        if (!load.built)
+        {
+            using (engine.BuildInto(ObjectHome.Staged))
+            {
+                bool more;
+                try
+                {
+                    more = load.steps!.MoveNext();
+                    if (more) load.Progress = Math.Clamp(load.steps.Current, 0f, 1f) * 0.9f;
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"Scene '{load.SceneName}' failed to build: {e}");
+                    engine.DiscardStaged();
+                    load.Cancel();
+                    return;
+                }
+                if (more) return;
+                load.built = true;
+                load.Progress = 0.9f;
+            }
+        }
+        if (!load.AllowActivation) return;
+        engine.DestroySceneObjects();
+        engine.MoveStagedToLive();
+        ActiveSceneName = load.SceneName;
+        load.Progress = 1f;
+        load.IsDone = true;
+        Loaded?.Invoke(ActiveSceneName);
+    }
+
+    private void LoadNow(string name)
+    {
+        var (registered, build) = scenes[name];
+        if (background != null) { background.Cancel(); Advance(background); background = null; }
+        engine.DestroySceneObjects();
+        using (engine.BuildInto(ObjectHome.Staged))
+        {
+            try
+            {
+                var steps = build();
+                while (steps.MoveNext()) { }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Scene '{registered}' failed to build: {e}");
+            }
+        }
+        engine.MoveStagedToLive();
+        ActiveSceneName = registered;
+        Loaded?.Invoke(registered);
+    }
+}
