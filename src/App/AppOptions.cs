@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Veltrane.App;
+
+/// <summary>What the command line asks of a run.</summary>
+public sealed record AppOptions
+{
+    public string? Scene { get; init; }
+    public bool Headless { get; init; }
+    public string? DataDir { get; init; }
+    public string? InputScript { get; init; }
+    /// <summary>Seconds of game time after which the run ends; null runs until closed.</summary>
+    public double? QuitAfter { get; init; }
+    /// <summary>Fixed frame time of headless runs, seconds.</summary>
+    public float FrameDt { get; init; } = 1f / 45f;
+    public string? Report { get; init; }
+    public string? Screenshot { get; init; }
+    public int Seed { get; init; } = 1;
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    public bool? FullScreen { get; init; }
+    public bool ShowHelp { get; init; }
+
+    public const string Usage = """
+        Usage: Veltrane [options]
+          --scene NAME          start in scene NAME
+          --headless            run without a window, sound or GPU
+          --data-dir DIR        keep preferences, logs and caches in DIR
+          --input-script FILE   play timed inputs from FILE
+          --quit-after SECONDS  quit after that much game time
+          --frame-dt SECONDS    headless frame time (default 1/45)
+          --report FILE         write a JSON run report on exit
+          --screenshot FILE     save the last frame as PNG (window runs)
+          --seed N              seed of the game's random numbers (default 1)
+          --width W --height H  window size in pixels
+          --fullscreen          open full screen
+        """;
+
+    /// <summary>Parses the command line; a bad option throws with a message for the player.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            double Seconds()
+            {
+                var v = Next();
+                if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !(d >= 0) || !double.IsFinite(d))
+                    throw new ArgumentException($"{a} takes a number of seconds, not '{v}'.");
+                return d;
+            }
+            int Whole(int min)
+            {
+                var v = Next();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new ArgumentException($"{a} takes a whole number of at least {min}, not '{v}'.");
+                return n;
+            }
+            o = a switch
+            {
+                "--scene" => o with { Scene = Next() },
+                "--headless" => o with { Headless = true },
+                "--data-dir" => o with { DataDir = Next() },
+                "--input-script" => o with { InputScript = Next() },
+                "--quit-after" => o with { QuitAfter = Seconds() },
+                "--frame-dt" => o with { FrameDt = (float)Seconds() },
+                "--report" => o with { Report = Next() },
+                "--screenshot" => o with { Screenshot = Next() },
+                "--seed" => o with { Seed = Whole(0) },
+                "--width" => o with { Width = Whole(320) },
+                "--height" => o with { Height = Whole(240) },
+                "--fullscreen" => o with { FullScreen = true },
+                "--help" or "-h" => o with { ShowHelp = true },
+                _ => throw new ArgumentException($"Unknown option '{a}'."),
+            };
+        }
+        if (o.FrameDt <= 0f) throw new ArgumentException("--frame-dt must be more than 0.");
+        return o;
+    }
+}

@@ -1,0 +1,46 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Veltrane.App;
+
+/// <summary>What a run did, written as JSON on exit: frames, callbacks that threw, frame-time percentiles.</summary>
+public sealed class RunReport
+{
+    [JsonPropertyName("scene")] public string Scene { get; set; } = "";
+    [JsonPropertyName("frames")] public int Frames { get; set; }
+    [JsonPropertyName("exceptions")] public int Exceptions { get; set; }
+    [JsonPropertyName("gameTime")] public double GameTime { get; set; }
+    [JsonPropertyName("realTime")] public double RealTime { get; set; }
+    [JsonPropertyName("sceneLoadMs")] public double SceneLoadMs { get; set; }
+    [JsonPropertyName("frameTimeMs")] public Percentiles FrameTimeMs { get; set; } = new();
+    [JsonPropertyName("crashed")] public bool Crashed { get; set; }
+
+    public sealed class Percentiles
+    {
+        [JsonPropertyName("mean")] public double Mean { get; set; }
+        [JsonPropertyName("p50")] public double P50 { get; set; }
+        [JsonPropertyName("p90")] public double P90 { get; set; }
+        [JsonPropertyName("p95")] public double P95 { get; set; }
+        [JsonPropertyName("p99")] public double P99 { get; set; }
+        [JsonPropertyName("max")] public double Max { get; set; }
+
+        public static Percentiles Of(IReadOnlyList<double> samples)
+        {
+            if (samples.Count == 0) return new Percentiles();
+            var s = samples.ToArray();
+            Array.Sort(s);
+            double At(double q) => s[Math.Clamp((int)Math.Ceiling(q * s.Length) - 1, 0, s.Length - 1)];
+            return new Percentiles
+            {
+                Mean = s.Average(), P50 = At(0.50), P90 = At(0.90), P95 = At(0.95), P99 = At(0.99), Max = s[^1],
+            };
+        }
+    }
+
+    public void Write(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true }));
+    }
+}

@@ -1,0 +1,15 @@
+using Veltrane.Platform.Core;
+
+namespace Veltrane.Content;
+
+/// <summary>Registers every scene and resource of the game with an engine.</summary>
+public static class ContentCatalog
+{
+    /// <summary>The scene the game opens in.</summary>
+    public const string StartScene = "Sandbox";
+
+    public static void Register(Engine engine)
+    {
+        engine.Scenes.Register("Sandbox", SandboxScene.Build);
+    }
+}

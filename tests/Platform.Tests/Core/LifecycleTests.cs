@@ -1,0 +1,170 @@
+using Veltrane.Platform.Core;
+
+namespace Veltrane.Platform.Tests.Core;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void AddComponent_OnActiveObject_AwakesAndEnablesBeforeReturning()
+    {
+        using var engine = new Engine();
+        var go = new GameObject("A");
+        var p = go.AddComponent<Probe>();
+        // Awake ran synchronously: the journal hook did too.
+        Assert.True(p.IsActiveAndEnabled);
+        var log = new List<string>();
+        var q = new GameObject("B");
+        q.SetActive(false);
+        var probe = q.AddComponent<Probe>();
+        probe.Journal = new Book(log);
+        probe.Label = "b";
+        Assert.Empty(log);
+        q.SetActive(true);
+        Assert.Equal(["b.Awake", "b.OnEnable"], log);
+    }
+
+    [Fact]
+    public void Instantiate_CreatesEveryComponentSynchronously_AndStartsAfterAllAwakes()
+    {
+        using var engine = new Engine();
+        var log = new List<string>();
+        var template = new GameObject("T");
+        template.SetActive(false);
+        var a = template.AddComponent<Probe>(); a.Journal = new Book(log); a.Label = "a";
+        var child = new GameObject("Child"); child.Transform.SetParent(template.Transform);
+        var b = child.AddComponent<Probe>(); b.Journal = new Book(log); b.Label = "b";
+        template.SetActive(true);
+        log.Clear();
+
+        var copy = EngineObject.Instantiate(template);
+        Assert.Equal(["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable"], log);
+        Assert.NotSame(template, copy);
+
+        log.Clear();
+        engine.Tick(0.02f);
+        // Both starts (original and copy) precede any update of that frame.
+        int lastStart = log.FindLastIndex(s => s.EndsWith("Start"));
+        int firstUpdate = log.FindIndex(s => s.EndsWith(".Update"));
+        Assert.True(lastStart < firstUpdate, string.Join(",", log));
+        Assert.True(log.IndexOf("a.Start") < log.IndexOf("a.FixedUpdate"));
+    }
+
+    [Fact]
+    public void FirstFrame_RunsByExecutionOrderThenCreationOrder()
+    {
+        using var engine = new Engine();
+        var log = new List<string>();
+        Journal.Add<LateProbe>(new GameObject("L"), log, "late");
+        Journal.Add<Probe>(new GameObject("N1"), log, "normal1");
+        Journal.Add<EarlyProbe>(new GameObject("E"), log, "early");
+        Journal.Add<Probe>(new GameObject("N2"), log, "normal2");
+        log.Clear();
+        engine.Tick(0.001f);
+        var starts = log.Where(s => s.EndsWith("Start")).ToArray();
+        Assert.Equal(["early.Start", "normal1.Start", "normal2.Start", "late.Start"], starts);
+        var updates = log.Where(s => s.EndsWith(".Update")).ToArray();
+        Assert.Equal(["early.Update", "normal1.Update", "normal2.Update", "late.Update"], updates);
+    }
+
+    [Fact]
+    public void Frame_RunsStepsThenUpdateThenDelayedThenRoutinesThenLateUpdate()
+    {
+        using var engine = new Engine();
+        var log = new List<string>();
+        var p = Journal.Add<Probe>(new GameObject("P"), log, "p");
+        engine.Tick(0.001f); // Start
+        p.Invoke(nameof(Probe.Ping), 0f);
+        p.StartRoutine(Routine(log));
+        log.Clear();
+        engine.Tick(0.02f);
+        Assert.Equal(["p.FixedUpdate", "p.Update", "p.Ping", "routine", "p.LateUpdate"], log);
+    }
+
+    private static System.Collections.IEnumerator Routine(List<string> log)
+    {
+        yield return null;
+        log.Add("routine");
+    }
+
+    [Fact]
+    public void Destroy_DisablesAndDestroysAtOnce_StopsCallbacks_DetachesAtFrameEnd()
+    {
+        using var engine = new Engine();
+        var log = new List<string>();
+        var parent = new GameObject("Parent");
+        var child = new GameObject("Child");
+        child.Transform.SetParent(parent.Transform);
+        var p = Journal.Add<Probe>(child, log, "c");
+        engine.Tick(0.02f);
+        log.Clear();
+
+        EngineObject.Destroy(parent);
+        Assert.Equal(["c.OnDisable", "c.OnDestroy"], log);
+        Assert.False(parent.Exists());
+        Assert.False(p.Exists());
+        Assert.Null(GameObject.Find("Child"));
+        Assert.Equal(1, parent.Transform.ChildCount); // still linked until the frame ends
+
+        EngineObject.Destroy(parent); // twice does nothing
+        EngineObject.Destroy(null);
+        engine.Tick(0.02f);
+        Assert.Equal(["c.OnDisable", "c.OnDestroy"], log);
+        Assert.DoesNotContain(parent, engine.Roots);
+    }
+
+    [Fact]
+    public void Deactivate_DisablesChildren_AndReactivateEnablesWithoutSecondAwake()
+    {
+        using var engine = new Engine();
+        var log = new List<string>();
+        var root = new GameObject("Root");
+        var child = new GameObject("Child");
+        child.Transform.SetParent(root.Transform);
+        Journal.Add<Probe>(child, log, "c");
+        log.Clear();
+        root.SetActive(false);
+        Assert.Null(GameObject.Find("Child"));
+        Assert.NotNull(root.Transform.Find("Child")); // child lookup sees inactive ones
+        root.SetActive(true);
+        Assert.Equal(["c.OnDisable", "c.OnEnable"], log);
+    }
+
+    [Fact]
+    public void ThrowingCallback_IsCountedAndTheFrameGoesOn()
+    {
+        using var engine = new Engine();
+        Log.ToStandardError = false;
+        var thrower = new GameObject("T").AddComponent<Thrower>();
+        var log = new List<string>();
+        Journal.Add<LateProbe>(new GameObject("P"), log, "p");
+        engine.Run(3, 0.02f);
+        Assert.Equal(3, thrower.Updates);
+        Assert.Equal(3, engine.ExceptionCount);
+        Assert.Equal(3, log.Count(s => s == "p.Update"));
+    }
+
+    [Fact]
+    public void Find_SeesActiveLiveObjects_AndTemplatesStayAsleep()
+    {
+        using var engine = new Engine();
+        var log = new List<string>();
+        engine.Resources.Register("thing", () =>
+        {
+            var go = new GameObject("Thing");
+            var p = go.AddComponent<Probe>();
+            p.Journal = new Book(log); p.Label = "t";
+            return go;
+        });
+        var template = engine.Resources.Load<GameObject>("thing")!;
+        Assert.Empty(log);
+        Assert.Null(GameObject.Find("Thing"));
+        Assert.Null(engine.Resources.Load<GameObject>("absent"));
+
+        var live = EngineObject.Instantiate(template);
+        Assert.Equal(["t.Awake", "t.OnEnable"], log);
+        Assert.Same(live, GameObject.Find("Thing"));
+        live.Name = "Renamed";
+        Assert.Null(GameObject.Find("Thing"));
+        Assert.Same(live, GameObject.Find("Renamed"));
+    }
+}
