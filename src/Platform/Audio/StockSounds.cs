@@ -58,6 +58,14 @@ public static class StockSounds
     /// <summary>Driving four-bar phrase, 116 bpm, loop.</summary>
     public static AudioClip MissionMusic() => missionMusic.Value;
 
+    /// <summary>Fresh, uncached builds by name, to check that building is deterministic.</summary>
+    internal static (string Name, Func<AudioClip> Build)[] Builders =>
+    [
+        ("engine-idle", BuildEngineIdle), ("engine-load", BuildEngineLoad), ("skid", BuildSkid), ("crash", BuildCrash),
+        ("click", BuildClick), ("coins", BuildCoins), ("star", BuildStar), ("win", BuildWin), ("lose", BuildLose),
+        ("siren", BuildSiren), ("menu-music", BuildMenuMusic), ("mission-music", BuildMissionMusic),
+    ];
+
     /// <summary>Every stock sound by name, for tools and checks.</summary>
     public static IReadOnlyList<(string Name, Func<AudioClip> Clip)> All { get; } =
     [

@@ -110,8 +110,8 @@ public static class Synth
                 return 2f * phase - 1f - PolyBlep(phase, dt);
             default:
                 float sq = phase < 0.5f ? 1f : -1f;
-                float p2 = phase + 0.5f;
-                if (p2 >= 1f) p2 -= 1f;
+                // Not (phase + 0.5) mod 1: just below one half that rounds to exactly 0 and doubles the edge.
+                float p2 = phase < 0.5f ? phase + 0.5f : phase - 0.5f;
                 return sq + PolyBlep(phase, dt) - PolyBlep(p2, dt);
         }
     }
