@@ -20,7 +20,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice
     private readonly SoftwareMixer mixer = new(OutputRate);
     private readonly float[] block = new float[BufferFrames * 2];
     private AudioStream stream;
-    private bool deviceOpen, streamOpen;
+    private bool deviceOpen, streamOpen, attempted;
 
     public bool IsOpen => streamOpen;
 
@@ -30,16 +30,18 @@ public sealed unsafe class RaylibAudio : IAudioDevice
     public bool Open()
     {
         if (streamOpen) return true;
+        // One attempt (and one log line) per device object; a machine without sound stays silent quietly.
+        if (attempted) return false;
+        attempted = true;
         try
         {
             Raylib_cs.Raylib.InitAudioDevice();
-            deviceOpen = true;
             if (!Raylib_cs.Raylib.IsAudioDeviceReady())
             {
                 Log.Info("Audio: no output device could be opened; the game runs silent.");
-                Close();
                 return false;
             }
+            deviceOpen = true;
             Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
             stream = Raylib_cs.Raylib.LoadAudioStream(OutputRate, 32, 2);
             if (!Raylib_cs.Raylib.IsAudioStreamValid(stream))

@@ -134,7 +134,7 @@ public static class StockSounds
         var hiss = LoopedNoise(NoiseColor.Pink, 31, 3500f, 600f, 2f);
         var s = Synth.Mix(squeal, overtone, Synth.Gain(Synth.Normalize(hiss, 1f), 0.45f));
         Synth.LowPass(s, 3000f, Rate, circular: true);
-        return Synth.ToClip("Skid", Synth.Normalize(s, 0.5f));
+        return Synth.ToClip("Skid", Synth.Normalize(s, 0.42f));
     }
 
     private static AudioClip BuildCrash()
@@ -261,7 +261,7 @@ public static class StockSounds
         var top = Synth.LoopTone(Waveform.Sine, t => 2f * Path(t), 2f, 0.2f);
         var s = Synth.Mix(body, top);
         Synth.LowPass(s, 2800f, Rate, circular: true);
-        return Synth.ToClip("Siren", Synth.Normalize(s, 0.5f));
+        return Synth.ToClip("Siren", Synth.Normalize(s, 0.4f));
     }
 
     // ---- music ----
