@@ -104,10 +104,10 @@ public static class StockSounds
 
     private static AudioClip BuildEngineIdle()
     {
-        var tone = EngineCore(40, 14, 1.1f, 11, 1.3f);
+        var tone = EngineCore(40, 24, 1.0f, 11, 1.3f);
         var rumble = LoopedNoise(NoiseColor.Brown, 12, 300f, 0f, 1f);
         var s = Synth.Mix(Synth.Normalize(tone, 1f), Synth.Gain(Synth.Normalize(rumble, 1f), 0.18f));
-        Synth.LowPass(s, 900f, Rate, circular: true);
+        Synth.LowPass(s, 1400f, Rate, circular: true);
         return Synth.ToClip("EngineIdle", Synth.Normalize(s, 0.6f));
     }
 
@@ -140,40 +140,46 @@ public static class StockSounds
     private static AudioClip BuildCrash()
     {
         const float length = 1.3f;
+        var s = new float[Synth.Frames(length)];
+
         var thump = Synth.Sweep(Waveform.Sine, 110f, 38f, 0.45f, 1f);
         Synth.Envelope(thump, new Adsr(0.003f, 0.4f, 0f, 0.05f));
+        Synth.MixInto(s, thump, 0, 0.9f);
 
-        var crunch = Synth.Noise(NoiseColor.White, 0.9f, 41, 1f);
-        Synth.LowPass(crunch, 2600f);
-        Synth.LowPass(crunch, 4000f);
-        Synth.Envelope(crunch, new Adsr(0.002f, 0.05f, 0.6f, 0.1f), 0.02f);
-        Synth.Decay(crunch, 0.18f);
-
-        var metal = Synth.Mix(
-            Synth.Tone(Waveform.Sine, 431f, 0.8f, 0.5f), Synth.Tone(Waveform.Sine, 1127f, 0.8f, 0.3f),
-            Synth.Tone(Waveform.Sine, 1873f, 0.8f, 0.15f), Synth.Tone(Waveform.Sine, 2690f, 0.8f, 0.08f));
-        Synth.Envelope(metal, new Adsr(0.002f, 0.05f, 0.7f, 0.2f), 0.05f);
-        Synth.Decay(metal, 0.22f);
-
-        // Bits settling after the hit: a few short, quieter grains.
-        var debris = new float[Synth.Frames(length)];
-        var rng = new Synth.NoiseSource(43);
-        for (int k = 0; k < 14; k++)
+        // The main crunch, then two smaller knocks as the body settles.
+        (float at, float gain, float seconds, int seed)[] hits = [(0f, 0.6f, 0.45f, 41), (0.13f, 0.3f, 0.3f, 42), (0.29f, 0.2f, 0.25f, 44)];
+        foreach (var (at, gain, seconds, seed) in hits)
         {
-            float at = 0.15f + 0.8f * rng.Next01();
-            var grain = Synth.Noise(NoiseColor.White, 0.03f, 100 + k, 1f);
-            Synth.HighPass(grain, 800f);
-            Synth.LowPass(grain, 5000f);
-            Synth.Envelope(grain, new Adsr(0.002f, 0.02f, 0f, 0.005f));
-            Synth.MixInto(debris, grain, Synth.Frames(at), 0.25f * (1f - at) * (0.5f + rng.Next01()));
+            var crunch = Synth.Noise(NoiseColor.White, seconds, seed, 1f);
+            Synth.LowPass(crunch, 2400f);
+            Synth.LowPass(crunch, 3500f);
+            Synth.Envelope(crunch, new Adsr(0.002f, 0.04f, 0.7f, seconds * 0.75f), seconds * 0.2f);
+            Synth.MixInto(s, crunch, Synth.Frames(at), gain);
         }
 
-        var s = new float[Synth.Frames(length)];
-        Synth.MixInto(s, thump, 0, 0.9f);
-        Synth.MixInto(s, crunch, 0, 0.55f);
-        Synth.MixInto(s, metal, Synth.Frames(0.01f), 0.3f);
-        Synth.MixInto(s, debris, 0);
-        Synth.Fade(s, 0.001f, 0.15f);
+        var metal = Synth.Mix(
+            Synth.Tone(Waveform.Sine, 431f, 0.9f, 0.5f), Synth.Tone(Waveform.Sine, 1127f, 0.9f, 0.3f),
+            Synth.Tone(Waveform.Sine, 1873f, 0.9f, 0.15f), Synth.Tone(Waveform.Sine, 2690f, 0.9f, 0.08f));
+        Synth.Modulate(metal, 6f, 0.2f);
+        Synth.Envelope(metal, new Adsr(0.002f, 0.05f, 0.8f, 0.75f), 0.12f);
+        Synth.Decay(metal, 0.3f);
+        Synth.MixInto(s, metal, Synth.Frames(0.01f), 0.22f);
+
+        // Bits settling after the hit: short grains, thinning out and quieter over time.
+        var rng = new Synth.NoiseSource(43);
+        for (int k = 0; k < 22; k++)
+        {
+            float u = rng.Next01();
+            float at = 0.12f + 0.95f * u * u;
+            var grain = Synth.Noise(NoiseColor.White, 0.02f + 0.02f * rng.Next01(), 100 + k, 1f);
+            Synth.HighPass(grain, 700f);
+            Synth.LowPass(grain, 3500f);
+            Synth.LowPass(grain, 3500f);
+            Synth.Envelope(grain, new Adsr(0.002f, 0.015f, 0f, 0.005f));
+            Synth.MixInto(s, grain, Synth.Frames(at), 0.3f * (1.1f - at) * (0.4f + 0.6f * rng.Next01()));
+        }
+
+        Synth.Fade(s, 0.001f, 0.2f);
         return Synth.ToClip("Crash", Synth.Normalize(s, 0.8f));
     }
 
@@ -224,7 +230,7 @@ public static class StockSounds
             .Arpeggio(2f, 2f, "C6 E6 G6", 0.25f, Instrument.Bell, 0.12f)
             .Note(2f, 2.5f, "C3", Instrument.Bass, 0.35f)
             .Note(0f, 2f, "C3", Instrument.Bass, 0.25f);
-        var s = seq.Render();
+        var s = Warm(seq.Render(), 6000f, circular: false);
         Synth.Fade(s, 0.002f, 0.2f);
         return Synth.ToClip("Win", Synth.Normalize(s, 0.7f));
     }
@@ -240,7 +246,7 @@ public static class StockSounds
             .Chord(3f, 2.2f, "C3 E3 A3", Instrument.Pad, 0.2f)
             .Note(0f, 3f, "E2", Instrument.Bass, 0.25f)
             .Note(3f, 2.2f, "A1", Instrument.Bass, 0.25f);
-        var s = seq.Render();
+        var s = Warm(seq.Render(), 5000f, circular: false);
         Synth.Fade(s, 0.002f, 0.3f);
         return Synth.ToClip("Lose", Synth.Normalize(s, 0.65f));
     }
@@ -265,6 +271,10 @@ public static class StockSounds
     }
 
     // ---- music ----
+
+    // Two low-pass passes (-12 dB per octave): takes the fizz off saw and square harmonics.
+    private static float[] Warm(float[] s, float hz, bool circular) =>
+        Synth.LowPass(Synth.LowPass(s, hz, Rate, circular), hz, Rate, circular);
 
     private static float[] Kick()
     {
@@ -307,8 +317,7 @@ public static class StockSounds
         // A few bell notes on top, one phrase across the four bars.
         string[] melody = ["G5", "E5", "C6", "B5"];
         for (int bar = 0; bar < 4; bar++) seq.Note(bar * 4f + 1f, 2f, melody[bar], Instrument.Bell, 0.1f);
-        var s = seq.RenderLoop(16f);
-        Synth.LowPass(s, 6000f, Rate, circular: true);
+        var s = Warm(seq.RenderLoop(16f), 6000f, circular: true);
         return Synth.ToClip("MenuMusic", Synth.Normalize(s, 0.6f));
     }
 
@@ -335,8 +344,7 @@ public static class StockSounds
         for (int bar = 0; bar < 4; bar++)
             seq.Note(bar * 4f + 0.5f, 1.2f, motif[bar], Instrument.Lead, 0.1f)
                .Note(bar * 4f + 2.5f, 1f, motif[(bar + 1) % 4], Instrument.Lead, 0.08f);
-        var s = seq.RenderLoop(16f);
-        Synth.LowPass(s, 7000f, Rate, circular: true);
+        var s = Warm(seq.RenderLoop(16f), 7000f, circular: true);
         return Synth.ToClip("MissionMusic", Synth.Normalize(s, 0.6f));
     }
 }

@@ -211,6 +211,20 @@ public class SoftwareMixerTests
     }
 
     [Fact]
+    public void Render_StereoClip_KeepsItsChannels()
+    {
+        var mixer = new SoftwareMixer(44100, 2);
+        var data = new float[2 * 4096];
+        for (int i = 0; i < 4096; i++) { data[2 * i] = 0.6f; data[2 * i + 1] = -0.3f; }
+        int v = mixer.CreateVoice(AudioClip.Create("st", data, 2, 44100));
+        mixer.Play(v);
+        var block = new float[2 * 1024];
+        mixer.Render(block);
+        Assert.Equal(0.6f, block[^2], 4);
+        Assert.Equal(-0.3f, block[^1], 4);
+    }
+
+    [Fact]
     public void Render_ManyLoudVoices_StayInsideFullScale()
     {
         var mixer = new SoftwareMixer(44100, 16);
