@@ -161,6 +161,31 @@ public class AudioSourcePlaybackTests
         }
     }
 
+    private sealed class ClickOnDraw : EngineModule
+    {
+        public AudioSource? Target;
+        protected internal override void Draw(DrawStage stage)
+        {
+            if (stage != DrawStage.Ui || Target == null) return;
+            Target.Play();
+            Target = null;
+        }
+    }
+
+    [Fact]
+    public void FirstPlay_InsideAnotherModulesPass_AddsTheAudioModuleSafely()
+    {
+        using var engine = new Engine();
+        var s = AudioTest.Source(AudioTest.Clip(5f));
+        engine.AddModule(new ClickOnDraw { Target = s });
+        engine.Tick(AudioTest.Dt);
+        Assert.Equal(0, engine.ExceptionCount);
+        Assert.True(s.IsPlaying);
+        engine.Advance(0.5f);
+        Assert.Equal(0.5f, s.Time, 3);
+        Assert.Single(engine.Modules.OfType<AudioModule>());
+    }
+
     [Fact]
     public void PauseAndUnPause_HoldThePosition_PlayRestarts()
     {
