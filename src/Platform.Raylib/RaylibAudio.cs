@@ -14,7 +14,8 @@ public sealed unsafe class RaylibAudio : IAudioDevice
 {
     private const int OutputRate = 44100;
     // Frames per stream buffer: about 46 ms. Raylib double-buffers, so a frame may be up to ~90 ms late
-    // before the output runs dry.
+    // before the output runs dry. Raylib raises a buffer to the device period if that is larger; periods
+    // are far below this, and a larger one would only pad each buffer with silence.
     private const int BufferFrames = 2048;
 
     private readonly SoftwareMixer mixer = new(OutputRate);
@@ -44,6 +45,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice
             deviceOpen = true;
             Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
             stream = Raylib_cs.Raylib.LoadAudioStream(OutputRate, 32, 2);
+            Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(0); // back to Raylib's own size for anyone else
             if (!Raylib_cs.Raylib.IsAudioStreamValid(stream))
             {
                 Log.Info("Audio: the output stream could not be made; the game runs silent.");
@@ -77,6 +79,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice
             Raylib_cs.Raylib.StopAudioStream(stream);
             Raylib_cs.Raylib.UnloadAudioStream(stream);
             streamOpen = false;
+            attempted = false;
         }
         if (deviceOpen)
         {
