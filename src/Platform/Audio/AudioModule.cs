@@ -257,7 +257,12 @@ public sealed class AudioModule : EngineModule
             if (owner.destroyed || o.Time >= o.Clip!.Length) { EndOneShot(i); continue; }
             float gain = Gain(owner, haveListener, ear, right, out float pan) * o.VolumeScale;
             bool fresh = o.Voice < 0 && !frozen;
-            if (fresh) o.Voice = device.CreateVoice(o.Clip);
+            if (fresh)
+            {
+                // Retried each frame while the device has no free voice; a late start joins at the right place.
+                o.Voice = device.CreateVoice(o.Clip);
+                o.VoicePlaying = false;
+            }
             device.SetVoice(o.Voice, gain, owner.Pitch, pan, false);
             if (fresh) device.Seek(o.Voice, o.Time);
             if (frozen == o.VoicePlaying)
@@ -308,6 +313,7 @@ public sealed class AudioModule : EngineModule
         {
             s.voice = device.CreateVoice(clip);
             s.voiceClip = clip;
+            s.voicePlaying = false;
             s.needsSeek = true;
         }
         device.SetVoice(s.voice, gain, s.Pitch, pan, s.Loop);

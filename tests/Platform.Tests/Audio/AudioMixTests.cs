@@ -142,6 +142,30 @@ public class AudioDeviceTests
     }
 
     [Fact]
+    public void DeviceOutOfVoices_SoundsStartOnceVoicesFreeUp()
+    {
+        using var engine = new Engine();
+        var device = new RecordingDevice(); // eight voices
+        engine.AddModule(new AudioModule(device));
+        var clip = AudioTest.Clip(5f);
+        var sources = Enumerable.Range(0, 9).Select(_ => AudioTest.Source(clip, loop: true)).ToList();
+        foreach (var x in sources) x.Play();
+        sources[0].PlayOneShot(clip);
+        engine.Advance(0.2f);
+        var waiting = sources.Single(x => x.voice < 0);
+        Assert.Equal(8, device.Mixer.VoiceCount);
+        var stopped = sources.Where(x => x != waiting).Take(2).ToList();
+        foreach (var x in stopped) x.Stop();
+        engine.Tick(AudioTest.Dt);
+        device.Mixer.Render(new float[2 * 2048]); // the stopped voices fade out and free their slots
+        engine.Tick(AudioTest.Dt);
+        Assert.True(device.IsPlaying(waiting.voice));
+        Assert.Equal(waiting.Time, device.Mixer.PositionOf(waiting.voice), 3);
+        Assert.Equal(8, device.Mixer.VoiceCount); // seven loops and the one-shot
+        Assert.All(sources.Except(stopped), x => Assert.True(device.IsPlaying(x.voice)));
+    }
+
+    [Fact]
     public void UseDevice_MovesPlayingVoicesToTheNewOutput()
     {
         using var engine = new Engine();
