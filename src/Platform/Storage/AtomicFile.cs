@@ -38,15 +38,20 @@ internal static class AtomicFile
         }
     }
 
-    /// <summary>The file's bytes; null when it is missing, unreadable or longer than <paramref name="maxBytes"/>.</summary>
-    public static byte[]? Read(string path, long maxBytes, out string? problem)
+    /// <summary>
+    /// The file's bytes; null when it is missing, longer than <paramref name="maxBytes"/> (<paramref name="tooLarge"/>)
+    /// or cannot be read now (locked, no permission: <paramref name="problem"/> says why).
+    /// </summary>
+    public static byte[]? Read(string path, long maxBytes, out string? problem, out bool tooLarge)
     {
         problem = null;
+        tooLarge = false;
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             if (stream.Length > maxBytes)
             {
+                tooLarge = true;
                 problem = $"{stream.Length} bytes is more than the {maxBytes} allowed";
                 return null;
             }

@@ -59,18 +59,18 @@ public sealed partial class PreferenceStore
 
     /// <summary>
     /// Loads the first good copy of: the file; an unfinished save left by a process that died between
-    /// its renames; the backup. Damaged copies are set aside on the way. A copy other than the file is
-    /// written back as the file at once, so the next start finds it there.
+    /// its renames; the backup. Damaged copies are set aside on the way; an unreadable one is left alone. A
+    /// copy other than the file is written back as the file at once, so the next start finds it there.
     /// </summary>
     private void Load()
     {
         string main = FilePath!, temp = AtomicFile.TempPathOf(main), backup = BackupPath!;
         var now = DateTime.UtcNow;
 
-        bool mainExists = File.Exists(main);
-        if (TryLoad(main, now, out var loaded)) LoadedFrom = PreferenceSource.File;
-        else if (TryLoad(temp, now, out loaded)) LoadedFrom = PreferenceSource.UnfinishedSave;
-        else if (TryLoad(backup, now, out loaded)) LoadedFrom = PreferenceSource.Backup;
+        var first = TryLoad(main, now, out var loaded);
+        if (first == Attempt.Loaded) LoadedFrom = PreferenceSource.File;
+        else if (TryLoad(temp, now, out loaded) == Attempt.Loaded) LoadedFrom = PreferenceSource.UnfinishedSave;
+        else if (TryLoad(backup, now, out loaded) == Attempt.Loaded) LoadedFrom = PreferenceSource.Backup;
         else LoadedFrom = PreferenceSource.Nothing;
 
         if (File.Exists(temp) && LoadedFrom != PreferenceSource.UnfinishedSave)
@@ -81,7 +81,7 @@ public sealed partial class PreferenceStore
 
         if (loaded == null)
         {
-            if (mainExists) Log.Error($"Preferences start empty: no good copy of {main} was found.");
+            if (first != Attempt.Missing) Log.Error($"Preferences start empty: no good copy of {main} was found.");
             return;
         }
         foreach (var (k, v) in loaded) values[k] = v;
@@ -89,26 +89,47 @@ public sealed partial class PreferenceStore
         if (LoadedFrom != PreferenceSource.File)
         {
             Log.Warning($"Preferences restored from {(LoadedFrom == PreferenceSource.Backup ? backup : temp)}.");
-            dirty = true;
-            if (AtomicFile.Write(main, Serialize(), backupPath: null)) dirty = false;
+            // Never over an unreadable file: it may be newer than the copy just read.
+            if (first != Attempt.Unreadable) dirty = !AtomicFile.Write(main, Serialize(), backupPath: null);
         }
     }
 
-    private static bool TryLoad(string path, DateTime now, out Dictionary<string, Value>? loaded)
+    private enum Attempt { Loaded, Missing, Damaged, Unreadable }
+
+    private static Attempt TryLoad(string path, DateTime now, out Dictionary<string, Value>? loaded)
     {
         loaded = null;
-        if (!File.Exists(path)) return false;
-        var bytes = AtomicFile.Read(path, MaxFileBytes, out string? problem);
+        if (!File.Exists(path)) return Attempt.Missing;
+        byte[]? bytes = null;
+        string? problem = null;
+        bool tooLarge = false;
+        // A file that cannot be opened (locked by a scanner, no permission) is not damaged: it is left
+        // alone, so that a good copy is never set aside for a passing lock.
+        for (int attempt = 0; attempt < ReadAttempts; attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(ReadRetryMilliseconds);
+            bytes = AtomicFile.Read(path, MaxFileBytes, out problem, out tooLarge);
+            if (bytes != null || tooLarge || problem == null) break;
+        }
+        if (bytes == null && !tooLarge)
+        {
+            if (problem == null) return Attempt.Missing;
+            Log.Error($"Preference file {path} cannot be read ({problem}); it is left as it is.");
+            return Attempt.Unreadable;
+        }
         if (bytes != null)
         {
             loaded = Parse(bytes, path, out problem);
-            if (loaded != null) return true;
+            if (loaded != null) return Attempt.Loaded;
         }
         string? aside = AtomicFile.SetAside(path, now);
-        Log.Error($"Preference file {path} is damaged ({problem ?? "unreadable"})" +
+        Log.Error($"Preference file {path} is damaged ({problem})" +
                   (aside != null ? $"; kept as {Path.GetFileName(aside)}." : "."));
-        return false;
+        return Attempt.Damaged;
     }
+
+    private const int ReadAttempts = 3;
+    private const int ReadRetryMilliseconds = 50;
 
     /// <summary>The values of a preference file, or null when it is not one. Bad entries are skipped.</summary>
     private static Dictionary<string, Value>? Parse(byte[] bytes, string path, out string? problem)

@@ -4,7 +4,9 @@ namespace Veltrane.Platform.Storage;
 
 /// <summary>
 /// The current engine's stored preferences. An engine without a <see cref="PreferenceStore"/> gets an
-/// in-memory one on first use, so game logic runs in tests without files.
+/// in-memory one on first use, so game logic runs in tests without files. The host must add its file-backed
+/// store before game code first touches preferences. Call from the engine's thread; another thread (an SDK
+/// callback) should use the <see cref="PreferenceStore"/> itself, which is thread-safe.
 /// </summary>
 public static class Prefs
 {

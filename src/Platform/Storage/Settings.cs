@@ -147,7 +147,7 @@ public sealed record Settings
     {
         string path = Path.Combine(folder.Path, FileName);
         if (!File.Exists(path)) return new Settings();
-        var bytes = AtomicFile.Read(path, 1024 * 1024, out string? problem);
+        var bytes = AtomicFile.Read(path, 1024 * 1024, out string? problem, out _);
         if (bytes == null)
         {
             Log.Error($"Settings file {path} cannot be read ({problem ?? "missing"}); using the defaults.");

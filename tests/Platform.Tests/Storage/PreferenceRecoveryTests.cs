@@ -150,6 +150,24 @@ public class PreferenceRecoveryTests
     }
 
     [Fact]
+    public void FileLockedByAnotherProcess_IsLeftAlone_AndNotOverwrittenByTheBackup()
+    {
+        using var folder = new TempFolder();
+        SaveTwice(folder);
+        var before = File.ReadAllBytes(MainFile(folder));
+
+        PreferenceStore store;
+        using (new FileStream(MainFile(folder), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            store = new PreferenceStore(folder.Path);
+
+        Assert.Equal(PreferenceSource.Backup, store.LoadedFrom);
+        Assert.Equal(1, store.GetInt("coins"));
+        Assert.Empty(Damaged(folder));
+        Assert.Equal(before, File.ReadAllBytes(MainFile(folder)));
+        Assert.Equal(2, new PreferenceStore(folder.Path).GetInt("coins"));
+    }
+
+    [Fact]
     public void FileAndBackupBothDamaged_StartsEmpty_AndSetsBothAside()
     {
         using var folder = new TempFolder();
