@@ -67,3 +67,22 @@ public class HeadlessRunTests
         Assert.Equal(2, Program.Run(new AppOptions { Headless = true, InputScript = script, QuitAfter = 1, DataDir = dir }));
     }
 }
+
+public class StoredProgressTests
+{
+    [Fact]
+    public void HeadlessRun_SavesPreferencesOnQuit_IntoTheDataFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "veltrane-app-" + Guid.NewGuid().ToString("N"));
+        var options = new AppOptions { Headless = true, QuitAfter = 0.5, DataDir = dir };
+        using (var host = new GameHost(options))
+        {
+            host.LoadStartScene();
+            Veltrane.Platform.Storage.Prefs.SetInt("coins", 1234);
+            host.RunHeadless();
+        }
+        using var again = new GameHost(options);
+        Assert.Equal(1234, again.Prefs.GetInt("coins"));
+        Assert.True(File.Exists(Path.Combine(dir, "veltrane.log")));
+    }
+}
