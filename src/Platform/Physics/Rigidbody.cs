@@ -354,8 +354,18 @@ public sealed class Rigidbody : Behaviour
         }
         v /= 1f + drag * dt;
         w /= 1f + angularDrag * dt;
-        b.Velocity = J.V(v);
-        b.AngularVelocity = J.V(w);
+        if (pushed)
+        {
+            b.Velocity = J.V(v);
+            b.AngularVelocity = J.V(w);
+        }
+        else
+        {
+            // Straight into the body's data: the setters count as a disturbance and would keep it from sleeping.
+            ref var data = ref b.Data;
+            data.Velocity = J.V(v);
+            data.AngularVelocity = J.V(w);
+        }
     }
 
     [NonSerialized] private (Vector3 com, Quaternion rot)? kinematicTarget;
