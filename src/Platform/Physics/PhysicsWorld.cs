@@ -347,12 +347,21 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         }
 
         world.Step(dt, false);
+        if (wheels.Count > 0)
+            foreach (var w in wheels.ToArray()) w.ApplyPush(true);
 
         foreach (var link in moving)
         {
             var rb = link.Owner!;
             rb.AfterSolve();
             bool active = link.Body.IsActive;
+            if (!active && link.WasActive)
+            {
+                // Jitter2 keeps the last velocities of a body it puts to sleep; a resting body has none.
+                ref var data = ref link.Body.Data;
+                data.Velocity = default;
+                data.AngularVelocity = default;
+            }
             if (active || link.WasActive || rb.moveQueued) link.PushToTransform();
             rb.moveQueued = false;
             link.WasActive = active;
@@ -375,9 +384,14 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         var snapshot = wheels.ToArray();
         foreach (var w in snapshot)
         {
-            if (w.body != null) w.sprungMass = w.body.Mass / wheelsPerBody[w.body];
+            if (w.body != null)
+            {
+                w.wheelsOnBody = wheelsPerBody[w.body];
+                w.sprungMass = w.body.Mass / w.wheelsOnBody;
+            }
             w.BeforeSolve(dt, this);
         }
+        foreach (var w in snapshot) w.ApplyPush(false);
     }
 
     protected internal override void Shutdown() => Dispose();
