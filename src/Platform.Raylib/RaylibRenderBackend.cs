@@ -404,7 +404,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         result.TexCoords = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
         result.TexCoords2 = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
         result.Colors = (byte*)NativeMemory.Alloc((nuint)(n * 4));
-        result.Indices = (ushort*)NativeMemory.Alloc((nuint)(indices.Length * sizeof(ushort)));
+        // Raylib owns the indices (UnloadMesh frees them); DrawMesh draws indexed only while they are set.
+        result.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
         for (int k = 0; k < n; k++)
         {
             int src = order[k];
@@ -422,13 +423,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         local.AsSpan().CopyTo(new Span<ushort>(result.Indices, local.Length));
         Raylib_cs.Raylib.UploadMesh(ref result, mesh.IsDynamic);
-        // The GPU has the data now; free our side so that UnloadMesh only releases buffers.
+        // The GPU has the vertex data now; keep only the indices on our side.
         NativeMemory.Free(result.Vertices); result.Vertices = null;
         NativeMemory.Free(result.Normals); result.Normals = null;
         NativeMemory.Free(result.TexCoords); result.TexCoords = null;
         NativeMemory.Free(result.TexCoords2); result.TexCoords2 = null;
         NativeMemory.Free(result.Colors); result.Colors = null;
-        NativeMemory.Free(result.Indices); result.Indices = null;
         return result;
     }
 
