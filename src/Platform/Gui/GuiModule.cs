@@ -97,6 +97,7 @@ public sealed class GuiModule : EngineModule
     /// <summary>Starts a component's own GUI state when the pass moved on to it.</summary>
     internal void Sync()
     {
+        if (!InPass && Engine.CurrentGuiComponent != null) Begin();
         var c = Engine.CurrentGuiComponent;
         if (c == lastComponent) return;
         lastComponent = c;
@@ -105,6 +106,8 @@ public sealed class GuiModule : EngineModule
 
     internal void RequirePass(string what)
     {
+        // A module first made by a call inside this frame's pass missed GuiBegin: begin now.
+        if (!InPass && Engine.CurrentGuiComponent != null) Begin();
         if (!InPass || Engine.CurrentGuiComponent == null)
             throw new InvalidOperationException($"Gui.{what} works only inside a component's OnGUI.");
         Sync();
