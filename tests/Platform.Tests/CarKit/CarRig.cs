@@ -5,6 +5,22 @@ using Veltrane.Platform.Physics;
 
 namespace Veltrane.Platform.Tests.CarKit;
 
+/// <summary>Records the body's velocity in the physics step, after the controller's step and before the solver.</summary>
+[ExecutionOrder(100)]
+public sealed class StepProbe : Behaviour
+{
+    public Rigidbody? Body;
+    public Vector3 Velocity;
+    public int Steps;
+
+    protected internal override void FixedUpdate()
+    {
+        if (Body == null) return;
+        Velocity = Body.Velocity;
+        Steps++;
+    }
+}
+
 /// <summary>A car on a flat ground, driven by scripted inputs at the fixed step.</summary>
 public sealed class CarRig : IDisposable
 {
@@ -14,6 +30,7 @@ public sealed class CarRig : IDisposable
     public CarController Car { get; }
     public TestCarDriver Hooks { get; }
     public Rigidbody Body => Car.Body;
+    public StepProbe Probe { get; }
 
     public CarRig(HandlingPreset preset = HandlingPreset.Custom, float yaw = 0f, CarSettings? settings = null, float drag = 0.05f)
     {
@@ -25,6 +42,8 @@ public sealed class CarRig : IDisposable
             addHooks: go => hooks = go.AddComponent<TestCarDriver>());
         Hooks = hooks!;
         Body.Drag = drag;
+        Probe = Car.GameObject.AddComponent<StepProbe>();
+        Probe.Body = Body;
         // Settle on the springs.
         Run(1f);
         Hooks.ResetCounts();
@@ -68,9 +87,25 @@ public sealed class CarRig : IDisposable
     /// <summary>Sets the car moving at <paramref name="speed"/> m/s along its heading, wheels rolling with it.</summary>
     public void Launch(float speed)
     {
+        // Twice: the first time the standing wheels take some of the speed while they spin up.
+        for (int i = 0; i < 2; i++)
+        {
+            Body.Velocity = Car.Transform.Forward * speed;
+            Run(0.2f);
+        }
         Body.Velocity = Car.Transform.Forward * speed;
-        // A few steps to let the wheels spin up to the ground speed.
-        Run(0.3f);
+    }
+
+    /// <summary>Holds <paramref name="kmh"/> with the pedal (full throttle below it, none above) while steering.</summary>
+    public void Cruise(float kmh, float steering, float seconds, Action? each = null)
+    {
+        int steps = (int)MathF.Round(seconds / Step);
+        for (int i = 0; i < steps; i++)
+        {
+            Inputs(throttle: SpeedKmh < kmh ? 1f : 0f, steering: steering);
+            Engine.Tick(Step);
+            each?.Invoke();
+        }
     }
 
     public void Dispose() => Engine.Dispose();

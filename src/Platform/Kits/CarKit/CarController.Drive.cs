@@ -9,9 +9,13 @@ public sealed partial class CarController
     [NonSerialized] private readonly WheelHit[] hits = new WheelHit[4];
     [NonSerialized] private readonly bool[] grounded = new bool[4];
     [NonSerialized] private float traction = 1f;
+    [NonSerialized] private float lastSlipSize;
 
     /// <summary>Whether the last step's drive ran the reverse gear.</summary>
     public bool Reversing { get; private set; }
+
+    /// <summary>Whether the rear is held loose by the throttle in a slide (see <see cref="HandlingSettings.PowerSlideGripFactor"/>).</summary>
+    public bool PowerSliding { get; private set; }
 
     /// <summary>Degrees between the car's heading and its motion over the ground (positive: moving to its right).</summary>
     public float BodySlipAngle { get; private set; }
@@ -52,6 +56,10 @@ public sealed partial class CarController
             else { reverse = true; drive = -throttle; footBrake = 0f; }
         }
         Reversing = reverse;
+        // A slide under power: the rear stays loose while the throttle holds it out.
+        float beta = MathF.Abs(BodySlipAngle);
+        bool underPower = drive > 0f && !reverse && vz > 3f;
+        PowerSliding = underPower && (PowerSliding ? beta > 3f : beta > handling.PowerSlideStartAngle);
 
         var rl = wheels[2].Collider;
         var rr = wheels[3].Collider;
@@ -98,12 +106,31 @@ public sealed partial class CarController
         {
             float speedSq = vel.LengthSquared();
             if (Settings.Downforce > 0f) rb.AddForce(-up * (Settings.Downforce * speedSq), ForceMode.Force);
-            if (handling.YawDamping > 0f)
-            {
-                float yawRate = Vector3.Dot(rb.AngularVelocity, up);
-                rb.AddTorque(-up * (yawRate * handling.YawDamping), ForceMode.Force);
-            }
+            float yawTorque = 0f;
+            if (handling.YawDamping > 0f) yawTorque -= Vector3.Dot(rb.AngularVelocity, up) * handling.YawDamping;
+            yawTorque += DriftKeeper(dt);
+            if (yawTorque != 0f) rb.AddTorque(up * yawTorque, ForceMode.Force);
         }
+    }
+
+    /// <summary>
+    /// Yaw torque (N·m about up) that holds a slide under power at the preset's drift angle, which the player
+    /// widens by steering into the turn and narrows by counter-steering; 0 outside such a slide.
+    /// </summary>
+    private float DriftKeeper(float dt)
+    {
+        float beta = BodySlipAngle;
+        float size = MathF.Abs(beta);
+        float rate = (size - lastSlipSize) / dt;
+        lastSlipSize = size;
+        if (!PowerSliding || handling.DriftKeepStiffness <= 0f || SpeedKmh < 15f) return 0f;
+        // Slip below zero: the car moves to its left, so it turns right, and steering right is into the turn.
+        float into = -MathF.Sign(beta) * steering;
+        float target = handling.DriftHoldAngle + handling.DriftAngleRange * into;
+        float push = handling.DriftKeepStiffness * (target - size) * Angles.Deg2Rad
+                     - handling.DriftKeepDamping * rate * Angles.Deg2Rad;
+        // Positive yaw turns the nose right, which widens a slide with negative slip.
+        return -MathF.Sign(beta) * push;
     }
 
     private void Steer(float vz, float dt)
@@ -113,8 +140,10 @@ public sealed partial class CarController
         float target = steering * lockAngle;
         if (CounterSteering && vz > 2f && MathF.Abs(BodySlipAngle) > 2f)
         {
-            // Turn the front wheels toward where the car is going, so a slide is caught instead of spun.
+            // Turn the front wheels toward where the car is going, so a slide is caught instead of spun;
+            // in a slide under power the player's steering only trims the angle.
             float assist = Math.Clamp(BodySlipAngle * handling.CounterSteerGain, -handling.MaxCounterSteer, handling.MaxCounterSteer);
+            if (PowerSliding) target *= handling.DriftSteerShare;
             target = Math.Clamp(target + assist, -handling.MaxSteerAngle, handling.MaxSteerAngle);
         }
         float step = handling.SteerRate * dt;
@@ -135,7 +164,7 @@ public sealed partial class CarController
             if (!isFront)
             {
                 side *= 1f + (handling.HandbrakeGripFactor - 1f) * handbrake;
-                if (drive > 0f && grounded[i] && MathF.Abs(hits[i].ForwardSlip) > 0.5f) side *= handling.PowerSlideGripFactor;
+                if (PowerSliding) side *= handling.PowerSlideGripFactor;
             }
             var wc = wheels[i].Collider;
             wc.ForwardFriction = ToCurve(fwdGrip, ground.GripFactor);

@@ -61,12 +61,20 @@ public sealed class CarKitSettings : EngineModule
 
     public static HandlingSettings DriftHandling { get; } = CustomHandling with
     {
+        // Spinning rear tyres keep pushing forward and give up their side grip: throttle holds the slide.
+        RearForward = new TyreGrip(0.4f, 1.0f, 0.8f, 0.9f, 1.6f),
         RearSideways = new TyreGrip(0.2f, 1.0f, 0.5f, 0.8f, 1.4f),
         CounterSteering = true,
+        CounterSteerGain = 0.5f,
+        DriftSteerShare = 0f,
         TractionSlipLimit = 100f,
         HandbrakeGripFactor = 0.35f,
-        PowerSlideGripFactor = 0.8f,
+        PowerSlideGripFactor = 0.75f,
         MaxSteerAngle = 40f,
-        YawDamping = 1500f,
+        DriftHoldAngle = 28f,
+        DriftAngleRange = 15f,
+        DriftKeepStiffness = 60000f,
+        DriftKeepDamping = 8000f,
     };
+
 }

@@ -40,12 +40,22 @@ public sealed record HandlingSettings
     /// <summary>Counter-steer assist: degrees of steer per degree of body slip while it is on, and its limit.</summary>
     public float CounterSteerGain { get; init; } = 0.9f;
     public float MaxCounterSteer { get; init; } = 28f;
+    /// <summary>Share of the player's steering that stays in a slide under power while the assist is on.</summary>
+    public float DriftSteerShare { get; init; } = 0.5f;
+    /// <summary>Degrees of body slip from which a slide with throttle counts as a slide under power (it ends below 3°).</summary>
+    public float PowerSlideStartAngle { get; init; } = 6f;
+    /// <summary>Drift keeper: degrees of body slip it holds a slide under power at, and how far full steering moves that.</summary>
+    public float DriftHoldAngle { get; init; } = 26f;
+    public float DriftAngleRange { get; init; } = 14f;
+    /// <summary>N·m per radian of slip away from the held angle, and N·m·s per radian a second of its change; 0 switches it off.</summary>
+    public float DriftKeepStiffness { get; init; }
+    public float DriftKeepDamping { get; init; }
     /// <summary>Whether the assist starts on (the game may switch it).</summary>
     public bool CounterSteering { get; init; }
 
     /// <summary>Rear sideways stiffness multiplier with the handbrake fully on.</summary>
     public float HandbrakeGripFactor { get; init; } = 0.4f;
-    /// <summary>Rear sideways stiffness multiplier while the rear tyres spin (forward slip above 0.5) under power.</summary>
+    /// <summary>Rear sideways stiffness multiplier in a slide under power.</summary>
     public float PowerSlideGripFactor { get; init; } = 1f;
     /// <summary>Drive torque is cut while a rear tyre's forward slip is above this; large values switch it off.</summary>
     public float TractionSlipLimit { get; init; } = 0.35f;
