@@ -34,6 +34,9 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     {
         world.Gravity = new JVector(0f, -9.81f, 0f);
         world.AllowDeactivation = true;
+        // Sub-steps keep chains of joints with heavy ends from stretching; fewer iterations pay for them.
+        world.SubstepCount = 4;
+        world.SolverIterations = (4, 2);
         world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this);
     }
@@ -55,8 +58,15 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     /// <summary>Whether queries see triggers when they say <see cref="QueryTriggerInteraction.UseGlobal"/>. Default true.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    /// <summary>Solver sub-steps per physics step, 1 or more; default 1.</summary>
+    /// <summary>Solver sub-steps per physics step, 1 or more; default 4.</summary>
     public int SubstepCount { get => world.SubstepCount; set => world.SubstepCount = value; }
+
+    /// <summary>Solver iterations per sub-step, 1 or more; default 4.</summary>
+    public int SolverIterations
+    {
+        get => world.SolverIterations.solver;
+        set => world.SolverIterations = (value, world.SolverIterations.relaxation);
+    }
 
     /// <summary>Physics steps run so far.</summary>
     public long StepCount => stepIndex;
@@ -337,12 +347,21 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         }
 
         world.Step(dt, false);
+        if (wheels.Count > 0)
+            foreach (var w in wheels.ToArray()) w.ApplyPush(true);
 
         foreach (var link in moving)
         {
             var rb = link.Owner!;
             rb.AfterSolve();
             bool active = link.Body.IsActive;
+            if (!active && link.WasActive)
+            {
+                // Jitter2 keeps the last velocities of a body it puts to sleep; a resting body has none.
+                ref var data = ref link.Body.Data;
+                data.Velocity = default;
+                data.AngularVelocity = default;
+            }
             if (active || link.WasActive || rb.moveQueued) link.PushToTransform();
             rb.moveQueued = false;
             link.WasActive = active;
@@ -365,9 +384,14 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         var snapshot = wheels.ToArray();
         foreach (var w in snapshot)
         {
-            if (w.body != null) w.sprungMass = w.body.Mass / wheelsPerBody[w.body];
+            if (w.body != null)
+            {
+                w.wheelsOnBody = wheelsPerBody[w.body];
+                w.sprungMass = w.body.Mass / w.wheelsOnBody;
+            }
             w.BeforeSolve(dt, this);
         }
+        foreach (var w in snapshot) w.ApplyPush(false);
     }
 
     protected internal override void Shutdown() => Dispose();
