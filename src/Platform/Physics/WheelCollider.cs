@@ -223,7 +223,7 @@ public sealed class WheelCollider : Behaviour
         else if (groundBody != null) v -= groundBody.Velocity;
 
         float g = w.Gravity.Length();
-        float load = sprungMass * g + spring * (compression - targetPosition * suspensionDistance) - damper * Vector3.Dot(v, up);
+        float load = sprungMass * g + spring * (compression - targetPosition * suspensionDistance) - damper * Vector3.Dot(v, n);
         if (load < 0f) load = 0f;
 
         var steer = Angles.AngleAxis(SteerAngle, up);
