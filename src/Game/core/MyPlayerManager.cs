@@ -71,10 +71,13 @@ public class MyPlayerManager : Behaviour
     }
 
     /// <summary>Touch while the primary button is held, no key is held or a finger is down; else keyboard.</summary>
+    public static bool UsesTouch(bool primaryButtonHeld, bool anyKeyHeld, int touchCount) =>
+        primaryButtonHeld || !anyKeyHeld || touchCount > 0;
+
     private void RouteInput()
     {
         if (playerMove == null) return;
-        if (Input.GetMouseButton(0) || !Input.AnyKey || Input.TouchCount > 0)
+        if (UsesTouch(Input.GetMouseButton(0), Input.AnyKey, Input.TouchCount))
         {
             if (inTactil.Exists()) inTactil.UpdateMe(playerMove);
         }

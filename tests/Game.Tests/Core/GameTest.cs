@@ -92,6 +92,9 @@ public sealed class TestCity
             new GameObject("MapButton").AddComponent<MapGui>().isActive = true;
             new GameObject("PauseBox").AddComponent<PauseGui>();
             new GameObject("TrafficCarsContainer");
+            new GameObject("RightPad");
+            new GameObject("SteerPad");
+            new GameObject("CanvasMenu");
             new GameObject("KXRAdvertWinLost");
             var missions = new GameObject("Missions");
             foreach (int spot in points ?? [1, 2, 3, 4, 5, 6, 7, 8])
