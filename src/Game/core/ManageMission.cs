@@ -425,6 +425,9 @@ public class ManageMission : Behaviour
 
     public void onClickMissionsShow()
     {
+        // Only from free ride or driving: over the pause menu or a dialog (time stopped) a chosen
+        // mission's briefing would never come.
+        if (Config.Step != 0 && Config.Step != 1 && Config.Step != 5) return;
         if (audioClic.Exists()) audioClic.Play();
         Config.Step = 11;
         ShowControls(false);

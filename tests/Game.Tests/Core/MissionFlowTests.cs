@@ -318,6 +318,20 @@ public class MissionFlowTests : GameTest
         Assert.True(Config.AllControl.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(10)]
+    [InlineData(33)]
+    public void MissionsList_OverThePauseMenuOrADialog_StaysClosed(int step)
+    {
+        var m = Enter();
+        Config.Step = step;
+        m.onClickMissionsShow();
+        Assert.Equal(step, Config.Step);
+        Assert.True(Config.AllControl!.ActiveSelf);
+    }
+
     [Fact]
     public void ClearMission_WithoutAMissionObjectOrMission_DoesNotFail()
     {
