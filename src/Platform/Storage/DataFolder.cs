@@ -160,12 +160,44 @@ public sealed class DataFolder
         return bytes == null ? null : AtomicFile.DecodeUtf8(bytes);
     }
 
-    /// <summary>Writes file <paramref name="name"/> atomically (a reader sees the old or the new content, never a part).</summary>
+    /// <summary>
+    /// Writes file <paramref name="name"/> atomically (a reader sees the old or the new content, never a part).
+    /// The engine's own files (see <see cref="IsEngineFile"/>) are refused.
+    /// </summary>
     public bool WriteAllBytes(string name, ReadOnlySpan<byte> bytes)
+    {
+        if (RefuseEngineFile(name, "written")) return false;
+        return WriteEngineFile(name, bytes);
+    }
+
+    internal bool WriteEngineFile(string name, ReadOnlySpan<byte> bytes)
     {
         string? path = PathOf(name);
         if (path == null || !EnsureExists()) return false;
         return AtomicFile.Write(path, bytes, backupPath: null);
+    }
+
+    /// <summary>
+    /// True for the files the engine keeps here itself: preferences and their backup, settings, the logs, and
+    /// temporary or set-aside copies ("*.tmp", "*.damaged"). Plain file writes and deletes refuse them, so a
+    /// downloaded name cannot replace the player's preferences.
+    /// </summary>
+    public static bool IsEngineFile(string name) =>
+        engineFiles.Contains(name) ||
+        name.EndsWith(AtomicFile.TempSuffix, StringComparison.OrdinalIgnoreCase) ||
+        name.EndsWith(".damaged", StringComparison.OrdinalIgnoreCase);
+
+    private static readonly HashSet<string> engineFiles = new(StringComparer.OrdinalIgnoreCase)
+    {
+        PreferenceStore.FileName, PreferenceStore.FileName + PreferenceStore.BackupSuffix, Settings.FileName,
+        LogFileName, PreviousLogFileName,
+    };
+
+    private static bool RefuseEngineFile(string name, string what)
+    {
+        if (name == null || !IsEngineFile(name)) return false;
+        Log.Warning($"Data file '{Printable(name)}' is the engine's own and is not {what} as a plain file.");
+        return true;
     }
 
     /// <summary>Writes file <paramref name="name"/> as UTF-8 without a byte-order mark, atomically.</summary>
@@ -181,9 +213,10 @@ public sealed class DataFolder
         return path != null && File.Exists(path);
     }
 
-    /// <summary>Deletes file <paramref name="name"/>; true if it existed and is gone.</summary>
+    /// <summary>Deletes file <paramref name="name"/>; true if it existed and is gone. The engine's own files are refused.</summary>
     public bool Delete(string name)
     {
+        if (RefuseEngineFile(name, "deleted")) return false;
         string? path = PathOf(name);
         if (path == null || !File.Exists(path)) return false;
         try

@@ -215,5 +215,5 @@ public sealed record Settings
     }
 
     /// <summary>Writes these settings to <paramref name="folder"/> atomically.</summary>
-    public bool Save(DataFolder folder) => folder.WriteAllBytes(FileName, ToJson());
+    public bool Save(DataFolder folder) => folder.WriteEngineFile(FileName, ToJson());
 }

@@ -113,6 +113,31 @@ public class DataFolderTests
         Assert.Empty(Directory.GetFileSystemEntries(folder.Path));
     }
 
+    [Theory]
+    [InlineData("prefs.json")]
+    [InlineData("PREFS.JSON")]
+    [InlineData("prefs.json.bak")]
+    [InlineData("settings.json")]
+    [InlineData("veltrane.log")]
+    [InlineData("prefs.json.tmp")]
+    [InlineData("prefs.json.20261227T120000.000Z.damaged")]
+    public void EngineFileName_CannotBeWrittenOrDeletedAsAPlainFile(string name)
+    {
+        using var temp = new TempFolder();
+        var store = new PreferenceStore(temp.Path);
+        store.SetInt("coins", 10);
+        store.Save();
+        File.WriteAllText(temp.File("prefs.json.20261227T120000.000Z.damaged"), "old");
+        var before = temp.Names().ToDictionary(n => n, n => File.ReadAllBytes(temp.File(n)));
+
+        Assert.False(store.Folder!.WriteAllText(name, "{\"ints\":{\"coins\":999999}}"));
+        Assert.False(store.Folder.Delete(name));
+
+        Assert.Equal(before.Keys, temp.Names());
+        Assert.All(before, kv => Assert.Equal(kv.Value, File.ReadAllBytes(temp.File(kv.Key))));
+        Assert.Equal(10, new PreferenceStore(temp.Path).GetInt("coins"));
+    }
+
     [Fact]
     public void MissingFile_ReadsAsNullAndFalse_WithoutThrowing()
     {

@@ -168,6 +168,19 @@ public class PreferenceRecoveryTests
     }
 
     [Fact]
+    public void RepeatedDamage_KeepsOnlyTheNewestFewSetAsideCopies()
+    {
+        using var folder = new TempFolder();
+        for (int i = 0; i < 9; i++)
+        {
+            File.WriteAllText(MainFile(folder), "{" + i);
+            _ = new PreferenceStore(folder.Path);
+        }
+
+        Assert.InRange(Damaged(folder).Length, 1, 5);
+    }
+
+    [Fact]
     public void FileAndBackupBothDamaged_StartsEmpty_AndSetsBothAside()
     {
         using var folder = new TempFolder();
