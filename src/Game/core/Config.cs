@@ -1,6 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Gui;
+using Veltrane.Platform.Maths;
 
 namespace Veltrane.Game;
 
@@ -20,8 +22,12 @@ public static class Config
     public static int COINS;
     /// <summary>Chosen car, from 1; the city's car resource is "car/Car&lt;N&gt;".</summary>
     public static int CAR;
+    /// <summary>Drift-smoke colour.</summary>
+    public static Color COLORSMOKE;
     public static int TIRE;
     public static bool MODE_DRIFT;
+    /// <summary>Car body colour.</summary>
+    public static Color COLORCAR;
     /// <summary>Total distance driven.</summary>
     public static float DistanceKM;
     /// <summary>Top speed reached, world units a second (shown × <see cref="SpeedAdjust"/>).</summary>
@@ -68,6 +74,8 @@ public static class Config
     public static int Pad;
     /// <summary>Graphics quality: −1 low, 0 normal, 1 high.</summary>
     public static int Quality;
+    /// <summary>The immediate-mode GUI skin "MainGui"; null when absent.</summary>
+    public static GuiSkin? guiskin;
     public static float TwoPi;
     /// <summary>Virtual screen to real pixels.</summary>
     public static float WidthRatio;
@@ -116,8 +124,10 @@ public static class Config
         STARS = 0;
         COINS = 0;
         CAR = 0;
+        COLORSMOKE = new Color(0f, 0f, 0f, 0f);
         TIRE = 0;
         MODE_DRIFT = false;
+        COLORCAR = new Color(0f, 0f, 0f, 0f);
         DistanceKM = 0f;
         MaxSpeed = 0f;
         ForcePositionCopter = Vector3.Zero;
@@ -153,6 +163,7 @@ public static class Config
         WidthRealRatio = 1f;
         Pad = 1;
         Quality = 0;
+        guiskin = null;
         TwoPi = 6.2831855f;
         WidthRatio = 1f;
         HeightRatio = 1f;

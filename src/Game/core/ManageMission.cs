@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Physics;
 using Veltrane.Platform.Storage;
 
 namespace Veltrane.Game;
@@ -122,8 +123,7 @@ public class ManageMission : Behaviour
         {
             if (spawnLastPos)
             {
-                car.Transform.Rotation = lastRot;
-                car.Transform.Position = lastPos;
+                PlaceCar(car, lastPos, lastRot);
                 if (myCam != null) myCam.currentHeight = lastPos.Y + 20f;
             }
             else
@@ -131,8 +131,7 @@ public class ManageMission : Behaviour
                 var pose = spawn != null && spawn.ReSpawn.Exists() ? spawn.ReSpawn : NearestRespawn(car.Transform.Position);
                 if (pose != null)
                 {
-                    car.Transform.Rotation = pose.Rotation;
-                    car.Transform.Position = pose.Position;
+                    PlaceCar(car, pose.Position, pose.Rotation);
                     if (myCam != null) myCam.currentHeight = pose.Position.Y + 20f;
                 }
             }
@@ -206,11 +205,7 @@ public class ManageMission : Behaviour
         var car = Car;
         if (start.Exists())
         {
-            if (car != null)
-            {
-                car.Transform.Rotation = start.Rotation;
-                car.Transform.Position = start.Position;
-            }
+            if (car != null) PlaceCar(car, start.Position, start.Rotation);
             if (myCam != null) myCam.currentHeight = start.Position.Y + 10f;
         }
         Config.refreshObjectQualityTime = 999f;
@@ -319,14 +314,14 @@ public class ManageMission : Behaviour
         {
             if (car != null)
             {
-                car.Transform.Position = Config.ForcePositionCopter;
+                PlaceCar(car, Config.ForcePositionCopter, car.Transform.Rotation);
                 if (myCam != null) myCam.currentHeight = car.Transform.Position.Y + 30f;
             }
             Config.ForcePositionCopter = Vector3.Zero;
         }
         if (Quaternion.Dot(Config.ForceRotationCopter, Quaternion.Identity) <= 0.999999f)
         {
-            if (car != null) car.Transform.Rotation = Config.ForceRotationCopter;
+            if (car != null) PlaceCar(car, car.Transform.Position, Config.ForceRotationCopter);
             Config.ForceRotationCopter = Quaternion.Identity;
         }
         Config.refreshObjectQualityTime = 999f;
@@ -463,11 +458,35 @@ public class ManageMission : Behaviour
         lastPos = car.Transform.Position;
     }
 
+    private static Rigidbody? CarBody => Car?.GetComponent<Rigidbody>();
+
     private static void SetCarDrag(float drag)
     {
+        var body = CarBody;
+        if (body != null) body.Drag = drag;
     }
 
     private static void StopCar()
     {
+        var body = CarBody;
+        if (body == null) return;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>Teleports the car (its body with it).</summary>
+    private static void PlaceCar(MyPlayerManager car, Vector3 position, Quaternion rotation)
+    {
+        var body = car.GetComponent<Rigidbody>();
+        if (body != null)
+        {
+            body.Rotation = rotation;
+            body.Position = position;
+        }
+        else
+        {
+            car.Transform.Rotation = rotation;
+            car.Transform.Position = position;
+        }
     }
 }

@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Gui;
+using Veltrane.Platform.Maths;
+using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Storage;
 using Veltrane.Platform.Time;
 
@@ -46,6 +49,7 @@ public class StartUp : Behaviour
         SetUpScreen();
         InitMissions.setAllMissions();
         LoadPrefs();
+        Config.guiskin = Resources.Load<GuiSkin>("MainGui");
         Config.AllControl = GameObject.Find("AllControl");
         CosSinFast.InitTab();
         Config.isInitailzed = true;
@@ -53,8 +57,14 @@ public class StartUp : Behaviour
 
     private static void SetUpScreen()
     {
+        Screen.SleepTimeout = NeverSleep;
+        QualitySettings.SetQualityLevel(1);
         GameTime.TargetFrameRate = 45;
+        // The desktop's density comes from the settings, 149 unless told.
+        ApplyScreen(Screen.Width, Screen.Height, Screen.Dpi);
     }
+
+    private const int NeverSleep = -1;
 
     /// <summary>
     /// Device class, virtual screen and ratios from the screen's size in pixels and density in dots per inch.
@@ -99,6 +109,10 @@ public class StartUp : Behaviour
         Config.COINS = Prefs.GetInt("coins", 0);
         Config.CAR = Prefs.GetInt("car", 1);
         FallBackToKnownCar();
+        Config.COLORCAR = new Color(
+            Prefs.GetFloat("color-r", 0f), Prefs.GetFloat("color-g", 0.21568628f), Prefs.GetFloat("color-b", 0.42352942f), 1f);
+        Config.COLORSMOKE = new Color(
+            Prefs.GetFloat("smokecolor-r", 1f), Prefs.GetFloat("smokecolor-g", 1f), Prefs.GetFloat("smokecolor-b", 1f), 1f);
         Config.TIRE = Prefs.GetInt("tire", 0);
         Config.MaxSpeed = Prefs.GetFloat("maxspeed", 0f);
         Config.DistanceKM = Prefs.GetFloat("distancekm", 0f);

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Maths;
+using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Time;
 
 namespace Veltrane.Game;
@@ -92,6 +94,13 @@ public static class Utils
         int seconds = n % 6000 / 100;
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
     }
+
+    /// <summary>A particle start colour picked at random between the two.</summary>
+    public static MinMaxColor RandomFrom2Color(Color c1, Color c2) => MinMaxColor.Between(c1, c2);
+
+    /// <summary>Each channel × coef, clamped to 0..1; alpha 1.</summary>
+    public static Color DarkFromColor(Color c, float coef) => new(
+        Math.Clamp(c.R * coef, 0f, 1f), Math.Clamp(c.G * coef, 0f, 1f), Math.Clamp(c.B * coef, 0f, 1f), 1f);
 
     /// <summary>Thousands grouped by a blank, no decimals: 12 400.</summary>
     public static string FormatSpaceNumber(int number) => number.ToString("#,0", spaceGrouped);
