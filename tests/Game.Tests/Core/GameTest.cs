@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Physics;
 
 namespace Veltrane.Game.Tests.Core;
 
@@ -59,7 +60,9 @@ public sealed class TestCity
         {
             engine.Resources.Register(StartUp.CarPath(c), () =>
             {
-                var go = new GameObject("Car");
+                var go = new GameObject("Car") { Layer = 8, Tag = "Player" };
+                go.AddComponent<Rigidbody>().UseGravity = false;
+                go.AddComponent<BoxCollider>();
                 go.AddComponent<CarPhysics>();
                 go.AddComponent<PlayerMove>();
                 go.AddComponent<InputTactil>();

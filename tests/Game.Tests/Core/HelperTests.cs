@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Veltrane.Platform.Core;
+using Veltrane.Platform.Maths;
+using Veltrane.Platform.Rendering;
 
 namespace Veltrane.Game.Tests.Core;
 
@@ -118,6 +121,35 @@ public class UtilsTests : GameTest
     {
         InitMissions.setAllMissions();
         Assert.Equal(index, Utils.MissionGetPosFromId(id));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.4f, 0.2f, 0.5f, 0.25f, 0.2f, 0.1f, 1f)]
+    [InlineData(0.5f, 0.8f, 1f, 2f, 1f, 1f, 1f, 1f)] // clamped
+    [InlineData(0.5f, 0.8f, 1f, -1f, 0f, 0f, 0f, 1f)]
+    public void DarkFromColor_ScalesAndClamps_AlphaOne(float r, float g, float b, float k, float er, float eg, float eb, float ea)
+    {
+        var c = Utils.DarkFromColor(new Color(r, g, b, 0.3f), k);
+        Assert.Equal(new Color(er, eg, eb, ea), c);
+    }
+
+    [Fact]
+    public void RandomFrom2Color_PicksBetweenTheTwo()
+    {
+        var setting = Utils.RandomFrom2Color(Color.Red, Color.Blue);
+        Assert.Equal(MinMaxColorMode.RandomBetweenTwoColors, setting.Mode);
+        Assert.Equal((Color.Red, Color.Blue), (setting.Min, setting.Max));
+    }
+
+    [Fact]
+    public void EnableEmission_SwitchesTheEmission_AndIgnoresNone()
+    {
+        var ps = new GameObject("Smoke").AddComponent<ParticleSystem>();
+        ParticleSystemExtension.EnableEmission(ps, false);
+        Assert.False(ps.EnableEmission);
+        ParticleSystemExtension.EnableEmission(ps, true);
+        Assert.True(ps.EnableEmission);
+        ParticleSystemExtension.EnableEmission(null, true);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Physics;
 using Veltrane.Platform.Storage;
 
 namespace Veltrane.Game.Tests.Core;
@@ -65,6 +66,7 @@ public class MissionFlowTests : GameTest
         Assert.False(Config.AllControl!.ActiveSelf);
         Assert.False(Config.showGUI);
         Assert.True(m.IsInvoking("LaunchLoadingMission"));
+        Assert.Equal(0.5f, Config.MyPlayer!.GetComponent<Rigidbody>()!.Drag);
         Seconds(0.9f);
         Assert.True(m.IsInvoking("LaunchLoadingMission"));
         Seconds(0.2f);
@@ -229,12 +231,18 @@ public class MissionFlowTests : GameTest
     public void Loss_InFreeRide_ThenRetry_RespawnsAtTheNearestStart()
     {
         var m = Enter();
+        var body = Config.MyPlayer!.GetComponent<Rigidbody>()!;
+        body.Velocity = new Vector3(20, 0, 3);
+        body.AngularVelocity = new Vector3(0, 2, 0);
         TestCity.Car.Position = TestCity.RespawnPositions[6] + new Vector3(30, 0, 0);
         m.LostMission();
         Assert.Equal((6, 0), (Config.Step, Config.MissionStep));
         m.onClickLostEndRetry();
         Assert.Equal((5, 0), (Config.Step, Config.MissionStep));
         Assert.Equal(TestCity.RespawnPositions[6], TestCity.Car.Position);
+        Assert.Equal((Vector3.Zero, Vector3.Zero), (body.Velocity, body.AngularVelocity));
+        Frames(2);
+        Assert.Equal(TestCity.RespawnPositions[6], body.Position);
     }
 
     [Fact]

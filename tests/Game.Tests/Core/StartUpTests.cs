@@ -1,6 +1,10 @@
 using System.Numerics;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Gui;
+using Veltrane.Platform.Maths;
+using Veltrane.Platform.Physics;
+using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Storage;
 
 namespace Veltrane.Game.Tests.Core;
@@ -78,6 +82,13 @@ public class StartUpTests : GameTest
         Assert.True(Config.checkLowFps);
         Assert.Equal(24, Config.AllMissions!.Count);
         Assert.Equal(45, Engine.Clock.TargetFrameRate);
+        Assert.Equal(new Color(0f, 0.21568628f, 0.42352942f, 1f), Config.COLORCAR);
+        Assert.Equal(Color.White, Config.COLORSMOKE);
+        Assert.Equal(1, QualitySettings.GetQualityLevel());
+        Assert.Equal(-1, Screen.SleepTimeout);
+        Assert.Equal(149f, Config.screenDPI);
+        Assert.True(Config.Tablette); // the desktop window, 1280 × 720 at 149 dpi
+        Assert.Null(Config.guiskin);
         Assert.NotNull(Config.AllControl);
         // Placed at (−1113, 41, −1456), then moved to the nearest start point's respawn.
         var car = GameObject.Find("Player");
@@ -149,6 +160,21 @@ public class StartUpTests : GameTest
         TestCity.Enter(Engine);
         Assert.Equal(1, Config.CAR);
         Assert.NotNull(GameObject.Find("Player"));
+    }
+
+    [Fact]
+    public void StoredColours_LoadWithFullAlpha_AndTheSkinIsFound()
+    {
+        TestCity.RegisterResources(Engine);
+        TestCity.RegisterScene(Engine);
+        var skin = new GuiSkin("MainGui");
+        Engine.Resources.Register("MainGui", () => skin);
+        Prefs.SetFloat("color-r", 0.5f);
+        Prefs.SetFloat("smokecolor-g", 0.25f);
+        Engine.Scenes.Load("Menu");
+        Assert.Equal(new Color(0.5f, 0.21568628f, 0.42352942f, 1f), Config.COLORCAR);
+        Assert.Equal(new Color(1f, 0.25f, 1f, 1f), Config.COLORSMOKE);
+        Assert.Same(skin, Config.guiskin);
     }
 
     [Fact]
