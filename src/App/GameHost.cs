@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Veltrane.Content;
+using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
 using Veltrane.Platform.Storage;
@@ -23,6 +24,7 @@ public sealed class GameHost : IDisposable
         // The store must exist before any game code touches Prefs, or progress would stay in memory.
         Prefs = Engine.AddModule(new PreferenceStore(Data));
         Input = InputState.Of(Engine);
+        Audio = AudioModule.Of(Engine);
         if (options.InputScript != null)
             Engine.AddModule(new InputScriptPlayer(InputScript.Parse(File.ReadAllText(options.InputScript))));
         ContentCatalog.Register(Engine);
@@ -33,6 +35,7 @@ public sealed class GameHost : IDisposable
     public DataFolder Data { get; }
     public Settings Settings { get; }
     public PreferenceStore Prefs { get; }
+    public AudioModule Audio { get; }
 
     private static Settings ApplyCommandLine(Settings s, AppOptions o) => s with
     {

@@ -288,7 +288,7 @@ public sealed partial class Engine
     /// <summary>Destroys every object in play that is not resident (a scene change).</summary>
     internal void DestroySceneObjects()
     {
-        foreach (var m in modules.ToArray()) GuardModule(m, () => m.SceneUnloading());
+        foreach (var m in modules) GuardModule(m, () => m.SceneUnloading());
         foreach (var root in liveRoots.ToArray())
             if (!root.resident && !root.destroyed) DestroyObject(root);
         timedDestroys.RemoveAll(d => !d.obj.Exists());

@@ -18,7 +18,9 @@ public sealed partial class Engine : IDisposable
 
     public static Engine? CurrentOrNull => current;
 
-    private readonly List<EngineModule> modules = new();
+    private readonly List<EngineModule> moduleList = new();
+    // Frame passes walk this snapshot, so a module added during a pass joins from the next pass on.
+    private EngineModule[] modules = [];
 
     public Engine(int seed = 1)
     {
@@ -63,8 +65,9 @@ public sealed partial class Engine : IDisposable
     {
         if (module.Engine != null) throw new InvalidOperationException($"{typeof(T).Name} already belongs to an engine.");
         module.Engine = this;
-        modules.Add(module);
-        modules.Sort((a, b) => a.Order.CompareTo(b.Order));
+        moduleList.Add(module);
+        moduleList.Sort((a, b) => a.Order.CompareTo(b.Order));
+        modules = moduleList.ToArray();
         return module;
     }
 
@@ -75,7 +78,7 @@ public sealed partial class Engine : IDisposable
         return null;
     }
 
-    public IReadOnlyList<EngineModule> Modules => modules;
+    public IReadOnlyList<EngineModule> Modules => moduleList;
 
     // ---- application events ----
 
@@ -85,7 +88,7 @@ public sealed partial class Engine : IDisposable
         IsPaused = paused;
         foreach (var b in AwakeBehaviours())
             Guard(b, nameof(Behaviour.OnApplicationPause), () => b.OnApplicationPause(paused));
-        foreach (var m in modules.ToArray()) GuardModule(m, () => m.ApplicationPause(paused));
+        foreach (var m in modules) GuardModule(m, () => m.ApplicationPause(paused));
     }
 
     public void SetApplicationFocus(bool focused)
@@ -102,7 +105,7 @@ public sealed partial class Engine : IDisposable
     {
         foreach (var b in AwakeBehaviours())
             Guard(b, nameof(Behaviour.OnApplicationQuit), () => b.OnApplicationQuit());
-        foreach (var m in modules.ToArray()) GuardModule(m, () => m.ApplicationQuit());
+        foreach (var m in modules) GuardModule(m, () => m.ApplicationQuit());
     }
 
     private List<Behaviour> AwakeBehaviours()
@@ -116,7 +119,7 @@ public sealed partial class Engine : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in modules.ToArray()) GuardModule(m, () => m.Shutdown());
+        foreach (var m in modules) GuardModule(m, () => m.Shutdown());
         if (current == this) current = null;
     }
 

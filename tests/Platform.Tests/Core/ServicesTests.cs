@@ -63,3 +63,30 @@ public class ApplicationEventTests
         Assert.True(engine.IsPaused == false);
     }
 }
+
+public class ModuleTests
+{
+    private sealed class Counter : EngineModule
+    {
+        public int Starts;
+        protected internal override void FrameStart() => Starts++;
+    }
+
+    private sealed class Spawner : EngineModule
+    {
+        public Counter? Made;
+        protected internal override void FrameStart() => Made ??= Engine.AddModule(new Counter());
+    }
+
+    [Fact]
+    public void ModuleAddedDuringAPass_JoinsFromTheNextPass()
+    {
+        using var engine = new Engine();
+        var spawner = engine.AddModule(new Spawner());
+        engine.Tick(0.02f);
+        Assert.Equal(0, engine.ExceptionCount);
+        Assert.Equal(0, spawner.Made!.Starts);
+        engine.Tick(0.02f);
+        Assert.Equal(1, spawner.Made.Starts);
+    }
+}

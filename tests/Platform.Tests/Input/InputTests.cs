@@ -114,3 +114,30 @@ public class InputTests
         Assert.Contains(mention, e.Message);
     }
 }
+
+public class TextEntryTests
+{
+    [Fact]
+    public void TextEntry_TakesTypedText_BackspaceAndEnter_MasksWhenAsked()
+    {
+        using var engine = new Engine();
+        var input = InputState.Of(engine);
+        var entry = TextEntry.Open("", masked: true);
+        foreach (char c in "1234x") input.TypeChar(c);
+        engine.Tick(0.02f);
+        input.PressKey(Key.Backspace);
+        engine.Tick(0.02f);
+        Assert.Equal("1234", entry.Text);
+        Assert.Equal("••••", entry.Shown);
+        Assert.True(entry.Active);
+        input.PressKey(Key.Enter);
+        engine.Tick(0.02f);
+        Assert.Equal(TextEntryStatus.Done, entry.Status);
+
+        var second = TextEntry.Open("abc");
+        input.PressKey(Key.Escape);
+        engine.Tick(0.02f);
+        Assert.Equal(TextEntryStatus.Canceled, second.Status);
+        Assert.Equal("abc", second.Text);
+    }
+}
