@@ -310,18 +310,21 @@ public class ManageMission : Behaviour
         ActiveAllMissions(true);
         ShowControls(true);
         Config.showGUI = true;
-        if ((Config.ForcePositionCopter - Vector3.Zero).LengthSquared() >= 1e-10f)
+        // A pose that is no pose (not finite, or a zero quaternion) is dropped rather than applied.
+        if (!((Config.ForcePositionCopter - Vector3.Zero).LengthSquared() < 1e-10f))
         {
-            if (car != null)
+            if (car != null && float.IsFinite(Config.ForcePositionCopter.LengthSquared()))
             {
                 PlaceCar(car, Config.ForcePositionCopter, car.Transform.Rotation);
                 if (myCam != null) myCam.currentHeight = car.Transform.Position.Y + 30f;
             }
             Config.ForcePositionCopter = Vector3.Zero;
         }
-        if (Quaternion.Dot(Config.ForceRotationCopter, Quaternion.Identity) <= 0.999999f)
+        if (!(Quaternion.Dot(Config.ForceRotationCopter, Quaternion.Identity) > 0.999999f))
         {
-            if (car != null) PlaceCar(car, car.Transform.Position, Config.ForceRotationCopter);
+            var q = Config.ForceRotationCopter;
+            if (car != null && float.IsFinite(q.LengthSquared()) && q.LengthSquared() > 1e-6f)
+                PlaceCar(car, car.Transform.Position, q);
             Config.ForceRotationCopter = Quaternion.Identity;
         }
         Config.refreshObjectQualityTime = 999f;

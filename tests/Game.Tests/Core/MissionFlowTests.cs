@@ -198,6 +198,22 @@ public class MissionFlowTests : GameTest
     }
 
     [Fact]
+    public void RespawnPoseThatIsNoPose_IsDropped()
+    {
+        var m = Enter();
+        Launch(m, 1);
+        var at = TestCity.Car.Position;
+        Config.ForcePositionCopter = new Vector3(float.NaN, 0, 0);
+        Config.ForceRotationCopter = default;
+        Win(m);
+        m.onClickWinEndMission();
+        Assert.Equal(at, TestCity.Car.Position);
+        Assert.Equal((Vector3.Zero, Quaternion.Identity), (Config.ForcePositionCopter, Config.ForceRotationCopter));
+        Assert.Equal((5, 0), (Config.Step, Config.MissionStep));
+        Assert.Equal(0, Engine.ExceptionCount);
+    }
+
+    [Fact]
     public void RetryFromTheWinDialog_ReopensTheBriefingAtOnce()
     {
         var m = Enter();
