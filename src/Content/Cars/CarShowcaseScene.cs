@@ -1,0 +1,234 @@
+using System.Numerics;
+using Veltrane.Content.Ui;
+using Veltrane.Platform.Core;
+using Veltrane.Platform.Gui;
+using Veltrane.Platform.Maths;
+using Veltrane.Platform.Rendering;
+
+namespace Veltrane.Content.Cars;
+
+/// <summary>
+/// Look-development scenes: every car in one of three paint sets on one of three tyres ("CarShowcase",
+/// "CarShowcase2", "CarShowcase3"), the HUD and touch controls laid out on the screen ("HudShowcase"),
+/// and the colour wheel with the road-sign atlas ("PictureShowcase").
+/// </summary>
+public static class CarShowcaseScene
+{
+    /// <summary>(scene name, paint set, tyre).</summary>
+    public static readonly (string Scene, int PaintSet, int Tyre)[] CarScenes =
+    [
+        ("CarShowcase", 0, 0), ("CarShowcase2", 1, 3), ("CarShowcase3", 2, 5),
+    ];
+
+    public const string HudScene = "HudShowcase", PictureScene = "PictureShowcase";
+
+    /// <summary>Paint of car N (index N - 1) in each set; set 0 is each car's first colour.</summary>
+    public static Color Paint(int set, CarSpec spec) => set switch
+    {
+        0 => spec.defaultColor,
+        1 => new[]
+        {
+            new Color(0.95f, 0.95f, 0.95f), new Color(0.08f, 0.08f, 0.09f), new Color(0.1f, 0.55f, 0.2f), new Color(0.8f, 0.45f, 0.1f),
+            new Color(0.85f, 0.1f, 0.1f), new Color(0.12f, 0.2f, 0.45f), new Color(0.95f, 0.95f, 0.95f), new Color(0.85f, 0.2f, 0.45f),
+        }[spec.Number - 1],
+        _ => new[]
+        {
+            new Color(0.95f, 0.8f, 0.1f), new Color(0.25f, 0.7f, 0.95f), new Color(0.45f, 0.08f, 0.5f), new Color(0.7f, 0.7f, 0.72f),
+            new Color(0.2f, 0.85f, 0.3f), new Color(0.45f, 0.05f, 0.08f), new Color(1f, 0.45f, 0.05f), new Color(0.9f, 0.88f, 0.75f),
+        }[spec.Number - 1],
+    };
+
+    public static void Register(Engine engine)
+    {
+        foreach (var (scene, set, tyre) in CarScenes)
+        {
+            int s = set, t = tyre;
+            engine.Scenes.Register(scene, () => BuildCars(s, t));
+        }
+        engine.Scenes.Register(HudScene, BuildHud);
+        engine.Scenes.Register(PictureScene, BuildPictures);
+    }
+
+    private static void Lights(Vector3 cameraPosition, Vector3 target, float fov)
+    {
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = fov;
+        camera.BackgroundColor = new Color(0.55f, 0.66f, 0.78f);
+        cam.Transform.Position = cameraPosition;
+        cam.Transform.Rotation = Angles.LookRotation(target - cameraPosition);
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 1.1f;
+        sun.Transform.Rotation = Angles.Euler(50f, 30f, 0f);
+        RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.52f);
+    }
+
+    /// <summary>Eight cars in two rows of four, turned to show front and left side.</summary>
+    public static void BuildCars(int paintSet, int tyre)
+    {
+        Lights(new Vector3(0f, 8.5f, -17.5f), new Vector3(0f, 0.3f, 0.8f), 42f);
+        var ground = new GameObject("Ground");
+        ground.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Plane(80f, 80f, 1, 1, "Showcase ground");
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(null, "Showcase ground") { Color = new Color(0.42f, 0.44f, 0.47f) };
+        var labels = new GameObject("Labels").AddComponent<ShowcaseLabels>();
+        foreach (var spec in CarCatalog.Cars)
+        {
+            int i = spec.Number - 1;
+            var paint = CarModels.NewPaint(spec);
+            paint.Color = Paint(paintSet, spec);
+            var car = CarModels.CreateShowcase(spec, paint, tyre);
+            car.Transform.Position = new Vector3(-8.7f + (i % 4) * 5.8f, 0f, i < 4 ? 4.2f : -3.2f);
+            car.Transform.Rotation = Angles.Euler(0f, 214f, 0f);
+            var shadow = CarEffects.CreateShadow(spec.Shape.MaxHalfWidth * 2 + 0.6f, spec.Shape.Length + 0.7f);
+            shadow.Transform.SetParent(car.Transform, false);
+            labels.Items.Add((car.Transform, $"{spec.Number} {spec.Name.ToUpperInvariant()}"));
+        }
+        labels.Title = $"PAINT SET {paintSet + 1} - TYRE {tyre} {TyreModels.Tyres[tyre].Name.ToUpperInvariant()}";
+    }
+
+    public static void BuildHud()
+    {
+        Lights(new Vector3(0f, 3f, -8f), Vector3.Zero, 60f);
+        GuiModule.Of(Engine.Current);
+        new GameObject("Hud").AddComponent<HudShowcase>();
+    }
+
+    public static void BuildPictures()
+    {
+        Lights(new Vector3(0f, 3f, -8f), Vector3.Zero, 60f);
+        GuiModule.Of(Engine.Current);
+        new GameObject("Pictures").AddComponent<PictureShowcase>();
+    }
+}
+
+/// <summary>Names under the showcase cars, and a title line.</summary>
+public sealed class ShowcaseLabels : Behaviour
+{
+    public List<(Transform Target, string Text)> Items = new();
+    public string Title = "";
+    [NonSerialized] private GuiSkin? skin;
+
+    protected override void OnGUI()
+    {
+        skin ??= MainGuiSkin.Build();
+        var cam = Camera.Main;
+        var style = new GuiStyle(skin.GetStyle("GameLabelTopLeft")) { FontSize = 16, Alignment = TextAnchor.MiddleCenter };
+        Gui.Label(new Rect(Gui.ScreenWidth / 2 - 260, 10, 520, 34), Title, style);
+        if (cam == null) return;
+        foreach (var (t, text) in Items)
+        {
+            var p = cam.WorldToScreenPoint(t.Position + new Vector3(0f, -0.2f, 0f));
+            if (p.Z <= 0f) continue;
+            Gui.Label(new Rect(p.X - 80, Gui.ScreenHeight - p.Y, 160, 28), text, style);
+        }
+    }
+}
+
+/// <summary>The city HUD and touch controls at the sizes of a 1280 × 720 screen.</summary>
+public sealed class HudShowcase : Behaviour
+{
+    [NonSerialized] private GuiSkin? skin;
+
+    protected override void OnGUI()
+    {
+        skin ??= MainGuiSkin.Build();
+        Gui.Skin = skin;
+        float W = Gui.ScreenWidth / 800f, H = Gui.ScreenHeight;
+        static Texture2D P(string n) => UiPictures.Get(n);
+
+        // Top left: pause and garage buttons, speed plate, fuel gauge, missions button (the city's layout).
+        float c = 0.72f * 96f * W;
+        Gui.Button(new Rect(0, 0, c, c), "", skin.GetStyle("PauseBT"));
+        Gui.Button(new Rect(1.25f * c, 0, c, c), "", skin.GetStyle("GarageBT"));
+        float w = 256 * 0.45f * W, h = 50 * 0.45f * W, y = c - 2 * W;
+        Gui.DrawTexture(new Rect(0, y, w, h), P("SpeedTxt"));
+        var speed = skin.GetStyle("GameLabelSpeed");
+        speed.FontSize = (int)MathF.Round(16 * W, MidpointRounding.ToEven);
+        Gui.Label(new Rect(0.296875f * w, y, 6 * speed.FontSize, h), "128 km/h", speed);
+        float gy = y + h + 4 * W;
+        float fill = 0.62f, l = 0.2265625f * w, r = 0.95703125f * w;
+        Gui.DrawTexture(new Rect(l, gy, (r - l) * fill, h), P("JaugeFill"));
+        Gui.DrawTexture(new Rect(0, gy, w, h), P("JaugeFuel"));
+        var missions = skin.GetStyle("MissionsBT");
+        missions.FontSize = (int)MathF.Round(1.1f * 16 * W, MidpointRounding.ToEven);
+        Gui.Button(new Rect(0, gy + h + 4 * W, w, w / 2), "Mission \n7/24", missions);
+
+        // Top right: the minimap frame with a marker and the player arrow, the radar arrow.
+        float mm = 0.7f * 198 * W;
+        Gui.DrawTexture(new Rect(Gui.ScreenWidth - mm, 0, mm, mm), P("DialogPanel"));
+        Gui.DrawTexture(new Rect(Gui.ScreenWidth - mm * 0.55f - 12, mm * 0.45f - 12, 24, 24), P("MapPlayer"));
+        Gui.DrawTexture(new Rect(Gui.ScreenWidth - mm * 0.3f - 10, mm * 0.25f - 10, 20, 20), P("MapMarker"));
+        Gui.DrawTexture(new Rect(Gui.ScreenWidth - mm - 56, 8, 44, 44), P("fleche"));
+        var goal = skin.GetStyle("GameLabelTopLeft");
+        goal.FontSize = (int)MathF.Round(14 * W);
+        Gui.Label(new Rect(Gui.ScreenWidth - mm - 320, 60, 300, 30), "DRIFT 12 400 / 20 000", goal);
+
+        // Middle: dial, stars, coins, a dialog with buttons and track pictures.
+        Gui.DrawTexture(new Rect(Gui.ScreenWidth / 2 - 300, 120, 170, 170), P("SpeedDial"));
+        for (int i = 0; i < 3; i++) Gui.DrawTexture(new Rect(Gui.ScreenWidth / 2 - 110 + i * 56, 130, 52, 52), P(i < 2 ? "StarOn" : "StarOff"));
+        Gui.DrawTexture(new Rect(Gui.ScreenWidth / 2 - 110, 196, 40, 40), P("Coin"));
+        Gui.Label(new Rect(Gui.ScreenWidth / 2 - 64, 196, 140, 40), "12 500", skin.GetStyle("GameLabelSpeed"));
+        var box = new Rect(Gui.ScreenWidth / 2 + 70, 110, 330, 200);
+        Gui.Box(box, "");
+        var title = new GuiStyle(skin.GetStyle("CreditTitre")) { FontSize = 22 };
+        Gui.Label(new Rect(box.X, box.Y + 14, box.Width, 30), "Mission 7", title);
+        var body = new GuiStyle(skin.GetStyle("CreditText")) { FontSize = 15, WordWrap = true };
+        Gui.Label(new Rect(box.X + 20, box.Y + 50, box.Width - 40, 60), "Drift 20 000 points in 1 lap before the time is up.", body);
+        Gui.Button(new Rect(box.X + 24, box.Y + 130, 130, 48), "Home");
+        Gui.Button(new Rect(box.X + 176, box.Y + 130, 130, 48), "GO !");
+        for (int i = 0; i < 8; i++)
+            Gui.DrawTexture(new Rect(Gui.ScreenWidth / 2 - 470 + i * 118, 330, 110, 69), P("track" + (i + 1)));
+        var limit = skin.GetStyle("GameLabelLimit");
+        limit.FontSize = (int)MathF.Round(24 * W);
+        Gui.Label(new Rect(0, 404, Gui.ScreenWidth, 40), "Wrong way !", limit);
+
+        // Bottom: pedal pad and brake at the left, steering pad and steering wheel at the right.
+        float k = Gui.ScreenWidth / 1280f, pad = 32 * W;
+        float pw = 150 * k, ph = 300 * k;
+        Gui.DrawTexture(new Rect(3 * pad - pw / 2, H - pad - ph, pw, ph), P("PadPedal"));
+        float bs = 130 * k;
+        Gui.DrawTexture(new Rect(3 * pad + pw / 2 + pad, H - pad - bs, bs, bs), P("BrakeOff"));
+        Gui.DrawTexture(new Rect(3 * pad + pw / 2 + 2 * pad + bs, H - pad - bs, bs, bs), P("BrakeOn"));
+        float sw = 300 * k, sh = 150 * k;
+        Gui.DrawTexture(new Rect(Gui.ScreenWidth - pad - sw, H - 1.25f * pad - sh, sw, sh), P("PadSteer"));
+        float ws = 240 * k;
+        var wheelRect = new Rect(Gui.ScreenWidth - pad - sw - ws - 40, H - pad - ws, ws, ws);
+        var m = Gui.Matrix;
+        Gui.RotateAroundPivot(-35f, wheelRect.Center);
+        Gui.Color = new Color(1f, 1f, 1f, 220f / 255f);
+        Gui.DrawTexture(wheelRect, P("SteeringWheel"));
+        Gui.Matrix = m;
+        Gui.Color = Color.White;
+        for (int i = 0; i < 8; i++) Gui.DrawTexture(new Rect(Gui.ScreenWidth / 2 - 64 + i * 16, H - 30, 14, 14), P(i == 2 ? "PointOn" : "PointOff"));
+    }
+}
+
+/// <summary>The colour wheel with a marker where the picker would sit, and the road sign's glyph atlas.</summary>
+public sealed class PictureShowcase : Behaviour
+{
+    [NonSerialized] private GuiSkin? skin;
+
+    protected override void OnGUI()
+    {
+        skin ??= MainGuiSkin.Build();
+        Gui.Skin = skin;
+        var wheel = new Rect(40, 60, ColorWheel.Size, ColorWheel.Size);
+        Gui.DrawTexture(wheel, ColorWheel.Texture);
+        // Marker on the rim, up and to the right: the picker's point at 0.98 of the radius.
+        float a = MathF.PI / 4;
+        var centre = wheel.Center;
+        var at = centre + new Vector2(MathF.Cos(a), -MathF.Sin(a)) * ColorWheel.Radius * 0.98f;
+        Gui.DrawTexture(new Rect(at.X - 10, at.Y - 10, 20, 20), UiPictures.Get("PointOff"));
+        var style = new GuiStyle(skin.GetStyle("CreditText")) { FontSize = 16 };
+        Gui.Label(new Rect(40, 20, 280, 30), "Colour wheel 280 x 280", style);
+        Gui.Label(new Rect(380, 20, 512, 30), "Road sign glyphs 16 x 4", style);
+        var atlas = UiPictures.Get("LedAtlas");
+        // Only the glyph rows: the top 180 of 512 pixels.
+        Gui.DrawTextureWithTexCoords(new Rect(380, 60, 860, 860 * 180f / 512f), atlas, new Rect(0, 1f - 180f / 512f, 1, 180f / 512f));
+        Gui.DrawTexture(new Rect(380, 400, 240, 240), UiPictures.Get("SpeedDial"));
+        Gui.DrawTexture(new Rect(660, 420, 120, 240), CarEffects.ShadowBlob.Value);
+        Gui.DrawTexture(new Rect(820, 420, 200, 100), UiPictures.Get("track3"));
+        Gui.DrawTexture(new Rect(1040, 420, 200, 100), UiPictures.Get("track5"));
+    }
+}
