@@ -348,7 +348,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
         world.Step(dt, false);
         if (wheels.Count > 0)
-            foreach (var w in wheels.ToArray()) w.ApplyPush(true);
+            foreach (var w in wheelSnapshot) w.ApplyPush(true);
 
         foreach (var link in moving)
         {
@@ -372,6 +372,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     }
 
     private readonly Dictionary<Rigidbody, int> wheelsPerBody = new();
+    private readonly List<WheelCollider> wheelSnapshot = new();
 
     private void RunWheels(float dt)
     {
@@ -381,8 +382,10 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             w.FindBody();
             if (w.body != null) wheelsPerBody[w.body] = wheelsPerBody.GetValueOrDefault(w.body) + 1;
         }
-        var snapshot = wheels.ToArray();
-        foreach (var w in snapshot)
+        // A copy, as a wheel's callbacks may add or remove wheels.
+        wheelSnapshot.Clear();
+        wheelSnapshot.AddRange(wheels);
+        foreach (var w in wheelSnapshot)
         {
             if (w.body != null)
             {
@@ -391,7 +394,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             }
             w.BeforeSolve(dt, this);
         }
-        foreach (var w in snapshot) w.ApplyPush(false);
+        foreach (var w in wheelSnapshot) w.ApplyPush(false);
     }
 
     protected internal override void Shutdown() => Dispose();
