@@ -1,6 +1,37 @@
+using System.Globalization;
+
 namespace Veltrane.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    private const string Usage = """
+        Usage: Veltrane.Bench [scene] [options]
+          scene   play a scene headless and split each frame's CPU time (default)
+            --scene NAME  --input-script FILE  --seconds S (default 10)  --frame-dt S (default 1/45)
+            --csv FILE    per-frame figures
+        """;
+
+    public static int Main(string[] args)
+    {
+        var list = args.ToList();
+        string mode = list.Count > 0 && !list[0].StartsWith("--") ? list[0] : "scene";
+        if (list.Count > 0 && list[0] == mode) list.RemoveAt(0);
+        string? Opt(string name)
+        {
+            int i = list.IndexOf(name);
+            return i >= 0 && i + 1 < list.Count ? list[i + 1] : null;
+        }
+        double Num(string name, double fallback) =>
+            double.TryParse(Opt(name), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
+        switch (mode)
+        {
+            case "scene":
+                return SceneBench.Run(Opt("--scene") ?? Veltrane.Content.ContentCatalog.StartScene, Opt("--input-script"),
+                    Num("--seconds", 10), (float)Num("--frame-dt", 1.0 / 45), Opt("--csv"), Console.Out);
+            default:
+                Console.Error.WriteLine(Usage);
+                return 2;
+        }
+    }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Veltrane.Content;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
+using Veltrane.Platform.Storage;
 
 namespace Veltrane.App;
 
@@ -14,7 +15,13 @@ public sealed class GameHost : IDisposable
     public GameHost(AppOptions options)
     {
         this.options = options;
+        Data = DataFolder.Resolve(options.DataDir);
+        Data.EnsureExists();
+        Data.OpenLog();
+        Settings = ApplyCommandLine(Settings.Load(Data), options);
         Engine = new Engine(options.Seed);
+        // The store must exist before any game code touches Prefs, or progress would stay in memory.
+        Prefs = Engine.AddModule(new PreferenceStore(Data));
         Input = InputState.Of(Engine);
         if (options.InputScript != null)
             Engine.AddModule(new InputScriptPlayer(InputScript.Parse(File.ReadAllText(options.InputScript))));
@@ -23,6 +30,16 @@ public sealed class GameHost : IDisposable
 
     public Engine Engine { get; }
     public InputState Input { get; }
+    public DataFolder Data { get; }
+    public Settings Settings { get; }
+    public PreferenceStore Prefs { get; }
+
+    private static Settings ApplyCommandLine(Settings s, AppOptions o) => s with
+    {
+        WindowWidth = o.Width ?? s.WindowWidth,
+        WindowHeight = o.Height ?? s.WindowHeight,
+        FullScreen = o.FullScreen ?? s.FullScreen,
+    };
     public RunReport Report { get; } = new();
 
     /// <summary>Loads the first scene and reports how long it took.</summary>
@@ -76,5 +93,9 @@ public sealed class GameHost : IDisposable
         Report.FrameTimeMs = RunReport.Percentiles.Of(frameMs);
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose()
+    {
+        Engine.Dispose();
+        Log.CloseFile();
+    }
 }

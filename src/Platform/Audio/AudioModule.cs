@@ -46,11 +46,30 @@ public sealed class AudioModule : EngineModule
 
     public IAudioDevice Device => device;
 
-    /// <summary>The engine's audio module, added with a silent device if it has none yet.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, AudioModule> joining = new();
+
+    /// <summary>
+    /// The engine's audio module, added with a silent device if it has none yet. Hosts should add theirs
+    /// before the first frame; one made during a frame joins the module list after that frame's updates
+    /// (a button handler may run inside another module's pass, where the list cannot change).
+    /// </summary>
     public static AudioModule Of(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetModule<AudioModule>() ?? engine.AddModule(new AudioModule());
+        var found = engine.GetModule<AudioModule>();
+        if (found != null) return found;
+        if (joining.TryGetValue(engine, out var waiting)) return waiting;
+        var made = new AudioModule();
+        if (!engine.InFrame) return engine.AddModule(made);
+        joining.Add(engine, made);
+        void Join()
+        {
+            engine.AfterLateUpdate -= Join;
+            joining.Remove(engine);
+            if (engine.GetModule<AudioModule>() == null) engine.AddModule(made);
+        }
+        engine.AfterLateUpdate += Join;
+        return made;
     }
 
     /// <summary>Holds every source that does not ignore it: their time stops and they fall silent. Sources started meanwhile wait.</summary>
@@ -168,7 +187,7 @@ public sealed class AudioModule : EngineModule
         }
         // Every slot busy: the oldest one-shot gives way.
         if (oneShots[slot].Owner != null) EndOneShot(slot);
-        var engine = Engine;
+        var engine = owner.GameObject.engine;
         oneShots[slot] = new OneShot
         {
             Owner = owner, Clip = clip, VolumeScale = volumeScale, Voice = -1, Serial = oneShotSerial++,
@@ -238,7 +257,12 @@ public sealed class AudioModule : EngineModule
             if (owner.destroyed || o.Time >= o.Clip!.Length) { EndOneShot(i); continue; }
             float gain = Gain(owner, haveListener, ear, right, out float pan) * o.VolumeScale;
             bool fresh = o.Voice < 0 && !frozen;
-            if (fresh) o.Voice = device.CreateVoice(o.Clip);
+            if (fresh)
+            {
+                // Retried each frame while the device has no free voice; a late start joins at the right place.
+                o.Voice = device.CreateVoice(o.Clip);
+                o.VoicePlaying = false;
+            }
             device.SetVoice(o.Voice, gain, owner.Pitch, pan, false);
             if (fresh) device.Seek(o.Voice, o.Time);
             if (frozen == o.VoicePlaying)
@@ -289,6 +313,7 @@ public sealed class AudioModule : EngineModule
         {
             s.voice = device.CreateVoice(clip);
             s.voiceClip = clip;
+            s.voicePlaying = false;
             s.needsSeek = true;
         }
         device.SetVoice(s.voice, gain, s.Pitch, pan, s.Loop);

@@ -60,30 +60,32 @@ public abstract class Behaviour : Component
     /// <summary>Depth of this component's GUI pass: higher draws first (further back). Settable during OnGUI.</summary>
     public int GuiDepth { get => guiDepth; set => guiDepth = value; }
 
+    private Engine Owner => gameObjectField?.engine ?? Engine.Current;
+
     // ---- delayed calls (scaled game time) ----
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> of this component after
     /// <paramref name="delay"/> seconds of scaled time, even while disabled or inactive.</summary>
-    public void Invoke(string methodName, float delay) => Engine.Current.Delayed.Add(this, methodName, delay, -1f);
+    public void Invoke(string methodName, float delay) => Owner.Delayed.Add(this, methodName, delay, -1f);
 
     /// <summary>As <see cref="Invoke"/>, then every <paramref name="repeatRate"/> seconds.</summary>
     public void InvokeRepeating(string methodName, float delay, float repeatRate)
     {
         if (repeatRate <= 0f) throw new ArgumentOutOfRangeException(nameof(repeatRate), "Use Invoke for a single call.");
-        Engine.Current.Delayed.Add(this, methodName, delay, repeatRate);
+        Owner.Delayed.Add(this, methodName, delay, repeatRate);
     }
 
-    public void CancelInvoke() => Engine.Current.Delayed.Cancel(this, null);
-    public void CancelInvoke(string methodName) => Engine.Current.Delayed.Cancel(this, methodName);
-    public bool IsInvoking() => Engine.Current.Delayed.IsPending(this, null);
-    public bool IsInvoking(string methodName) => Engine.Current.Delayed.IsPending(this, methodName);
+    public void CancelInvoke() => Owner.Delayed.Cancel(this, null);
+    public void CancelInvoke(string methodName) => Owner.Delayed.Cancel(this, methodName);
+    public bool IsInvoking() => Owner.Delayed.IsPending(this, null);
+    public bool IsInvoking(string methodName) => Owner.Delayed.IsPending(this, methodName);
 
     // ---- routines ----
 
     /// <summary>Runs <paramref name="routine"/> up to its first yield now, then once a frame until it ends
     /// or this object is deactivated or destroyed.</summary>
-    public Routine StartRoutine(IEnumerator routine) => Engine.Current.Routines.Start(this, routine);
+    public Routine StartRoutine(IEnumerator routine) => Owner.Routines.Start(this, routine);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
-    public void StopAllRoutines() => Engine.Current.Routines.StopAll(this);
+    public void StopAllRoutines() => Owner.Routines.StopAll(this);
 }

@@ -10,6 +10,15 @@ public sealed partial class Engine
     private readonly List<Behaviour> guiOrder = new();
     private bool destroyedThisFrame;
 
+    /// <summary>Where the last frame's CPU time went, in stopwatch ticks, and what it allocated.</summary>
+    public readonly record struct FrameCost(long Input, long Physics, long Update, long Draw, long Finish, long AllocatedBytes, int Steps)
+    {
+        public static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        public long Total => Input + Physics + Update + Draw + Finish;
+    }
+
+    public FrameCost LastFrameCost { get; private set; }
+
     /// <summary>True between the start and the end of <see cref="Tick"/>.</summary>
     public bool InFrame { get; private set; }
 
@@ -26,10 +35,17 @@ public sealed partial class Engine
         current = this;
         if (InFrame) throw new InvalidOperationException("Tick called from inside a frame.");
         InFrame = true;
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             int steps = Clock.BeginFrame(realDelta);
-            foreach (var m in modules) GuardModule(m, m.FrameStart);
+            foreach (var m in modules)
+            {
+                try { m.FrameStart(); }
+                catch (Exception e) { ModuleFailed(m, e); }
+            }
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
             for (int s = 0; s < steps; s++)
             {
@@ -39,11 +55,16 @@ public sealed partial class Engine
                 {
                     RunList(fixedUpdaters, 1);
                     float dt = Clock.FixedDeltaTime;
-                    foreach (var m in modules) GuardModule(m, () => m.FixedStep(dt));
+                    foreach (var m in modules)
+                    {
+                        try { m.FixedStep(dt); }
+                        catch (Exception e) { ModuleFailed(m, e); }
+                    }
                 }
                 finally { Clock.EndStep(); }
             }
 
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             FlushStarts();
             RunList(updaters, 0);
             Delayed.Run();
@@ -52,18 +73,36 @@ public sealed partial class Engine
             RunList(lateUpdaters, 2);
             AfterLateUpdate?.Invoke();
             Scenes.RunActivation();
+            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
 
-            foreach (var m in modules) GuardModule(m, () => m.Draw(DrawStage.Scene));
-            foreach (var m in modules) GuardModule(m, () => m.Draw(DrawStage.GuiBegin));
+            DrawModules(DrawStage.Scene);
+            DrawModules(DrawStage.GuiBegin);
             RunGuiPass();
-            foreach (var m in modules) GuardModule(m, () => m.Draw(DrawStage.GuiEnd));
-            foreach (var m in modules) GuardModule(m, () => m.Draw(DrawStage.Ui));
-            foreach (var m in modules) GuardModule(m, () => m.Draw(DrawStage.Present));
+            DrawModules(DrawStage.GuiEnd);
+            DrawModules(DrawStage.Ui);
+            DrawModules(DrawStage.Present);
 
+            long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
             EndOfFrameDestruction();
-            foreach (var m in modules) GuardModule(m, m.FrameEnd);
+            foreach (var m in modules)
+            {
+                try { m.FrameEnd(); }
+                catch (Exception e) { ModuleFailed(m, e); }
+            }
+            long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+            LastFrameCost = new FrameCost(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4,
+                GC.GetAllocatedBytesForCurrentThread() - alloc0, steps);
         }
         finally { InFrame = false; }
+    }
+
+    private void DrawModules(DrawStage stage)
+    {
+        foreach (var m in modules)
+        {
+            try { m.Draw(stage); }
+            catch (Exception e) { ModuleFailed(m, e); }
+        }
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>

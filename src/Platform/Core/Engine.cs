@@ -140,11 +140,13 @@ public sealed partial class Engine : IDisposable
     private void GuardModule(EngineModule m, Action action)
     {
         try { action(); }
-        catch (Exception e)
-        {
-            ExceptionCount++;
-            Log.Error($"{m.GetType().Name} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-        }
+        catch (Exception e) { ModuleFailed(m, e); }
+    }
+
+    private void ModuleFailed(EngineModule m, Exception e)
+    {
+        ExceptionCount++;
+        Log.Error($"{m.GetType().Name} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 
     // ---- per-type callback facts ----

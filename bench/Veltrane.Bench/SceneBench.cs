@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Globalization;
+using Veltrane.App;
+using Veltrane.Platform.Core;
+
+namespace Veltrane.Bench;
+
+/// <summary>
+/// Plays a scene headless from an input script for a fixed game time and reports, per frame, the CPU time of
+/// input, physics, updates and draw preparation, and the bytes allocated, each against the 22 ms budget.
+/// </summary>
+public static class SceneBench
+{
+    public const double BudgetMs = 22.0;
+
+    public static int Run(string scene, string? script, double seconds, float frameDt, string? perFrameCsv, TextWriter output)
+    {
+        var options = new AppOptions
+        {
+            Scene = scene, Headless = true, InputScript = script, QuitAfter = seconds, FrameDt = frameDt,
+            DataDir = Path.Combine(Path.GetTempPath(), "veltrane-bench-" + Environment.ProcessId),
+        };
+        Log.ToStandardError = false;
+        using var host = new GameHost(options);
+        var load = Stopwatch.StartNew();
+        host.LoadStartScene();
+        double loadMs = load.Elapsed.TotalMilliseconds;
+
+        var costs = new List<Engine.FrameCost>();
+        // Warm-up frames let the JIT settle; they are not counted.
+        for (int i = 0; i < 20; i++) host.Engine.Tick(frameDt);
+        while (host.Engine.Clock.TimeAsDouble < seconds && !host.Engine.QuitRequested)
+        {
+            host.Engine.Tick(frameDt);
+            costs.Add(host.Engine.LastFrameCost);
+        }
+
+        output.WriteLine($"scene {host.Engine.Scenes.ActiveSceneName}: load {loadMs:F1} ms ({loadMs / BudgetMs:P0} of one frame budget)");
+        output.WriteLine($"{costs.Count} frames of {frameDt * 1000:F1} ms game time, exceptions {host.Engine.ExceptionCount}");
+        output.WriteLine("phase        mean ms   p95 ms   max ms   mean share of 22 ms");
+        void Row(string name, Func<Engine.FrameCost, double> ms)
+        {
+            var v = costs.Select(ms).OrderBy(x => x).ToArray();
+            if (v.Length == 0) return;
+            double mean = v.Average(), p95 = v[(int)Math.Min(v.Length - 1, Math.Ceiling(v.Length * 0.95) - 1)], max = v[^1];
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name,-12} {mean,7:F3}  {p95,7:F3}  {max,7:F3}   {mean / BudgetMs,6:P1}"));
+        }
+        Row("input", c => Engine.FrameCost.Ms(c.Input));
+        Row("physics", c => Engine.FrameCost.Ms(c.Physics));
+        Row("update", c => Engine.FrameCost.Ms(c.Update));
+        Row("draw prep", c => Engine.FrameCost.Ms(c.Draw));
+        Row("end", c => Engine.FrameCost.Ms(c.Finish));
+        Row("total", c => Engine.FrameCost.Ms(c.Total));
+        double bytes = costs.Count == 0 ? 0 : costs.Average(c => (double)c.AllocatedBytes);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated    {bytes,7:F0} bytes a frame on average"));
+
+        if (perFrameCsv != null)
+        {
+            using var csv = new StreamWriter(perFrameCsv);
+            csv.WriteLine("frame,steps,input_ms,physics_ms,update_ms,draw_ms,end_ms,total_ms,allocated_bytes");
+            for (int i = 0; i < costs.Count; i++)
+            {
+                var c = costs[i];
+                csv.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{i},{c.Steps},{Engine.FrameCost.Ms(c.Input):F4},{Engine.FrameCost.Ms(c.Physics):F4},{Engine.FrameCost.Ms(c.Update):F4},{Engine.FrameCost.Ms(c.Draw):F4},{Engine.FrameCost.Ms(c.Finish):F4},{Engine.FrameCost.Ms(c.Total):F4},{c.AllocatedBytes}"));
+            }
+            output.WriteLine($"per-frame figures written to {perFrameCsv}");
+        }
+        return host.Engine.ExceptionCount == 0 ? 0 : 1;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Text.Json;
+using Veltrane.App;
+
+namespace Veltrane.App.Tests;
+
+public class AppOptionsTests
+{
+    [Fact]
+    public void Parse_ReadsEveryOption()
+    {
+        var o = AppOptions.Parse(["--scene", "FreeFlight", "--headless", "--data-dir", "d", "--input-script", "s.txt",
+            "--quit-after", "5", "--frame-dt", "0.02", "--report", "r.json", "--screenshot", "s.png", "--seed", "7",
+            "--width", "800", "--height", "480", "--fullscreen"]);
+        Assert.Equal(new AppOptions
+        {
+            Scene = "FreeFlight", Headless = true, DataDir = "d", InputScript = "s.txt", QuitAfter = 5, FrameDt = 0.02f,
+            Report = "r.json", Screenshot = "s.png", Seed = 7, Width = 800, Height = 480, FullScreen = true,
+        }, o);
+    }
+
+    [Theory]
+    [InlineData("--quit-after", "soon")]
+    [InlineData("--quit-after", "-1")]
+    [InlineData("--frame-dt", "0")]
+    [InlineData("--width", "12")]
+    [InlineData("--bogus", "x")]
+    [InlineData("--scene", null)]
+    public void Parse_RefusesBadValuesWithAMessage(string option, string? value)
+    {
+        string[] args = value == null ? [option] : [option, value];
+        var e = Assert.Throws<ArgumentException>(() => AppOptions.Parse(args));
+        Assert.Contains(option, e.Message);
+    }
+}
+
+public class HeadlessRunTests
+{
+    private static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "veltrane-app-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    [Fact]
+    public void HeadlessRun_EndsAtTheQuitTime_AndWritesAReport()
+    {
+        var dir = TempDir();
+        var report = Path.Combine(dir, "r.json");
+        int code = Program.Run(new AppOptions
+            { Headless = true, QuitAfter = 5, Report = report, DataDir = Path.Combine(dir, "data") });
+        Assert.Equal(0, code);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var root = json.RootElement;
+        Assert.Equal(225, root.GetProperty("frames").GetInt32()); // 5 s at 1/45 s
+        Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+        Assert.True(root.GetProperty("frameTimeMs").GetProperty("p95").GetDouble() >= 0);
+    }
+
+    [Fact]
+    public void HeadlessRun_UnknownSceneOrBadScript_FailsWithoutCrashing()
+    {
+        var dir = TempDir();
+        Assert.Equal(2, Program.Run(new AppOptions { Headless = true, Scene = "Atlantis", QuitAfter = 1, DataDir = dir }));
+        var script = Path.Combine(dir, "s.txt");
+        File.WriteAllText(script, "1 fly Up\n");
+        Assert.Equal(2, Program.Run(new AppOptions { Headless = true, InputScript = script, QuitAfter = 1, DataDir = dir }));
+    }
+}
+
+public class StoredProgressTests
+{
+    [Fact]
+    public void HeadlessRun_SavesPreferencesOnQuit_IntoTheDataFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "veltrane-app-" + Guid.NewGuid().ToString("N"));
+        var options = new AppOptions { Headless = true, QuitAfter = 0.5, DataDir = dir };
+        using (var host = new GameHost(options))
+        {
+            host.LoadStartScene();
+            Veltrane.Platform.Storage.Prefs.SetInt("coins", 1234);
+            host.RunHeadless();
+        }
+        using var again = new GameHost(options);
+        Assert.Equal(1234, again.Prefs.GetInt("coins"));
+        Assert.True(File.Exists(Path.Combine(dir, "veltrane.log")));
+    }
+}

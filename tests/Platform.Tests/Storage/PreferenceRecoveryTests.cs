@@ -1,0 +1,238 @@
+using System.Text;
+using Veltrane.Platform.Storage;
+
+namespace Veltrane.Platform.Tests.Storage;
+
+/// <summary>
+/// Robustness: a process killed in the middle of a save, and damaged or hostile files. The save writes
+/// "prefs.json.tmp", flushes it, renames "prefs.json" to "prefs.json.bak", then "prefs.json.tmp" to "prefs.json".
+/// </summary>
+public class PreferenceRecoveryTests
+{
+    private static string MainFile(TempFolder f) => f.File(PreferenceStore.FileName);
+    private static string Backup(TempFolder f) => MainFile(f) + PreferenceStore.BackupSuffix;
+    private static string Temp(TempFolder f) => MainFile(f) + ".tmp";
+
+    /// <summary>Saves coins = 1, then coins = 2: the file holds 2 and the backup 1.</summary>
+    private static void SaveTwice(TempFolder folder)
+    {
+        var store = new PreferenceStore(folder.Path);
+        store.SetInt("coins", 1);
+        store.Save();
+        store.SetInt("coins", 2);
+        store.Save();
+    }
+
+    /// <summary>The bytes of a complete preference file holding coins = <paramref name="coins"/>.</summary>
+    private static byte[] FileWithCoins(int coins)
+    {
+        using var other = new TempFolder();
+        var store = new PreferenceStore(other.Path);
+        store.SetInt("coins", coins);
+        store.Save();
+        return File.ReadAllBytes(store.FilePath!);
+    }
+
+    private static string[] Damaged(TempFolder folder) =>
+        folder.Names().Where(n => n.EndsWith(".damaged", StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void Save_KeepsThePreviousFileAsBackup_AndLeavesNoTempFile()
+    {
+        using var folder = new TempFolder();
+        SaveTwice(folder);
+
+        Assert.Equal(["prefs.json", "prefs.json.bak"], folder.Names());
+        Assert.Equal(FileWithCoins(1), File.ReadAllBytes(Backup(folder)));
+    }
+
+    [Fact]
+    public void KilledWhileWritingTemp_StrayTempIsDiscarded_FileWins()
+    {
+        using var folder = new TempFolder();
+        SaveTwice(folder);
+        File.WriteAllBytes(Temp(folder), FileWithCoins(3)[..10]);
+
+        var store = new PreferenceStore(folder.Path);
+
+        Assert.Equal(PreferenceSource.File, store.LoadedFrom);
+        Assert.Equal(2, store.GetInt("coins"));
+        Assert.False(File.Exists(Temp(folder)));
+    }
+
+    [Theory]
+    [InlineData("complete", 3, PreferenceSource.UnfinishedSave)]
+    [InlineData("truncated", 2, PreferenceSource.Backup)]
+    [InlineData("absent", 2, PreferenceSource.Backup)]
+    public void KilledBetweenRenames_NothingSavedBeforeIsLost(string temp, int expected, PreferenceSource source)
+    {
+        using var folder = new TempFolder();
+        SaveTwice(folder);
+        // The third save (coins = 3) died after moving the file to the backup.
+        File.Move(MainFile(folder), Backup(folder), overwrite: true);
+        var third = FileWithCoins(3);
+        if (temp == "complete") File.WriteAllBytes(Temp(folder), third);
+        if (temp == "truncated") File.WriteAllBytes(Temp(folder), third[..(third.Length / 2)]);
+
+        var store = new PreferenceStore(folder.Path);
+
+        Assert.Equal(source, store.LoadedFrom);
+        Assert.Equal(expected, store.GetInt("coins"));
+        // The recovered copy is the file again, so the next start reads it directly.
+        var next = new PreferenceStore(folder.Path);
+        Assert.Equal(PreferenceSource.File, next.LoadedFrom);
+        Assert.Equal(expected, next.GetInt("coins"));
+        Assert.False(File.Exists(Temp(folder)));
+    }
+
+    [Fact]
+    public void FileTruncatedMidWrite_BackupIsUsed_AndTheTruncatedFileIsSetAside()
+    {
+        using var folder = new TempFolder();
+        SaveTwice(folder);
+        var full = File.ReadAllBytes(MainFile(folder));
+        File.WriteAllBytes(MainFile(folder), full[..(full.Length * 2 / 3)]);
+
+        var store = new PreferenceStore(folder.Path);
+
+        Assert.Equal(PreferenceSource.Backup, store.LoadedFrom);
+        Assert.Equal(1, store.GetInt("coins"));
+        var aside = Assert.Single(Damaged(folder));
+        Assert.StartsWith("prefs.json.", aside);
+        Assert.Equal(full[..(full.Length * 2 / 3)], File.ReadAllBytes(folder.File(aside)));
+    }
+
+    public static TheoryData<string, byte[]> DamagedContents() => new()
+    {
+        { "empty", [] },
+        { "opening brace", "{"u8.ToArray() },
+        { "cut inside a value", "{\"format\":1,\"ints\":{\"coins\":"u8.ToArray() },
+        { "garbage bytes", [0x00, 0xFF, 0xFE, 0x13, 0x37, 0xC3, 0x28, 0x80, 0x00] },
+        { "zeros", new byte[4096] },
+        { "array", "[1,2,3]"u8.ToArray() },
+        { "null", "null"u8.ToArray() },
+        { "number", "12"u8.ToArray() },
+        { "two objects", "{}{}"u8.ToArray() },
+        { "deep nesting", Encoding.UTF8.GetBytes(new string('[', 10000) + new string(']', 10000)) },
+        { "invalid utf-8 in a string", [.. "{\"strings\":{\"a\":\""u8, 0xC3, 0x28, .. "\"}}"u8] },
+        { "utf-16 text", Encoding.Unicode.GetBytes("{\"ints\":{\"coins\":9}}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedContents))]
+    public void DamagedFile_StartsFromTheLastGoodCopy_AndSetsTheDamageAside(string what, byte[] content)
+    {
+        using var folder = new TempFolder();
+        SaveTwice(folder);
+        File.WriteAllBytes(MainFile(folder), content);
+
+        var store = new PreferenceStore(folder.Path);
+
+        Assert.True(store.LoadedFrom == PreferenceSource.Backup, what);
+        Assert.Equal(1, store.GetInt("coins"));
+        Assert.Equal(content, File.ReadAllBytes(folder.File(Assert.Single(Damaged(folder)))));
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedContents))]
+    public void DamagedFileAndNoBackup_StartsEmpty_AndStillSaves(string what, byte[] content)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(MainFile(folder), content);
+
+        var store = new PreferenceStore(folder.Path);
+        Assert.True(store.LoadedFrom == PreferenceSource.Nothing, what);
+        Assert.Empty(store.Keys);
+
+        store.SetInt("coins", 5);
+        Assert.True(store.Save());
+        Assert.Equal(5, new PreferenceStore(folder.Path).GetInt("coins"));
+    }
+
+    [Fact]
+    public void FileLockedByAnotherProcess_IsLeftAlone_AndNotOverwrittenByTheBackup()
+    {
+        using var folder = new TempFolder();
+        SaveTwice(folder);
+        var before = File.ReadAllBytes(MainFile(folder));
+
+        PreferenceStore store;
+        using (new FileStream(MainFile(folder), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            store = new PreferenceStore(folder.Path);
+
+        Assert.Equal(PreferenceSource.Backup, store.LoadedFrom);
+        Assert.Equal(1, store.GetInt("coins"));
+        Assert.Empty(Damaged(folder));
+        Assert.Equal(before, File.ReadAllBytes(MainFile(folder)));
+        Assert.Equal(2, new PreferenceStore(folder.Path).GetInt("coins"));
+    }
+
+    [Fact]
+    public void RepeatedDamage_KeepsOnlyTheNewestFewSetAsideCopies()
+    {
+        using var folder = new TempFolder();
+        for (int i = 0; i < 9; i++)
+        {
+            File.WriteAllText(MainFile(folder), "{" + i);
+            _ = new PreferenceStore(folder.Path);
+        }
+
+        Assert.InRange(Damaged(folder).Length, 1, 5);
+    }
+
+    [Fact]
+    public void FileAndBackupBothDamaged_StartsEmpty_AndSetsBothAside()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(MainFile(folder), "{\"ints\":");
+        File.WriteAllText(Backup(folder), "\u0001garbage");
+
+        var store = new PreferenceStore(folder.Path);
+
+        Assert.Equal(PreferenceSource.Nothing, store.LoadedFrom);
+        Assert.Empty(store.Keys);
+        Assert.Equal(2, Damaged(folder).Length);
+    }
+
+    [Fact]
+    public void WrongTypesAndHugeNumbers_SkipOnlyTheBadEntries()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(MainFile(folder), """
+            {
+              "format": 1,
+              "ints": { "text": "x", "ok": 2, "huge": 1e40, "fraction": 2.5, "big": 99999999999, "nested": {} },
+              "floats": { "overflow": 1e400, "nan": "NaN", "word": "fast", "ok": 1.5, "bool": true, "list": [1] },
+              "strings": { "number": 3, "ok": "yes", "null": null },
+              "unknown": { "a": 1 }
+            }
+            """);
+
+        var store = new PreferenceStore(folder.Path);
+
+        Assert.Equal(PreferenceSource.File, store.LoadedFrom);
+        Assert.Equal(["nan", "ok"], store.Keys);
+        Assert.Equal("yes", store.GetString("ok"));
+        Assert.True(float.IsNaN(store.GetFloat("nan")));
+    }
+
+    [Fact]
+    public void SectionOfTheWrongType_IsSkipped_OthersLoad()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(MainFile(folder), """{"ints": [1, 2], "strings": {"user": "u"}}""");
+
+        var store = new PreferenceStore(folder.Path);
+
+        Assert.Equal(["user"], store.Keys);
+    }
+
+    [Fact]
+    public void FileWithByteOrderMarkAndComments_Loads()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(MainFile(folder), "{ // edited by hand\n \"ints\": { \"coins\": 7, }, }", new UTF8Encoding(true));
+
+        Assert.Equal(7, new PreferenceStore(folder.Path).GetInt("coins"));
+    }
+}
