@@ -1,7 +1,9 @@
 using System.Numerics;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Kits.CarKit;
+using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;
+using Veltrane.Platform.Rendering;
 
 namespace Veltrane.Platform.Tests.CarKit;
 
@@ -17,7 +19,7 @@ public class WheelEffectTests
     {
         using var rig = new CarRig();
         Assert.Equal(expected, rig.Car.Wheels[index].showParticle);
-        Assert.Equal(expected ? 2 : 0, rig.Car.Wheels[index].Emitters.Count);
+        Assert.Equal(expected ? 2 : 0, rig.Car.Wheels[index].Particles.Count);
     }
 
     private static (bool rear, bool front, int marks) Slide(CarRig rig)
@@ -41,9 +43,10 @@ public class WheelEffectTests
         Assert.True(rear);
         Assert.False(front);
         Assert.True(marks > 0);
-        Assert.True(rig.Car.Wheels[3].Emitters[0].Emitting || rig.Car.Wheels[2].Emitters[0].Emitting);
+        Assert.True(rig.Car.Wheels[3].Particles[0].IsEmitting || rig.Car.Wheels[2].Particles[0].IsEmitting);
+        Assert.True(rig.Car.Wheels[3].Particles[0].ParticleCount + rig.Car.Wheels[2].Particles[0].ParticleCount > 0);
         // On the ordinary ground only the smoke, never the dust.
-        Assert.False(rig.Car.Wheels[3].Emitters[1].Emitting);
+        Assert.False(rig.Car.Wheels[3].Particles[1].IsEmitting);
         Assert.True(rig.Car.SkidSound!.Volume > 0f);
     }
 
@@ -65,7 +68,7 @@ public class WheelEffectTests
         Assert.NotNull(exhaust);
         bool flamed = false;
         rig.Inputs(throttle: 1f);
-        rig.Run(4f, () => flamed |= exhaust!.Flame.Emitting);
+        rig.Run(4f, () => flamed |= exhaust!.Flame!.IsEmitting);
         Assert.True(flamed);
 
         using var quiet = new CarRig(quality: 0);
@@ -73,7 +76,7 @@ public class WheelEffectTests
         var e2 = quiet.Car.GetComponentInChildren<CarExhaust>()!;
         flamed = false;
         quiet.Inputs(throttle: 1f);
-        quiet.Run(4f, () => flamed |= e2.Flame.Emitting);
+        quiet.Run(4f, () => flamed |= e2.Flame!.IsEmitting);
         Assert.False(flamed);
     }
 
@@ -83,13 +86,13 @@ public class WheelEffectTests
     public void SetSmokeColor_Index_ChangesThatEffectOfRearWheelsOnly(int index)
     {
         using var rig = new CarRig();
-        var before = rig.Car.Wheels.Select(w => w.Emitters.Select(e => e.StartColor).ToArray()).ToArray();
-        var colour = new Vector4(0.9f, 0.1f, 0.2f, 1f);
+        var before = rig.Car.Wheels.Select(w => w.Particles.Select(e => e.StartColor).ToArray()).ToArray();
+        var colour = new Color(0.9f, 0.1f, 0.2f, 1f);
         CarCustomisation.SetSmokeColor(rig.Car, index, colour);
         for (int w = 2; w < 4; w++)
             for (int i = 0; i < 2; i++)
-                Assert.Equal(i == index ? colour : before[w][i], rig.Car.Wheels[w].Emitters[i].StartColor);
-        Assert.Empty(rig.Car.Wheels[0].Emitters);
+                Assert.Equal(i == index ? new MinMaxColor(colour) : before[w][i], rig.Car.Wheels[w].Particles[i].StartColor);
+        Assert.Empty(rig.Car.Wheels[0].Particles);
         CarCustomisation.SetSmokeColor(rig.Car, 7, colour);   // no such effect: nothing happens
     }
 
@@ -144,5 +147,23 @@ public class WheelEffectTests
         rig.Hooks.GroundType = _ => 3;
         rig.Run(0.2f);
         Assert.All(rig.Car.Wheels, w => Assert.Equal(0, w.GroundType));
+    }
+
+    [Fact]
+    public void Instantiate_Car_CopyHasItsOwnWheelsEffectsAndHooks()
+    {
+        using var rig = new CarRig();
+        var copyRoot = EngineObject.Instantiate(rig.Car.GameObject, new Vector3(20f, 0.05f, 0f), Quaternion.Identity);
+        var copy = copyRoot.GetComponent<CarController>()!;
+        rig.Run(0.5f);
+        Assert.Same(copyRoot.GetComponent<TestCarDriver>(), copy.carPhysics);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.NotSame(rig.Car.Wheels[i], copy.Wheels[i]);
+            Assert.True(copy.Wheels[i].Transform.IsChildOf(copyRoot.Transform));
+            foreach (var ps in copy.Wheels[i].Particles) Assert.True(ps.Transform.IsChildOf(copyRoot.Transform));
+        }
+        Assert.True(copy.EngineSound!.Transform.IsChildOf(copyRoot.Transform));
+        Assert.Single(copyRoot.Transform.Find("Sounds")!.Children, c => c.Name == "EngineOn");
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
+using Veltrane.Platform.Rendering;
 
 namespace Veltrane.Platform.Kits.CarKit;
 
@@ -17,8 +18,8 @@ public sealed class CarWheel : Behaviour
     /// <summary>The visible wheel; it follows the collider's pose every frame. May be null.</summary>
     public Transform? Model;
 
-    /// <summary>Particle effects by index: 0 tyre smoke, 1 dust (see <see cref="GroundSurface.ParticleIndex"/>).</summary>
-    public List<IEffectEmitter> Emitters = new();
+    /// <summary>Particle systems by index: 0 tyre smoke, 1 dust (see <see cref="GroundSurface.ParticleIndex"/>); made for a rear wheel that has none.</summary>
+    public List<ParticleSystem> Particles = new();
 
     [NonSerialized] private WheelCollider? collider;
     [NonSerialized] private Vector3 lastMarkPoint;
@@ -38,20 +39,7 @@ public sealed class CarWheel : Behaviour
     protected internal override void Awake()
     {
         showParticle = IsRearName;
-        if (showParticle && Emitters.Count == 0)
-        {
-            Emitters.Add(new PlainEmitter());
-            Emitters.Add(new PlainEmitter { StartColor = new Vector4(0.55f, 0.45f, 0.3f, 1f) });
-        }
-    }
-
-    protected internal override void OnCloned()
-    {
-        // Emitters are per wheel state: a copy gets its own.
-        var copies = new List<IEffectEmitter>();
-        foreach (var e in Emitters)
-            copies.Add(e is PlainEmitter p ? new PlainEmitter { StartColor = p.StartColor } : e);
-        Emitters = copies;
+        if (showParticle && Particles.Count == 0) Particles = CarParticles.ForRearWheel(Transform);
     }
 
     protected internal override void LateUpdate()
@@ -70,10 +58,12 @@ public sealed class CarWheel : Behaviour
     {
         bool emit = showParticle && sliding && grounded && quality >= 0;
         IsEmitting = false;
-        for (int i = 0; i < Emitters.Count; i++)
+        for (int i = 0; i < Particles.Count; i++)
         {
+            var ps = Particles[i];
+            if (!ps.Exists()) continue;
             bool on = emit && i == ground.ParticleIndex;
-            if (Emitters[i].Emitting != on) Emitters[i].Emitting = on;
+            if (ps.EnableEmission != on) ps.EnableEmission = on;
             IsEmitting |= on;
         }
 

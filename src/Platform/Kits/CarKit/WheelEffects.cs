@@ -1,25 +1,47 @@
 using System.Numerics;
+using Veltrane.Platform.Core;
+using Veltrane.Platform.Maths;
+using Veltrane.Platform.Rendering;
 
 namespace Veltrane.Platform.Kits.CarKit;
 
-/// <summary>
-/// A particle effect the car drives: tyre smoke, dust, exhaust flame. The renderer's particle system plugs in behind it;
-/// without one the emitter keeps its state only.
-/// </summary>
-public interface IEffectEmitter
+/// <summary>The particle effects the kit makes for cars whose content brings none.</summary>
+public static class CarParticles
 {
-    /// <summary>Emits while true.</summary>
-    bool Emitting { get; set; }
+    /// <summary>A child of <paramref name="parent"/> with a particle system that starts with emission off.</summary>
+    public static ParticleSystem Make(Transform parent, string name, Vector3 localPosition, Color colour,
+        float rate, float size, float lifetime, float speed)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localPosition;
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.EnableEmission = false;
+        ps.SimulationSpace = SimulationSpace.World;
+        ps.StartColor = colour;
+        ps.RateOverTime = rate;
+        ps.StartSize = size;
+        ps.EndSizeFactor = 3f;
+        ps.StartLifetime = lifetime;
+        ps.StartSpeed = speed;
+        ps.FadeOut = true;
+        ps.Drag = 1.5f;
+        ps.ShapeAngle = 40f;
+        ps.ShapeRadius = 0.2f;
+        ps.MaxParticles = 200;
+        return ps;
+    }
 
-    /// <summary>RGBA, 0..1: the colour new particles start with.</summary>
-    Vector4 StartColor { get; set; }
-}
-
-/// <summary>An emitter with state only (headless runs, or while no particle system is attached).</summary>
-public sealed class PlainEmitter : IEffectEmitter
-{
-    public bool Emitting { get; set; }
-    public Vector4 StartColor { get; set; } = Vector4.One;
+    /// <summary>Tyre smoke (index 0) and dust (index 1) under a rear wheel.</summary>
+    public static List<ParticleSystem> ForRearWheel(Transform wheel)
+    {
+        var down = new Vector3(0f, -0.3f, 0f);
+        return
+        [
+            Make(wheel, "Smoke", down, new Color(0.85f, 0.85f, 0.85f, 0.8f), 40f, 0.8f, 1.8f, 1.5f),
+            Make(wheel, "Dust", down, new Color(0.55f, 0.45f, 0.3f, 0.8f), 30f, 0.7f, 1.2f, 1.5f),
+        ];
+    }
 }
 
 /// <summary>One piece of a skid mark: a strip across the ground under a sliding wheel.</summary>
