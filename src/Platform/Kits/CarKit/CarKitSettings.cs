@@ -54,7 +54,7 @@ public sealed class CarKitSettings : EngineModule
         AntiRollFront = 9000f,
         AntiRollRear = 7000f,
         TractionSlipLimit = 0.35f,
-        HandbrakeGripFactor = 0.45f,
+        HandbrakeGripFactor = 0.35f,
         PowerSlideGripFactor = 1f,
         YawDamping = 0f,
     };
@@ -68,7 +68,7 @@ public sealed class CarKitSettings : EngineModule
         CounterSteerGain = 0.5f,
         DriftSteerShare = 0f,
         TractionSlipLimit = 100f,
-        HandbrakeGripFactor = 0.35f,
+        HandbrakeGripFactor = 0.25f,
         PowerSlideGripFactor = 0.75f,
         MaxSteerAngle = 40f,
         DriftHoldAngle = 28f,
