@@ -91,6 +91,32 @@ public class BodyLifecycleTests
     }
 
     [Fact]
+    public void PartsMovedOrScaledByGameCode_ReshapeTheirBody()
+    {
+        var (engine, _) = NewWorld();
+        var rb = Box(new Vector3(0f, 10f, 0f));
+        rb.UseGravity = false;
+        var part = new GameObject("Part");
+        part.Transform.SetParent(rb.Transform, false);
+        part.AddComponent<SphereCollider>();
+        var wall = new GameObject("Wall").AddComponent<BoxCollider>();
+        wall.Transform.Position = new Vector3(0f, 0f, 20f);
+        engine.Steps(1);
+
+        part.Transform.LocalPosition = new Vector3(0f, 0f, 4f);
+        wall.Transform.LocalScale = new Vector3(1f, 1f, 6f);
+        engine.Steps(1);
+
+        var w = PhysicsWorld.Of(engine);
+        Assert.True(w.Raycast(new Vector3(0f, 15f, 4f), -Vector3.UnitY, out var hit));
+        Assert.Equal("Part", hit.Collider.Name);
+        Assert.Equal(10.5f, hit.Point.Y, 1e-3f);
+        Assert.True(rb.CenterOfMass.Z > 1f, $"centre of mass follows the part: {rb.CenterOfMass}");
+        Assert.True(w.Raycast(new Vector3(0f, 5f, 17.5f), -Vector3.UnitY, out var wallHit));
+        Assert.Equal("Wall", wallHit.Collider.Name);
+    }
+
+    [Fact]
     public void Kinematic_StopsFalling_DynamicAgainFallsOn()
     {
         var (engine, _) = NewWorld();
