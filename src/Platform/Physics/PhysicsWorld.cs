@@ -5,7 +5,6 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Veltrane.Platform.Core;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Veltrane.Platform.Physics;
 
@@ -52,7 +51,12 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     public Vector3 Gravity
     {
         get => J.V(world.Gravity);
-        set => world.Gravity = J.V(value);
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+                throw new ArgumentException($"Gravity set to {value}: not a finite value.", nameof(value));
+            world.Gravity = J.V(value);
+        }
     }
 
     /// <summary>Whether queries see triggers when they say <see cref="QueryTriggerInteraction.UseGlobal"/>. Default true.</summary>
@@ -73,8 +77,6 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     /// <summary>Bodies the world holds (static colliders count one each).</summary>
     public int BodyCount => moving.Count + statics.Count;
-
-    internal float LastDt { get; private set; } = 0.02f;
 
     // ---- layers ----
 
@@ -369,7 +371,6 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     protected internal override void FixedStep(float dt)
     {
         if (dt <= 0f) return;
-        LastDt = dt;
         stepIndex++;
         SyncTransforms();
         foreach (var j in joints) j.Refresh();
