@@ -21,6 +21,7 @@ public sealed class Rigidbody : Behaviour
     private bool useGravity = true;
     private bool isKinematic;
     private RigidbodyConstraints constraints;
+    private bool continuous;
     private Vector3 velocity, angularVelocity;
     internal Vector3? explicitCenterOfMass;
 
@@ -91,6 +92,13 @@ public sealed class Rigidbody : Behaviour
                 link!.World.Rebuild(link);
             }
         }
+    }
+
+    /// <summary>Sweeps the body between steps so that a fast one cannot pass through thin walls; costs more. Default false.</summary>
+    public bool ContinuousCollision
+    {
+        get => continuous;
+        set { continuous = value; if (Body is { } b) b.EnableCcd = value; }
     }
 
     /// <summary>Axes along and about which the body may not move (world axes).</summary>
@@ -318,6 +326,7 @@ public sealed class Rigidbody : Behaviour
         b.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = useGravity;
         b.AllowedMotion = ToMotion(constraints);
+        b.EnableCcd = continuous;
     }
 
     internal void ApplyVelocities()
