@@ -36,6 +36,8 @@ public class CarKitHooksTests
             addHooks: go => go.AddComponent<DriftModeAtCreation>().ModeDrift = drift).GameObject);
         var car = EngineObject.Instantiate(Resources.Load("car/Test")!).GetComponent<CarController>()!;
         var preset = CarKitSettings.Current.Handling;
+        engine.Run(10, 0.02f);
+        Assert.Equal(0, engine.ExceptionCount);
         if (drift)
         {
             Assert.Equal(preset.AntiRollFront / 1.5f, car.AntiRollFront, 3);

@@ -110,5 +110,11 @@ public sealed class CarRig : IDisposable
         }
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose()
+    {
+        int thrown = Engine.ExceptionCount;
+        Engine.Dispose();
+        // A callback that threw is logged and the frame goes on: fail the test on it here.
+        if (thrown > 0) throw new InvalidOperationException($"{thrown} callback(s) threw during the drive; see the log.");
+    }
 }

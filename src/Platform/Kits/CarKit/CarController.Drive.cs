@@ -6,8 +6,8 @@ namespace Veltrane.Platform.Kits.CarKit;
 
 public sealed partial class CarController
 {
-    [NonSerialized] private readonly WheelHit[] hits = new WheelHit[4];
-    [NonSerialized] private readonly bool[] grounded = new bool[4];
+    [NonSerialized] private WheelHit[] hits = new WheelHit[4];
+    [NonSerialized] private bool[] grounded = new bool[4];
     [NonSerialized] private float traction = 1f;
     [NonSerialized] private float lastSlipSize;
 
@@ -85,8 +85,8 @@ public sealed partial class CarController
         {
             var wc = wheels[i].Collider;
             wc.MotorTorque = torque * 0.5f * traction;
-            float wheelMass = Settings.WheelMass;
-            wc.Mass = wheelMass + 2f * reflected / (wc.Radius * wc.Radius);
+            // A disc's inertia is m·r²/2: the mass that carries the wheel's own inertia plus the engine's.
+            wc.Mass = wheelMasses[i] + 2f * reflected / (wc.Radius * wc.Radius);
         }
 
         float front = footBrake * Settings.BrakeTorque * Settings.FrontBrakeShare * 2f;
@@ -98,7 +98,7 @@ public sealed partial class CarController
         wheels[0].Collider.MotorTorque = 0f;
         wheels[1].Collider.MotorTorque = 0f;
 
-        SetGrip(drive);
+        SetGrip();
         AntiRoll(rb, 0, 1, AntiRollFront, up);
         AntiRoll(rb, 2, 3, AntiRollRear, up);
 
@@ -152,7 +152,7 @@ public sealed partial class CarController
         wheels[1].Collider.SteerAngle = steerAngle;
     }
 
-    private void SetGrip(float drive)
+    private void SetGrip()
     {
         for (int i = 0; i < 4; i++)
         {

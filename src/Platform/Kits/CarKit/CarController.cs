@@ -71,6 +71,7 @@ public sealed partial class CarController : Behaviour, ICollisionHandler
     public float Handbrake { get => handbrake; set => handbrake = Clamp(value, 0f, 1f); }
 
     [NonSerialized] private CarWheel[] wheels = [];
+    [NonSerialized] private float[] wheelMasses = [];
     [NonSerialized] private Rigidbody? body;
     [NonSerialized] private HandlingSettings handling = CarKitSettings.CustomHandling;
     [NonSerialized] private Drivetrain? drivetrain;
@@ -115,6 +116,16 @@ public sealed partial class CarController : Behaviour, ICollisionHandler
         CreateSounds();
     }
 
+    protected internal override void OnCloned()
+    {
+        // A copy starts with its own runtime state: the copier leaves these null.
+        wheels = [];
+        wheelMasses = [];
+        hits = new WheelHit[4];
+        grounded = new bool[4];
+        traction = 1f;
+    }
+
     /// <summary>Takes a new <see cref="Settings"/> record (engine and gears start over).</summary>
     public void ApplySettings(CarSettings settings)
     {
@@ -134,7 +145,12 @@ public sealed partial class CarController : Behaviour, ICollisionHandler
             list[i] = t.GameObject.GetComponent<CarWheel>() ?? t.GameObject.AddComponent<CarWheel>();
             _ = list[i].Collider;
         }
+        // The drive adds the engine's inertia to the rear wheels' own; keep what they weigh alone.
+        var masses = new float[4];
+        for (int i = 0; i < 4; i++)
+            masses[i] = ReferenceEquals(wheels.ElementAtOrDefault(i), list[i]) ? wheelMasses[i] : list[i].Collider.Mass;
         wheels = list;
+        wheelMasses = masses;
     }
 
     protected internal override void FixedUpdate()

@@ -152,9 +152,6 @@ public sealed record CarSettings
     /// <summary>m/s: below this forward speed a negative throttle reverses instead of braking.</summary>
     public float ReverseEngageSpeed { get; init; } = 0.6f;
 
-    /// <summary>Kilograms of one wheel (for its own inertia).</summary>
-    public float WheelMass { get; init; } = 20f;
-
     /// <summary>N per (m/s)²: pushes the car down at speed.</summary>
     public float Downforce { get; init; } = 0.9f;
 
