@@ -56,4 +56,30 @@ public class KeyboardDriveTests
         }
         Assert.Equal(0, rig.Hooks.DriftingReports);
     }
+
+    [Theory]
+    [InlineData(HandlingPreset.Custom, 90f)]
+    [InlineData(HandlingPreset.Custom, 150f)]
+    [InlineData(HandlingPreset.Custom, 200f)]
+    [InlineData(HandlingPreset.Drift, 150f)]
+    public void Swerve_FullKeysRightThenLeftAtSpeed_CaughtWithoutDrifting(HandlingPreset preset, float kmh)
+    {
+        using var rig = new CarRig(preset);
+        rig.Launch(kmh / 3.6f);
+        rig.Hooks.ResetCounts();
+        rig.Hooks.ReadKeyboard = true;
+        var keys = InputState.Of(rig.Engine);
+        float widest = 0f;
+        keys.PressKey(Key.Up);
+        keys.PressKey(Key.Right);
+        rig.Run(0.6f, () => widest = MathF.Max(widest, MathF.Abs(rig.Car.BodySlipAngle)));
+        keys.ReleaseKey(Key.Right);
+        keys.PressKey(Key.Left);
+        rig.Run(0.6f, () => widest = MathF.Max(widest, MathF.Abs(rig.Car.BodySlipAngle)));
+        keys.ReleaseKey(Key.Left);
+        rig.Run(2f, () => widest = MathF.Max(widest, MathF.Abs(rig.Car.BodySlipAngle)));
+        Assert.Equal(0, rig.Hooks.DriftingReports);
+        Assert.True(widest < 12f, $"slid to {widest:0.0} degrees");
+        Assert.InRange(rig.Car.BodySlipAngle, -1f, 1f);
+    }
 }

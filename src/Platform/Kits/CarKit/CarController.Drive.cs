@@ -59,7 +59,14 @@ public sealed partial class CarController
         // A slide under power: the rear stays loose while the throttle holds it out.
         float beta = MathF.Abs(BodySlipAngle);
         bool underPower = drive > 0f && !reverse && vz > 3f;
-        PowerSliding = underPower && (PowerSliding ? beta > 3f : beta > handling.PowerSlideStartAngle);
+        // It starts only while the rear tyres spin and below a speed: a swerve is caught, not held.
+        float rearSpin = 0f;
+        for (int i = 2; i < 4; i++)
+            if (grounded[i]) rearSpin = MathF.Max(rearSpin, hits[i].ForwardSlip);
+        PowerSliding = underPower && (PowerSliding
+            ? beta > 3f
+            : beta > handling.PowerSlideStartAngle && rearSpin > handling.PowerSlideStartSpin &&
+              SpeedKmh < handling.PowerSlideMaxStartSpeed);
 
         var rl = wheels[2].Collider;
         var rr = wheels[3].Collider;
@@ -135,8 +142,10 @@ public sealed partial class CarController
 
     private void Steer(float vz, float dt)
     {
-        float fade = Math.Clamp(SpeedKmh / MathF.Max(1f, handling.SteerFadeSpeed), 0f, 1f);
-        float lockAngle = handling.MaxSteerAngle + (handling.MaxSteerAngleAtSpeed - handling.MaxSteerAngle) * fade;
+        // Lock falls with the square of speed, as the grip a turn needs grows with it, so that a key held at
+        // speed asks for a turn the tyres can give.
+        float q = SpeedKmh / MathF.Max(1f, handling.SteerHalfSpeed);
+        float lockAngle = MathF.Max(handling.MaxSteerAngleAtSpeed, handling.MaxSteerAngle / (1f + q * q));
         float target = steering * lockAngle;
         if (CounterSteering && vz > 2f && MathF.Abs(BodySlipAngle) > 2f)
         {

@@ -161,7 +161,7 @@ public sealed partial class CarController : Behaviour, ICollisionHandler
         carPhysics ??= GetComponent<ICarHooks>();
 
         ApplySpeedCap(rb);
-        ReportDrift(rb);
+        ReportDrift();
         UpdateEngineSound(dt);
         Drive(rb, dt);
         UpdateWheelEffects();
