@@ -213,7 +213,6 @@ public sealed partial class CarController
     private void UpdateWheelEffects()
     {
         int quality = carPhysics?.QualityLevel ?? 0;
-        var marks = CarKitSettings.Of(gameObjectField.engine).SkidMarks;
         float skid = 0f;
         for (int i = 0; i < 4; i++)
         {
@@ -222,7 +221,7 @@ public sealed partial class CarController
             float fwd = grounded[i] ? MathF.Abs(hits[i].ForwardSlip) : 0f;
             bool sliding = SpeedKmh > 5f && (side > Settings.SmokeSlip || fwd > 0.6f);
             var ground = handling.GroundOrDefault(w.GroundType);
-            w.UpdateEffects(sliding, hits[i], grounded[i], ground, quality, marks, MathF.Max(side, fwd));
+            w.UpdateEffects(sliding, hits[i], grounded[i], ground, quality);
             if (i >= 2 && SpeedKmh > 5f) skid = MathF.Max(skid, MathF.Max(side - Settings.SmokeSlip * 0.5f, fwd - 0.5f));
         }
         if (skidSound != null)
