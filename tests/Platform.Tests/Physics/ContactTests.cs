@@ -158,11 +158,45 @@ public class ContactTests
         Assert.InRange(pusher.Transform.Position.X, -2f + 0.05f * 74, -2f + 0.05f * 76);
     }
 
+    [Fact]
+    public void KinematicBodySteppedByItsTransform_PushesAndReportsItsSpeed_ButFarJumpsTeleport()
+    {
+        var (engine, _) = NewWorld();
+        Ground();
+        var traffic = Box(new Vector3(-3f, 0.6f, 0f), new Vector3(1f, 1f, 1f), name: "Traffic");
+        traffic.IsKinematic = true;
+        var box = Box(new Vector3(0f, 0.5f, 0f), mass: 1f);
+        var log = box.GameObject.AddComponent<ContactLog>();
+        engine.Advance(0.5f);
+        var mover = traffic.GameObject.AddComponent<StepMover>();
+        mover.Body = traffic;
+        mover.Step = new Vector3(0.1f, 0f, 0f);
+        mover.ByTransform = true;
+
+        engine.Advance(1f);
+
+        var hit = log.Events.First(e => e.kind == "enter" && e.c.Rigidbody == traffic).c;
+        Assert.Equal("Traffic", hit.GameObject.Name);
+        Assert.InRange(hit.RelativeVelocity.X, -5.5f, -4.5f);
+        Assert.True(box.Transform.Position.X > traffic.Transform.Position.X, "pushed ahead, not passed through");
+
+        mover.Step = Vector3.Zero;
+        traffic.Transform.Position = new Vector3(50f, 0.6f, 0f);
+        engine.Steps(1);
+        Assert.Equal(50f, traffic.Transform.Position.X, 1e-3f);
+        Assert.Equal(Vector3.Zero, traffic.Velocity);
+    }
+
     private sealed class StepMover : Behaviour
     {
         public Rigidbody Body = null!;
         public Vector3 Step;
+        public bool ByTransform;
 
-        protected internal override void FixedUpdate() => Body.MovePosition(Body.Position + Step);
+        protected internal override void FixedUpdate()
+        {
+            if (ByTransform) Transform.Position += Step;
+            else Body.MovePosition(Body.Position + Step);
+        }
     }
 }
