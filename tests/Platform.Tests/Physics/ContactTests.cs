@@ -74,6 +74,47 @@ public class ContactTests
         Assert.True(box.Transform.Position.Y > yAtEnter + 0.1f);
     }
 
+    [Fact]
+    public void VelocityRestoredInEnterCallback_IsWhatTheNextPhysicsStepCallbackReads()
+    {
+        var (engine, _) = NewWorld();
+        Ground();
+        var box = Box(new Vector3(0f, 1.5f, 0f));
+        var keeper = box.GameObject.AddComponent<VelocityKeeper>();
+        keeper.Body = box;
+
+        engine.Advance(1f);
+
+        Assert.NotNull(keeper.Restored);
+        Assert.True(keeper.Restored!.Value.Y < -2f, "the pre-impact velocity was restored");
+        Assert.Equal(keeper.Restored.Value, keeper.SeenNext);
+    }
+
+    /// <summary>Keeps the velocity of each physics step and puts it back when a contact begins.</summary>
+    private sealed class VelocityKeeper : Behaviour, ICollisionHandler
+    {
+        public Rigidbody Body = null!;
+        public Vector3? Restored;
+        public Vector3? SeenNext;
+        private Vector3 kept;
+
+        protected internal override void FixedUpdate()
+        {
+            if (Restored != null && SeenNext == null) SeenNext = Body.Velocity;
+            kept = Body.Velocity;
+        }
+
+        public void OnCollisionEnter(Collision collision)
+        {
+            if (Restored != null) return;
+            Body.Velocity = kept;
+            Restored = kept;
+        }
+
+        public void OnCollisionStay(Collision collision) { }
+        public void OnCollisionExit(Collision collision) { }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
