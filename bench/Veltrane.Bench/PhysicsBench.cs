@@ -28,6 +28,7 @@ public static class PhysicsBench
 
         var times = new double[TimedSteps];
         var watch = new Stopwatch();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < TimedSteps; i++)
         {
             if (i % 50 == 0) Stir(random, boxes);
@@ -36,6 +37,7 @@ public static class PhysicsBench
             watch.Stop();
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Array.Sort(times);
         double median = times[TimedSteps / 2];
         double p95 = times[(int)(TimedSteps * 0.95)];
@@ -43,8 +45,8 @@ public static class PhysicsBench
         output.WriteLine(string.Format(inv,
             "physics step ({0} static colliders, {1} moving bodies, {2} wheels): median {3:F3} ms, p95 {4:F3} ms = {5:F1} % / {6:F1} % of the {7} ms frame",
             2000, cars.Count + boxes.Count, cars.Count * 4, median, p95, median / FrameBudgetMs * 100, p95 / FrameBudgetMs * 100, FrameBudgetMs));
-        output.WriteLine(string.Format(inv, "bodies in world: {0}, awake cars: {1}/{2}", world.BodyCount,
-            cars.Count(c => !c.IsSleeping), cars.Count));
+        output.WriteLine(string.Format(inv, "bodies in world: {0}, awake cars: {1}/{2}, allocated {3:F0} bytes a step",
+            world.BodyCount, cars.Count(c => !c.IsSleeping), cars.Count, allocated / (double)TimedSteps));
     }
 
     private static void Build(Random random, out List<Rigidbody> cars, out List<Rigidbody> boxes)

@@ -306,12 +306,27 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         if (link.Owner is { } owner)
             body.SetMassInertia(owner.Mass);
         if (sensors.Count > 0) body.AddShapes(sensors, MassInertiaUpdateMode.Preserve);
+        if (link.IsStatic) Settle(link);
         if (first != null)
         {
             body.Friction = first.Friction;
             body.Restitution = first.Bounciness;
         }
         solid.Clear();
+    }
+
+    /// <summary>
+    /// Takes a static body's shapes out of the tree's moving set at once. Jitter2 would keep them there for
+    /// a second after they were added or moved, refreshing every bounding box each step: for a terrain of
+    /// 100k triangles, several milliseconds a step.
+    /// </summary>
+    private void Settle(BodyLink link)
+    {
+        var tree = world.DynamicTree;
+        foreach (var c in link.Colliders)
+            if (c.shapes != null)
+                foreach (var s in c.shapes)
+                    if (tree.IsActive(s)) tree.DeactivateProxy(s);
     }
 
     internal void AddJoint(Joint j) { if (!joints.Contains(j)) joints.Add(j); }
@@ -321,15 +336,33 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     internal World JitterWorld => world;
 
     /// <summary>Moves every body whose transform game code wrote since the last step; queries then see the new poses.</summary>
-    public void SyncTransforms()
+    public void SyncTransforms() => SyncTransforms(false);
+
+    /// <summary>Metres a kinematic body's transform may jump in one step and still be a move rather than a teleport.</summary>
+    public float KinematicMoveLimit { get; set; } = 3f;
+
+    private void SyncTransforms(bool inStep)
     {
         for (int i = 0; i < moving.Count; i++)
         {
             var link = moving[i];
             if (link.Transform.Version != link.SyncedVersion)
             {
-                link.PullFromTransform();
-                link.Owner!.OnTeleported();
+                var rb = link.Owner!;
+                // A kinematic body whose transform game code steps along (traffic) moves there through the
+                // solver, so it pushes and reports its speed in contacts.
+                if (inStep && rb.IsKinematic &&
+                    Vector3.Distance(link.Transform.Position, rb.BodyPosition) <= KinematicMoveLimit)
+                {
+                    rb.MovePosition(link.Transform.Position);
+                    rb.MoveRotation(link.Transform.Rotation);
+                    link.SyncedVersion = link.Transform.Version;
+                }
+                else
+                {
+                    link.PullFromTransform();
+                    rb.OnTeleported();
+                }
             }
             if (PartsMoved(link)) Rebuild(link);
         }
@@ -372,7 +405,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     {
         if (dt <= 0f) return;
         stepIndex++;
-        SyncTransforms();
+        SyncTransforms(true);
         foreach (var j in joints) j.Refresh();
 
         foreach (var link in moving) link.Owner!.BeforeSolve(dt);

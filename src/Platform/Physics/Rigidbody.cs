@@ -22,7 +22,8 @@ public sealed class Rigidbody : Behaviour
     private bool isKinematic;
     private RigidbodyConstraints constraints;
     private bool continuous;
-    private Vector3 velocity, angularVelocity;
+    // Copies start at rest: the original's live velocity is in its Jitter2 body, not here.
+    [NonSerialized] private Vector3 velocity, angularVelocity;
     internal Vector3? explicitCenterOfMass;
 
     [NonSerialized] internal BodyLink? link;
@@ -127,6 +128,16 @@ public sealed class Rigidbody : Behaviour
     {
         explicitCenterOfMass = null;
         if (link != null) link.World.Rebuild(link);
+    }
+
+    /// <summary>Where the body's object stands as the solver last left it (the transform may be ahead).</summary>
+    internal Vector3 BodyPosition
+    {
+        get
+        {
+            var b = link!.Body;
+            return J.V(b.Position) - Vector3.Transform(link.Com, J.Q(b.Orientation));
+        }
     }
 
     /// <summary>World position of the centre of mass.</summary>
