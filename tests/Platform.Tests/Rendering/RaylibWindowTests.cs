@@ -253,6 +253,9 @@ public sealed class RaylibWindowTests : IClassFixture<WindowFixture>
             o.DrawTexture(Texture, new Vector2(WindowFixture.Width / 2f, 0), new Vector2(WindowFixture.Width / 2f, WindowFixture.Height / 2f),
                 new Vector4(0f, 0.5f, 1f, 0.5f), Color.White);
             o.DrawText("Veltrane 123", new Vector2(10, WindowFixture.Height * 0.75f), 24f, Color.White);
+            // A green square near the top left, turned half a turn about the screen centre: it lands bottom right.
+            var centre = new Vector2(WindowFixture.Width / 2f, WindowFixture.Height / 2f);
+            o.DrawTexture(null, new Vector2(20, 20), new Vector2(30, 30), OverlayExtensions.FullWindow, Color.Green, 180f, centre);
         }
     }
 
@@ -280,6 +283,9 @@ public sealed class RaylibWindowTests : IClassFixture<WindowFixture>
             for (int x = 0; x < shot.Width; x++)
                 if (Brightness(shot.GetPixel(x, y)) > 0.5f) lit++;
         Assert.True(lit > 50, $"text lit {lit} pixels");
+        // Turned about the centre: from x 20..50, y 20..50 (top down) to x 270..300, y 190..220.
+        var turned = shot.GetPixel(285, WindowFixture.Height - 1 - 205);
+        Assert.True(turned.G > 0.9f && turned.R < 0.1f, $"turned square {turned}");
         Assert.InRange(measured.X, 80f, 250f);
         Assert.InRange(measured.Y, 18f, 40f);
     }
@@ -313,5 +319,35 @@ public sealed class RaylibWindowTests : IClassFixture<WindowFixture>
         // It spans x 0.57..0.69 and y 0.33..0.67 of the screen.
         Assert.True(Brightness(At(shot, 0.67f, 0.36f)) > 0.9f, $"trail {At(shot, 0.67f, 0.36f)}");
         Assert.True(Brightness(At(shot, 0.59f, 0.64f)) > 0.9f, $"trail {At(shot, 0.59f, 0.64f)}");
+    }
+
+    [WindowFact]
+    public void UvRewriteAndPixelEdits_ShowOnTheNextFrame()
+    {
+        if (!Ready()) return;
+        var (before, afterUv, afterPixels) = window.Invoke(() =>
+        {
+            NewScene(window.Engine);
+            var tex = new Texture2D(2, 1) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+            tex.SetPixel(0, 0, Color.Red);
+            tex.SetPixel(1, 0, Color.Blue);
+            tex.Apply();
+            var sign = Box("Sign", new Vector3(0f, 0f, 5f), Color.White, 3f);
+            sign.Material.MainTexture = tex;
+            sign.Material.Unlit = true;
+            var filter = sign.GetComponent<MeshFilter>()!;
+            var mesh = filter.Mesh!;
+            mesh.Uv = Enumerable.Repeat(new Vector2(0.25f, 0.5f), mesh.VertexCount).ToArray();
+            var a = At(Capture(), 0.5f, 0.5f);
+            mesh.Uv = Enumerable.Repeat(new Vector2(0.75f, 0.5f), mesh.VertexCount).ToArray();
+            var b = At(Capture(), 0.5f, 0.5f);
+            tex.SetPixel(1, 0, Color.Green);
+            tex.Apply();
+            var c = At(Capture(), 0.5f, 0.5f);
+            return (a, b, c);
+        });
+        Assert.True(before.R > 0.9f && before.B < 0.1f, $"before {before}");
+        Assert.True(afterUv.B > 0.9f && afterUv.R < 0.1f, $"after the UV rewrite {afterUv}");
+        Assert.True(afterPixels.G > 0.9f && afterPixels.B < 0.1f, $"after the pixel edit {afterPixels}");
     }
 }
