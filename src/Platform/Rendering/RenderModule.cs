@@ -88,10 +88,14 @@ public sealed class RenderModule : EngineModule
 
     internal void SortCameras()
     {
-        // Stable: equal depths keep their enabling order.
-        var sorted = cameras.OrderBy(c => c.Depth).ToList();
-        cameras.Clear();
-        cameras.AddRange(sorted);
+        // Insertion sort: stable (equal depths keep their enabling order) and allocation-free for a few cameras.
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = c;
+        }
     }
 
     internal void Register(Light l) { if (!lights.Contains(l)) lights.Add(l); }
