@@ -279,7 +279,12 @@ public sealed class RenderModule : EngineModule
 
         foreach (var p in particleSystems)
         {
-            if (p.ParticleCount == 0 || (mask & (1 << p.GameObject.Layer)) == 0) continue;
+            int layer = p.GameObject.Layer;
+            if (p.ParticleCount == 0 || (mask & (1 << layer)) == 0) continue;
+            // Systems are culled by their object's position only: their particles may drift a little further.
+            var toSystem = p.Transform.Position - pos;
+            float limit = cull[layer] > 0f ? MathF.Min(cull[layer], far) : far;
+            if ((spherical ? toSystem.Length() : Vector3.Dot(toSystem, fwd)) > limit) { stats.CulledByDistance++; continue; }
             var batch = NextBatch();
             p.BuildBatch(view, batch);
             if (batch.VertexCount == 0) continue;

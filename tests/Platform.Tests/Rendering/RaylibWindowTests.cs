@@ -350,4 +350,29 @@ public sealed class RaylibWindowTests : IClassFixture<WindowFixture>
         Assert.True(afterUv.B > 0.9f && afterUv.R < 0.1f, $"after the UV rewrite {afterUv}");
         Assert.True(afterPixels.G > 0.9f && afterPixels.B < 0.1f, $"after the pixel edit {afterPixels}");
     }
+
+    [WindowFact]
+    public void SubMeshes_EachDrawWithTheirMaterial()
+    {
+        if (!Ready()) return;
+        var shot = window.Invoke(() =>
+        {
+            NewScene(window.Engine);
+            // Left half of a wide plane red, right half green: two sub-meshes of one mesh.
+            var mesh = MeshShapes.Plane(8f, 4f, 2, 1);
+            var all = mesh.Triangles;
+            mesh.SubMeshCount = 2;
+            mesh.SetIndices(all[..6], 0);
+            mesh.SetIndices(all[6..], 1);
+            var r = Box("Board", new Vector3(0f, 0f, 6f), Color.White);
+            r.Transform.Rotation = Angles.Euler(-90f, 0f, 0f); // face the camera
+            r.GetComponent<MeshFilter>()!.SharedMesh = mesh;
+            r.SharedMaterials = [new Material { Color = Color.Red, Unlit = true }, new Material { Color = Color.Green, Unlit = true }];
+            return Capture();
+        });
+        var left = At(shot, 0.35f, 0.5f);
+        var right = At(shot, 0.65f, 0.5f);
+        Assert.True(left.R > 0.9f && left.G < 0.1f, $"left {left}");
+        Assert.True(right.G > 0.9f && right.R < 0.1f, $"right {right}");
+    }
 }
