@@ -143,8 +143,6 @@ public sealed record CarSettings
     public EngineSettings Engine { get; init; } = new();
     public CarSoundSettings Sounds { get; init; } = new();
 
-    /// <summary>km/h: the car's own top speed (drive fades out there), default 220.</summary>
-    public float TopSpeed { get; init; } = 220f;
     /// <summary>km/h: the most the car drives backwards.</summary>
     public float ReverseTopSpeed { get; init; } = 45f;
 
