@@ -82,4 +82,26 @@ public class KeyboardDriveTests
         Assert.True(widest < 12f, $"slid to {widest:0.0} degrees");
         Assert.InRange(rig.Car.BodySlipAngle, -1f, 1f);
     }
+
+    [Theory]
+    [InlineData(HandlingPreset.Custom)]
+    [InlineData(HandlingPreset.Drift)]
+    public void HandbrakeTurn_OffThePedalAt60_BreaksTheRearLoose(HandlingPreset preset)
+    {
+        using var rig = new CarRig(preset);
+        rig.Hooks.ReadKeyboard = true;
+        var keys = InputState.Of(rig.Engine);
+        keys.PressKey(Key.Up);
+        rig.RunUntil(() => rig.SpeedKmh >= 60f, 10f);
+        // Off the pedal (the game's coasting drag), then steer and pull the handbrake.
+        keys.ReleaseKey(Key.Up);
+        rig.Hooks.ResetCounts();
+        keys.PressKey(Key.Left);
+        keys.PressKey(Key.Space);
+        rig.Run(0.6f);
+        keys.ReleaseAll();
+        rig.Run(2f);
+        Assert.True(rig.Hooks.DriftingReports * CarRig.Step >= 0.4f, $"drifted {rig.Hooks.DriftingReports * CarRig.Step:0.00} s");
+        Assert.False(rig.Hooks.Drifting);
+    }
 }
