@@ -112,11 +112,12 @@ public sealed partial class CarController
         if (anyGrounded)
         {
             float speedSq = vel.LengthSquared();
-            if (Settings.Downforce > 0f) rb.AddForce(-up * (Settings.Downforce * speedSq), ForceMode.Force);
+            // Nothing at a crawl, so that a standing car may fall asleep.
+            if (Settings.Downforce > 0f && speedSq > 25f) rb.AddForce(-up * (Settings.Downforce * speedSq), ForceMode.Force);
             float yawTorque = 0f;
             if (handling.YawDamping > 0f) yawTorque -= Vector3.Dot(rb.AngularVelocity, up) * handling.YawDamping;
             yawTorque += DriftKeeper(dt);
-            if (yawTorque != 0f) rb.AddTorque(up * yawTorque, ForceMode.Force);
+            if (MathF.Abs(yawTorque) > 1f) rb.AddTorque(up * yawTorque, ForceMode.Force);
         }
     }
 
@@ -195,6 +196,7 @@ public sealed partial class CarController
         if (stiffness <= 0f) return;
         float tl = Travel(left), tr = Travel(right);
         float force = (tl - tr) * stiffness;
+        if (MathF.Abs(force) < 1f) return;
         if (grounded[left]) rb.AddForceAtPosition(up * -force, wheels[left].Transform.Position, ForceMode.Force);
         if (grounded[right]) rb.AddForceAtPosition(up * force, wheels[right].Transform.Position, ForceMode.Force);
     }
