@@ -214,10 +214,7 @@ public class BodyLifecycleTests
         var groundLog = ground.GameObject.AddComponent<ContactLog>();
         var box = Box(new Vector3(0f, 0.6f, 0f));
         box.GameObject.AddComponent<ThrowingHandler>();
-        bool old = Log.ToStandardError;
-        Log.ToStandardError = false;
-        try { engine.Advance(0.5f); }
-        finally { Log.ToStandardError = old; }
+        engine.Advance(0.5f);
 
         Assert.True(engine.ExceptionCount >= 1);
         Assert.Equal(1, groundLog.Count("enter"));
