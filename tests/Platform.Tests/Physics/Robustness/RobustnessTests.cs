@@ -41,6 +41,23 @@ public class RobustnessTests
     }
 
     [Fact]
+    public void BodyThatBlowsUp_IsNamedAndReset_WhileTheRestGoesOn()
+    {
+        var (engine, world) = NewWorld();
+        var ok = Box(new Vector3(5f, 10f, 0f), name: "Fine");
+        var bad = Box(new Vector3(0f, 10f, 0f), name: "Broken");
+        engine.Steps(2);
+        bad.link!.Body.Velocity = new Jitter2.LinearMath.JVector(float.PositiveInfinity, 0f, 0f);
+
+        engine.Steps(3);
+
+        Assert.True(engine.ExceptionCount >= 1);
+        Assert.True(float.IsFinite(bad.Transform.Position.X));
+        Assert.InRange(bad.Transform.Position.X, -0.01f, 0.01f);
+        Assert.True(ok.Transform.Position.Y < 10f, "the other body kept falling");
+    }
+
+    [Fact]
     public void SameScriptTwice_GivesTheSameNumbers()
     {
         Assert.Equal(ScriptedRun(), ScriptedRun());
