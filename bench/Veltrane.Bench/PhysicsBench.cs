@@ -7,8 +7,8 @@ using Veltrane.Platform.Physics;
 namespace Veltrane.Bench;
 
 /// <summary>
-/// Cost of one physics step in a city-sized world: 2,000 static colliders, 40 moving bodies of which 10 are
-/// cars on 40 wheels, driving in circles while the other bodies are kept tumbling.
+/// Cost of one physics step in a city-sized world: 2,000 static colliders (and 21 static triggers), 40 moving
+/// bodies of which 10 are cars on 40 wheels, driving in circles while the other bodies are kept tumbling.
 /// </summary>
 public static class PhysicsBench
 {
@@ -66,6 +66,20 @@ public static class PhysicsBench
             go.Transform.Position = new Vector3(x, size.Y * 0.5f, z);
             go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)random.NextDouble() * MathF.PI);
             go.AddComponent<BoxCollider>().Size = size;
+        }
+
+        // A trigger volume as wide as the city, cutting through the buildings, and a few pickups on the road.
+        var haze = new GameObject("Haze") { Layer = 4 };
+        haze.Transform.Position = new Vector3(0f, 11f, 0f);
+        var hazeBox = haze.AddComponent<BoxCollider>();
+        hazeBox.Size = new Vector3(400f, 2f, 400f);
+        hazeBox.IsTrigger = true;
+        for (int p = 0; p < 20; p++)
+        {
+            var pickup = new GameObject("Pickup" + p) { Layer = 4 };
+            pickup.Transform.Position = new Vector3(-50f + p * 5f, 1f, 10f);
+            var sphere = pickup.AddComponent<SphereCollider>();
+            sphere.IsTrigger = true;
         }
 
         cars = new List<Rigidbody>();

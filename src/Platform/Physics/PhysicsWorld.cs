@@ -432,7 +432,20 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
                 data.Velocity = default;
                 data.AngularVelocity = default;
             }
-            if (active || link.WasActive || rb.moveQueued) link.PushToTransform();
+            if (active || link.WasActive || rb.moveQueued)
+            {
+                if (!Finite(link.Body.Position) || !Finite(link.Body.Velocity) || !Finite(link.Body.AngularVelocity))
+                {
+                    // A blown-up body: name it, put it back where it last was, at rest, and let the world go on.
+                    Engine.ReportException(rb, "physics step",
+                        new ArithmeticException($"Body of '{rb.Name}' left the finite numbers; reset to its last pose."));
+                    ref var data = ref link.Body.Data;
+                    data.Velocity = default;
+                    data.AngularVelocity = default;
+                    link.PullFromTransform();
+                }
+                else link.PushToTransform();
+            }
             rb.moveQueued = false;
             link.WasActive = active;
         }
@@ -466,6 +479,8 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         }
         foreach (var w in wheelSnapshot) w.ApplyPush(false);
     }
+
+    private static bool Finite(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     protected internal override void Shutdown() => Dispose();
 

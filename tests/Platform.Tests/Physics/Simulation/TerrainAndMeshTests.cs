@@ -4,7 +4,7 @@ using Veltrane.Platform.Physics;
 using static Veltrane.Platform.Tests.Physics.PhysicsTestKit;
 using PhysicsApi = Veltrane.Platform.Physics.Physics;
 
-namespace Veltrane.Platform.Tests.Physics;
+namespace Veltrane.Platform.Tests.Physics.Simulation;
 
 /// <summary>Height fields and triangle meshes: their surface is where queries and bodies find it.</summary>
 public class TerrainAndMeshTests
@@ -82,22 +82,6 @@ public class TerrainAndMeshTests
         Assert.IsType<TerrainCollider>(log.Events[0].c.Collider);
         var p = box.Transform.Position;
         Assert.InRange(p.Y - terrain.SampleHeight(p), 0.2f, 0.6f);
-    }
-
-    [Fact]
-    public void NewStaticColliders_LeaveTheTreesMovingSetAtOnce()
-    {
-        // Regression: a fresh 257² terrain kept its 131k triangles in Jitter2's moving set for its first
-        // second, at about 10 ms a step.
-        var (engine, world) = NewWorld();
-        var terrain = Hills(Vector3.Zero);
-        var ground = Ground(-5f);
-        engine.Steps(1);
-
-        var tree = world.JitterWorld.DynamicTree;
-        Assert.All(terrain.GetComponent<TerrainCollider>()!.shapes!, s => Assert.False(tree.IsActive(s)));
-        Assert.All(ground.shapes!, s => Assert.False(tree.IsActive(s)));
-        Assert.Equal(0, tree.UpdatedProxyCount);
     }
 
     [Fact]

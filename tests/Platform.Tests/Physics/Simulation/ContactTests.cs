@@ -3,7 +3,7 @@ using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
 using static Veltrane.Platform.Tests.Physics.PhysicsTestKit;
 
-namespace Veltrane.Platform.Tests.Physics;
+namespace Veltrane.Platform.Tests.Physics.Simulation;
 
 /// <summary>Contact reports: when they come, how often, what they carry.</summary>
 public class ContactTests
@@ -36,6 +36,10 @@ public class ContactTests
         Assert.Equal(Enumerable.Range(1, stays.Length).Select(i => enterStep + i), stays);
         Assert.Equal(PhysicsWorld.Of(engine).StepCount, stays[^1]);
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+
+        // Resting: the ground carries the weight, one step's worth of it.
+        var rest = log.Events.Where(e => e.kind == "stay").Skip(20).First().c;
+        Assert.InRange(rest.Impulse.Y, 0.8f * 9.81f * Dt, 1.2f * 9.81f * Dt);
     }
 
     [Fact]
