@@ -21,7 +21,9 @@ public sealed class Rigidbody : Behaviour
     private bool useGravity = true;
     private bool isKinematic;
     private RigidbodyConstraints constraints;
-    private Vector3 velocity, angularVelocity;
+    private bool continuous;
+    // Copies start at rest: the original's live velocity is in its Jitter2 body, not here.
+    [NonSerialized] private Vector3 velocity, angularVelocity;
     internal Vector3? explicitCenterOfMass;
 
     [NonSerialized] internal BodyLink? link;
@@ -93,6 +95,13 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>Sweeps the body between steps so that a fast one cannot pass through thin walls; costs more. Default false.</summary>
+    public bool ContinuousCollision
+    {
+        get => continuous;
+        set { continuous = value; if (Body is { } b) b.EnableCcd = value; }
+    }
+
     /// <summary>Axes along and about which the body may not move (world axes).</summary>
     public RigidbodyConstraints Constraints
     {
@@ -119,6 +128,16 @@ public sealed class Rigidbody : Behaviour
     {
         explicitCenterOfMass = null;
         if (link != null) link.World.Rebuild(link);
+    }
+
+    /// <summary>Where the body's object stands as the solver last left it (the transform may be ahead).</summary>
+    internal Vector3 BodyPosition
+    {
+        get
+        {
+            var b = link!.Body;
+            return J.V(b.Position) - Vector3.Transform(link.Com, J.Q(b.Orientation));
+        }
     }
 
     /// <summary>World position of the centre of mass.</summary>
@@ -318,6 +337,7 @@ public sealed class Rigidbody : Behaviour
         b.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = useGravity;
         b.AllowedMotion = ToMotion(constraints);
+        b.EnableCcd = continuous;
     }
 
     internal void ApplyVelocities()

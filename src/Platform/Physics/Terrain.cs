@@ -106,6 +106,8 @@ public sealed class Terrain : Behaviour
     /// <summary>Samples of the alphamap along z.</summary>
     public int AlphamapHeight => alphamap.GetLength(0);
     public int AlphamapLayers => alphamap.GetLength(2);
+    /// <summary>Samples per side of a square alphamap (its width).</summary>
+    public int AlphamapResolution => AlphamapWidth;
 
     /// <summary>The layer weights [z, x, layer]; a live view, not a copy: read it, set it with <see cref="SetAlphamaps"/>.</summary>
     public float[,,] Alphamaps => alphamap;

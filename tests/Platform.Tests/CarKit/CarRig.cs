@@ -32,14 +32,16 @@ public sealed class CarRig : IDisposable
     public Rigidbody Body => Car.Body;
     public StepProbe Probe { get; }
 
-    public CarRig(HandlingPreset preset = HandlingPreset.Custom, float yaw = 0f, CarSettings? settings = null, float drag = 0.05f)
+    public CarRig(HandlingPreset preset = HandlingPreset.Custom, float yaw = 0f, CarSettings? settings = null, float drag = 0.05f,
+        Action? buildGround = null, int quality = 0)
     {
         Engine = new Engine();
         CarKitSettings.Of(Engine).Preset = preset;
-        CarFactory.CreateGround(8000f);
+        if (buildGround != null) buildGround();
+        else CarFactory.CreateGround(8000f);
         TestCarDriver? hooks = null;
         Car = CarFactory.Create("Car", new Vector3(0f, 0.05f, 0f), yaw, settings: settings,
-            addHooks: go => hooks = go.AddComponent<TestCarDriver>());
+            addHooks: go => { hooks = go.AddComponent<TestCarDriver>(); hooks.Quality = quality; });
         Hooks = hooks!;
         Body.Drag = drag;
         Probe = Car.GameObject.AddComponent<StepProbe>();
@@ -108,5 +110,11 @@ public sealed class CarRig : IDisposable
         }
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose()
+    {
+        int thrown = Engine.ExceptionCount;
+        Engine.Dispose();
+        // A callback that threw is logged and the frame goes on: fail the test on it here.
+        if (thrown > 0) throw new InvalidOperationException($"{thrown} callback(s) threw during the drive; see the log.");
+    }
 }

@@ -8,8 +8,9 @@ namespace Veltrane.Platform.Kits.CarKit;
 /// <summary>
 /// The vehicle controller on a car's root: four raycast wheels "Wheel_FL", "Wheel_FR", "Wheel_RL",
 /// "Wheel_RR" (front steers, rear drives), an engine with an automatic gearbox, brakes and a handbrake that
-/// breaks the rear grip, speed-sensitive steering, anti-roll, a counter-steer assist, sounds and rear-wheel
-/// smoke.
+/// breaks the rear grip, speed-sensitive steering, anti-roll, a counter-steer assist that (in the drift
+/// preset) also holds a slide under power at an angle the player steers, sounds, rear-wheel smoke and skid
+/// marks.
 /// <para>Every physics step, in this order: the speed cap (<see cref="maximumBrideSpeed"/>), the drift
 /// status from the rear-right wheel into <see cref="carPhysics"/>, the engine sound (with its wobble at the
 /// cap), then the drive for the coming solver step. Crashes arrive after the solver, from the car's contacts.</para>
@@ -26,7 +27,7 @@ public sealed partial class CarController : Behaviour, ICollisionHandler
     /// <summary>Tuning of this car model. Set before the car is made (or call <see cref="ApplySettings"/>).</summary>
     public CarSettings Settings = new();
 
-    /// <summary>km/h: the car's own top speed, default 220.</summary>
+    /// <summary>km/h: the car's own top speed (the drive fades out there), default 220.</summary>
     public float TopSpeed = 220f;
 
     /// <summary>km/h: the game's speed cap, set to <see cref="TopSpeed"/> at creation, default 220.</summary>
@@ -47,7 +48,7 @@ public sealed partial class CarController : Behaviour, ICollisionHandler
     /// <summary>Counter-steer assist on; from the preset at creation.</summary>
     public bool CounterSteering;
 
-    /// <summary>Whether the exhaust shows a flame at gear changes and revs. Default true.</summary>
+    /// <summary>Whether the exhaust shows a flame at up-shifts. Default true.</summary>
     public bool ExhaustFlame = true;
 
     /// <summary>False stops the engine: no drive, no engine sound.</summary>
@@ -71,6 +72,7 @@ public sealed partial class CarController : Behaviour, ICollisionHandler
     public float Handbrake { get => handbrake; set => handbrake = Clamp(value, 0f, 1f); }
 
     [NonSerialized] private CarWheel[] wheels = [];
+    [NonSerialized] private float[] wheelMasses = [];
     [NonSerialized] private Rigidbody? body;
     [NonSerialized] private HandlingSettings handling = CarKitSettings.CustomHandling;
     [NonSerialized] private Drivetrain? drivetrain;
@@ -115,6 +117,16 @@ public sealed partial class CarController : Behaviour, ICollisionHandler
         CreateSounds();
     }
 
+    protected internal override void OnCloned()
+    {
+        // A copy starts with its own runtime state: the copier leaves these null.
+        wheels = [];
+        wheelMasses = [];
+        hits = new WheelHit[4];
+        grounded = new bool[4];
+        traction = 1f;
+    }
+
     /// <summary>Takes a new <see cref="Settings"/> record (engine and gears start over).</summary>
     public void ApplySettings(CarSettings settings)
     {
@@ -134,7 +146,12 @@ public sealed partial class CarController : Behaviour, ICollisionHandler
             list[i] = t.GameObject.GetComponent<CarWheel>() ?? t.GameObject.AddComponent<CarWheel>();
             _ = list[i].Collider;
         }
+        // The drive adds the engine's inertia to the rear wheels' own; keep what they weigh alone.
+        var masses = new float[4];
+        for (int i = 0; i < 4; i++)
+            masses[i] = ReferenceEquals(wheels.ElementAtOrDefault(i), list[i]) ? wheelMasses[i] : list[i].Collider.Mass;
         wheels = list;
+        wheelMasses = masses;
     }
 
     protected internal override void FixedUpdate()
@@ -145,7 +162,7 @@ public sealed partial class CarController : Behaviour, ICollisionHandler
         carPhysics ??= GetComponent<ICarHooks>();
 
         ApplySpeedCap(rb);
-        ReportDrift(rb);
+        ReportDrift();
         UpdateEngineSound(dt);
         Drive(rb, dt);
         UpdateWheelEffects();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Maths;
 
 namespace Veltrane.Platform.Kits.CarKit;
 
@@ -9,14 +10,15 @@ public static class CarCustomisation
     /// <summary>Resource path prefix of the tyre models: "tire/Tire" + number.</summary>
     public const string TirePath = "tire/Tire";
 
-    /// <summary>Sets the start colour of particle effect <paramref name="index"/> on every wheel that shows particles.</summary>
-    public static void SetSmokeColor(CarController controller, int index, Vector4 colour)
+    /// <summary>Sets the start colour of particle system <paramref name="index"/> on every wheel that shows particles.</summary>
+    public static void SetSmokeColor(CarController controller, int index, Color colour)
     {
         ArgumentNullException.ThrowIfNull(controller);
         foreach (var wheel in WheelsOf(controller))
         {
-            if (!wheel.showParticle || (uint)index >= (uint)wheel.Emitters.Count) continue;
-            wheel.Emitters[index].StartColor = colour;
+            if (!wheel.showParticle || (uint)index >= (uint)wheel.Particles.Count) continue;
+            var ps = wheel.Particles[index];
+            if (ps.Exists()) ps.StartColor = colour;
         }
     }
 

@@ -1,4 +1,6 @@
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Maths;
+using Veltrane.Platform.Rendering;
 
 namespace Veltrane.Platform.Kits.CarKit;
 
@@ -12,17 +14,28 @@ public sealed class CarExhaust : Behaviour
     /// <summary>Seconds a flame burns after a gear change.</summary>
     public float FlameTime = 0.12f;
 
-    public IEffectEmitter Smoke = new PlainEmitter();
-    public IEffectEmitter Flame = new PlainEmitter();
+    /// <summary>Made as children when the content brings none.</summary>
+    public ParticleSystem? Smoke, Flame;
 
     [NonSerialized] private CarController? controller;
     [NonSerialized] private float flameLeft;
     [NonSerialized] private Drivetrain? listened;
 
-    protected internal override void OnCloned()
+    protected internal override void Awake()
     {
-        Smoke = new PlainEmitter();
-        Flame = new PlainEmitter();
+        var back = new System.Numerics.Vector3(0f, 0f, -0.1f);
+        if (Smoke == null)
+        {
+            Smoke = CarParticles.Make(Transform, "ExhaustSmoke", back, new Color(0.5f, 0.5f, 0.5f, 0.4f), 6f, 0.25f, 1f, 1f);
+            Smoke.Transform.LocalRotation = Angles.Euler(0f, 180f, 0f);
+        }
+        if (Flame == null)
+        {
+            Flame = CarParticles.Make(Transform, "ExhaustFlame", back, new Color(1f, 0.55f, 0.1f, 1f), 150f, 0.3f, 0.08f, 4f);
+            Flame.Transform.LocalRotation = Angles.Euler(0f, 180f, 0f);
+            Flame.FadeOut = false;
+            Flame.EndSizeFactor = 0.5f;
+        }
     }
 
     protected internal override void Start()
@@ -52,8 +65,8 @@ public sealed class CarExhaust : Behaviour
         if (controller == null) return;
         flameLeft -= Engine.Current.Clock.FixedDeltaTime;
         bool flame = controller.ExhaustFlame && flameLeft > 0f;
-        if (Flame.Emitting != flame) Flame.Emitting = flame;
+        if (Flame.Exists() && Flame.EnableEmission != flame) Flame.EnableEmission = flame;
         bool smoke = controller.EngineRunning;
-        if (Smoke.Emitting != smoke) Smoke.Emitting = smoke;
+        if (Smoke.Exists() && Smoke.EnableEmission != smoke) Smoke.EnableEmission = smoke;
     }
 }

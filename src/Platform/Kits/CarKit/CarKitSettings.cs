@@ -25,9 +25,6 @@ public sealed class CarKitSettings : EngineModule
 
     public HandlingPreset Preset { get; set; } = HandlingPreset.Custom;
 
-    /// <summary>The skid marks every car of this engine leaves.</summary>
-    public SkidMarks SkidMarks { get; } = new();
-
     /// <summary>The handling of the current preset.</summary>
     public HandlingSettings Handling => HandlingOf(Preset);
 
@@ -54,7 +51,7 @@ public sealed class CarKitSettings : EngineModule
         AntiRollFront = 9000f,
         AntiRollRear = 7000f,
         TractionSlipLimit = 0.35f,
-        HandbrakeGripFactor = 0.45f,
+        HandbrakeGripFactor = 0.35f,
         PowerSlideGripFactor = 1f,
         YawDamping = 0f,
     };
@@ -68,7 +65,7 @@ public sealed class CarKitSettings : EngineModule
         CounterSteerGain = 0.5f,
         DriftSteerShare = 0f,
         TractionSlipLimit = 100f,
-        HandbrakeGripFactor = 0.35f,
+        HandbrakeGripFactor = 0.25f,
         PowerSlideGripFactor = 0.75f,
         MaxSteerAngle = 40f,
         DriftHoldAngle = 28f,

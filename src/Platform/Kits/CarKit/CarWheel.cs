@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
+using Veltrane.Platform.Rendering;
 
 namespace Veltrane.Platform.Kits.CarKit;
 
@@ -17,8 +18,11 @@ public sealed class CarWheel : Behaviour
     /// <summary>The visible wheel; it follows the collider's pose every frame. May be null.</summary>
     public Transform? Model;
 
-    /// <summary>Particle effects by index: 0 tyre smoke, 1 dust (see <see cref="GroundSurface.ParticleIndex"/>).</summary>
-    public List<IEffectEmitter> Emitters = new();
+    /// <summary>Particle systems by index: 0 tyre smoke, 1 dust (see <see cref="GroundSurface.ParticleIndex"/>); made for a rear wheel that has none.</summary>
+    public List<ParticleSystem> Particles = new();
+
+    /// <summary>The ribbon this wheel lays while it slides on a marking ground; made for a rear wheel that has none.</summary>
+    public TrailStrip? SkidMark;
 
     [NonSerialized] private WheelCollider? collider;
     [NonSerialized] private Vector3 lastMarkPoint;
@@ -38,20 +42,8 @@ public sealed class CarWheel : Behaviour
     protected internal override void Awake()
     {
         showParticle = IsRearName;
-        if (showParticle && Emitters.Count == 0)
-        {
-            Emitters.Add(new PlainEmitter());
-            Emitters.Add(new PlainEmitter { StartColor = new Vector4(0.55f, 0.45f, 0.3f, 1f) });
-        }
-    }
-
-    protected internal override void OnCloned()
-    {
-        // Emitters are per wheel state: a copy gets its own.
-        var copies = new List<IEffectEmitter>();
-        foreach (var e in Emitters)
-            copies.Add(e is PlainEmitter p ? new PlainEmitter { StartColor = p.StartColor } : e);
-        Emitters = copies;
+        if (showParticle && Particles.Count == 0) Particles = CarParticles.ForRearWheel(Transform);
+        if (showParticle && SkidMark == null) SkidMark = CarParticles.SkidMark(Transform);
     }
 
     protected internal override void LateUpdate()
@@ -65,24 +57,30 @@ public sealed class CarWheel : Behaviour
     /// Called by the controller each step: switches the particle effect of the ground type on while the wheel
     /// slides (quality 0 or more only) and lays skid marks.
     /// </summary>
-    internal void UpdateEffects(bool sliding, in WheelHit hit, bool grounded, GroundSurface ground, int quality,
-        SkidMarks? marks, float slipStrength)
+    internal void UpdateEffects(bool sliding, in WheelHit hit, bool grounded, GroundSurface ground, int quality)
     {
         bool emit = showParticle && sliding && grounded && quality >= 0;
         IsEmitting = false;
-        for (int i = 0; i < Emitters.Count; i++)
+        for (int i = 0; i < Particles.Count; i++)
         {
+            var ps = Particles[i];
+            if (!ps.Exists()) continue;
             bool on = emit && i == ground.ParticleIndex;
-            if (Emitters[i].Emitting != on) Emitters[i].Emitting = on;
+            if (ps.EnableEmission != on) ps.EnableEmission = on;
             IsEmitting |= on;
         }
 
-        bool mark = showParticle && sliding && grounded && ground.LeavesSkidMarks && marks != null;
-        if (!mark) { marking = false; return; }
+        bool mark = showParticle && sliding && grounded && ground.LeavesSkidMarks && SkidMark.Exists();
+        if (!mark)
+        {
+            if (marking && SkidMark.Exists()) SkidMark.Break();
+            marking = false;
+            return;
+        }
         var p = hit.Point + hit.Normal * 0.02f;
-        if (!marking) { marking = true; lastMarkPoint = p; return; }
-        if (Vector3.DistanceSquared(p, lastMarkPoint) < 0.25f * 0.25f) return;
-        marks!.Add(new SkidMarkPiece(lastMarkPoint, p, hit.Normal, 0.25f, Math.Clamp(slipStrength, 0.2f, 1f)));
+        if (marking && Vector3.DistanceSquared(p, lastMarkPoint) < 0.25f * 0.25f) return;
+        marking = true;
+        SkidMark!.AddPoint(p, hit.Normal);
         lastMarkPoint = p;
     }
 }

@@ -4,7 +4,7 @@ using Veltrane.Platform.Physics;
 using static Veltrane.Platform.Tests.Physics.PhysicsTestKit;
 using PhysicsApi = Veltrane.Platform.Physics.Physics;
 
-namespace Veltrane.Platform.Tests.Physics;
+namespace Veltrane.Platform.Tests.Physics.Simulation;
 
 /// <summary>Height fields and triangle meshes: their surface is where queries and bodies find it.</summary>
 public class TerrainAndMeshTests

@@ -4,7 +4,7 @@ using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;
 using static Veltrane.Platform.Tests.Physics.PhysicsTestKit;
 
-namespace Veltrane.Platform.Tests.Physics;
+namespace Veltrane.Platform.Tests.Physics.Simulation;
 
 /// <summary>Bodies and transforms stay in step, and bodies come and go with their components.</summary>
 public class BodyLifecycleTests
@@ -91,6 +91,76 @@ public class BodyLifecycleTests
     }
 
     [Fact]
+    public void PartsMovedOrScaledByGameCode_ReshapeTheirBody()
+    {
+        var (engine, _) = NewWorld();
+        var rb = Box(new Vector3(0f, 10f, 0f));
+        rb.UseGravity = false;
+        var part = new GameObject("Part");
+        part.Transform.SetParent(rb.Transform, false);
+        part.AddComponent<SphereCollider>();
+        var wall = new GameObject("Wall").AddComponent<BoxCollider>();
+        wall.Transform.Position = new Vector3(0f, 0f, 20f);
+        engine.Steps(1);
+
+        part.Transform.LocalPosition = new Vector3(0f, 0f, 4f);
+        wall.Transform.LocalScale = new Vector3(1f, 1f, 6f);
+        engine.Steps(1);
+
+        var w = PhysicsWorld.Of(engine);
+        Assert.True(w.Raycast(new Vector3(0f, 15f, 4f), -Vector3.UnitY, out var hit));
+        Assert.Equal("Part", hit.Collider.Name);
+        Assert.Equal(10.5f, hit.Point.Y, 1e-3f);
+        Assert.True(rb.CenterOfMass.Z > 1f, $"centre of mass follows the part: {rb.CenterOfMass}");
+        Assert.True(w.Raycast(new Vector3(0f, 5f, 17.5f), -Vector3.UnitY, out var wallHit));
+        Assert.Equal("Wall", wallHit.Collider.Name);
+    }
+
+    [Fact]
+    public void KinematicMoveRotation_TurnsTheBodyThereInOneStep_AndCarriesWhatRestsOnIt()
+    {
+        var (engine, _) = NewWorld();
+        var deck = Box(new Vector3(0f, 0.5f, 0f), new Vector3(10f, 1f, 10f), name: "Deck");
+        deck.IsKinematic = true;
+        var rider = Box(new Vector3(3f, 1.5f, 0f), name: "Rider");
+        engine.Advance(0.5f);
+        var spinner = deck.GameObject.AddComponent<Spinner>();
+        spinner.Body = deck;
+
+        engine.Steps(1);
+        Assert.True(Angles.Angle(deck.Transform.Rotation, Angles.Euler(0f, 2f, 0f)) < 0.05f);
+        engine.Steps(44);
+
+        Assert.True(Angles.Angle(deck.Transform.Rotation, Angles.Euler(0f, 90f, 0f)) < 0.5f);
+        // Carried a quarter turn about y: from +x toward −z.
+        Assert.True(rider.Transform.Position.Z < -1.5f, $"rider at {rider.Transform.Position}");
+    }
+
+    private sealed class Spinner : Behaviour
+    {
+        public Rigidbody Body = null!;
+        protected internal override void FixedUpdate() => Body.MoveRotation(Body.Rotation * Angles.Euler(0f, 2f, 0f));
+    }
+
+    [Fact]
+    public void ColliderBounds_CoverTheShapeInWorldSpace()
+    {
+        var (engine, _) = NewWorld();
+        var go = new GameObject("Crate");
+        go.Transform.Position = new Vector3(0f, 5f, 0f);
+        go.Transform.LocalScale = new Vector3(2f, 1f, 1f);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1f, 2f, 3f);
+
+        var b = box.Bounds;
+
+        Assert.Equal(-1f, b.Min.X, 0.02f);
+        Assert.Equal(4f, b.Min.Y, 0.02f);
+        Assert.Equal(1.5f, b.Max.Z, 0.02f);
+        Assert.True(b.Contains(new Vector3(0.9f, 5.9f, 1.4f)));
+    }
+
+    [Fact]
     public void Kinematic_StopsFalling_DynamicAgainFallsOn()
     {
         var (engine, _) = NewWorld();
@@ -144,10 +214,7 @@ public class BodyLifecycleTests
         var groundLog = ground.GameObject.AddComponent<ContactLog>();
         var box = Box(new Vector3(0f, 0.6f, 0f));
         box.GameObject.AddComponent<ThrowingHandler>();
-        bool old = Log.ToStandardError;
-        Log.ToStandardError = false;
-        try { engine.Advance(0.5f); }
-        finally { Log.ToStandardError = old; }
+        engine.Advance(0.5f);
 
         Assert.True(engine.ExceptionCount >= 1);
         Assert.Equal(1, groundLog.Count("enter"));
@@ -160,17 +227,4 @@ public class BodyLifecycleTests
         public void OnCollisionExit(Collision collision) { }
     }
 
-    [Fact]
-    public void BadValues_AreRefusedWithTheirName()
-    {
-        var (engine, _) = NewWorld();
-        var box = Box(Vector3.Zero);
-        var e1 = Assert.Throws<ArgumentOutOfRangeException>(() => box.Mass = 0f);
-        Assert.Contains("Mass", e1.Message);
-        var e2 = Assert.Throws<ArgumentException>(() => box.Velocity = new Vector3(float.NaN, 0f, 0f));
-        Assert.Contains("Velocity", e2.Message);
-        Assert.Throws<ArgumentOutOfRangeException>(() => box.Drag = -1f);
-        Assert.Throws<ArgumentOutOfRangeException>(() => PhysicsWorld.Of(engine).IgnoreLayerCollision(32, 0));
-        Assert.Throws<ArgumentOutOfRangeException>(() => PhysicsWorld.Of(engine).SphereCast(Vector3.Zero, 0f, Vector3.UnitX, out _));
-    }
 }

@@ -4,7 +4,7 @@ using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;
 using static Veltrane.Platform.Tests.Physics.PhysicsTestKit;
 
-namespace Veltrane.Platform.Tests.Physics;
+namespace Veltrane.Platform.Tests.Physics.Simulation;
 
 /// <summary>Ray-cast wheels with suspension and tyres on a four-wheeled test body over flat ground.</summary>
 public class WheelTests
@@ -151,6 +151,44 @@ public class WheelTests
             Assert.True(w.GetGroundHit(out var hit));
             Assert.Equal("Ground", hit.Collider.Name);
         });
+    }
+
+    /// <summary>
+    /// Sideways grip of the whole car one step after its velocity is turned <paramref name="degrees"/> off its
+    /// heading at speed: sideways force over the wheels' load.
+    /// </summary>
+    private static float GripAtSlipAngle(float degrees)
+    {
+        var (engine, _) = NewWorld();
+        Ground();
+        var (car, wheels, _) = Car();
+        engine.Advance(1f);
+        foreach (var w in wheels) w.MotorTorque = 200f;
+        engine.Advance(4f);
+        foreach (var w in wheels) w.MotorTorque = 0f;
+        engine.Advance(0.5f);
+        float speed = car.Velocity.Length();
+        Assert.True(speed > 7f);
+        var right = car.Transform.Right;
+        car.Velocity = Vector3.Transform(car.Transform.Forward, Angles.AngleAxis(degrees, Vector3.UnitY)) * speed;
+        car.AngularVelocity = Vector3.Zero;
+        float before = Vector3.Dot(car.Velocity, right);
+        engine.Steps(1);
+        float force = -(Vector3.Dot(car.Velocity, right) - before) * Mass / Dt;
+        float load = wheels.Sum(w => w.GetGroundHit(out var h) ? h.Force : 0f);
+        return force / load;
+    }
+
+    [Fact]
+    public void SideGrip_PeaksNearTheExtremumSlipAngle_AndFallsOffInASlide()
+    {
+        float small = GripAtSlipAngle(3f);
+        float peak = GripAtSlipAngle(11.3f);
+        float slide = GripAtSlipAngle(35f);
+
+        Assert.InRange(peak, 0.9f, 1.05f);
+        Assert.InRange(small, 0.3f, 0.8f);
+        Assert.InRange(slide, 0.65f, 0.85f);
     }
 
     [Theory]
