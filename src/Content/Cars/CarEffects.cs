@@ -1,55 +1,11 @@
 using System.Numerics;
 using Veltrane.Content.Art;
 using Veltrane.Platform.Core;
-using Veltrane.Platform.Kits.CarKit;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Ui;
 
 namespace Veltrane.Content.Cars;
-
-/// <summary>Lets the car kit drive a particle system: emission on and off, and the start colour.</summary>
-public sealed class ParticleEmitterLink : Component, IEffectEmitter
-{
-    public ParticleSystem? System;
-
-    public bool Emitting
-    {
-        get => System != null && System.EnableEmission;
-        set
-        {
-            if (System == null) return;
-            System.EnableEmission = value;
-            if (value && !System.IsPlaying) System.Play();
-        }
-    }
-
-    /// <summary>RGBA; new puffs vary between this colour and a slightly darker shade of it.</summary>
-    public Vector4 StartColor
-    {
-        get => System?.StartColor.Min.ToVector4() ?? Vector4.One;
-        set
-        {
-            if (System == null) return;
-            Color c = value;
-            System.StartColor = MinMaxColor.Between(c, new Color(c.R * 0.8f, c.G * 0.8f, c.B * 0.8f, c.A));
-        }
-    }
-}
-
-/// <summary>Hands the exhaust's particle systems to the kit's exhaust when the car wakes (copies start bare).</summary>
-public sealed class ExhaustEffectsLink : Behaviour
-{
-    public ParticleEmitterLink? Smoke, Flame;
-
-    protected override void Awake()
-    {
-        var exhaust = GetComponent<CarExhaust>();
-        if (exhaust == null) return;
-        if (Smoke != null) exhaust.Smoke = Smoke;
-        if (Flame != null) exhaust.Flame = Flame;
-    }
-}
 
 /// <summary>A one-off burst: emits its particles on its first frame and removes its object when they are gone.</summary>
 public sealed class ParticleBurst : Behaviour

@@ -127,7 +127,7 @@ public static class CarModels
             Spring = spec.MassKg * 30f,
             Damper = spec.MassKg * 3.2f,
         };
-        var settings = new CarSettings { TopSpeed = spec.TopSpeedKmh };
+        var settings = new CarSettings();
         var controller = CarFactory.Create("Car" + spec.Number.ToString(System.Globalization.CultureInfo.InvariantCulture),
             Vector3.Zero, 0f, body, settings, AddGameComponents);
         controller.TopSpeed = spec.TopSpeedKmh;
@@ -161,15 +161,15 @@ public static class CarModels
             var side = model.LocalPosition.X < 0 ? "L" : "R";
             var smoke = Emitter(root, "Smoke" + side, new Vector3(model.LocalPosition.X, 0.15f, model.LocalPosition.Z - 0.2f), Quaternion.Identity, ps => CarEffects.DriftSmoke(ps, Color.White));
             var dust = Emitter(root, "Dust" + side, new Vector3(model.LocalPosition.X, 0.15f, model.LocalPosition.Z - 0.2f), Quaternion.Identity, CarEffects.Dust);
-            wheel.Emitters = [smoke, dust];
+            wheel.Particles = [smoke, dust];
         }
 
         var exhaust = root.Transform.Find("Exhaust")!.GameObject;
         exhaust.Transform.LocalPosition = new Vector3(hw * 0.5f, s.Body[^1].Bottom + 0.06f, s.Rear - 0.04f);
         exhaust.Transform.LocalRotation = Angles.Euler(0f, 180f, 0f);
-        var link = exhaust.AddComponent<ExhaustEffectsLink>();
-        link.Smoke = Emitter(exhaust, "ExhaustSmoke", Vector3.Zero, Quaternion.Identity, CarEffects.ExhaustSmoke);
-        link.Flame = Emitter(exhaust, "ExhaustFlame", Vector3.Zero, Quaternion.Identity, CarEffects.ExhaustFlame);
+        var pipe = exhaust.GetComponent<CarExhaust>()!;
+        pipe.Smoke = Emitter(exhaust, "ExhaustSmoke", Vector3.Zero, Quaternion.Identity, CarEffects.ExhaustSmoke);
+        pipe.Flame = Emitter(exhaust, "ExhaustFlame", Vector3.Zero, Quaternion.Identity, CarEffects.ExhaustFlame);
 
         var shadow = CarEffects.CreateShadow(hw * 2 + 0.6f, s.Length + 0.7f);
         shadow.Transform.SetParent(root.Transform, false);
@@ -209,7 +209,7 @@ public static class CarModels
         go.AddComponent<BoxCollider>().Size = size;
     }
 
-    private static ParticleEmitterLink Emitter(GameObject parent, string name, Vector3 position, Quaternion rotation, Action<ParticleSystem> setup)
+    private static ParticleSystem Emitter(GameObject parent, string name, Vector3 position, Quaternion rotation, Action<ParticleSystem> setup)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, false);
@@ -217,9 +217,7 @@ public static class CarModels
         go.Transform.LocalRotation = rotation;
         var ps = go.AddComponent<ParticleSystem>();
         setup(ps);
-        var link = go.AddComponent<ParticleEmitterLink>();
-        link.System = ps;
-        return link;
+        return ps;
     }
 
     private static void SetLayer(Transform t, int layer)

@@ -67,7 +67,7 @@ public static class CarShowcaseScene
     /// <summary>Eight cars in two rows of four, turned to show front and left side.</summary>
     public static void BuildCars(int paintSet, int tyre)
     {
-        Lights(new Vector3(0f, 8.5f, -17.5f), new Vector3(0f, 0.3f, 0.8f), 42f);
+        Lights(new Vector3(0f, 7.5f, -16.5f), new Vector3(0f, 0.2f, 0.9f), 40f);
         var ground = new GameObject("Ground");
         ground.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Plane(80f, 80f, 1, 1, "Showcase ground");
         ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(null, "Showcase ground") { Color = new Color(0.42f, 0.44f, 0.47f) };
@@ -78,7 +78,7 @@ public static class CarShowcaseScene
             var paint = CarModels.NewPaint(spec);
             paint.Color = Paint(paintSet, spec);
             var car = CarModels.CreateShowcase(spec, paint, tyre);
-            car.Transform.Position = new Vector3(-8.7f + (i % 4) * 5.8f, 0f, i < 4 ? 4.2f : -3.2f);
+            car.Transform.Position = i < 4 ? new Vector3(-8.1f + i * 5.4f, 0f, 4.4f) : new Vector3(-7.2f + (i - 4) * 4.8f, 0f, -2.6f);
             car.Transform.Rotation = Angles.Euler(0f, 214f, 0f);
             var shadow = CarEffects.CreateShadow(spec.Shape.MaxHalfWidth * 2 + 0.6f, spec.Shape.Length + 0.7f);
             shadow.Transform.SetParent(car.Transform, false);
@@ -118,7 +118,7 @@ public sealed class ShowcaseLabels : Behaviour
         if (cam == null) return;
         foreach (var (t, text) in Items)
         {
-            var p = cam.WorldToScreenPoint(t.Position + new Vector3(0f, -0.2f, 0f));
+            var p = cam.WorldToScreenPoint(t.Position + new Vector3(0f, 0f, -2.1f));
             if (p.Z <= 0f) continue;
             Gui.Label(new Rect(p.X - 80, Gui.ScreenHeight - p.Y, 160, 28), text, style);
         }
@@ -178,7 +178,7 @@ public sealed class HudShowcase : Behaviour
         Gui.Button(new Rect(box.X + 24, box.Y + 130, 130, 48), "Home");
         Gui.Button(new Rect(box.X + 176, box.Y + 130, 130, 48), "GO !");
         for (int i = 0; i < 8; i++)
-            Gui.DrawTexture(new Rect(Gui.ScreenWidth / 2 - 470 + i * 118, 330, 110, 69), P("track" + (i + 1)));
+            Gui.DrawTexture(new Rect(Gui.ScreenWidth / 2 - 390 + i * 118, 330, 110, 69), P("track" + (i + 1)));
         var limit = skin.GetStyle("GameLabelLimit");
         limit.FontSize = (int)MathF.Round(24 * W);
         Gui.Label(new Rect(0, 404, Gui.ScreenWidth, 40), "Wrong way !", limit);

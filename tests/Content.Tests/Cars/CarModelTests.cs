@@ -83,8 +83,9 @@ public sealed class CarModelTests : IDisposable
         Assert.True(controller.Wheels[2].showParticle && controller.Wheels[3].showParticle);
         Assert.False(controller.Wheels[0].showParticle || controller.Wheels[1].showParticle);
         // Each copy drives its own smoke, not the template's.
-        var smoke = Assert.IsType<ParticleEmitterLink>(controller.Wheels[2].Emitters[0]);
-        Assert.Same(car, smoke.GameObject.Transform.Root.GameObject);
+        var smoke = controller.Wheels[2].Particles[0];
+        Assert.Same(car, smoke.Transform.Root.GameObject);
+        Assert.Equal("SmokeL", smoke.Name);
         var mass = car.GetComponent<Rigidbody>()!.Mass;
         Assert.InRange(mass, 1100f, 1600f);
         Assert.Equal(CarCatalog.Get(n).TopSpeedKmh, controller.TopSpeed);
