@@ -22,7 +22,7 @@ public abstract class Graphic : Behaviour
     public bool RaycastTarget = true;
 
     // Set by a selectable's colour transition; multiplied into the colour when drawing.
-    [NonSerialized] internal Color transitionTint = Color.White;
+    internal Color transitionTint = Color.White;
 
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
@@ -55,9 +55,9 @@ public abstract class Graphic : Behaviour
             float a = GetComponent<CanvasRenderer>()?.Alpha ?? 1f;
             for (var t = Transform; t != null; t = t.Parent)
             {
-                foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+                foreach (var c in t.GameObject.components)
                 {
-                    if (!g.Enabled) continue;
+                    if (c is not CanvasGroup g || g.destroyed || !g.Enabled) continue;
                     a *= g.Alpha;
                     if (g.IgnoreParentGroups) return a;
                 }
@@ -125,9 +125,9 @@ public sealed class CanvasGroup : Behaviour
     internal static bool AllowsInteraction(Transform from)
     {
         for (var t = from; t != null; t = t.Parent)
-            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+            foreach (var c in t.GameObject.components)
             {
-                if (!g.Enabled) continue;
+                if (c is not CanvasGroup g || g.destroyed || !g.Enabled) continue;
                 if (!g.Interactable) return false;
                 if (g.IgnoreParentGroups) return true;
             }
@@ -137,9 +137,9 @@ public sealed class CanvasGroup : Behaviour
     internal static bool AllowsRaycast(Transform from)
     {
         for (var t = from; t != null; t = t.Parent)
-            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+            foreach (var c in t.GameObject.components)
             {
-                if (!g.Enabled) continue;
+                if (c is not CanvasGroup g || g.destroyed || !g.Enabled) continue;
                 if (!g.BlocksRaycasts) return false;
                 if (g.IgnoreParentGroups) return true;
             }

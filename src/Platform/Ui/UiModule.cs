@@ -71,8 +71,8 @@ public sealed class UiModule : EngineModule
         var go = t.GameObject;
         if (!go.ActiveSelf || t.IsDestroyed) return;
         go.GetComponent<RectTransform>()?.ApplyToTransform();
-        foreach (var g in go.GetComponents<LayoutGroup>())
-            if (g.Enabled) g.ApplyLayout();
+        foreach (var c in go.components)
+            if (c is LayoutGroup { destroyed: false, Enabled: true } g) g.ApplyLayout();
         foreach (var child in t.Children) LayoutTree(child);
     }
 
@@ -88,8 +88,8 @@ public sealed class UiModule : EngineModule
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || t.IsDestroyed) return;
-        foreach (var g in go.GetComponents<Graphic>())
-            if (g.Enabled) into.Add(g);
+        foreach (var c in go.components)
+            if (c is Graphic { destroyed: false, Enabled: true } g) into.Add(g);
         foreach (var child in t.Children) Collect(child, into);
     }
 
@@ -208,8 +208,8 @@ public sealed class UiModule : EngineModule
     public static GameObject? HandlerOf<T>(GameObject? go) where T : class
     {
         for (var t = go?.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.GetComponents<T>())
-                if (c is not Behaviour b || b.IsActiveAndEnabled) return t.GameObject;
+            foreach (var c in t.GameObject.components)
+                if (c is T && !c.destroyed && (c is not Behaviour b || b.IsActiveAndEnabled)) return t.GameObject;
         return null;
     }
 
