@@ -186,7 +186,7 @@ public sealed class UiAnimation : Behaviour
     }
 
     /// <summary>Moves the current clip on by <paramref name="dt"/> seconds of its own time and applies it.</summary>
-    public void Advance(UiAnimationState s, float dt)
+    private void Advance(UiAnimationState s, float dt)
     {
         s.Time += dt;
         float len = s.Clip.Length;

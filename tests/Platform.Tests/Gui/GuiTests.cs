@@ -209,6 +209,31 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
+    public void Box_WithBorder_DrawsNineSlices_CornersFromTheTextureCorners()
+    {
+        var panel = new Texture2D(8, 8);
+        var style = new GuiStyle("Panel") { Border = new RectOffset(2, 2, 2, 2) };
+        style.Normal.Background = panel;
+        Probe("Dialog", _ => Veltrane.Platform.Gui.Gui.Box(new Rect(100, 50, 200, 100), "", style));
+
+        rig.Frame();
+
+        var c = rig.Overlay.Commands;
+        Assert.Equal(9, c.Count);
+        // First slice: the top-left corner of the screen rectangle shows the top-left (v high) corner of the texture.
+        Assert.Equal(new Vector2(100, 50), c[0].Position);
+        Assert.Equal(new Vector2(2, 2), c[0].Size);
+        Assert.Equal(new Vector4(0, 0.75f, 0.25f, 0.25f), c[0].Uv);
+        // Centre slice stretches over the middle.
+        Assert.Equal(new Vector2(102, 52), c[4].Position);
+        Assert.Equal(new Vector2(196, 96), c[4].Size);
+        Assert.Equal(new Vector4(0.25f, 0.25f, 0.5f, 0.5f), c[4].Uv);
+        // Last: bottom-right corner, bottom-right of the texture.
+        Assert.Equal(new Vector2(298, 148), c[8].Position);
+        Assert.Equal(new Vector4(0.75f, 0, 0.25f, 0.25f), c[8].Uv);
+    }
+
+    [Fact]
     public void GuiCalls_OutsideOnGui_AreRefused()
     {
         var e = Assert.Throws<InvalidOperationException>(() => Veltrane.Platform.Gui.Gui.Label(new Rect(0, 0, 1, 1), "x"));
