@@ -139,6 +139,12 @@ public sealed class GuiModule : EngineModule
         var o = Overlay;
         if (o == null || r.Width <= 0 || r.Height <= 0 || tint.A <= 0) return;
         var q = GuiMatrix.Corners(m, r);
+        // Mirrored by a negative scale: draw from the other side with the texture window reversed.
+        if (m.M11 * m.M22 - m.M12 * m.M21 < 0)
+        {
+            q = new Quad(q.B, q.A, q.D, q.C);
+            uv = new Vector4(uv.X + uv.Z, uv.Y, -uv.Z, uv.W);
+        }
         float angle = q.IsAxisAligned ? 0f : q.AngleDegrees;
         o.DrawTexture(texture, q.A, new Vector2(q.Width, q.Height), uv, tint, angle, q.A);
     }

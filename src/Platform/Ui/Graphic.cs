@@ -84,6 +84,13 @@ public abstract class Graphic : Behaviour
         var tl = Screen(local.XMin, local.YMax);
         var tr = Screen(local.XMax, local.YMax);
         var bl = Screen(local.XMin, local.YMin);
+        // Mirrored by a negative scale: draw from the other side with the texture window reversed.
+        if (m.M11 * m.M22 - m.M12 * m.M21 < 0)
+        {
+            (tl, tr) = (tr, tl);
+            bl = Screen(local.XMax, local.YMin);
+            uv = new Vector4(uv.X + uv.Z, uv.Y, -uv.Z, uv.W);
+        }
         var size = new Vector2(Vector2.Distance(tl, tr), Vector2.Distance(tl, bl));
         float angle = MathF.Atan2(tr.Y - tl.Y, tr.X - tl.X) * Angles.Rad2Deg;
         if (MathF.Abs(angle) < 1e-3f) angle = 0f;
