@@ -15,6 +15,8 @@ namespace Veltrane.Platform.Gui;
 /// Clicks: a press goes to the topmost control under it (the last one asked that frame, so the lowest depth
 /// and then the later call); that control's button reports true in the frame the press is released inside
 /// its rectangle. A press and a release in one frame are taken one frame apart, so the click still counts.
+/// Hosts add it at start-up with <see cref="Of"/>: made later, it appears during some module pass, where a new
+/// module would upset the engine's loop over its modules.
 /// </summary>
 public sealed class GuiModule : EngineModule
 {

@@ -13,6 +13,8 @@ namespace Veltrane.Platform.Ui;
 /// Pointer routing: the topmost raycast target under the pointer (highest canvas sorting order, then the
 /// later element in hierarchy order) takes it, even when it is not interactable, so a panel blocks the
 /// controls under it. Each event goes to the nearest object, from the hit element up, that handles it.
+/// The first enabled canvas makes it if the host has not; hosts add it at start-up with <see cref="Of"/>, since a
+/// canvas made during a module pass (a physics callback) would add a module inside the engine's module loop.
 /// </summary>
 public sealed class UiModule : EngineModule
 {
