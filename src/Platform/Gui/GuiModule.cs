@@ -81,6 +81,9 @@ public sealed class GuiModule : EngineModule
     private void End()
     {
         InPass = false;
+        // A press that no text field took ends the typing.
+        if (DownNow && !fieldClaimedPress) keyboardControl = null;
+        fieldClaimedPress = false;
         if (DownNow) activeControl = claim;
         else if (UpNow) activeControl = null;
         lastComponent = null;
@@ -133,6 +136,40 @@ public sealed class GuiModule : EngineModule
         if (DownNow && atEvent) claim = id;
         return UpNow && atEvent && activeControl == id;
     }
+
+    // ---- keyboard focus (text fields) ----
+
+    private (Behaviour? owner, int n)? keyboardControl;
+    private bool fieldClaimedPress;
+
+    /// <summary>A text field's logic: focus on a press inside it, lose it on a press elsewhere or Enter; typed
+    /// characters (and backspace) edit the focused field's text.</summary>
+    internal string TextFieldLogic(Rect r, string text, int maxLength, out bool focused)
+    {
+        var id = NextId();
+        if (enabled && DownNow)
+        {
+            if (Inside(r, EventPoint)) { keyboardControl = id; fieldClaimedPress = true; }
+        }
+        focused = enabled && keyboardControl == id;
+        if (!focused) return text;
+        var input = InputState.Of(Engine);
+        var typed = input.InputString;
+        var sb = new System.Text.StringBuilder(text);
+        bool backspaceTyped = false;
+        foreach (char c in typed)
+        {
+            if (c == '\b') { backspaceTyped = true; if (sb.Length > 0) sb.Length--; }
+            else if (c == '\n' || c == '\r') keyboardControl = null;
+            else if (!char.IsControl(c) && (maxLength < 0 || sb.Length < maxLength)) sb.Append(c);
+        }
+        if (!backspaceTyped && input.GetKeyDown(Key.Backspace) && sb.Length > 0) sb.Length--;
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape)) keyboardControl = null;
+        return sb.ToString();
+    }
+
+    /// <summary>True while a text field of this frame's pass has the keyboard.</summary>
+    public bool HasKeyboardFocus => keyboardControl != null;
 
     // ---- drawing ----
 

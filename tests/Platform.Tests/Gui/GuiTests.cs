@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
+using Veltrane.Platform.Input;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Tests.Ui;
 using Color = Veltrane.Platform.Maths.Color;
@@ -231,6 +232,28 @@ public sealed class GuiTests : IDisposable
         // Last: bottom-right corner, bottom-right of the texture.
         Assert.Equal(new Vector2(298, 148), c[8].Position);
         Assert.Equal(new Vector4(0.75f, 0, 0.25f, 0.25f), c[8].Uv);
+    }
+
+    [Fact]
+    public void PasswordField_TypesOnlyWhileFocused_ShowsTheMask()
+    {
+        string text = "";
+        Probe("Dev", _ => text = Veltrane.Platform.Gui.Gui.PasswordField(new Rect(10, 10, 200, 30), text, '*', 4));
+        void Type(string s) { foreach (var c in s) rig.Input.TypeChar(c); rig.Frame(); }
+
+        Type("x");                                   // not focused yet
+        rig.Input.PressMouse(0, new Vector2(20, 20)); rig.Frame();
+        rig.Input.ReleaseMouse(0, new Vector2(20, 20)); rig.Frame();
+        Type("ab");
+        rig.Input.PressKey(Key.Backspace); rig.Frame();
+        rig.Input.ReleaseKey(Key.Backspace);
+        Type("cdef");                                // four at most
+        Assert.Equal("acde", text);
+        Assert.Contains("****|", Texts.Select(t => t.Text));
+
+        rig.Input.PressMouse(0, new Vector2(400, 400)); rig.Frame();
+        Type("z");
+        Assert.Equal("acde", text);
     }
 
     [Fact]
