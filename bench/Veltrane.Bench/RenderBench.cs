@@ -51,9 +51,9 @@ public static class RenderBench
 
     /// <summary>
     /// Runs the benchmark and prints its results; returns 0, also when skipped for want of a display.
-    /// Each run lasts about <paramref name="secondsPerRun"/> seconds.
+    /// Each run lasts about <paramref name="secondsPerRun"/> seconds; there are ten (about 20 s at the default).
     /// </summary>
-    public static int Run(TextWriter output, double secondsPerRun = 3.0, int width = 1280, int height = 720, int buildings = 4000)
+    public static int Run(TextWriter output, double secondsPerRun = 2.0, int width = 1280, int height = 720, int buildings = 4000)
     {
         var inv = CultureInfo.InvariantCulture;
         if (!RaylibHost.DisplayAvailable)
@@ -95,22 +95,27 @@ public static class RenderBench
             follower.Frame = 0;
             for (int i = 0; i < 30; i++) host.Frame();
 
-            camera.ClearFlags = CameraClearFlags.Sky;
-            var withSky = RunOurs(host, module, follower, secondsPerRun, -1, null, meshIndex);
-            int frames = withSky.Frames;
-
             camera.ClearFlags = CameraClearFlags.SolidColor;
             camera.BackgroundColor = env.SkyHorizonColor;
-            var visible = new List<int[]>(frames);
-            RunOurs(host, module, follower, secondsPerRun, frames, visible, meshIndex);
-            // The machine is noisy: alternate short runs of both and keep the fastest of each.
-            RunResult ours = default, bare = default;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            // The first timed run fixes the frame count and records what each frame draws.
+            var visible = new List<int[]>();
+            RunOurs(host, module, follower, secondsPerRun, -1, visible, meshIndex);
+            int frames = visible.Count;
+
+            // The machine is noisy: alternate runs and keep the fastest of each.
+            RunResult ours = default, bare = default, withSky = default;
             for (int round = 0; round < 3; round++)
             {
                 var b = RunBare(batches, visible, env, camera);
+                camera.ClearFlags = CameraClearFlags.SolidColor;
                 var o = RunOurs(host, module, follower, secondsPerRun, frames, null, meshIndex);
+                camera.ClearFlags = CameraClearFlags.Sky;
+                var k = RunOurs(host, module, follower, secondsPerRun, frames, null, meshIndex);
                 if (round == 0 || o.Seconds < ours.Seconds) ours = o;
                 if (round == 0 || b.Seconds < bare.Seconds) bare = b;
+                if (round == 0 || k.Seconds < withSky.Seconds) withSky = k;
             }
 
             void Line(string name, RunResult r) => output.WriteLine(string.Create(inv,
