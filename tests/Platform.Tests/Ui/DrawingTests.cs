@@ -155,6 +155,22 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void PreserveAspect_FitsTheSpriteCentred()
+    {
+        var canvas = rig.Canvas();
+        var icon = UiRig.Element<Image>("Car", canvas, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 100));
+        icon.Sprite = new Sprite(new Texture2D(64, 64), new Rect(0, 0, 32, 32));
+        icon.PreserveAspect = true;
+
+        rig.Frame();
+
+        var c = rig.Overlay.Commands.Single();
+        Assert.Equal(new Vector2(50, 380), c.Position);
+        Assert.Equal(new Vector2(100, 100), c.Size);
+        Assert.Equal(new Vector4(0, 0, 0.5f, 0.5f), c.Uv);
+    }
+
+    [Fact]
     public void Canvases_DrawBySortingOrder_ChildrenOverParents_WithGroupAlpha()
     {
         var high = rig.Canvas("High", sortingOrder: 3);
