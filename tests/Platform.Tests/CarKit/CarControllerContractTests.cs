@@ -68,6 +68,6 @@ public class CarControllerContractTests
         }
         finally { Log.LineWritten -= Grab; }
         Assert.True(engine.ExceptionCount > 0);
-        Assert.Contains(lines, l => l.Contains("'Wheel_RR'"));
+        lock (lines) Assert.Contains(lines, l => l.Contains("'Wheel_RR'"));
     }
 }

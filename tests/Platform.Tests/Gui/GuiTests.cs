@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
+using Veltrane.Platform.Input;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Tests.Ui;
 using Color = Veltrane.Platform.Maths.Color;
@@ -206,6 +207,53 @@ public sealed class GuiTests : IDisposable
         Assert.Equal(new Vector2(100, 50), c[1].Size);
         Assert.Equal(new Vector2(800, 480), c[2].Size);
         Assert.Equal(0.4f, c[2].Color.A, 4);
+    }
+
+    [Fact]
+    public void Box_WithBorder_DrawsNineSlices_CornersFromTheTextureCorners()
+    {
+        var panel = new Texture2D(8, 8);
+        var style = new GuiStyle("Panel") { Border = new RectOffset(2, 2, 2, 2) };
+        style.Normal.Background = panel;
+        Probe("Dialog", _ => Veltrane.Platform.Gui.Gui.Box(new Rect(100, 50, 200, 100), "", style));
+
+        rig.Frame();
+
+        var c = rig.Overlay.Commands;
+        Assert.Equal(9, c.Count);
+        // First slice: the top-left corner of the screen rectangle shows the top-left (v high) corner of the texture.
+        Assert.Equal(new Vector2(100, 50), c[0].Position);
+        Assert.Equal(new Vector2(2, 2), c[0].Size);
+        Assert.Equal(new Vector4(0, 0.75f, 0.25f, 0.25f), c[0].Uv);
+        // Centre slice stretches over the middle.
+        Assert.Equal(new Vector2(102, 52), c[4].Position);
+        Assert.Equal(new Vector2(196, 96), c[4].Size);
+        Assert.Equal(new Vector4(0.25f, 0.25f, 0.5f, 0.5f), c[4].Uv);
+        // Last: bottom-right corner, bottom-right of the texture.
+        Assert.Equal(new Vector2(298, 148), c[8].Position);
+        Assert.Equal(new Vector4(0.75f, 0, 0.25f, 0.25f), c[8].Uv);
+    }
+
+    [Fact]
+    public void PasswordField_TypesOnlyWhileFocused_ShowsTheMask()
+    {
+        string text = "";
+        Probe("Dev", _ => text = Veltrane.Platform.Gui.Gui.PasswordField(new Rect(10, 10, 200, 30), text, '*', 4));
+        void Type(string s) { foreach (var c in s) rig.Input.TypeChar(c); rig.Frame(); }
+
+        Type("x");                                   // not focused yet
+        rig.Input.PressMouse(0, new Vector2(20, 20)); rig.Frame();
+        rig.Input.ReleaseMouse(0, new Vector2(20, 20)); rig.Frame();
+        Type("ab");
+        rig.Input.PressKey(Key.Backspace); rig.Frame();
+        rig.Input.ReleaseKey(Key.Backspace);
+        Type("cdef");                                // four at most
+        Assert.Equal("acde", text);
+        Assert.Contains("****|", Texts.Select(t => t.Text));
+
+        rig.Input.PressMouse(0, new Vector2(400, 400)); rig.Frame();
+        Type("z");
+        Assert.Equal("acde", text);
     }
 
     [Fact]

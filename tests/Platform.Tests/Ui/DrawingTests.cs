@@ -138,6 +138,39 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void MirroredElement_DrawsOverTheSameRect_WithTheTextureWindowReversed()
+    {
+        var canvas = rig.Canvas();
+        var pad = UiRig.Element<Image>("LeftPad", canvas, Vector2.Zero, new Vector2(0.5f), new Vector2(100, 100), new Vector2(80, 40));
+        pad.Sprite = Sprite.Create(new Texture2D(4, 4));
+        pad.Transform.LocalScale = new Vector3(-1, 1, 1);
+
+        rig.Frame();
+
+        var c = rig.Overlay.Commands.Single();
+        Assert.Equal(new Vector2(60, 480 - 120), c.Position);
+        Assert.Equal(new Vector2(80, 40), c.Size);
+        Assert.Equal(0f, c.RotationDegrees);
+        Assert.Equal(new Vector4(1, 0, -1, 1), c.Uv);
+    }
+
+    [Fact]
+    public void PreserveAspect_FitsTheSpriteCentred()
+    {
+        var canvas = rig.Canvas();
+        var icon = UiRig.Element<Image>("Car", canvas, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 100));
+        icon.Sprite = new Sprite(new Texture2D(64, 64), new Rect(0, 0, 32, 32));
+        icon.PreserveAspect = true;
+
+        rig.Frame();
+
+        var c = rig.Overlay.Commands.Single();
+        Assert.Equal(new Vector2(50, 380), c.Position);
+        Assert.Equal(new Vector2(100, 100), c.Size);
+        Assert.Equal(new Vector4(0, 0, 0.5f, 0.5f), c.Uv);
+    }
+
+    [Fact]
     public void Canvases_DrawBySortingOrder_ChildrenOverParents_WithGroupAlpha()
     {
         var high = rig.Canvas("High", sortingOrder: 3);

@@ -85,6 +85,23 @@ public class TerrainAndMeshTests
     }
 
     [Fact]
+    public void TerrainColliderSampleStep_ThinsTheGrid_KeepingTheKeptSamplesExact()
+    {
+        var (engine, _) = NewWorld();
+        var terrain = Hills(Vector3.Zero);
+        var collider = terrain.GetComponent<TerrainCollider>()!;
+        Assert.Equal(32 * 32 * 2, collider.shapes!.Count);
+
+        collider.SampleStep = 4;
+
+        Assert.Equal(8 * 8 * 2, collider.shapes!.Count);
+        // Sample (8, 12) is kept: 2 m a cell on a 64 m terrain of 33 samples.
+        var node = new Vector3(16f, 0f, 24f);
+        PhysicsApi.Raycast(node + new Vector3(0.001f, 50f, 0.001f), -Vector3.UnitY, out var hit);
+        Assert.Equal(terrain.SampleHeight(node), hit.Point.Y, 2e-2f);
+    }
+
+    [Fact]
     public void TerrainHeightsChanged_ColliderFollows()
     {
         var (engine, _) = NewWorld();
