@@ -1,7 +1,7 @@
 namespace Veltrane.Platform.Raylib;
 
-/// <summary>The one shader every material draws with: directional light, ambient, emission, fog.</summary>
-internal static class LitShader
+/// <summary>The GLSL 330 source of the one shader every material draws with: directional light, ambient, emission, fog.</summary>
+public static class LitShader
 {
     public const string Vertex = """
         #version 330

@@ -48,9 +48,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private Shader shader;
     private Raylib_cs.Material material;
     private int locUv, locLightDir, locLightColor, locAmbient, locEmission, locFlags, locCameraPos, locFogColor, locFog;
-    private Mesh skyMesh = null!;
-    private (Color, Color, Color) skyColors;
-    private readonly Material skyMaterial = new(null, "Sky") { Unlit = true };
     private int frameIndex;
     private readonly List<(string path, Action<Texture2D>? done)> captures = new();
 
@@ -87,7 +84,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         locFog = Raylib_cs.Raylib.GetShaderLocation(shader, "fog");
         material = Raylib_cs.Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        skyMesh = MeshShapes.Sphere(1f, 24, 16, "Sky");
         overlay.Load();
     }
 
@@ -165,6 +161,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             case CameraClearFlags.Sky:
                 Raylib_cs.Raylib.ClearBackground(ToRaylib(frame.Environment.SkyHorizonColor));
+                DrawSky(frame, view);
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib_cs.Raylib.ClearBackground(ToRaylib(view.BackgroundColor));
@@ -189,7 +186,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.MultMatrixf(ViewMatrix(view));
 
         SetFrameUniforms(frame, view);
-        if (view.ClearFlags == CameraClearFlags.Sky) DrawSky(frame, view);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -289,36 +285,35 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Raylib_cs.Raylib.DrawMesh(part, material, Matrix4x4.Transpose(item.World));
     }
 
-    private void DrawSky(RenderFrame frame, CameraView view)
+    /// <summary>
+    /// The sky gradient behind everything, as horizontal bands in screen space coloured by the elevation of
+    /// each band's edge (camera roll is not followed).
+    /// </summary>
+    // PERF: a full-screen pass with the lit shader costs a few milliseconds in software GL; flat bands with
+    // Raylib's plain shader cost a fraction of that.
+    private static void DrawSky(RenderFrame frame, CameraView view)
     {
+        const int bands = 16;
         var env = frame.Environment;
         var tint = env.Skybox?.Color ?? Color.White;
-        var colors = (env.SkyTopColor * tint, env.SkyHorizonColor * tint, env.SkyBottomColor * tint);
-        if (colors != skyColors)
+        Color top = env.SkyTopColor * tint, horizon = env.SkyHorizonColor * tint, bottom = env.SkyBottomColor * tint;
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        float pitch = MathF.Asin(Math.Clamp(view.Forward.Y, -1f, 1f));
+        float tanHalf = MathF.Tan(view.FieldOfView * 0.5f * MathF.PI / 180f);
+        RColor At(int row)
         {
-            skyColors = colors;
-            var v = skyMesh.vertices;
-            var c = new Color32[v.Length];
-            for (int i = 0; i < v.Length; i++)
-            {
-                float y = v[i].Y;
-                var col = y >= 0f ? Color.Lerp(colors.Item2, colors.Item1, MathF.Sqrt(y)) : Color.Lerp(colors.Item2, colors.Item3, MathF.Sqrt(-y));
-                col.A = 1f;
-                c[i] = col.ToColor32();
-            }
-            skyMesh.Colors32 = c;
+            float s = 1f - 2f * row / h;
+            float y = MathF.Sin(pitch + MathF.Atan(s * tanHalf));
+            var c = y >= 0f ? Color.Lerp(horizon, top, MathF.Sqrt(y)) : Color.Lerp(horizon, bottom, MathF.Sqrt(-y));
+            c.A = 1f;
+            return ToRaylib(c);
         }
-        float radius = Math.Clamp(view.Near * 10f, view.Near * 2f, view.Far * 0.9f);
-        var world = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(view.Position);
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        SetVec4(locFog, Vector4.Zero);
-        SetMaterialUniforms(skyMaterial);
-        var gpu = Upload(skyMesh);
-        Raylib_cs.Raylib.DrawMesh(gpu.Parts[0], material, Matrix4x4.Transpose(world));
-        SetFrameUniforms(frame, view);
-        Rlgl.EnableDepthMask();
+        for (int i = 0; i < bands; i++)
+        {
+            int y0 = i * h / bands, y1 = (i + 1) * h / bands;
+            Raylib_cs.Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, At(y0), At(y1));
+        }
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void DrawDynamic(CameraView view)

@@ -132,6 +132,31 @@ public static class Gui
         return clicked;
     }
 
+    /// <summary>
+    /// A one-line text box: press inside it to type, Enter, Escape or a press elsewhere to stop. Returns the
+    /// text as edited this frame; <paramref name="maxLength"/> -1 for no limit.
+    /// </summary>
+    public static string TextField(Rect r, string text, int maxLength = -1) => TextField(r, text, maxLength, InPass(nameof(TextField)).Skin.Box);
+
+    public static string TextField(Rect r, string text, int maxLength, GuiStyle style) => DoTextField(r, text ?? "", maxLength, style, null);
+
+    /// <summary>As <see cref="TextField(Rect, string, int)"/>, showing <paramref name="mask"/> for each character.</summary>
+    public static string PasswordField(Rect r, string text, char mask = '*', int maxLength = -1) =>
+        DoTextField(r, text ?? "", maxLength, InPass(nameof(PasswordField)).Skin.Box, mask);
+
+    private static string DoTextField(Rect r, string text, int maxLength, GuiStyle style, char? mask)
+    {
+        var m = InPass(nameof(TextField));
+        var edited = m.TextFieldLogic(r, text, maxLength, out bool focused);
+        var state = focused && style.Active.Background != null ? style.Active : style.Normal;
+        m.DrawBackground(r, style, state);
+        string shown = mask is { } c ? new string(c, edited.Length) : edited;
+        // A plain copy of the style: typed text is never read as markup.
+        var plain = new GuiStyle(style) { RichText = false, WordWrap = false };
+        m.DrawContent(r, focused ? shown + "|" : shown, null, plain, state);
+        return edited;
+    }
+
     // ---- textures ----
 
     /// <summary>Draws a texture (null: a solid rectangle) in a rectangle, tinted by <see cref="Color"/>.</summary>

@@ -15,6 +15,8 @@ namespace Veltrane.Platform.Gui;
 /// Clicks: a press goes to the topmost control under it (the last one asked that frame, so the lowest depth
 /// and then the later call); that control's button reports true in the frame the press is released inside
 /// its rectangle. A press and a release in one frame are taken one frame apart, so the click still counts.
+/// Hosts add it at start-up with <see cref="Of"/>: made later, it appears during some module pass, where a new
+/// module would upset the engine's loop over its modules.
 /// </summary>
 public sealed class GuiModule : EngineModule
 {
@@ -79,6 +81,9 @@ public sealed class GuiModule : EngineModule
     private void End()
     {
         InPass = false;
+        // A press that no text field took ends the typing.
+        if (DownNow && !fieldClaimedPress) keyboardControl = null;
+        fieldClaimedPress = false;
         if (DownNow) activeControl = claim;
         else if (UpNow) activeControl = null;
         lastComponent = null;
@@ -97,6 +102,7 @@ public sealed class GuiModule : EngineModule
     /// <summary>Starts a component's own GUI state when the pass moved on to it.</summary>
     internal void Sync()
     {
+        if (!InPass && Engine.CurrentGuiComponent != null) Begin();
         var c = Engine.CurrentGuiComponent;
         if (c == lastComponent) return;
         lastComponent = c;
@@ -105,6 +111,8 @@ public sealed class GuiModule : EngineModule
 
     internal void RequirePass(string what)
     {
+        // A module first made by a call inside this frame's pass missed GuiBegin: begin now.
+        if (!InPass && Engine.CurrentGuiComponent != null) Begin();
         if (!InPass || Engine.CurrentGuiComponent == null)
             throw new InvalidOperationException($"Gui.{what} works only inside a component's OnGUI.");
         Sync();
@@ -129,6 +137,40 @@ public sealed class GuiModule : EngineModule
         return UpNow && atEvent && activeControl == id;
     }
 
+    // ---- keyboard focus (text fields) ----
+
+    private (Behaviour? owner, int n)? keyboardControl;
+    private bool fieldClaimedPress;
+
+    /// <summary>A text field's logic: focus on a press inside it, lose it on a press elsewhere or Enter; typed
+    /// characters (and backspace) edit the focused field's text.</summary>
+    internal string TextFieldLogic(Rect r, string text, int maxLength, out bool focused)
+    {
+        var id = NextId();
+        if (enabled && DownNow)
+        {
+            if (Inside(r, EventPoint)) { keyboardControl = id; fieldClaimedPress = true; }
+        }
+        focused = enabled && keyboardControl == id;
+        if (!focused) return text;
+        var input = InputState.Of(Engine);
+        var typed = input.InputString;
+        var sb = new System.Text.StringBuilder(text);
+        bool backspaceTyped = false;
+        foreach (char c in typed)
+        {
+            if (c == '\b') { backspaceTyped = true; if (sb.Length > 0) sb.Length--; }
+            else if (c == '\n' || c == '\r') keyboardControl = null;
+            else if (!char.IsControl(c) && (maxLength < 0 || sb.Length < maxLength)) sb.Append(c);
+        }
+        if (!backspaceTyped && input.GetKeyDown(Key.Backspace) && sb.Length > 0) sb.Length--;
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape)) keyboardControl = null;
+        return sb.ToString();
+    }
+
+    /// <summary>True while a text field of this frame's pass has the keyboard.</summary>
+    public bool HasKeyboardFocus => keyboardControl != null;
+
     // ---- drawing ----
 
     internal void DrawQuad(Rect r, Texture2D? texture, Vector4 uv, Color tint, in Matrix4x4 m)
@@ -136,6 +178,12 @@ public sealed class GuiModule : EngineModule
         var o = Overlay;
         if (o == null || r.Width <= 0 || r.Height <= 0 || tint.A <= 0) return;
         var q = GuiMatrix.Corners(m, r);
+        // Mirrored by a negative scale: draw from the other side with the texture window reversed.
+        if (m.M11 * m.M22 - m.M12 * m.M21 < 0)
+        {
+            q = new Quad(q.B, q.A, q.D, q.C);
+            uv = new Vector4(uv.X + uv.Z, uv.Y, -uv.Z, uv.W);
+        }
         float angle = q.IsAxisAligned ? 0f : q.AngleDegrees;
         o.DrawTexture(texture, q.A, new Vector2(q.Width, q.Height), uv, tint, angle, q.A);
     }

@@ -71,10 +71,11 @@ public static class TextLayout
 
         float total = 0, widest = 0;
         foreach (var l in lines) { total += l.height; widest = MathF.Max(widest, l.width); }
-        float y = (box.Y - total) * s.Alignment.Vertical();
+        float va = s.Alignment.Vertical(), ha = s.Alignment.Horizontal();
+        float y = va == 0 ? 0 : (box.Y - total) * va;
         foreach (var (items, width, height) in lines)
         {
-            float x = (box.X - width) * s.Alignment.Horizontal();
+            float x = ha == 0 ? 0 : (box.X - width) * ha;
             foreach (var (p, w) in items)
             {
                 var st = p.Style;

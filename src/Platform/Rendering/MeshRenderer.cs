@@ -108,8 +108,18 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>True when a camera drew it in the last rendered frame.</summary>
     public bool IsVisible => Engine.CurrentOrNull is { } e && lastVisibleFrame >= 0 && lastVisibleFrame >= e.Clock.FrameCount - 1;
 
-    /// <summary>True once <see cref="StaticBatching"/> has merged it into a batch (it is then disabled).</summary>
-    public bool IsStaticBatched { get; internal set; }
+    /// <summary>True once <see cref="StaticBatching"/> has merged it into a batch: the batch draws it, it no longer does.
+    /// A copy made by Instantiate draws itself again.</summary>
+    [field: NonSerialized] public bool IsStaticBatched { get; internal set; }
+
+    /// <summary>Set on the batches themselves (copies of a batch are batches too), so that Combine leaves them alone.</summary>
+    internal bool isBatch;
+
+    internal void MarkStaticBatched()
+    {
+        IsStaticBatched = true;
+        if (!isBatch) RenderModule.For(GameObject.engine).Unregister(this);
+    }
 
     public Mesh? Mesh => (filter ??= GetComponent<MeshFilter>())?.SharedMesh;
 
@@ -132,6 +142,10 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => RenderModule.For(GameObject.engine).Register(this);
+    protected internal override void OnEnable()
+    {
+        if (!IsStaticBatched || isBatch) RenderModule.For(GameObject.engine).Register(this);
+    }
+
     protected internal override void OnDisable() => RenderModule.For(GameObject.engine).Unregister(this);
 }

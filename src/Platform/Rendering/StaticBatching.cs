@@ -14,9 +14,9 @@ public static class StaticBatching
 
     /// <summary>
     /// Merges every enabled renderer under <paramref name="root"/> (root included; active objects only) into
-    /// new child objects of the root named "Static batch …", and disables the originals' renderers (their
-    /// objects, colliders and scripts stay). The originals must not move afterwards; moving the root moves the
-    /// batches with it. Returns the new renderers.
+    /// new child objects of the root named "Static batch …"; the originals' renderers stop drawing (their
+    /// <see cref="MeshRenderer.IsStaticBatched"/> turns true; objects, colliders and scripts stay). The
+    /// originals must not move afterwards; moving the root moves the batches with it. Returns the new renderers.
     /// </summary>
     public static IReadOnlyList<MeshRenderer> Combine(GameObject root, float chunkSize = DefaultChunkSize)
     {
@@ -28,7 +28,7 @@ public static class StaticBatching
         var merged = new List<MeshRenderer>();
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
         {
-            if (!r.Enabled || r.IsStaticBatched) continue;
+            if (!r.Enabled || r.IsStaticBatched || r.isBatch) continue;
             var mesh = r.Mesh;
             if (mesh == null || mesh.VertexCount == 0) continue;
             var b = r.Bounds;
@@ -60,15 +60,14 @@ public static class StaticBatching
                 go.AddComponent<MeshFilter>().SharedMesh = mesh;
                 var renderer = go.AddComponent<MeshRenderer>();
                 renderer.SharedMaterial = key.mat;
+                renderer.isBatch = true;
                 renderer.IsStaticBatched = true;
                 created.Add(renderer);
             }
         }
-        foreach (var r in merged)
-        {
-            r.IsStaticBatched = true;
-            r.Enabled = false;
-        }
+        // PERF: left enabled rather than disabled, as thousands of disabled behaviours would wait for their
+        // first frame in the engine's start queue every frame.
+        foreach (var r in merged) r.MarkStaticBatched();
         return created;
     }
 }

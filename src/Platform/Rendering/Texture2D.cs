@@ -222,8 +222,9 @@ public sealed class Texture2D
         return dst;
     }
 
-    /// <summary>A 1x1 white texture shared by untextured materials' code paths.</summary>
-    public static Texture2D WhiteTexture { get; } = new(1, 1, [new Color32(255, 255, 255, 255)], "White");
+    /// <summary>A 1x1 white texture that untextured materials draw with.</summary>
+    // PERF: point sampling; software GL filters a bilinear texture noticeably slower even at 1x1.
+    public static Texture2D WhiteTexture { get; } = new(1, 1, [new Color32(255, 255, 255, 255)], "White") { FilterMode = FilterMode.Point };
 
     public override string ToString() => $"Texture2D '{Name}' {Width}x{Height}";
 }

@@ -22,7 +22,7 @@ public abstract class Graphic : Behaviour
     public bool RaycastTarget = true;
 
     // Set by a selectable's colour transition; multiplied into the colour when drawing.
-    [NonSerialized] internal Color transitionTint = Color.White;
+    internal Color transitionTint = Color.White;
 
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
@@ -55,9 +55,9 @@ public abstract class Graphic : Behaviour
             float a = GetComponent<CanvasRenderer>()?.Alpha ?? 1f;
             for (var t = Transform; t != null; t = t.Parent)
             {
-                foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+                foreach (var c in t.GameObject.components)
                 {
-                    if (!g.Enabled) continue;
+                    if (c is not CanvasGroup g || g.destroyed || !g.Enabled) continue;
                     a *= g.Alpha;
                     if (g.IgnoreParentGroups) return a;
                 }
@@ -84,6 +84,13 @@ public abstract class Graphic : Behaviour
         var tl = Screen(local.XMin, local.YMax);
         var tr = Screen(local.XMax, local.YMax);
         var bl = Screen(local.XMin, local.YMin);
+        // Mirrored by a negative scale: draw from the other side with the texture window reversed.
+        if (m.M11 * m.M22 - m.M12 * m.M21 < 0)
+        {
+            (tl, tr) = (tr, tl);
+            bl = Screen(local.XMax, local.YMin);
+            uv = new Vector4(uv.X + uv.Z, uv.Y, -uv.Z, uv.W);
+        }
         var size = new Vector2(Vector2.Distance(tl, tr), Vector2.Distance(tl, bl));
         float angle = MathF.Atan2(tr.Y - tl.Y, tr.X - tl.X) * Angles.Rad2Deg;
         if (MathF.Abs(angle) < 1e-3f) angle = 0f;
@@ -125,9 +132,9 @@ public sealed class CanvasGroup : Behaviour
     internal static bool AllowsInteraction(Transform from)
     {
         for (var t = from; t != null; t = t.Parent)
-            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+            foreach (var c in t.GameObject.components)
             {
-                if (!g.Enabled) continue;
+                if (c is not CanvasGroup g || g.destroyed || !g.Enabled) continue;
                 if (!g.Interactable) return false;
                 if (g.IgnoreParentGroups) return true;
             }
@@ -137,9 +144,9 @@ public sealed class CanvasGroup : Behaviour
     internal static bool AllowsRaycast(Transform from)
     {
         for (var t = from; t != null; t = t.Parent)
-            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+            foreach (var c in t.GameObject.components)
             {
-                if (!g.Enabled) continue;
+                if (c is not CanvasGroup g || g.destroyed || !g.Enabled) continue;
                 if (!g.BlocksRaycasts) return false;
                 if (g.IgnoreParentGroups) return true;
             }

@@ -20,6 +20,8 @@ public abstract class LayoutGroup : Behaviour
 
     protected internal override void Awake() => _ = RectTransform;
 
+    protected internal override void OnCloned() => Padding = Padding.Copy();
+
     protected List<RectTransform> LaidOutChildren()
     {
         var list = new List<RectTransform>();

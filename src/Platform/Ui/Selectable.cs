@@ -55,6 +55,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     protected internal override void OnEnable() => ApplyTint();
 
+    protected internal override void OnCloned() => Colors = Colors.Copy();
+
     protected internal override void OnDisable()
     {
         pressed = hovered = false;

@@ -34,8 +34,6 @@ public sealed class Text : Graphic
     public int MinSize = 10;
     public int MaxSize = 40;
 
-    public Text() => RaycastTarget = false;
-
     /// <summary>The text without tags.</summary>
     public string PlainText => SupportRichText ? RichText.Strip(value) : value;
 

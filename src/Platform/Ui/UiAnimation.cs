@@ -98,7 +98,7 @@ public sealed class UiAnimationState
 /// </summary>
 public sealed class UiAnimation : Behaviour
 {
-    private readonly Dictionary<string, UiAnimationState> states = new(StringComparer.Ordinal);
+    [NonSerialized] private Dictionary<string, UiAnimationState>? states;
     [NonSerialized] private UiAnimationState? current;
     [NonSerialized] private UiPose fadeFrom;
     [NonSerialized] private float fadeTime, fadeElapsed;
@@ -117,20 +117,22 @@ public sealed class UiAnimation : Behaviour
     public UiAnimationState this[string name] =>
         Find(name) ?? throw new KeyNotFoundException($"'{Name}' has no UI animation clip named '{name}'.");
 
+    private Dictionary<string, UiAnimationState> States => states ??= new(StringComparer.Ordinal);
+
     private UiAnimationState? Find(string name)
     {
-        if (states.TryGetValue(name, out var s)) return s;
+        if (States.TryGetValue(name, out var s)) return s;
         var clip = Clips.Find(c => c.Name == name);
         if (clip == null) return null;
         s = new UiAnimationState(clip);
-        states[name] = s;
+        States[name] = s;
         return s;
     }
 
     public void AddClip(UiAnimationClip clip)
     {
         Clips.RemoveAll(c => c.Name == clip.Name);
-        states.Remove(clip.Name);
+        States.Remove(clip.Name);
         Clips.Add(clip);
     }
 
@@ -184,7 +186,7 @@ public sealed class UiAnimation : Behaviour
     }
 
     /// <summary>Moves the current clip on by <paramref name="dt"/> seconds of its own time and applies it.</summary>
-    public void Advance(UiAnimationState s, float dt)
+    private void Advance(UiAnimationState s, float dt)
     {
         s.Time += dt;
         float len = s.Clip.Length;

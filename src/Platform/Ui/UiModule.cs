@@ -13,6 +13,8 @@ namespace Veltrane.Platform.Ui;
 /// Pointer routing: the topmost raycast target under the pointer (highest canvas sorting order, then the
 /// later element in hierarchy order) takes it, even when it is not interactable, so a panel blocks the
 /// controls under it. Each event goes to the nearest object, from the hit element up, that handles it.
+/// The first enabled canvas makes it if the host has not; hosts add it at start-up with <see cref="Of"/>, since a
+/// canvas made during a module pass (a physics callback) would add a module inside the engine's module loop.
 /// </summary>
 public sealed class UiModule : EngineModule
 {
@@ -71,8 +73,8 @@ public sealed class UiModule : EngineModule
         var go = t.GameObject;
         if (!go.ActiveSelf || t.IsDestroyed) return;
         go.GetComponent<RectTransform>()?.ApplyToTransform();
-        foreach (var g in go.GetComponents<LayoutGroup>())
-            if (g.Enabled) g.ApplyLayout();
+        foreach (var c in go.components)
+            if (c is LayoutGroup { destroyed: false, Enabled: true } g) g.ApplyLayout();
         foreach (var child in t.Children) LayoutTree(child);
     }
 
@@ -88,8 +90,8 @@ public sealed class UiModule : EngineModule
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || t.IsDestroyed) return;
-        foreach (var g in go.GetComponents<Graphic>())
-            if (g.Enabled) into.Add(g);
+        foreach (var c in go.components)
+            if (c is Graphic { destroyed: false, Enabled: true } g) into.Add(g);
         foreach (var child in t.Children) Collect(child, into);
     }
 
@@ -208,8 +210,8 @@ public sealed class UiModule : EngineModule
     public static GameObject? HandlerOf<T>(GameObject? go) where T : class
     {
         for (var t = go?.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.GetComponents<T>())
-                if (c is not Behaviour b || b.IsActiveAndEnabled) return t.GameObject;
+            foreach (var c in t.GameObject.components)
+                if (c is T && !c.destroyed && (c is not Behaviour b || b.IsActiveAndEnabled)) return t.GameObject;
         return null;
     }
 

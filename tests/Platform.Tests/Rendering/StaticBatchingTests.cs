@@ -45,7 +45,23 @@ public sealed class StaticBatchingTests : IDisposable
         Assert.InRange(after.DrawCalls - 1, 1, 10); // less the sky
         Assert.Equal(before.Triangles, after.Triangles);
         Assert.Equal(batches.Count, after.VisibleRenderers);
-        Assert.All(root.GetComponentsInChildren<MeshRenderer>().Where(r => !batches.Contains(r)), r => Assert.False(r.Enabled));
+        Assert.All(root.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.IsStaticBatched));
+        Assert.Equal(500 + batches.Count, root.GetComponentsInChildren<MeshRenderer>().Length);
+    }
+
+    [Fact]
+    public void BatchedOriginal_ReactivatedObject_StaysHidden()
+    {
+        MainCamera(new Vector3(40f, 60f, -60f), new Vector3(0f, -0.6f, 1f));
+        var (root, _) = Block();
+        StaticBatching.Combine(root);
+        var house = root.Transform.Find("House 7")!.GameObject;
+        int before = Frame(engine).Stats.DrawCalls;
+
+        house.SetActive(false);
+        house.SetActive(true);
+
+        Assert.Equal(before, Frame(engine).Stats.DrawCalls);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Ui;
+using Color = Veltrane.Platform.Maths.Color;
 
 namespace Veltrane.Platform.Tests.Ui;
 
@@ -98,6 +99,42 @@ public sealed class PointerRoutingTests : IDisposable
 
         rig.Click(new Vector2(600, 400));
         Assert.Null(EventSystem.CurrentSelected);
+    }
+
+    [Fact]
+    public void Click_PressAndReleaseInOneFrame_StillClicks()
+    {
+        var canvas = rig.Canvas();
+        var log = Clicks(UiRig.Button("B", canvas, 0, 0, 100, 100));
+        rig.Input.PressMouse(0, new Vector2(10, 470));
+        rig.Input.ReleaseMouse(0, new Vector2(10, 470));
+
+        rig.Frame();
+
+        Assert.Equal(["B"], log);
+    }
+
+    [Fact]
+    public void CopiedPanel_DrawsAndClicksOnItsOwn_WithItsOwnTints()
+    {
+        var canvas = rig.Canvas();
+        var original = UiRig.Button("B", canvas, 0, 0, 100, 100);
+        original.Colors.Pressed = new Color(1, 0, 0, 1);
+        var icon = UiRig.Element<Image>("Icon", original, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
+        icon.RaycastTarget = false;
+        var copy = EngineObject.Instantiate(original.GameObject, canvas.Transform).GetComponent<Button>()!;
+        copy.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(200, 0);
+        copy.Colors.Pressed = new Color(0, 0, 1, 1);
+        var log = Clicks(original, copy);
+
+        rig.Click(new Vector2(250, 50));
+        rig.Frame();
+
+        Assert.Equal(["B"], log);
+        Assert.Equal(1f, copy.GetComponent<Image>()!.DrawColor.A);
+        Assert.Equal(Color.White, copy.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!.DrawColor);
+        Assert.Equal(4, rig.Overlay.Commands.Count);
+        Assert.Equal(new Color(1, 0, 0, 1), original.Colors.Pressed);
     }
 
     private sealed class DragProbe : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerUpHandler

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Veltrane.Platform.Core;
+using Veltrane.Platform.Gui;
+using Veltrane.Platform.Rendering;
+using Veltrane.Platform.Tests.Gui;
+using Veltrane.Platform.Tests.Rendering;
+using Veltrane.Platform.Ui;
+using Xunit.Abstractions;
+using Color = Veltrane.Platform.Maths.Color;
+
+namespace Veltrane.Platform.Tests.Ui;
+
+// Raylib has one window per process: this collection runs alone, after the parallel ones have closed theirs.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class UiWindowCollection
+{
+    public const string Name = "UI window";
+}
+
+[Collection(UiWindowCollection.Name)]
+public sealed class UiWindowTests : IClassFixture<WindowFixture>
+{
+    private readonly WindowFixture window;
+    private readonly ITestOutputHelper output;
+
+    public UiWindowTests(WindowFixture window, ITestOutputHelper output)
+    {
+        this.window = window;
+        this.output = output;
+    }
+
+    [WindowFact]
+    public void Screenshot_ShowsCanvasImageAndImmediateModeLabel()
+    {
+        if (window.Host == null)
+        {
+            output.WriteLine($"Window test not run: {window.Error}");
+            return;
+        }
+        var shot = window.Invoke(() =>
+        {
+            var engine = window.Engine;
+            foreach (var root in engine.Roots.ToArray()) engine.DestroyImmediate(root);
+            var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+
+            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+            var panel = UiRig.Element<Image>("Panel", canvas, Vector2.Zero, Vector2.Zero, new Vector2(20, 20), new Vector2(80, 60));
+            panel.Color = Color.Red;
+
+            var style = new GuiStyle("Big") { FontSize = 36 };
+            style.Normal.TextColor = Color.White;
+            var hud = new GameObject("Hud").AddComponent<GuiProbe>();
+            hud.Draw = _ => Veltrane.Platform.Gui.Gui.Label(new Rect(180, 20, 130, 50), "HUD", style);
+
+            var host = window.Host!;
+            if (engine.GetModule<FlushOverlayBeforeCapture>() == null) engine.AddModule(new FlushOverlayBeforeCapture());
+            host.Frame();
+            host.Frame();
+            Texture2D? captured = null;
+            host.Renderer.CaptureNextFrame(t => captured = t);
+            host.Frame();
+            return captured ?? throw new InvalidOperationException("No frame was captured.");
+        });
+
+        if (Environment.GetEnvironmentVariable("VELTRANE_DEBUG_SHOTS") is { Length: > 0 } dir)
+            File.WriteAllBytes(Path.Combine(dir, "ui-window.png"), shot.EncodeToPng());
+
+        // Shot rows count up from the bottom, as canvas pixels do.
+        var inPanel = shot.GetPixel(60, 50);
+        Assert.True(inPanel.R > 0.8f && inPanel.G < 0.2f && inPanel.B < 0.2f, $"canvas image pixel {inPanel}");
+        int bright = 0;
+        for (int y = WindowFixture.Height - 70; y < WindowFixture.Height - 20; y++)
+            for (int x = 180; x < 310; x++)
+                if (shot.GetPixel(x, y).Grayscale > 0.6f) bright++;
+        Assert.True(bright > 60, $"the label lit only {bright} pixels");
+        var outside = shot.GetPixel(150, 150);
+        Assert.True(outside.Grayscale < 0.1f, $"background pixel {outside}");
+    }
+}
+
+/// <summary>
+/// Sends the overlay's pending draws to the frame before the backend captures it at the end of the frame;
+/// the capture reads the screen, which does not yet hold draws still waiting in Raylib's batch.
+/// </summary>
+internal sealed class FlushOverlayBeforeCapture : EngineModule
+{
+    public override int Order => 9_999;
+
+    protected internal override void Draw(DrawStage stage)
+    {
+        if (stage == DrawStage.Present) Raylib_cs.Rlgl.DrawRenderBatchActive();
+    }
+}
