@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Veltrane.Content;
+using Veltrane.Platform;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
+using Veltrane.Platform.Raylib;
 using Veltrane.Platform.Storage;
 
 namespace Veltrane.App;
@@ -23,6 +25,7 @@ public sealed class GameHost : IDisposable
         Engine = new Engine(options.Seed);
         // The store must exist before any game code touches Prefs, or progress would stay in memory.
         Prefs = Engine.AddModule(new PreferenceStore(Data));
+        PlatformModules.AddAll(Engine);
         Input = InputState.Of(Engine);
         Audio = AudioModule.Of(Engine);
         if (options.InputScript != null)
@@ -80,8 +83,49 @@ public sealed class GameHost : IDisposable
         Finish(wall.Elapsed.TotalSeconds);
     }
 
-    /// <summary>Records a frame measured by a window loop.</summary>
-    public void RecordFrame(double milliseconds) => frameMs.Add(milliseconds);
+    /// <summary>
+    /// Opens the window and runs real-time frames until it closes, the game quits or the quit time; saves the
+    /// last frame as a screenshot when asked. False (with the reason logged) when no window can be opened.
+    /// </summary>
+    public bool RunWindowed()
+    {
+        var window = RaylibHost.TryOpen(Engine, new WindowSettings
+        {
+            Width = Settings.WindowWidth, Height = Settings.WindowHeight, FullScreen = Settings.FullScreen,
+            Msaa = Settings.Msaa ? 4 : 0, Dpi = Settings.ScreenDpi,
+        }, out var error);
+        if (window == null)
+        {
+            Log.Error($"The game window cannot open: {error}");
+            return false;
+        }
+        using (window)
+        {
+            Engine.AddModule(new RaylibInput());
+            Audio.UseDevice(new RaylibAudio());
+            var wall = Stopwatch.StartNew();
+            var sw = new Stopwatch();
+            while (!window.ShouldClose)
+            {
+                bool last = options.QuitAfter.HasValue &&
+                            Engine.Clock.TimeAsDouble + Engine.Clock.UnscaledDeltaTime >= options.QuitAfter.Value - 1e-9;
+                if (last && options.Screenshot != null) window.TakeScreenshot(options.Screenshot);
+                sw.Restart();
+                window.Frame();
+                frameMs.Add(sw.Elapsed.TotalMilliseconds);
+                if (last || QuitTimeReached) break;
+            }
+            if (!options.QuitAfter.HasValue && options.Screenshot != null)
+            {
+                window.TakeScreenshot(options.Screenshot);
+                window.Frame();
+            }
+            Finish(wall.Elapsed.TotalSeconds);
+            // Closes the window's sound stream before the window goes.
+            Audio.UseDevice(new NullAudioDevice());
+        }
+        return true;
+    }
 
     public bool QuitTimeReached =>
         options.QuitAfter.HasValue && Engine.Clock.TimeAsDouble >= options.QuitAfter.Value - 1e-9;

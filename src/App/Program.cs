@@ -30,11 +30,7 @@ public static class Program
             host = new GameHost(options);
             host.LoadStartScene();
             if (options.Headless) host.RunHeadless();
-            else
-            {
-                Log.Error("No window backend is available yet; run with --headless.");
-                return 3;
-            }
+            else if (!host.RunWindowed()) return 3;
             if (options.Report != null) host.Report.Write(options.Report);
             return 0;
         }

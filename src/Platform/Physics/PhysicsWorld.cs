@@ -5,7 +5,6 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Veltrane.Platform.Core;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Veltrane.Platform.Physics;
 
@@ -52,7 +51,12 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     public Vector3 Gravity
     {
         get => J.V(world.Gravity);
-        set => world.Gravity = J.V(value);
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+                throw new ArgumentException($"Gravity set to {value}: not a finite value.", nameof(value));
+            world.Gravity = J.V(value);
+        }
     }
 
     /// <summary>Whether queries see triggers when they say <see cref="QueryTriggerInteraction.UseGlobal"/>. Default true.</summary>
@@ -73,8 +77,6 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     /// <summary>Bodies the world holds (static colliders count one each).</summary>
     public int BodyCount => moving.Count + statics.Count;
-
-    internal float LastDt { get; private set; } = 0.02f;
 
     // ---- layers ----
 
@@ -270,7 +272,10 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             var pos = Vector3.Transform(c.Transform.Position - framePos, invRot);
             var rot = Quaternion.Normalize(invRot * c.Transform.Rotation);
             if (link.IsStatic && c.Transform == frame) { pos = Vector3.Zero; rot = Quaternion.Identity; }
-            c.CreateShapes(c.shapes, pos, rot, c.Transform.LossyScale, movingBody && !(link.Owner!.IsKinematic && c is MeshCollider));
+            c.placedPosition = pos;
+            c.placedRotation = rot;
+            c.placedScale = c.Transform.LossyScale;
+            c.CreateShapes(c.shapes, pos, rot, c.placedScale, movingBody && !(link.Owner!.IsKinematic && c is MeshCollider));
             foreach (var s in c.shapes) shapeOwners[s.ShapeId] = c;
             if (c.IsTrigger) { sensors.AddRange(c.shapes); triggers.Add(c); c.inTriggerList = true; }
             else { solid.AddRange(c.shapes); first ??= c; }
@@ -301,12 +306,27 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         if (link.Owner is { } owner)
             body.SetMassInertia(owner.Mass);
         if (sensors.Count > 0) body.AddShapes(sensors, MassInertiaUpdateMode.Preserve);
+        if (link.IsStatic) Settle(link);
         if (first != null)
         {
             body.Friction = first.Friction;
             body.Restitution = first.Bounciness;
         }
         solid.Clear();
+    }
+
+    /// <summary>
+    /// Takes a static body's shapes out of the tree's moving set at once. Jitter2 would keep them there for
+    /// a second after they were added or moved, refreshing every bounding box each step: for a terrain of
+    /// 100k triangles, several milliseconds a step.
+    /// </summary>
+    private void Settle(BodyLink link)
+    {
+        var tree = world.DynamicTree;
+        foreach (var c in link.Colliders)
+            if (c.shapes != null)
+                foreach (var s in c.shapes)
+                    if (tree.IsActive(s)) tree.DeactivateProxy(s);
     }
 
     internal void AddJoint(Joint j) { if (!joints.Contains(j)) joints.Add(j); }
@@ -316,16 +336,67 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     internal World JitterWorld => world;
 
     /// <summary>Moves every body whose transform game code wrote since the last step; queries then see the new poses.</summary>
-    public void SyncTransforms()
+    public void SyncTransforms() => SyncTransforms(false);
+
+    /// <summary>Metres a kinematic body's transform may jump in one step and still be a move rather than a teleport.</summary>
+    public float KinematicMoveLimit { get; set; } = 3f;
+
+    private void SyncTransforms(bool inStep)
     {
-        foreach (var link in moving)
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var link = moving[i];
             if (link.Transform.Version != link.SyncedVersion)
             {
-                link.PullFromTransform();
-                link.Owner!.OnTeleported();
+                var rb = link.Owner!;
+                // A kinematic body whose transform game code steps along (traffic) moves there through the
+                // solver, so it pushes and reports its speed in contacts.
+                if (inStep && rb.IsKinematic &&
+                    Vector3.Distance(link.Transform.Position, rb.BodyPosition) <= KinematicMoveLimit)
+                {
+                    rb.MovePosition(link.Transform.Position);
+                    rb.MoveRotation(link.Transform.Rotation);
+                    link.SyncedVersion = link.Transform.Version;
+                }
+                else
+                {
+                    link.PullFromTransform();
+                    rb.OnTeleported();
+                }
             }
-        foreach (var link in statics)
-            if (link.Transform.Version != link.SyncedVersion) link.PullFromTransform();
+            if (PartsMoved(link)) Rebuild(link);
+        }
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var link = statics[i];
+            if (link.Transform.Version == link.SyncedVersion) continue;
+            var c = link.Colliders[0];
+            if (c.Transform.LossyScale != c.placedScale) Rebuild(link);
+            else link.PullFromTransform();
+        }
+    }
+
+    /// <summary>Whether a collider on a child of the body was moved, turned or scaled by game code.</summary>
+    private static bool PartsMoved(BodyLink link)
+    {
+        var frame = link.Transform;
+        foreach (var c in link.Colliders)
+        {
+            var t = c.Transform;
+            if (t == frame)
+            {
+                if (t.LossyScale != c.placedScale) return true;
+                continue;
+            }
+            var invRot = Quaternion.Inverse(frame.Rotation);
+            var pos = Vector3.Transform(t.Position - frame.Position, invRot);
+            var rot = invRot * t.Rotation;
+            if (Vector3.DistanceSquared(pos, c.placedPosition) > 1e-8f ||
+                MathF.Abs(Quaternion.Dot(rot, c.placedRotation)) < 0.999999f ||
+                Vector3.DistanceSquared(t.LossyScale, c.placedScale) > 1e-10f)
+                return true;
+        }
+        return false;
     }
 
     // ---- the step ----
@@ -333,9 +404,8 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     protected internal override void FixedStep(float dt)
     {
         if (dt <= 0f) return;
-        LastDt = dt;
         stepIndex++;
-        SyncTransforms();
+        SyncTransforms(true);
         foreach (var j in joints) j.Refresh();
 
         foreach (var link in moving) link.Owner!.BeforeSolve(dt);
@@ -347,13 +417,35 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         }
 
         world.Step(dt, false);
+        if (wheels.Count > 0)
+            foreach (var w in wheelSnapshot) w.ApplyPush(true);
 
         foreach (var link in moving)
         {
             var rb = link.Owner!;
             rb.AfterSolve();
             bool active = link.Body.IsActive;
-            if (active || link.WasActive || rb.moveQueued) link.PushToTransform();
+            if (!active && link.WasActive)
+            {
+                // Jitter2 keeps the last velocities of a body it puts to sleep; a resting body has none.
+                ref var data = ref link.Body.Data;
+                data.Velocity = default;
+                data.AngularVelocity = default;
+            }
+            if (active || link.WasActive || rb.moveQueued)
+            {
+                if (!Finite(link.Body.Position) || !Finite(link.Body.Velocity) || !Finite(link.Body.AngularVelocity))
+                {
+                    // A blown-up body: name it, put it back where it last was, at rest, and let the world go on.
+                    Engine.ReportException(rb, "physics step",
+                        new ArithmeticException($"Body of '{rb.Name}' left the finite numbers; reset to its last pose."));
+                    ref var data = ref link.Body.Data;
+                    data.Velocity = default;
+                    data.AngularVelocity = default;
+                    link.PullFromTransform();
+                }
+                else link.PushToTransform();
+            }
             rb.moveQueued = false;
             link.WasActive = active;
         }
@@ -363,6 +455,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     }
 
     private readonly Dictionary<Rigidbody, int> wheelsPerBody = new();
+    private readonly List<WheelCollider> wheelSnapshot = new();
 
     private void RunWheels(float dt)
     {
@@ -372,13 +465,22 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             w.FindBody();
             if (w.body != null) wheelsPerBody[w.body] = wheelsPerBody.GetValueOrDefault(w.body) + 1;
         }
-        var snapshot = wheels.ToArray();
-        foreach (var w in snapshot)
+        // A copy, as a wheel's callbacks may add or remove wheels.
+        wheelSnapshot.Clear();
+        wheelSnapshot.AddRange(wheels);
+        foreach (var w in wheelSnapshot)
         {
-            if (w.body != null) w.sprungMass = w.body.Mass / wheelsPerBody[w.body];
+            if (w.body != null)
+            {
+                w.wheelsOnBody = wheelsPerBody[w.body];
+                w.sprungMass = w.body.Mass / w.wheelsOnBody;
+            }
             w.BeforeSolve(dt, this);
         }
+        foreach (var w in wheelSnapshot) w.ApplyPush(false);
     }
+
+    private static bool Finite(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     protected internal override void Shutdown() => Dispose();
 
