@@ -2,6 +2,7 @@ using System.Numerics;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
+using Veltrane.Platform.Kits.CarKit;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;
 using Veltrane.Platform.Rendering;
@@ -233,9 +234,12 @@ public class StartUpTests : GameTest
         Engine.Scenes.Register("Drift", () => new GameObject("S").AddComponent<StartUp>().forceModeNormalDrift = 2);
         Engine.Scenes.Load("FreeFlight");
         Assert.False(Config.MODE_DRIFT);
+        Assert.Equal(5, (int)CarKitSettings.Current.Preset);
         Engine.Scenes.Load("Drift");
         Assert.True(Config.MODE_DRIFT);
+        Assert.Equal(3, (int)CarKitSettings.Current.Preset);
         Engine.Scenes.Load("FreeFlight");
         Assert.True(Config.MODE_DRIFT);
+        Assert.Equal(HandlingPreset.Drift, CarKitSettings.Current.Preset);
     }
 }
