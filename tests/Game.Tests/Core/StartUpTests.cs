@@ -50,6 +50,22 @@ public class StartUpScreenTests : GameTest
         Assert.Equal(Math.Min(w, h) / 480f, Config.HeightRealRatio, 4);
     }
 
+    [Fact]
+    public void ApplyScreen_WithDebug_LogsTheDeviceLine()
+    {
+        var lines = new List<string>();
+        void Sink(string line, bool error) => lines.Add(line);
+        Log.LineWritten += Sink;
+        try
+        {
+            Config.DEBUG = true;
+            StartUp.ApplyScreen(1280, 720, 320);
+        }
+        finally { Log.LineWritten -= Sink; }
+        Assert.Equal("0 : Mini : False - Tablette : False - MiniTablette : True - DPI : 320(1280)",
+            lines.Single(l => l.Contains("Tablette")));
+    }
+
     [Theory]
     [InlineData(0, 0, 149)]
     [InlineData(1280, 0, 149)]
@@ -224,6 +240,20 @@ public class StartUpTests : GameTest
         Engine.Scenes.Load("Menu");
         Assert.Same(admob, GameObject.Find("Admob"));
         Assert.True(admob!.IsResident);
+    }
+
+    [Fact]
+    public void DontDestroy_KeepsItsObjectAcrossSceneLoads()
+    {
+        TestCity.RegisterResources(Engine);
+        TestCity.RegisterScene(Engine);
+        Engine.Scenes.Load("Menu");
+        var kept = new GameObject("Kept");
+        kept.AddComponent<DontDestroy>();
+        var dropped = new GameObject("Dropped");
+        Engine.Scenes.Load("Menu");
+        Assert.Same(kept, GameObject.Find("Kept"));
+        Assert.True(dropped.IsDestroyed);
     }
 
     [Fact]
