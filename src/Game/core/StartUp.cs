@@ -68,7 +68,8 @@ public class StartUp : Behaviour
 
     /// <summary>
     /// Device class, virtual screen and ratios from the screen's size in pixels and density in dots per inch.
-    /// A zero-size screen leaves the defaults (800 × 480, ratios 1) and no device class.
+    /// A zero-size screen (a minimised window) gives no device class and leaves the virtual screen and the
+    /// ratios as they are (800 × 480 and 1 at the start of the process).
     /// </summary>
     public static void ApplyScreen(float width, float height, float dpi)
     {
@@ -143,9 +144,11 @@ public class StartUp : Behaviour
         }
     }
 
+    /// <summary>Drift handling (kit preset 3) or custom (5); before the car is made, which reads it.</summary>
     private void SetDriftMode()
     {
         Config.MODE_DRIFT = forceModeNormalDrift == 2 || Config.MODE_DRIFT;
+        CarKitHooks.SetHandlingPreset(Config.MODE_DRIFT);
     }
 
     /// <summary>The city's car resource of car number <paramref name="car"/>.</summary>
