@@ -38,7 +38,9 @@ public sealed class ContentScreenshotTests(ITestOutputHelper output)
     {
         string dir = Environment.GetEnvironmentVariable("VELTRANE_SHOTS") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "shots");
         Directory.CreateDirectory(dir);
-        var scenes = CarShowcaseScene.CarScenes.Select(s => s.Scene).Append(CarShowcaseScene.HudScene).Append(CarShowcaseScene.PictureScene).ToList();
+        var scenes = CarShowcaseScene.CarScenes.Select(s => s.Scene)
+            .Concat(CarCatalog.Cars.Select(c => CarShowcaseScene.CloseupScene(c.Number)))
+            .Append(CarShowcaseScene.HudScene).Append(CarShowcaseScene.PictureScene).ToList();
         var results = OnWindowThread(() =>
         {
             var engine = new Engine();

@@ -156,16 +156,20 @@ public sealed record CarBodyMeshes(Mesh Paint, Mesh Glass, Mesh Trim, Mesh HeadL
     {
         float x = side * (s.HalfWidthAt(z) + 0.03f);
         float r0 = s.WheelRadius + 0.05f, r1 = s.WheelRadius + 0.13f;
+        // Squash the arch where the bonnet is low, so it never stands above the body line.
+        float room = s.TopAt(z) + 0.02f - s.WheelRadius;
+        float squash = Math.Clamp(room / r1, 0.55f, 1f);
         const int n = 7;
         for (int i = 0; i < n; i++)
         {
             float a0 = MathF.PI * i / n, a1 = MathF.PI * (i + 1) / n;
-            float am = (a0 + a1) / 2;
-            var dir = new Vector3(0, MathF.Sin(am), MathF.Cos(am));
-            var tangent = new Vector3(0, MathF.Cos(am), -MathF.Sin(am));
-            var centre = new Vector3(x, s.WheelRadius, z) + dir * ((r0 + r1) / 2);
-            float halfLen = MathF.Tan((a1 - a0) / 2) * r1 + 0.005f;
-            Facets.Box(b, centre, Vector3.UnitX, dir, tangent, new Vector3(0.05f, (r1 - r0) / 2, halfLen));
+            Vector3 P(float a, float r) => new(x, s.WheelRadius + MathF.Sin(a) * r * squash, z + MathF.Cos(a) * r);
+            var inner0 = P(a0, r0); var inner1 = P(a1, r0); var outer0 = P(a0, r1); var outer1 = P(a1, r1);
+            var dx = new Vector3(side * 0.05f, 0f, 0f);
+            var centre = (inner0 + inner1 + outer0 + outer1) / 4;
+            Facets.Quad(b, inner0 + dx, inner1 + dx, outer1 + dx, outer0 + dx, centre);
+            Facets.Quad(b, outer0 + dx, outer1 + dx, outer1 - dx, outer0 - dx, new Vector3(x, s.WheelRadius, z));
+            Facets.Quad(b, inner0 + dx, inner1 + dx, inner1 - dx, inner0 - dx, centre + (centre - new Vector3(x, s.WheelRadius, z)));
         }
     }
 
@@ -204,8 +208,11 @@ public sealed record CarBodyMeshes(Mesh Paint, Mesh Glass, Mesh Trim, Mesh HeadL
                 break;
             case CarExtra.RallyKit:
             {
-                Wing(spec, paint, trim, 0.16f, hw * 1.6f);
                 var roof = s.Cabin[1];
+                // A hatch's spoiler sits on the roof's rear edge.
+                var edge = s.Cabin[2];
+                Facets.Box(paint, new Vector3(0, edge.Roof + 0.03f, edge.Z - 0.08f), Vector3.UnitX,
+                    Vector3.Normalize(new Vector3(0, 1, 0.25f)), Vector3.Normalize(new Vector3(0, -0.25f, 1)), new Vector3(edge.HalfRoof + 0.04f, 0.025f, 0.2f));
                 trim.Color = Dark.ToColor32();
                 Facets.Box(trim, new Vector3(0, roof.Roof + 0.04f, roof.Z - 0.45f), new Vector3(0.4f, 0.08f, 0.35f));
                 // Livery stripe over bonnet, roof and hatch, and mud flaps behind the wheels.

@@ -92,10 +92,10 @@ public static class CarCatalog
              new(-1.86f, 0.92f, 0.92f, 0.8f, 0.7f, false)],
             1.28f, -1.28f, 0.3f, 0.2f, [])),
         new(2, "coupe", "Sabre", 62, 66, 64, new Color(0.78f, 0.08f, 0.08f, 1f), 8000, false, 1, 1300f, 225f, new CarShape(
-            [new(2.2f, 0.31f, 0.56f, 0.78f), new(1.96f, 0.26f, 0.7f, 0.87f), new(0.45f, 0.26f, 0.8f, 0.9f), new(-1.4f, 0.26f, 0.84f, 0.9f),
-             new(-2.1f, 0.29f, 0.84f, 0.86f), new(-2.2f, 0.38f, 0.8f, 0.8f)],
-            [new(0.42f, 0.8f, 0.8f, 0.82f, 0.82f, false), new(-0.4f, 0.81f, 1.28f, 0.8f, 0.64f, true), new(-0.95f, 0.82f, 1.27f, 0.8f, 0.64f, false),
-             new(-1.95f, 0.84f, 0.84f, 0.82f, 0.7f, false)],
+            [new(2.2f, 0.32f, 0.64f, 0.78f), new(1.98f, 0.27f, 0.78f, 0.87f), new(0.45f, 0.27f, 0.85f, 0.9f), new(-1.4f, 0.27f, 0.9f, 0.9f),
+             new(-2.12f, 0.3f, 0.9f, 0.86f), new(-2.2f, 0.4f, 0.86f, 0.8f)],
+            [new(0.42f, 0.85f, 0.85f, 0.82f, 0.82f, false), new(-0.3f, 0.86f, 1.33f, 0.8f, 0.66f, true), new(-1.05f, 0.88f, 1.32f, 0.8f, 0.66f, false),
+             new(-1.72f, 0.9f, 0.9f, 0.82f, 0.72f, false)],
             1.38f, -1.36f, 0.32f, 0.22f, [])),
         new(3, "muscle", "Brawler", 80, 74, 48, new Color(0.95f, 0.62f, 0.05f, 1f), 0, true, 1, 1550f, 240f, new CarShape(
             [new(2.35f, 0.33f, 0.72f, 0.86f), new(2.2f, 0.28f, 0.86f, 0.92f), new(0.6f, 0.28f, 0.9f, 0.93f), new(-1.6f, 0.28f, 0.92f, 0.94f),
@@ -110,9 +110,9 @@ public static class CarCatalog
              new(-0.48f, 1.12f, 1.12f, 0.9f, 0.82f, false)],
             1.6f, -1.55f, 0.38f, 0.26f, [CarExtra.PickupBed])),
         new(5, "sports", "Vespera", 90, 92, 82, new Color(0.98f, 0.85f, 0.05f, 1f), 0, true, 6, 1250f, 260f, new CarShape(
-            [new(2.2f, 0.23f, 0.47f, 0.84f), new(1.9f, 0.2f, 0.6f, 0.95f), new(0.4f, 0.2f, 0.72f, 0.97f), new(-1.5f, 0.2f, 0.84f, 0.98f),
+            [new(2.2f, 0.23f, 0.5f, 0.84f), new(1.9f, 0.2f, 0.66f, 0.95f), new(0.4f, 0.2f, 0.76f, 0.97f), new(-1.5f, 0.2f, 0.84f, 0.98f),
              new(-2.12f, 0.22f, 0.84f, 0.93f), new(-2.2f, 0.3f, 0.8f, 0.88f)],
-            [new(0.55f, 0.71f, 0.71f, 0.82f, 0.82f, false), new(-0.35f, 0.74f, 1.14f, 0.8f, 0.6f, true), new(-0.9f, 0.76f, 1.14f, 0.8f, 0.6f, false),
+            [new(0.55f, 0.75f, 0.75f, 0.82f, 0.82f, false), new(-0.35f, 0.78f, 1.16f, 0.8f, 0.6f, true), new(-0.9f, 0.8f, 1.16f, 0.8f, 0.6f, false),
              new(-1.72f, 0.82f, 0.82f, 0.84f, 0.7f, false)],
             1.4f, -1.38f, 0.33f, 0.26f, [CarExtra.RearWing])),
         new(6, "sedan", "Concord", 52, 58, 60, new Color(0.82f, 0.84f, 0.86f, 1f), 0, false, 1, 1420f, 205f, new CarShape(

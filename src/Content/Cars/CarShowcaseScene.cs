@@ -22,6 +22,11 @@ public static class CarShowcaseScene
 
     public const string HudScene = "HudShowcase", PictureScene = "PictureShowcase";
 
+    /// <summary>Close-up of car N in the three paint sets, on tyres 0, 2 and 4: "CarCloseup&lt;N&gt;".</summary>
+    public static string CloseupScene(int number) => "CarCloseup" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static readonly int[] CloseupTyres = [0, 2, 4];
+
     /// <summary>Paint of car N (index N - 1) in each set; set 0 is each car's first colour.</summary>
     public static Color Paint(int set, CarSpec spec) => set switch
     {
@@ -44,6 +49,11 @@ public static class CarShowcaseScene
         {
             int s = set, t = tyre;
             engine.Scenes.Register(scene, () => BuildCars(s, t));
+        }
+        foreach (var spec in CarCatalog.Cars)
+        {
+            var c = spec;
+            engine.Scenes.Register(CloseupScene(c.Number), () => BuildCloseup(c));
         }
         engine.Scenes.Register(HudScene, BuildHud);
         engine.Scenes.Register(PictureScene, BuildPictures);
@@ -87,6 +97,31 @@ public static class CarShowcaseScene
         labels.Title = $"PAINT SET {paintSet + 1} - TYRE {tyre} {TyreModels.Tyres[tyre].Name.ToUpperInvariant()}";
     }
 
+    /// <summary>One car three times, side by side, close enough to read its details and rims.</summary>
+    public static void BuildCloseup(CarSpec spec)
+    {
+        Lights(new Vector3(0.4f, 3.6f, -10.8f), new Vector3(0f, 0.5f, 0.4f), 40f);
+        var ground = new GameObject("Ground");
+        ground.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Plane(80f, 80f, 1, 1, "Showcase ground");
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(null, "Showcase ground") { Color = new Color(0.42f, 0.44f, 0.47f) };
+        var labels = new GameObject("Labels").AddComponent<ShowcaseLabels>();
+        for (int i = 0; i < 3; i++)
+        {
+            var paint = CarModels.NewPaint(spec);
+            paint.Color = Paint(i, spec);
+            int tyre = CloseupTyres[i];
+            var car = CarModels.CreateShowcase(spec, paint, tyre);
+            float gap = spec.Shape.Length * 0.9f + 0.5f;
+            car.Transform.Position = new Vector3((i - 1) * gap, 0f, 1.2f - i * 0.6f);
+            car.Transform.Rotation = Angles.Euler(0f, 235f, 0f);
+            var shadow = CarEffects.CreateShadow(spec.Shape.MaxHalfWidth * 2 + 0.6f, spec.Shape.Length + 0.7f);
+            shadow.Transform.SetParent(car.Transform, false);
+            labels.Items.Add((car.Transform, "TYRE " + tyre + " " + TyreModels.Tyres[tyre].Name.ToUpperInvariant()));
+        }
+        labels.LabelOffset = new Vector3(0f, 0f, -2.3f);
+        labels.Title = $"CAR {spec.Number} {spec.Name.ToUpperInvariant()} ({spec.ID.ToUpperInvariant()})";
+    }
+
     public static void BuildHud()
     {
         Lights(new Vector3(0f, 3f, -8f), Vector3.Zero, 60f);
@@ -107,6 +142,8 @@ public sealed class ShowcaseLabels : Behaviour
 {
     public List<(Transform Target, string Text)> Items = new();
     public string Title = "";
+    /// <summary>World offset from a car's origin to the middle of its label.</summary>
+    public Vector3 LabelOffset = new(0f, 0f, -2.1f);
     [NonSerialized] private GuiSkin? skin;
 
     protected override void OnGUI()
@@ -118,7 +155,7 @@ public sealed class ShowcaseLabels : Behaviour
         if (cam == null) return;
         foreach (var (t, text) in Items)
         {
-            var p = cam.WorldToScreenPoint(t.Position + new Vector3(0f, 0f, -2.1f));
+            var p = cam.WorldToScreenPoint(t.Position + LabelOffset);
             if (p.Z <= 0f) continue;
             Gui.Label(new Rect(p.X - 80, Gui.ScreenHeight - p.Y, 160, 28), text, style);
         }
