@@ -22,6 +22,9 @@ public static class CarShowcaseScene
 
     public const string HudScene = "HudShowcase", PictureScene = "PictureShowcase";
 
+    /// <summary>The eight drivable cars made as the city makes them: instances of "car/Car&lt;N&gt;" on a ground.</summary>
+    public const string DriveScene = "CarDriveShowcase";
+
     /// <summary>Close-up of car N in the three paint sets, on tyres 0, 2 and 4: "CarCloseup&lt;N&gt;".</summary>
     public static string CloseupScene(int number) => "CarCloseup" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -55,6 +58,7 @@ public static class CarShowcaseScene
             var c = spec;
             engine.Scenes.Register(CloseupScene(c.Number), () => BuildCloseup(c));
         }
+        engine.Scenes.Register(DriveScene, BuildDrive);
         engine.Scenes.Register(HudScene, BuildHud);
         engine.Scenes.Register(PictureScene, BuildPictures);
     }
@@ -120,6 +124,27 @@ public static class CarShowcaseScene
         }
         labels.LabelOffset = new Vector3(0f, 0f, -2.3f);
         labels.Title = $"CAR {spec.Number} {spec.Name.ToUpperInvariant()} ({spec.ID.ToUpperInvariant()})";
+    }
+
+    public static void BuildDrive()
+    {
+        Lights(new Vector3(0f, 7.5f, -16.5f), new Vector3(0f, 0.2f, 0.9f), 40f);
+        var ground = Platform.Kits.CarKit.CarFactory.CreateGround(400f);
+        ground.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(1f, 1f, 1f));
+        ground.Transform.LocalScale = new Vector3(400f, 1f, 400f);
+        ground.GetComponent<Platform.Physics.BoxCollider>()!.Size = Vector3.One;
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(null, "Showcase ground") { Color = new Color(0.42f, 0.44f, 0.47f) };
+        var labels = new GameObject("Labels").AddComponent<ShowcaseLabels>();
+        foreach (var spec in CarCatalog.Cars)
+        {
+            int i = spec.Number - 1;
+            var template = Resources.Load(CarCatalog.CarPath(spec.Number));
+            if (template == null) continue;
+            var pos = i < 4 ? new Vector3(-8.1f + i * 5.4f, 0.05f, 4.4f) : new Vector3(-7.2f + (i - 4) * 4.8f, 0.05f, -2.6f);
+            var car = EngineObject.Instantiate(template, pos, Angles.Euler(0f, 214f, 0f));
+            labels.Items.Add((car.Transform, $"{spec.Number} {spec.Name.ToUpperInvariant()} {spec.MassKg:0} KG"));
+        }
+        labels.Title = "DRIVABLE CARS";
     }
 
     public static void BuildHud()

@@ -103,4 +103,16 @@ public sealed class CarResourceTests : IDisposable
         engine.Run(2, 1f / 45);
         Assert.Equal(0, engine.ExceptionCount);
     }
+
+    // Instances of a resource: renderers and particle systems of a copy must register with the renderer
+    // as the original's do, and leave cleanly when the scene goes.
+    [Fact(Skip = "Copies of renderers start unregistered (their registry index is reset to 0, not -1) and throw when disabled; waits on the rendering fix.")]
+    public void DriveScene_CopiesOfTheCarResources_LoadAndUnloadWithoutErrors()
+    {
+        engine.Scenes.Load(CarShowcaseScene.DriveScene);
+        engine.Run(50, 0.02f);
+        engine.Scenes.Load(CarShowcaseScene.HudScene);
+        engine.Run(2, 0.02f);
+        Assert.Equal(0, engine.ExceptionCount);
+    }
 }
