@@ -50,6 +50,11 @@ public static class CarModels
         return model;
     }
 
+    /// <summary>The paint material of a car made here (its body's material): what the garage recolours.</summary>
+    public static Material PaintOf(GameObject car) =>
+        car.Transform.Find("Model/Body")?.GameObject.GetComponent<MeshRenderer>()?.SharedMaterial
+        ?? throw new InvalidOperationException($"'{car.Name}' has no painted body at Model/Body.");
+
     private static void Part(GameObject parent, string name, Mesh mesh, Material material)
     {
         var go = new GameObject(name);

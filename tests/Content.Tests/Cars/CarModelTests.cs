@@ -157,3 +157,39 @@ public sealed class CarModelTests : IDisposable
         Assert.Equal(0, bad);
     }
 }
+
+/// <summary>Paint: each loaded car has its own body material in its first colour.</summary>
+public sealed class CarPaintTests : IDisposable
+{
+    private readonly Engine engine = new();
+
+    public CarPaintTests() => CarContent.Register(engine);
+
+    public void Dispose() => engine.Dispose();
+
+    [Fact]
+    public void EachCar_HasItsOwnPaint_InItsFirstColour()
+    {
+        var seen = new HashSet<Material>();
+        foreach (var spec in CarCatalog.Cars)
+        {
+            var model = engine.Resources.Load<GameObject>(CarCatalog.ModelPath(spec.Number))!;
+            var drivable = engine.Resources.Load<GameObject>(CarCatalog.CarPath(spec.Number))!;
+            var paint = CarModels.PaintOf(model);
+            Assert.Equal(spec.defaultColor, paint.Color);
+            Assert.Equal(spec.defaultColor, CarModels.PaintOf(drivable).Color);
+            Assert.True(seen.Add(paint), $"car {spec.Number} shares its paint");
+            Assert.True(seen.Add(CarModels.PaintOf(drivable)));
+        }
+    }
+
+    [Fact]
+    public void Repaint_ShowsOnTheBodyOnly()
+    {
+        var model = CarModels.CreateShowcase(CarCatalog.Get(2));
+        CarModels.PaintOf(model).Color = new Veltrane.Platform.Maths.Color(0f, 1f, 0f, 1f);
+        var glass = model.Transform.Find("Model/Glass")!.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.NotEqual(CarModels.PaintOf(model), glass);
+        Assert.NotEqual(1f, glass.Color.G);
+    }
+}

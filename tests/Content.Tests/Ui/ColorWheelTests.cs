@@ -83,3 +83,30 @@ public sealed class ColorWheelTests
         }
     }
 }
+
+/// <summary>The HUD draws the fuel fill under the gauge frame: the frame must leave its window clear.</summary>
+public sealed class FuelGaugeTests
+{
+    [Fact]
+    public void FuelFrame_WindowIsClear_RimIsOpaque()
+    {
+        var frame = UiPictures.Get("JaugeFuel");
+        float l = 0.2265625f * frame.Width, r = 0.95703125f * frame.Width;
+        int y = frame.Height / 2;
+        for (int x = (int)l + 3; x < (int)r - 3; x += 5) Assert.Equal(0f, frame.GetPixel(x, y).A);
+        Assert.Equal(1f, frame.GetPixel(4, y).A, 2);
+        Assert.Equal(1f, frame.GetPixel(frame.Width - 4, y).A, 2);
+    }
+
+    [Fact]
+    public void FuelFill_IsOpaqueAndSameAcross_SoItStretches()
+    {
+        var fill = UiPictures.Get("JaugeFill");
+        for (int y = 0; y < fill.Height; y += 7)
+        {
+            var a = fill.GetPixel(0, y);
+            Assert.Equal(1f, a.A, 2);
+            Assert.Equal(a, fill.GetPixel(fill.Width - 1, y));
+        }
+    }
+}
