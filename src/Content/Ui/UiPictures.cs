@@ -1,7 +1,9 @@
 using System.Numerics;
 using Veltrane.Content.Art;
 using Veltrane.Platform.Maths;
+using Veltrane.Platform.Gui;
 using Veltrane.Platform.Rendering;
+using Veltrane.Platform.Ui;
 
 namespace Veltrane.Content.Ui;
 
@@ -51,6 +53,32 @@ public static class UiPictures
     }
 
     private static void Add(string name, Func<Texture2D> build) => all[name] = new Lazy<Texture2D>(build);
+
+    private static readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+
+    // Pixels kept unscaled at each edge when a panel or button is drawn sliced to another size.
+    private static readonly Dictionary<string, float> sliceBorders = new(StringComparer.Ordinal)
+    {
+        ["DialogPanel"] = 28, ["Button"] = 14, ["ButtonHover"] = 14, ["ButtonActive"] = 14, ["ButtonGreen"] = 14,
+        ["ButtonRed"] = 14, ["LabelBack"] = 10, ["MissionBT"] = 26, ["MissionBTActive"] = 26,
+    };
+
+    /// <summary>
+    /// The picture as a UI sprite (whole texture), shared; panels and buttons carry slice borders so an
+    /// image of type Sliced keeps their rounded corners.
+    /// </summary>
+    public static Sprite Sprite(string name)
+    {
+        lock (sprites)
+        {
+            if (sprites.TryGetValue(name, out var s)) return s;
+            var tex = Get(name);
+            float b = sliceBorders.GetValueOrDefault(name);
+            s = new Sprite(tex, new Rect(0, 0, tex.Width, tex.Height), name, new Vector4(b, b, b, b));
+            sprites[name] = s;
+            return s;
+        }
+    }
 
     /// <summary>Every picture's name; its resource path is "img/" + name.</summary>
     public static IEnumerable<string> Names => all.Keys;
