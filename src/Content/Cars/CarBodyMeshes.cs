@@ -63,6 +63,28 @@ public sealed record CarBodyMeshes(Mesh Paint, Mesh Glass, Mesh Trim, Mesh HeadL
             foreach (float side in new[] { -1f, 1f })
                 Arch(trim, s, z, side);
 
+        // Door shut lines on both sides, and a dark sill between the arches.
+        if (s.Cabin.Length >= 2)
+        {
+            trim.Color = new Color32(25, 25, 28, 255);
+            float doorFront = s.Cabin[0].Z - 0.05f;
+            float doorRear = s.Cabin.Length >= 4 ? (s.Cabin[1].Z + s.Cabin[2].Z) / 2 : doorFront - 1.1f;
+            if (doorFront - doorRear > 1.3f) doorRear = doorFront - 1.25f;
+            foreach (float side in new[] { -1f, 1f })
+                foreach (float z in new[] { doorFront, doorRear })
+                {
+                    float b0 = s.BottomAt(z), t0 = s.TopAt(z), h = t0 - b0;
+                    Facets.Box(trim, new Vector3(side * (s.HalfWidthAt(z) + 0.004f), b0 + h * 0.52f, z),
+                        new Vector3(0.012f, h * 0.72f, 0.018f));
+                }
+        }
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float z0 = s.FrontAxle - s.WheelRadius - 0.16f, z1 = s.RearAxle + s.WheelRadius + 0.16f, zc = (z0 + z1) / 2;
+            float hw = MathF.Min(s.HalfWidthAt(z0), s.HalfWidthAt(z1));
+            Facets.Box(trim, new Vector3(side * (hw * 0.93f + 0.01f), s.BottomAt(zc) + 0.04f, zc), new Vector3(0.1f, 0.08f, z0 - z1));
+        }
+
         // Door mirrors.
         if (s.Cabin.Length > 0)
         {
