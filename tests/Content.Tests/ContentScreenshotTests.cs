@@ -40,7 +40,7 @@ public sealed class ContentScreenshotTests(ITestOutputHelper output)
         Directory.CreateDirectory(dir);
         var scenes = CarShowcaseScene.CarScenes.Select(s => s.Scene)
             .Concat(CarCatalog.Cars.Select(c => CarShowcaseScene.CloseupScene(c.Number)))
-            .Append(CarShowcaseScene.HudScene).Append(CarShowcaseScene.PictureScene).Append(CarShowcaseScene.DriveScene).ToList();
+            .Append(CarShowcaseScene.SmokeScene).Append(CarShowcaseScene.HudScene).Append(CarShowcaseScene.PictureScene).Append(CarShowcaseScene.DriveScene).ToList();
         var results = OnWindowThread(() =>
         {
             var engine = new Engine();

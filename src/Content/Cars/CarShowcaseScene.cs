@@ -25,6 +25,9 @@ public static class CarShowcaseScene
     /// <summary>The eight drivable cars made as the city makes them: instances of "car/Car&lt;N&gt;" on a ground.</summary>
     public const string DriveScene = "CarDriveShowcase";
 
+    /// <summary>The drift-smoke colours of the smoke menu, the exhaust flame and the water splash, warmed up.</summary>
+    public const string SmokeScene = "SmokeShowcase";
+
     /// <summary>Close-up of car N in the three paint sets, on tyres 0, 2 and 4: "CarCloseup&lt;N&gt;".</summary>
     public static string CloseupScene(int number) => "CarCloseup" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -59,6 +62,7 @@ public static class CarShowcaseScene
             engine.Scenes.Register(CloseupScene(c.Number), () => BuildCloseup(c));
         }
         engine.Scenes.Register(DriveScene, BuildDrive);
+        engine.Scenes.Register(SmokeScene, BuildSmoke);
         engine.Scenes.Register(HudScene, BuildHud);
         engine.Scenes.Register(PictureScene, BuildPictures);
     }
@@ -145,6 +149,52 @@ public static class CarShowcaseScene
             labels.Items.Add((car.Transform, $"{spec.Number} {spec.Name.ToUpperInvariant()} {spec.MassKg:0} KG"));
         }
         labels.Title = "DRIVABLE CARS";
+    }
+
+    public static void BuildSmoke()
+    {
+        Lights(new Vector3(0f, 3.2f, -11f), new Vector3(0f, 1.2f, 0f), 45f);
+        var ground = new GameObject("Ground");
+        ground.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Plane(80f, 80f, 1, 1, "Showcase ground");
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(null, "Showcase ground") { Color = new Color(0.3f, 0.32f, 0.35f) };
+        var labels = new GameObject("Labels").AddComponent<ShowcaseLabels>();
+        labels.LabelOffset = new Vector3(0f, -0.6f, 0f);
+        var colours = CarEffects.SmokeColors;
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var go = new GameObject("Smoke " + colours[i].Name);
+            go.Transform.Position = new Vector3(-7f + i * 2f, 0.2f, 0f);
+            var ps = go.AddComponent<ParticleSystem>();
+            CarEffects.DriftSmoke(ps, colours[i].SmokeColor);
+            ps.EnableEmission = true;
+            WarmUp(ps, 1.5f);
+            labels.Items.Add((go.Transform, colours[i].Name.ToUpperInvariant() + (colours[i].CoinNeeded > 0 ? " " + colours[i].CoinNeeded : "")));
+        }
+        var flame = new GameObject("Flame");
+        flame.Transform.Position = new Vector3(-2f, 3.2f, 0f);
+        flame.Transform.Rotation = Angles.Euler(0f, 90f, 0f);
+        var fps = flame.AddComponent<ParticleSystem>();
+        CarEffects.ExhaustFlame(fps);
+        fps.EnableEmission = true;
+        WarmUp(fps, 0.3f);
+        var splash = CarEffects.CreateWaterSplash();
+        splash.Transform.Position = new Vector3(3f, 2.4f, 2f);
+        foreach (var s in splash.GetComponentsInChildren<ParticleSystem>())
+        {
+            s.Emit(80);
+            for (int k = 0; k < 10; k++) s.Simulate(0.03f);
+        }
+        labels.Title = "DRIFT SMOKE, EXHAUST FLAME, WATER SPLASH";
+    }
+
+    // Runs a system ahead so that a still picture shows it in full flow.
+    private static void WarmUp(ParticleSystem ps, float seconds)
+    {
+        for (float t = 0f; t < seconds; t += 0.05f)
+        {
+            ps.Emit(Math.Max(1, (int)(ps.RateOverTime * 0.05f)));
+            ps.Simulate(0.05f);
+        }
     }
 
     public static void BuildHud()
