@@ -206,9 +206,29 @@ public static class CarShowcaseScene
 
     public static void BuildPictures()
     {
-        Lights(new Vector3(0f, 3f, -8f), Vector3.Zero, 60f);
+        Lights(new Vector3(0f, 0f, -8f), Vector3.Zero, 60f);
         GuiModule.Of(Engine.Current);
         new GameObject("Pictures").AddComponent<PictureShowcase>();
+
+        // A road sign face showing three lines, its panels mapped onto the atlas as the sign maps them.
+        var sign = new GameObject("LedSign");
+        var mesh = Art.LedSignMesh.Build(4f, 1.5f);
+        string[] lines = ["  DRIFT ", " LAP 1/2", "FINISH! "];
+        var uv = mesh.Uv;
+        for (int p = 0; p < Art.LedSignMesh.Panels; p++)
+        {
+            char ch = lines[p / 8][p % 8];
+            int i = Math.Max(0, Art.LedAtlas.Glyphs.IndexOf(ch));
+            float u = 0.001f + (i % 16) * 0.0625f, v = 1.001f - (i / 16) * 0.087890625f;
+            uv[p * 4] = new Vector2(u, v);
+            uv[p * 4 + 1] = new Vector2(u + 0.0625f, v);
+            uv[p * 4 + 2] = new Vector2(u, v - 0.087890625f);
+            uv[p * 4 + 3] = new Vector2(u + 0.0625f, v - 0.087890625f);
+        }
+        mesh.Uv = uv;
+        sign.AddComponent<MeshFilter>().SharedMesh = mesh;
+        sign.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Texture"), "LED sign") { MainTexture = UiPictures.Get("LedAtlas") };
+        sign.Transform.Position = new Vector3(-5.9f, -2.4f, 0f);
     }
 }
 
