@@ -12,11 +12,11 @@ public sealed record CarBodyMeshes(Mesh Paint, Mesh Glass, Mesh Trim, Mesh HeadL
 
     private static readonly Dictionary<int, CarBodyMeshes> cache = new();
 
-    public static CarBodyMeshes Of(CarSpec spec)
+    public static CarBodyMeshes Of(CarDefinition entry)
     {
         lock (cache)
         {
-            if (!cache.TryGetValue(spec.Number, out var m)) cache[spec.Number] = m = Build(spec);
+            if (!cache.TryGetValue(entry.Number, out var m)) cache[entry.Number] = m = Build(entry);
             return m;
         }
     }
@@ -24,15 +24,15 @@ public sealed record CarBodyMeshes(Mesh Paint, Mesh Glass, Mesh Trim, Mesh HeadL
     private static readonly Color Dark = new(0.09f, 0.09f, 0.1f);
     private static readonly Color Chrome = new(0.72f, 0.74f, 0.78f);
 
-    private static CarBodyMeshes Build(CarSpec spec)
+    private static CarBodyMeshes Build(CarDefinition entry)
     {
-        var s = spec.Shape;
+        var s = entry.Shape;
         var paint = new MeshBuilder();
         var glass = new MeshBuilder();
         var trim = new MeshBuilder();
         var head = new MeshBuilder();
         var tail = new MeshBuilder();
-        bool chromeBumpers = spec.ID is "muscle" or "sedan";
+        bool chromeBumpers = entry.ID is "muscle" or "sedan";
 
         Loft(paint, s.Body);
         Greenhouse(paint, glass, s.Cabin);
@@ -93,10 +93,10 @@ public sealed record CarBodyMeshes(Mesh Paint, Mesh Glass, Mesh Trim, Mesh HeadL
                 Facets.Box(paint, new Vector3(side * (c0.HalfBase + 0.1f), c0.Base + 0.1f, c0.Z - 0.2f), new Vector3(0.14f, 0.09f, 0.12f));
         }
 
-        foreach (var extra in s.Extras) Extra(extra, spec, paint, trim, head, tail);
+        foreach (var extra in s.Extras) Extra(extra, entry, paint, trim, head, tail);
 
-        return new CarBodyMeshes(paint.ToMesh(spec.Name + " paint"), glass.ToMesh(spec.Name + " glass"), trim.ToMesh(spec.Name + " trim"),
-            head.ToMesh(spec.Name + " headlights"), tail.ToMesh(spec.Name + " taillights"));
+        return new CarBodyMeshes(paint.ToMesh(entry.Name + " paint"), glass.ToMesh(entry.Name + " glass"), trim.ToMesh(entry.Name + " trim"),
+            head.ToMesh(entry.Name + " headlights"), tail.ToMesh(entry.Name + " taillights"));
     }
 
     // Eight corners per station, round the section: sill, lower side, upper side, shoulder, on each side.
@@ -195,9 +195,9 @@ public sealed record CarBodyMeshes(Mesh Paint, Mesh Glass, Mesh Trim, Mesh HeadL
         }
     }
 
-    private static void Extra(CarExtra extra, CarSpec spec, MeshBuilder paint, MeshBuilder trim, MeshBuilder head, MeshBuilder tail)
+    private static void Extra(CarExtra extra, CarDefinition entry, MeshBuilder paint, MeshBuilder trim, MeshBuilder head, MeshBuilder tail)
     {
-        var s = spec.Shape;
+        var s = entry.Shape;
         float hw = s.MaxHalfWidth;
         switch (extra)
         {
@@ -226,7 +226,7 @@ public sealed record CarBodyMeshes(Mesh Paint, Mesh Glass, Mesh Trim, Mesh HeadL
                 break;
             }
             case CarExtra.RearWing:
-                Wing(spec, paint, trim, 0.26f, hw * 1.8f);
+                Wing(entry, paint, trim, 0.26f, hw * 1.8f);
                 break;
             case CarExtra.RallyKit:
             {
@@ -273,9 +273,9 @@ public sealed record CarBodyMeshes(Mesh Paint, Mesh Glass, Mesh Trim, Mesh HeadL
         }
     }
 
-    private static void Wing(CarSpec spec, MeshBuilder paint, MeshBuilder trim, float height, float width)
+    private static void Wing(CarDefinition entry, MeshBuilder paint, MeshBuilder trim, float height, float width)
     {
-        var s = spec.Shape;
+        var s = entry.Shape;
         float z = s.Rear + 0.22f, y = s.TopAt(z);
         trim.Color = Dark.ToColor32();
         foreach (float side in new[] { -1f, 1f })

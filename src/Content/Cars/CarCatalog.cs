@@ -61,7 +61,7 @@ public sealed record CarShape(
 /// is built. <see cref="Number"/> N is the car's place in the garage and its resources "car/Car&lt;N&gt;"
 /// and "carModel/Car&lt;N&gt;".
 /// </summary>
-public sealed record CarSpec(
+public sealed record CarDefinition(
     int Number,
     string ID,
     string Name,
@@ -83,7 +83,7 @@ public sealed record CarSpec(
 /// <summary>The eight cars, in garage order.</summary>
 public static class CarCatalog
 {
-    public static readonly CarSpec[] Cars =
+    public static readonly CarDefinition[] Cars =
     [
         new(1, "hatchback", "Pica", 55, 45, 70, new Color(0f, 0.21568628f, 0.42352942f, 1f), 0, false, 1, 1120f, 190f, new CarShape(
             [new(1.95f, 0.34f, 0.62f, 0.76f), new(1.78f, 0.29f, 0.76f, 0.83f), new(1.0f, 0.29f, 0.86f, 0.85f), new(0.45f, 0.29f, 0.9f, 0.86f),
@@ -137,7 +137,7 @@ public static class CarCatalog
     public static int Count => Cars.Length;
 
     /// <summary>Car number <paramref name="number"/> (from 1).</summary>
-    public static CarSpec Get(int number) =>
+    public static CarDefinition Get(int number) =>
         number >= 1 && number <= Cars.Length ? Cars[number - 1]
         : throw new ArgumentOutOfRangeException(nameof(number), number, $"Cars are numbered 1 to {Cars.Length}.");
 

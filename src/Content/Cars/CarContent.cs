@@ -23,9 +23,9 @@ public static class CarContent
     {
         ArgumentNullException.ThrowIfNull(engine);
         var r = engine.Resources;
-        foreach (var spec in CarCatalog.Cars)
+        foreach (var entry in CarCatalog.Cars)
         {
-            var s = spec;
+            var s = entry;
             r.Register(CarCatalog.CarPath(s.Number), () => CarModels.CreateDrivable(s));
             r.Register(CarCatalog.ModelPath(s.Number), () => CarModels.CreateShowcase(s));
         }

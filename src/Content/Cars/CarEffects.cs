@@ -43,9 +43,9 @@ public sealed class ScreenFade : Behaviour
 public static class CarEffects
 {
     /// <summary>A smoke colour item: price 0 is free.</summary>
-    public sealed record SmokeSpec(int ID, string Name, Color SmokeColor, int CoinNeeded);
+    public sealed record SmokeColorItem(int ID, string Name, Color SmokeColor, int CoinNeeded);
 
-    public static readonly SmokeSpec[] SmokeColors =
+    public static readonly SmokeColorItem[] SmokeColors =
     [
         new(0, "White", new Color(1f, 1f, 1f, 1f), 0),
         new(1, "Black", new Color(0.12f, 0.12f, 0.13f, 1f), 0),

@@ -34,12 +34,12 @@ public static class CarModels
     });
 
     /// <summary>A new paint material in the car's first colour; its colour is the car's paint.</summary>
-    public static Material NewPaint(CarSpec spec) => new(Shader.Find("Standard"), spec.Name + " paint") { Color = spec.defaultColor };
+    public static Material NewPaint(CarDefinition entry) => new(Shader.Find("Standard"), entry.Name + " paint") { Color = entry.defaultColor };
 
     /// <summary>The body under "Model" (children "Body", "Glass", "Trim", "HeadLights", "TailLights").</summary>
-    public static GameObject AddBody(CarSpec spec, Transform parent, Material paint)
+    public static GameObject AddBody(CarDefinition entry, Transform parent, Material paint)
     {
-        var meshes = CarBodyMeshes.Of(spec);
+        var meshes = CarBodyMeshes.Of(entry);
         var model = new GameObject("Model");
         model.Transform.SetParent(parent, false);
         Part(model, "Body", meshes.Paint, paint);
@@ -88,17 +88,17 @@ public static class CarModels
             ?? throw new InvalidOperationException($"Car '{car.Name}' has no wheel '{n}'.")).ToArray();
 
     /// <summary>The garage's showcase car: body and four wheel models "Wheel_FL" .. "Wheel_RR", no physics.</summary>
-    public static GameObject CreateShowcase(CarSpec spec, Material? paint = null, int tire = 0)
+    public static GameObject CreateShowcase(CarDefinition entry, Material? paint = null, int tire = 0)
     {
-        var root = new GameObject("Car" + spec.Number.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        AddBody(spec, root.Transform, paint ?? NewPaint(spec));
-        var centres = WheelCentres(spec.Shape);
+        var root = new GameObject("Car" + entry.Number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AddBody(entry, root.Transform, paint ?? NewPaint(entry));
+        var centres = WheelCentres(entry.Shape);
         for (int i = 0; i < 4; i++)
         {
             var w = new GameObject(CarCatalog.WheelNames[i]);
             w.Transform.SetParent(root.Transform, false);
             w.Transform.LocalPosition = centres[i];
-            w.Transform.LocalScale = WheelScale(spec.Shape);
+            w.Transform.LocalScale = WheelScale(entry.Shape);
             FitTyre(w.Transform, tire);
         }
         return root;
@@ -109,16 +109,16 @@ public static class CarModels
     /// colliders "TopWater", "SlipWaterL", "SlipWaterR", the kit's controller with its four wheels, rear
     /// smoke, exhaust, the ground shadow "OmbrePlane" and the spray rig "SlipWater"; every object on layer 8.
     /// </summary>
-    public static GameObject CreateDrivable(CarSpec spec)
+    public static GameObject CreateDrivable(CarDefinition entry)
     {
-        var s = spec.Shape;
+        var s = entry.Shape;
         float R = s.WheelRadius;
         float hw = s.MaxHalfWidth, mid = (s.Front + s.Rear) / 2;
         float bottom = s.Body.Min(b => b.Bottom), top = s.Body.Max(b => b.Top);
         float track = (s.WheelTrack(s.FrontAxle) + s.WheelTrack(s.RearAxle)) / 2;
         var body = new CarBodySettings
         {
-            Mass = spec.MassKg,
+            Mass = entry.MassKg,
             BodySize = new Vector3(hw * 1.9f, top - bottom, s.Length * 0.96f),
             BodyCenter = new Vector3(0f, (top + bottom) / 2, mid),
             CenterOfMass = new Vector3(0f, bottom + 0.14f, mid + 0.05f),
@@ -129,13 +129,13 @@ public static class CarModels
             WheelMountHeight = R + 0.09f,
             WheelRadius = R,
             SuspensionDistance = 0.22f,
-            Spring = spec.MassKg * 30f,
-            Damper = spec.MassKg * 3.2f,
+            Spring = entry.MassKg * 30f,
+            Damper = entry.MassKg * 3.2f,
         };
         var settings = new CarSettings();
-        var controller = CarFactory.Create("Car" + spec.Number.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        var controller = CarFactory.Create("Car" + entry.Number.ToString(System.Globalization.CultureInfo.InvariantCulture),
             Vector3.Zero, 0f, body, settings, AddGameComponents);
-        controller.TopSpeed = spec.TopSpeedKmh;
+        controller.TopSpeed = entry.TopSpeedKmh;
         controller.EngineIdleClip = StockSounds.EngineIdle();
         controller.EngineOnClip = StockSounds.EngineLoad();
         controller.SkidClip = StockSounds.Skid();
@@ -143,7 +143,7 @@ public static class CarModels
         var root = controller.GameObject;
         root.Tag = "Player";
 
-        AddBody(spec, root.Transform, NewPaint(spec));
+        AddBody(entry, root.Transform, NewPaint(entry));
 
         var cabinTop = s.RoofHeight;
         if (s.Cabin.Length >= 2 && cabinTop > top + 0.1f)

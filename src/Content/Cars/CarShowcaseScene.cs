@@ -34,19 +34,19 @@ public static class CarShowcaseScene
     public static readonly int[] CloseupTyres = [0, 2, 4];
 
     /// <summary>Paint of car N (index N - 1) in each set; set 0 is each car's first colour.</summary>
-    public static Color Paint(int set, CarSpec spec) => set switch
+    public static Color Paint(int set, CarDefinition entry) => set switch
     {
-        0 => spec.defaultColor,
+        0 => entry.defaultColor,
         1 => new[]
         {
             new Color(0.95f, 0.95f, 0.95f), new Color(0.08f, 0.08f, 0.09f), new Color(0.1f, 0.55f, 0.2f), new Color(0.8f, 0.45f, 0.1f),
             new Color(0.85f, 0.1f, 0.1f), new Color(0.12f, 0.2f, 0.45f), new Color(0.95f, 0.95f, 0.95f), new Color(0.85f, 0.2f, 0.45f),
-        }[spec.Number - 1],
+        }[entry.Number - 1],
         _ => new[]
         {
             new Color(0.95f, 0.8f, 0.1f), new Color(0.25f, 0.7f, 0.95f), new Color(0.45f, 0.08f, 0.5f), new Color(0.7f, 0.7f, 0.72f),
             new Color(0.2f, 0.85f, 0.3f), new Color(0.45f, 0.05f, 0.08f), new Color(1f, 0.45f, 0.05f), new Color(0.9f, 0.88f, 0.75f),
-        }[spec.Number - 1],
+        }[entry.Number - 1],
     };
 
     public static void Register(Engine engine)
@@ -56,9 +56,9 @@ public static class CarShowcaseScene
             int s = set, t = tyre;
             engine.Scenes.Register(scene, () => BuildCars(s, t));
         }
-        foreach (var spec in CarCatalog.Cars)
+        foreach (var entry in CarCatalog.Cars)
         {
-            var c = spec;
+            var c = entry;
             engine.Scenes.Register(CloseupScene(c.Number), () => BuildCloseup(c));
         }
         engine.Scenes.Register(DriveScene, BuildDrive);
@@ -90,23 +90,23 @@ public static class CarShowcaseScene
         ground.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Plane(80f, 80f, 1, 1, "Showcase ground");
         ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(null, "Showcase ground") { Color = new Color(0.42f, 0.44f, 0.47f) };
         var labels = new GameObject("Labels").AddComponent<ShowcaseLabels>();
-        foreach (var spec in CarCatalog.Cars)
+        foreach (var entry in CarCatalog.Cars)
         {
-            int i = spec.Number - 1;
-            var paint = CarModels.NewPaint(spec);
-            paint.Color = Paint(paintSet, spec);
-            var car = CarModels.CreateShowcase(spec, paint, tyre);
+            int i = entry.Number - 1;
+            var paint = CarModels.NewPaint(entry);
+            paint.Color = Paint(paintSet, entry);
+            var car = CarModels.CreateShowcase(entry, paint, tyre);
             car.Transform.Position = i < 4 ? new Vector3(-8.1f + i * 5.4f, 0f, 4.4f) : new Vector3(-7.2f + (i - 4) * 4.8f, 0f, -2.6f);
             car.Transform.Rotation = Angles.Euler(0f, 214f, 0f);
-            var shadow = CarEffects.CreateShadow(spec.Shape.MaxHalfWidth * 2 + 0.6f, spec.Shape.Length + 0.7f);
+            var shadow = CarEffects.CreateShadow(entry.Shape.MaxHalfWidth * 2 + 0.6f, entry.Shape.Length + 0.7f);
             shadow.Transform.SetParent(car.Transform, false);
-            labels.Items.Add((car.Transform, $"{spec.Number} {spec.Name.ToUpperInvariant()}"));
+            labels.Items.Add((car.Transform, $"{entry.Number} {entry.Name.ToUpperInvariant()}"));
         }
         labels.Title = $"PAINT SET {paintSet + 1} - TYRE {tyre} {TyreModels.Tyres[tyre].Name.ToUpperInvariant()}";
     }
 
     /// <summary>One car three times, side by side, close enough to read its details and rims.</summary>
-    public static void BuildCloseup(CarSpec spec)
+    public static void BuildCloseup(CarDefinition entry)
     {
         Lights(new Vector3(0.4f, 3.6f, -10.8f), new Vector3(0f, 0.5f, 0.4f), 40f);
         var ground = new GameObject("Ground");
@@ -115,19 +115,19 @@ public static class CarShowcaseScene
         var labels = new GameObject("Labels").AddComponent<ShowcaseLabels>();
         for (int i = 0; i < 3; i++)
         {
-            var paint = CarModels.NewPaint(spec);
-            paint.Color = Paint(i, spec);
+            var paint = CarModels.NewPaint(entry);
+            paint.Color = Paint(i, entry);
             int tyre = CloseupTyres[i];
-            var car = CarModels.CreateShowcase(spec, paint, tyre);
-            float gap = spec.Shape.Length * 0.9f + 0.5f;
+            var car = CarModels.CreateShowcase(entry, paint, tyre);
+            float gap = entry.Shape.Length * 0.9f + 0.5f;
             car.Transform.Position = new Vector3((i - 1) * gap, 0f, 1.2f - i * 0.6f);
             car.Transform.Rotation = Angles.Euler(0f, 235f, 0f);
-            var shadow = CarEffects.CreateShadow(spec.Shape.MaxHalfWidth * 2 + 0.6f, spec.Shape.Length + 0.7f);
+            var shadow = CarEffects.CreateShadow(entry.Shape.MaxHalfWidth * 2 + 0.6f, entry.Shape.Length + 0.7f);
             shadow.Transform.SetParent(car.Transform, false);
             labels.Items.Add((car.Transform, "TYRE " + tyre + " " + TyreModels.Tyres[tyre].Name.ToUpperInvariant()));
         }
         labels.LabelOffset = new Vector3(0f, 0f, -2.3f);
-        labels.Title = $"CAR {spec.Number} {spec.Name.ToUpperInvariant()} ({spec.ID.ToUpperInvariant()})";
+        labels.Title = $"CAR {entry.Number} {entry.Name.ToUpperInvariant()} ({entry.ID.ToUpperInvariant()})";
     }
 
     public static void BuildDrive()
@@ -139,14 +139,14 @@ public static class CarShowcaseScene
         ground.GetComponent<Platform.Physics.BoxCollider>()!.Size = Vector3.One;
         ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(null, "Showcase ground") { Color = new Color(0.42f, 0.44f, 0.47f) };
         var labels = new GameObject("Labels").AddComponent<ShowcaseLabels>();
-        foreach (var spec in CarCatalog.Cars)
+        foreach (var entry in CarCatalog.Cars)
         {
-            int i = spec.Number - 1;
-            var template = Resources.Load(CarCatalog.CarPath(spec.Number));
+            int i = entry.Number - 1;
+            var template = Resources.Load(CarCatalog.CarPath(entry.Number));
             if (template == null) continue;
             var pos = i < 4 ? new Vector3(-8.1f + i * 5.4f, 0.05f, 4.4f) : new Vector3(-7.2f + (i - 4) * 4.8f, 0.05f, -2.6f);
             var car = EngineObject.Instantiate(template, pos, Angles.Euler(0f, 214f, 0f));
-            labels.Items.Add((car.Transform, $"{spec.Number} {spec.Name.ToUpperInvariant()} {spec.MassKg:0} KG"));
+            labels.Items.Add((car.Transform, $"{entry.Number} {entry.Name.ToUpperInvariant()} {entry.MassKg:0} KG"));
         }
         labels.Title = "DRIVABLE CARS";
     }

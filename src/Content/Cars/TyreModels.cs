@@ -7,7 +7,7 @@ using Veltrane.Platform.Rendering;
 namespace Veltrane.Content.Cars;
 
 /// <summary>A tyre of the garage's tyre menu: resource "tire/Tire&lt;ID&gt;".</summary>
-public sealed record TyreSpec(int ID, string Name, int CoinNeeded, Color Rim, Color Accent, int Spokes, RimStyle Style);
+public sealed record TyreDefinition(int ID, string Name, int CoinNeeded, Color Rim, Color Accent, int Spokes, RimStyle Style);
 
 public enum RimStyle { Spoked, Multi, Steel, Dish, Lipped, Turbine }
 
@@ -21,7 +21,7 @@ public static class TyreModels
     public const float Radius = 0.34f, Width = 0.22f;
     private const int Segments = 14;
 
-    public static readonly TyreSpec[] Tyres =
+    public static readonly TyreDefinition[] Tyres =
     [
         new(0, "Sport 5", 0, new Color(0.78f, 0.8f, 0.84f), new Color(0.5f, 0.52f, 0.56f), 5, RimStyle.Spoked),
         new(1, "Mesh 8", 0, new Color(0.86f, 0.86f, 0.88f), new Color(0.4f, 0.4f, 0.44f), 8, RimStyle.Multi),
@@ -55,7 +55,7 @@ public static class TyreModels
         return go;
     }
 
-    private static Mesh BuildMesh(TyreSpec t)
+    private static Mesh BuildMesh(TyreDefinition t)
     {
         var b = new MeshBuilder();
         float w = Width / 2, R = Radius, rimR = R * 0.64f;

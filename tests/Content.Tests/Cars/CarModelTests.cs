@@ -171,14 +171,14 @@ public sealed class CarPaintTests : IDisposable
     public void EachCar_HasItsOwnPaint_InItsFirstColour()
     {
         var seen = new HashSet<Material>();
-        foreach (var spec in CarCatalog.Cars)
+        foreach (var entry in CarCatalog.Cars)
         {
-            var model = engine.Resources.Load<GameObject>(CarCatalog.ModelPath(spec.Number))!;
-            var drivable = engine.Resources.Load<GameObject>(CarCatalog.CarPath(spec.Number))!;
+            var model = engine.Resources.Load<GameObject>(CarCatalog.ModelPath(entry.Number))!;
+            var drivable = engine.Resources.Load<GameObject>(CarCatalog.CarPath(entry.Number))!;
             var paint = CarModels.PaintOf(model);
-            Assert.Equal(spec.defaultColor, paint.Color);
-            Assert.Equal(spec.defaultColor, CarModels.PaintOf(drivable).Color);
-            Assert.True(seen.Add(paint), $"car {spec.Number} shares its paint");
+            Assert.Equal(entry.defaultColor, paint.Color);
+            Assert.Equal(entry.defaultColor, CarModels.PaintOf(drivable).Color);
+            Assert.True(seen.Add(paint), $"car {entry.Number} shares its paint");
             Assert.True(seen.Add(CarModels.PaintOf(drivable)));
         }
     }
