@@ -23,12 +23,20 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+// Raylib has one window per process: this collection runs alone, after the parallel ones.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ContentWindowCollection
+{
+    public const string Name = "Content window";
+}
+
 /// <summary>
 /// Screenshots of the showcase scenes in a 1280 × 720 window: every car in three paint sets on three tyre
 /// types, the HUD and touch controls, the colour wheel and the sign atlas. They land in the folder named by
 /// VELTRANE_SHOTS (default: "shots" beside the test binaries):
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Content.Tests --filter ContentScreenshotTests</c>.
 /// </summary>
+[Collection(ContentWindowCollection.Name)]
 public sealed class ContentScreenshotTests(ITestOutputHelper output)
 {
     private const int Width = 1280, Height = 720;
