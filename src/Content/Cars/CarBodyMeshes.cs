@@ -210,7 +210,7 @@ public sealed record CarBodyMeshes(Mesh Paint, Mesh Glass, Mesh Trim, Mesh HeadL
                 // Twin stripes down the bonnet.
                 trim.Color = new Color32(240, 240, 240, 255);
                 foreach (float sx in new[] { -0.38f, 0.38f })
-                    Facets.Box(trim, new Vector3(sx, s.TopAt(s.Front - 0.6f) + 0.006f, s.Front - 0.85f), new Vector3(0.12f, 0.012f, 1.2f));
+                    Stripe(trim, s, sx - 0.06f, sx + 0.06f, s.Front - 0.12f, s.Cabin[0].Z + 0.02f);
                 break;
             }
             case CarExtra.PickupBed:
@@ -239,7 +239,7 @@ public sealed record CarBodyMeshes(Mesh Paint, Mesh Glass, Mesh Trim, Mesh HeadL
                 Facets.Box(trim, new Vector3(0, roof.Roof + 0.04f, roof.Z - 0.45f), new Vector3(0.4f, 0.08f, 0.35f));
                 // Livery stripe over bonnet, roof and hatch, and mud flaps behind the wheels.
                 trim.Color = new Color32(245, 245, 245, 255);
-                Facets.Box(trim, new Vector3(0, s.TopAt(s.Front - 0.55f) + 0.006f, s.Front - 0.7f), new Vector3(0.28f, 0.012f, 1.0f));
+                Stripe(trim, s, -0.14f, 0.14f, s.Front - 0.12f, s.Cabin[0].Z + 0.02f);
                 Facets.Box(trim, new Vector3(0, roof.Roof + 0.006f, roof.Z - 0.7f), new Vector3(0.28f, 0.012f, 1.3f));
                 trim.Color = new Color32(20, 20, 22, 255);
                 foreach (float side in new[] { -1f, 1f })
@@ -270,6 +270,20 @@ public sealed record CarBodyMeshes(Mesh Paint, Mesh Glass, Mesh Trim, Mesh HeadL
                 Facets.Box(trim, new Vector3(0, w.Roof, w.Z), new Vector3(w.HalfRoof * 2 + 0.04f, 0.04f, 0.05f));
                 break;
             }
+        }
+    }
+
+    // A flat band lying on the body's top (bonnet or deck) between two z, following its slope.
+    private static void Stripe(MeshBuilder b, CarShape s, float x0, float x1, float zFront, float zBack)
+    {
+        var zs = new List<float> { zFront };
+        foreach (var st in s.Body) if (st.Z < zFront && st.Z > zBack) zs.Add(st.Z);
+        zs.Add(zBack);
+        for (int i = 0; i + 1 < zs.Count; i++)
+        {
+            float za = zs[i], zb = zs[i + 1], ya = s.TopAt(za) + 0.008f, yb = s.TopAt(zb) + 0.008f;
+            Facets.Quad(b, new Vector3(x0, ya, za), new Vector3(x1, ya, za), new Vector3(x1, yb, zb), new Vector3(x0, yb, zb),
+                new Vector3((x0 + x1) / 2, (ya + yb) / 2 - 0.5f, (za + zb) / 2));
         }
     }
 
