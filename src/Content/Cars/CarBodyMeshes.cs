@@ -47,6 +47,13 @@ public sealed record CarBodyMeshes(Mesh Paint, Mesh Glass, Mesh Trim, Mesh HeadL
         float fh = f.Top - f.Bottom;
         Facets.Box(trim, new Vector3(0, f.Bottom + fh * 0.55f, f.Z + 0.005f), new Vector3(f.HalfWidth * 0.75f, fh * 0.32f, 0.04f));
 
+        // Number plates, and the tail pipe where the exhaust effect sits.
+        trim.Color = new Color32(235, 235, 228, 255);
+        Facets.Box(trim, new Vector3(0, fb + 0.08f, f.Z + 0.09f), new Vector3(0.42f, 0.1f, 0.02f));
+        Facets.Box(trim, new Vector3(0, r.Bottom + (r.Top - r.Bottom) * 0.5f, r.Z - 0.01f), new Vector3(0.42f, 0.1f, 0.03f));
+        trim.Color = new Color32(40, 40, 42, 255);
+        Facets.Box(trim, new Vector3(r.HalfWidth * 0.5f, r.Bottom + 0.06f, r.Z - 0.02f), new Vector3(0.08f, 0.08f, 0.22f));
+
         // Headlights and tail lights on the end faces.
         head.Color = new Color32(255, 255, 255, 255);
         tail.Color = new Color32(255, 255, 255, 255);

@@ -170,7 +170,7 @@ public static class CarModels
         }
 
         var exhaust = root.Transform.Find("Exhaust")!.GameObject;
-        exhaust.Transform.LocalPosition = new Vector3(hw * 0.5f, s.Body[^1].Bottom + 0.06f, s.Rear - 0.04f);
+        exhaust.Transform.LocalPosition = new Vector3(s.Body[^1].HalfWidth * 0.5f, s.Body[^1].Bottom + 0.06f, s.Rear - 0.13f);
         exhaust.Transform.LocalRotation = Angles.Euler(0f, 180f, 0f);
         var pipe = exhaust.GetComponent<CarExhaust>()!;
         pipe.Smoke = Emitter(exhaust, "ExhaustSmoke", Vector3.Zero, Quaternion.Identity, CarEffects.ExhaustSmoke);
