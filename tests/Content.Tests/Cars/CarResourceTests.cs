@@ -92,15 +92,15 @@ public sealed class CarResourceTests : IDisposable
     [Fact]
     public void ShowcaseScenes_BuildWithoutErrors()
     {
-        foreach (var (scene, _, _) in CarShowcaseScene.CarScenes)
+        var scenes = CarShowcaseScene.CarScenes.Select(s => s.Scene)
+            .Concat(CarCatalog.Cars.Select(c => CarShowcaseScene.CloseupScene(c.Number)))
+            .Append(CarShowcaseScene.SmokeScene).Append(CarShowcaseScene.HudScene).Append(CarShowcaseScene.PictureScene);
+        foreach (var scene in scenes)
         {
             engine.Scenes.Load(scene);
             engine.Run(2, 1f / 45);
+            Assert.Equal(scene, engine.Scenes.ActiveSceneName);
         }
-        engine.Scenes.Load(CarShowcaseScene.HudScene);
-        engine.Run(2, 1f / 45);
-        engine.Scenes.Load(CarShowcaseScene.PictureScene);
-        engine.Run(2, 1f / 45);
         Assert.Equal(0, engine.ExceptionCount);
     }
 
