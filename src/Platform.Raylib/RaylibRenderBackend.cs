@@ -1,0 +1,514 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Veltrane.Platform.Core;
+using Veltrane.Platform.Rendering;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+using RTexture = Raylib_cs.Texture2D;
+using RBlend = Raylib_cs.BlendMode;
+using Color = Veltrane.Platform.Maths.Color;
+using Color32 = Veltrane.Platform.Maths.Color32;
+using Mesh = Veltrane.Platform.Rendering.Mesh;
+using Texture2D = Veltrane.Platform.Rendering.Texture2D;
+using BlendMode = Veltrane.Platform.Rendering.BlendMode;
+using Material = Veltrane.Platform.Rendering.Material;
+using Shader = Raylib_cs.Shader;
+
+namespace Veltrane.Platform.Raylib;
+
+/// <summary>
+/// Draws render frames in the Raylib window. Game axes (+x right, y up, +z forward) are mirrored into
+/// OpenGL's right-handed eye space by the view matrix, so +x shows on the right; the mirror turns the
+/// triangles' winding over, hence the front-face culling during the 3D pass. Meshes and textures upload on
+/// first use and again whenever their version changes; ones unused for a while are freed.
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend
+{
+    private const int CullFaceFront = 0, CullFaceBack = 1;
+    private const int EvictAfterFrames = 600;
+
+    private sealed class GpuMesh
+    {
+        public RMesh[] Parts = [];
+        public int Version;
+        public int LastUsed;
+    }
+
+    private sealed class GpuTexture
+    {
+        public RTexture Texture;
+        public int Version;
+        public int LastUsed;
+    }
+
+    private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly RaylibOverlay overlay;
+    private Shader shader;
+    private Raylib_cs.Material material;
+    private int locUv, locLightDir, locLightColor, locAmbient, locEmission, locFlags, locCameraPos, locFogColor, locFog;
+    private int frameIndex;
+    private readonly List<(string path, Action<Texture2D>? done)> captures = new();
+
+    internal RaylibRenderBackend()
+    {
+        overlay = new RaylibOverlay(this);
+    }
+
+    public IOverlayRenderer Overlay => overlay;
+
+    /// <summary>Meshes and textures currently on the GPU.</summary>
+    public int UploadedMeshes => meshes.Count;
+    public int UploadedTextures => textures.Count;
+
+    /// <summary>Mesh uploads so far (first uploads and re-uploads after a change).</summary>
+    public int MeshUploads { get; private set; }
+
+    internal void Load()
+    {
+        shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The lit shader did not compile (see the log above).");
+        // Raylib looks up the standard locations only under its default names; ours match them.
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocation(shader, "matModel");
+        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib_cs.Raylib.GetShaderLocation(shader, "matNormal");
+        locUv = Raylib_cs.Raylib.GetShaderLocation(shader, "uvTransform");
+        locLightDir = Raylib_cs.Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib_cs.Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib_cs.Raylib.GetShaderLocation(shader, "ambient");
+        locEmission = Raylib_cs.Raylib.GetShaderLocation(shader, "emission");
+        locFlags = Raylib_cs.Raylib.GetShaderLocation(shader, "flags");
+        locCameraPos = Raylib_cs.Raylib.GetShaderLocation(shader, "cameraPos");
+        locFogColor = Raylib_cs.Raylib.GetShaderLocation(shader, "fogColor");
+        locFog = Raylib_cs.Raylib.GetShaderLocation(shader, "fog");
+        material = Raylib_cs.Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        overlay.Load();
+    }
+
+    // ---- frame ----
+
+    public void BeginFrame(DisplayState display)
+    {
+        frameIndex++;
+        overlay.BeginFrame(display);
+        Raylib_cs.Raylib.BeginDrawing();
+    }
+
+    public void DrawScene(RenderFrame frame)
+    {
+        bool cleared = false;
+        foreach (var view in frame.Views)
+        {
+            DrawView(frame, view, !cleared);
+            cleared = true;
+        }
+        if (!cleared) Raylib_cs.Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        if (frameIndex % 120 == 0) Evict();
+    }
+
+    public void EndFrame()
+    {
+        overlay.EndFrame();
+        if (captures.Count > 0)
+        {
+            var shot = CaptureScreen();
+            foreach (var (path, done) in captures)
+            {
+                if (path.Length > 0)
+                {
+                    try { File.WriteAllBytes(path, shot.EncodeToPng()); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Log.Error($"Screenshot {path} could not be written: {e.Message}");
+                    }
+                }
+                done?.Invoke(shot);
+            }
+            captures.Clear();
+        }
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    /// <summary>Saves the next presented frame as a PNG file at <paramref name="path"/> (written at the end of the frame).</summary>
+    public void TakeScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        captures.Add((Path.GetFullPath(path), null));
+    }
+
+    /// <summary>Hands the next presented frame to <paramref name="done"/> as a texture (bottom row first).</summary>
+    public void CaptureNextFrame(Action<Texture2D> done) => captures.Add(("", done));
+
+    /// <summary>What has been drawn so far this frame, as a texture (pixel (0, 0) bottom left).</summary>
+    public Texture2D CaptureScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            int w = image.Width, h = image.Height;
+            var top = new Color32[w * h];
+            new ReadOnlySpan<Color32>(image.Data, w * h).CopyTo(top);
+            return new Texture2D(w, h, Texture2D.FlipRows(top, w, h), "Screenshot");
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+
+    private void DrawView(RenderFrame frame, CameraView view, bool first)
+    {
+        switch (view.ClearFlags)
+        {
+            case CameraClearFlags.Sky:
+                Raylib_cs.Raylib.ClearBackground(ToRaylib(frame.Environment.SkyHorizonColor));
+                DrawSky(frame, view);
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib_cs.Raylib.ClearBackground(ToRaylib(view.BackgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                if (first) Raylib_cs.Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+                else ClearDepth();
+                break;
+            default:
+                if (first) Raylib_cs.Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+                break;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var projection = Raymath.MatrixPerspective(view.FieldOfView * MathF.PI / 180f, view.Aspect, view.Near, view.Far);
+        Rlgl.MultMatrixf(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(ViewMatrix(view));
+
+        SetFrameUniforms(frame, view);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFaceFront);
+
+        Material? current = null;
+        foreach (var item in view.Opaque) DrawItem(item, ref current);
+
+        if (view.Transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            var blend = BlendMode.Opaque;
+            foreach (var item in view.Transparent)
+            {
+                var b = item.Material.Blend;
+                if (b != blend)
+                {
+                    if (blend != BlendMode.Opaque) Raylib_cs.Raylib.EndBlendMode();
+                    Raylib_cs.Raylib.BeginBlendMode(b == BlendMode.Additive ? RBlend.Additive : RBlend.Alpha);
+                    blend = b;
+                }
+                DrawItem(item, ref current);
+            }
+            if (blend != BlendMode.Opaque) Raylib_cs.Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
+        }
+
+        if (view.Dynamic.Count > 0) DrawDynamic(view);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullFaceBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>
+    /// World to OpenGL eye space: the camera's right, up and forward become x, y and -z. Its determinant is
+    /// -1: this is the mirror that puts +x on the right of the screen.
+    /// </summary>
+    internal static Matrix4x4 ViewMatrix(CameraView view)
+    {
+        var r = view.Right;
+        var u = view.Up;
+        var f = view.Forward;
+        var c = view.Position;
+        // Raylib matrices hold row r, column c of the column-vector matrix in field Mrc.
+        return new Matrix4x4(
+            r.X, r.Y, r.Z, -Vector3.Dot(r, c),
+            u.X, u.Y, u.Z, -Vector3.Dot(u, c),
+            -f.X, -f.Y, -f.Z, Vector3.Dot(f, c),
+            0f, 0f, 0f, 1f);
+    }
+
+    private void SetFrameUniforms(RenderFrame frame, CameraView view)
+    {
+        var env = frame.Environment;
+        SetVec3(locLightDir, frame.LightDirection);
+        SetVec3(locLightColor, new Vector3(frame.LightColor.R, frame.LightColor.G, frame.LightColor.B));
+        SetVec3(locAmbient, new Vector3(env.AmbientLight.R, env.AmbientLight.G, env.AmbientLight.B));
+        SetVec3(locCameraPos, view.Position);
+        SetVec3(locFogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B));
+        float mode = !env.Fog ? 0f : env.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
+        SetVec4(locFog, new Vector4(mode, env.FogStartDistance, env.FogEndDistance, env.FogDensity));
+    }
+
+    private void SetMaterialUniforms(Material m)
+    {
+        var tex = Upload(m.MainTexture ?? Texture2D.WhiteTexture);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        SetVec4(locUv, new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y));
+        SetVec3(locEmission, new Vector3(m.EmissionColor.R, m.EmissionColor.G, m.EmissionColor.B));
+        Raylib_cs.Raylib.SetShaderValue(shader, locFlags, new Vector2(m.Unlit ? 1f : 0f, m.DoubleSided ? 1f : 0f), ShaderUniformDataType.Vec2);
+    }
+
+    private void DrawItem(in DrawItem item, ref Material? current)
+    {
+        var gpu = Upload(item.Mesh);
+        if (item.SubMesh >= gpu.Parts.Length) return;
+        var part = gpu.Parts[item.SubMesh];
+        if (part.VertexCount == 0) return;
+        if (!ReferenceEquals(current, item.Material))
+        {
+            if (current?.DoubleSided != item.Material.DoubleSided)
+            {
+                if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+            }
+            current = item.Material;
+            SetMaterialUniforms(current);
+        }
+        Raylib_cs.Raylib.DrawMesh(part, material, Matrix4x4.Transpose(item.World));
+    }
+
+    /// <summary>
+    /// The sky gradient behind everything, as horizontal bands in screen space coloured by the elevation of
+    /// each band's edge (camera roll is not followed).
+    /// </summary>
+    // PERF: a full-screen pass with the lit shader costs a few milliseconds in software GL; flat bands with
+    // Raylib's plain shader cost a fraction of that.
+    private static void DrawSky(RenderFrame frame, CameraView view)
+    {
+        const int bands = 16;
+        var env = frame.Environment;
+        var tint = env.Skybox?.Color ?? Color.White;
+        Color top = env.SkyTopColor * tint, horizon = env.SkyHorizonColor * tint, bottom = env.SkyBottomColor * tint;
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        float pitch = MathF.Asin(Math.Clamp(view.Forward.Y, -1f, 1f));
+        float tanHalf = MathF.Tan(view.FieldOfView * 0.5f * MathF.PI / 180f);
+        RColor At(int row)
+        {
+            float s = 1f - 2f * row / h;
+            float y = MathF.Sin(pitch + MathF.Atan(s * tanHalf));
+            var c = y >= 0f ? Color.Lerp(horizon, top, MathF.Sqrt(y)) : Color.Lerp(horizon, bottom, MathF.Sqrt(-y));
+            c.A = 1f;
+            return ToRaylib(c);
+        }
+        for (int i = 0; i < bands; i++)
+        {
+            int y0 = i * h / bands, y1 = (i + 1) * h / bands;
+            Raylib_cs.Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, At(y0), At(y1));
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawDynamic(CameraView view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var blend = BlendMode.Opaque;
+        foreach (var batch in view.Dynamic)
+        {
+            if (batch.Blend != blend)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (blend != BlendMode.Opaque) Raylib_cs.Raylib.EndBlendMode();
+                Raylib_cs.Raylib.BeginBlendMode(batch.Blend == BlendMode.Additive ? RBlend.Additive : RBlend.Alpha);
+                blend = batch.Blend;
+            }
+            var tex = Upload(batch.Texture ?? Texture2D.WhiteTexture);
+            // rlgl keeps a mode and a texture per queued draw, and Begin resets the texture while a texture
+            // change opens a draw without setting its mode: start from an empty queue, then mode, then texture.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(tex.Id);
+            for (int i = 0; i < batch.VertexCount; i++)
+            {
+                // The batch may flush mid-way; rlgl keeps texture and mode across it.
+                if (i % 3 == 0) Rlgl.CheckRenderBatchLimit(3);
+                var c = batch.Colors[i];
+                var uv = batch.Uvs[i];
+                var p = batch.Positions[i];
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (blend != BlendMode.Opaque) Raylib_cs.Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- uploads ----
+
+    private GpuMesh Upload(Mesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh { Version = mesh.Version - 1 };
+            meshes[mesh] = gpu;
+        }
+        gpu.LastUsed = frameIndex;
+        if (gpu.Version == mesh.Version) return gpu;
+        foreach (var p in gpu.Parts) Raylib_cs.Raylib.UnloadMesh(p);
+        gpu.Parts = new RMesh[mesh.subMeshes.Length];
+        for (int s = 0; s < gpu.Parts.Length; s++) gpu.Parts[s] = UploadPart(mesh, mesh.subMeshes[s]);
+        gpu.Version = mesh.Version;
+        MeshUploads++;
+        return gpu;
+    }
+
+    private static RMesh UploadPart(Mesh mesh, int[] indices)
+    {
+        var result = new RMesh();
+        if (indices.Length == 0) return result;
+        // Only the vertices this sub-mesh uses, renumbered.
+        var v = mesh.vertices;
+        int[] remap = new int[v.Length];
+        Array.Fill(remap, -1);
+        var order = new List<int>(Math.Min(v.Length, indices.Length));
+        var local = new ushort[indices.Length];
+        for (int i = 0; i < indices.Length; i++)
+        {
+            int src = indices[i];
+            if (remap[src] < 0) { remap[src] = order.Count; order.Add(src); }
+            local[i] = (ushort)remap[src];
+        }
+        int n = order.Count;
+        bool hasN = mesh.normals.Length == v.Length, hasC = mesh.colors.Length == v.Length;
+        bool hasUv = mesh.uv.Length == v.Length, hasUv2 = mesh.uv2.Length == v.Length;
+        result.VertexCount = n;
+        result.TriangleCount = indices.Length / 3;
+        result.Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
+        result.Normals = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
+        result.TexCoords = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
+        result.TexCoords2 = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
+        result.Colors = (byte*)NativeMemory.Alloc((nuint)(n * 4));
+        // Raylib owns the indices (UnloadMesh frees them); DrawMesh draws indexed only while they are set.
+        result.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+        for (int k = 0; k < n; k++)
+        {
+            int src = order[k];
+            var p = v[src];
+            result.Vertices[k * 3] = p.X; result.Vertices[k * 3 + 1] = p.Y; result.Vertices[k * 3 + 2] = p.Z;
+            var nn = hasN ? mesh.normals[src] : Vector3.UnitY;
+            result.Normals[k * 3] = nn.X; result.Normals[k * 3 + 1] = nn.Y; result.Normals[k * 3 + 2] = nn.Z;
+            // GL reads texture rows bottom-up as our textures store them, so UVs pass through.
+            var t = hasUv ? mesh.uv[src] : Vector2.Zero;
+            result.TexCoords[k * 2] = t.X; result.TexCoords[k * 2 + 1] = t.Y;
+            var t2 = hasUv2 ? mesh.uv2[src] : t;
+            result.TexCoords2[k * 2] = t2.X; result.TexCoords2[k * 2 + 1] = t2.Y;
+            var c = hasC ? mesh.colors[src] : new Color32(255, 255, 255, 255);
+            result.Colors[k * 4] = c.R; result.Colors[k * 4 + 1] = c.G; result.Colors[k * 4 + 2] = c.B; result.Colors[k * 4 + 3] = c.A;
+        }
+        local.AsSpan().CopyTo(new Span<ushort>(result.Indices, local.Length));
+        Raylib_cs.Raylib.UploadMesh(ref result, mesh.IsDynamic);
+        // The GPU has the vertex data now; keep only the indices on our side.
+        NativeMemory.Free(result.Vertices); result.Vertices = null;
+        NativeMemory.Free(result.Normals); result.Normals = null;
+        NativeMemory.Free(result.TexCoords); result.TexCoords = null;
+        NativeMemory.Free(result.TexCoords2); result.TexCoords2 = null;
+        NativeMemory.Free(result.Colors); result.Colors = null;
+        return result;
+    }
+
+    internal RTexture Upload(Texture2D texture)
+    {
+        if (!textures.TryGetValue(texture, out var gpu))
+        {
+            gpu = new GpuTexture { Version = texture.Version - 1 };
+            textures[texture] = gpu;
+        }
+        gpu.LastUsed = frameIndex;
+        if (gpu.Version == texture.Version) return gpu.Texture;
+        var px = texture.RawPixels;
+        if (gpu.Texture.Id != 0 && gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height)
+        {
+            fixed (Color32* p = px) Raylib_cs.Raylib.UpdateTexture(gpu.Texture, p);
+        }
+        else
+        {
+            if (gpu.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
+            uint id;
+            fixed (Color32* p = px) id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            gpu.Texture = new RTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        Raylib_cs.Raylib.SetTextureWrap(gpu.Texture, texture.WrapMode switch
+        {
+            TextureWrapMode.Clamp => TextureWrap.Clamp,
+            TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
+            _ => TextureWrap.Repeat,
+        });
+        Raylib_cs.Raylib.SetTextureFilter(gpu.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        gpu.Version = texture.Version;
+        return gpu.Texture;
+    }
+
+    private void Evict()
+    {
+        int limit = frameIndex - EvictAfterFrames;
+        foreach (var (mesh, gpu) in meshes.Where(kv => kv.Value.LastUsed < limit).ToList())
+        {
+            foreach (var p in gpu.Parts) Raylib_cs.Raylib.UnloadMesh(p);
+            meshes.Remove(mesh);
+        }
+        foreach (var (tex, gpu) in textures.Where(kv => kv.Value.LastUsed < limit && kv.Key != Texture2D.WhiteTexture).ToList())
+        {
+            if (gpu.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
+            textures.Remove(tex);
+        }
+    }
+
+    // ---- helpers ----
+
+    internal static RColor ToRaylib(Color c)
+    {
+        var b = c.ToColor32();
+        return new RColor(b.R, b.G, b.B, b.A);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib_cs.Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+    private void SetVec4(int loc, Vector4 v) => Raylib_cs.Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec4);
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        try { GlClear(0x100); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in meshes.Values)
+            foreach (var p in gpu.Parts) Raylib_cs.Raylib.UnloadMesh(p);
+        meshes.Clear();
+        foreach (var gpu in textures.Values)
+            if (gpu.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
+        textures.Clear();
+        overlay.Unload();
+        if (shader.Id != 0) Raylib_cs.Raylib.UnloadShader(shader);
+        shader = default;
+    }
+}

@@ -1,0 +1,21 @@
+using System.Numerics;
+
+namespace Veltrane.Platform.Maths;
+
+/// <summary>A half-line from <see cref="Origin"/> along <see cref="Direction"/> (kept unit length), world axes.</summary>
+public readonly struct Ray
+{
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        Origin = origin;
+        Direction = direction.LengthSquared() > 0f ? Vector3.Normalize(direction) : Vector3.UnitZ;
+    }
+
+    public Vector3 Origin { get; }
+    public Vector3 Direction { get; }
+
+    /// <summary>The point <paramref name="distance"/> metres along the ray.</summary>
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+
+    public override string ToString() => $"Ray({Origin} -> {Direction})";
+}

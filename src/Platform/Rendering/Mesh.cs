@@ -1,0 +1,223 @@
+using System.Numerics;
+using Veltrane.Platform.Maths;
+
+namespace Veltrane.Platform.Rendering;
+
+/// <summary>
+/// Triangle geometry kept on the CPU: positions, normals, vertex colours, two UV sets and one index list
+/// per sub-mesh. A triangle (a, b, c) faces the side of Cross(b - a, c - a), i.e. it is clockwise seen from
+/// the front in the game's axes. Getters return copies; every setter bumps <see cref="Version"/> so that a
+/// backend uploads the mesh again. At most <see cref="MaxVertices"/> vertices (16-bit indices on the GPU):
+/// <see cref="MeshCombiner"/> splits larger sets.
+/// </summary>
+public sealed class Mesh
+{
+    public const int MaxVertices = 65535;
+
+    internal Vector3[] vertices = [];
+    internal Vector3[] normals = [];
+    internal Color32[] colors = [];
+    internal Vector2[] uv = [];
+    internal Vector2[] uv2 = [];
+    internal int[][] subMeshes = [[]];
+    private Bounds bounds;
+    private static int nextId;
+
+    public Mesh(string name = "Mesh")
+    {
+        Name = name;
+        Id = Interlocked.Increment(ref nextId);
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>Unique per mesh for the process; lets a backend key its caches.</summary>
+    public int Id { get; }
+
+    /// <summary>Changes at every write of geometry.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>A hint that the mesh is rewritten often (trails, signs); the backend may keep its buffers dynamic.</summary>
+    public bool IsDynamic { get; private set; }
+
+    public void MarkDynamic() => IsDynamic = true;
+
+    public int VertexCount => vertices.Length;
+
+    /// <summary>Local-space positions, metres. Setting them recomputes <see cref="Bounds"/>.</summary>
+    public Vector3[] Vertices
+    {
+        get => (Vector3[])vertices.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Length > MaxVertices)
+                throw new ArgumentException(
+                    $"Mesh '{Name}' would have {value.Length} vertices; at most {MaxVertices}. Split it with MeshCombiner.", nameof(value));
+            vertices = (Vector3[])value.Clone();
+            RecalculateBounds();
+            Touch();
+        }
+    }
+
+    /// <summary>Unit normals, one per vertex (or empty).</summary>
+    public Vector3[] Normals { get => (Vector3[])normals.Clone(); set { normals = CheckLength(value); Touch(); } }
+
+    /// <summary>Vertex colours (or empty: white).</summary>
+    public Color32[] Colors32 { get => (Color32[])colors.Clone(); set { colors = CheckLength(value); Touch(); } }
+
+    /// <summary>Vertex colours as floats (or empty: white).</summary>
+    public Color[] Colors
+    {
+        get => Array.ConvertAll(colors, c => c.ToColor());
+        set { colors = CheckLength(Array.ConvertAll(value ?? throw new ArgumentNullException(nameof(value)), c => c.ToColor32())); Touch(); }
+    }
+
+    /// <summary>First texture coordinates; (0, 0) is the bottom left of a texture, v up.</summary>
+    public Vector2[] Uv { get => (Vector2[])uv.Clone(); set { uv = CheckLength(value); Touch(); } }
+
+    /// <summary>Second texture coordinates (lightmaps, details), same convention as <see cref="Uv"/>.</summary>
+    public Vector2[] Uv2 { get => (Vector2[])uv2.Clone(); set { uv2 = CheckLength(value); Touch(); } }
+
+    public int SubMeshCount
+    {
+        get => subMeshes.Length;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "A mesh has at least one sub-mesh.");
+            var old = subMeshes;
+            subMeshes = new int[value][];
+            for (int i = 0; i < value; i++) subMeshes[i] = i < old.Length ? old[i] : [];
+            Touch();
+        }
+    }
+
+    /// <summary>Every sub-mesh's indices, concatenated; setting it makes one sub-mesh.</summary>
+    public int[] Triangles
+    {
+        get => subMeshes.Length == 1 ? (int[])subMeshes[0].Clone() : subMeshes.SelectMany(s => s).ToArray();
+        set
+        {
+            subMeshes = [CheckIndices(value)];
+            Touch();
+        }
+    }
+
+    public int TriangleCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var s in subMeshes) n += s.Length;
+            return n / 3;
+        }
+    }
+
+    public int[] GetIndices(int subMesh) => (int[])SubMesh(subMesh).Clone();
+
+    public void SetIndices(int[] indices, int subMesh = 0)
+    {
+        SubMesh(subMesh);
+        subMeshes[subMesh] = CheckIndices(indices);
+        Touch();
+    }
+
+    public void SetTriangles(int[] triangles, int subMesh = 0) => SetIndices(triangles, subMesh);
+
+    private int[] SubMesh(int i)
+    {
+        if ((uint)i >= (uint)subMeshes.Length)
+            throw new ArgumentOutOfRangeException(nameof(i), i, $"Mesh '{Name}' has {subMeshes.Length} sub-mesh(es); set SubMeshCount first.");
+        return subMeshes[i];
+    }
+
+    /// <summary>Local-space box around the vertices; recomputed when they are set.</summary>
+    public Bounds Bounds { get => bounds; set { bounds = value; Touch(); } }
+
+    public void RecalculateBounds()
+    {
+        if (vertices.Length == 0) { bounds = default; return; }
+        Vector3 min = vertices[0], max = vertices[0];
+        foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Area-weighted smooth normals from the triangles (shared vertices are smoothed).</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[vertices.Length];
+        foreach (var s in subMeshes)
+            for (int i = 0; i + 2 < s.Length; i += 3)
+            {
+                int a = s[i], b = s[i + 1], c = s[i + 2];
+                var f = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+                n[a] += f; n[b] += f; n[c] += f;
+            }
+        for (int i = 0; i < n.Length; i++)
+            n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        normals = n;
+        Touch();
+    }
+
+    /// <summary>Removes all geometry.</summary>
+    public void Clear()
+    {
+        vertices = []; normals = []; colors = []; uv = []; uv2 = [];
+        subMeshes = [[]];
+        bounds = default;
+        Touch();
+    }
+
+    public Mesh Copy(string? name = null)
+    {
+        var m = new Mesh(name ?? Name)
+        {
+            vertices = (Vector3[])vertices.Clone(), normals = (Vector3[])normals.Clone(), colors = (Color32[])colors.Clone(),
+            uv = (Vector2[])uv.Clone(), uv2 = (Vector2[])uv2.Clone(), subMeshes = subMeshes.Select(s => (int[])s.Clone()).ToArray(),
+            bounds = bounds, IsDynamic = IsDynamic,
+        };
+        return m;
+    }
+
+    /// <summary>Sets positions and indices (and optionally the rest) in one go, with one version bump.</summary>
+    internal void SetRaw(Vector3[] v, Vector3[]? n, Color32[]? c, Vector2[]? t, Vector2[]? t2, int[][] subs)
+    {
+        if (v.Length > MaxVertices)
+            throw new ArgumentException($"Mesh '{Name}' would have {v.Length} vertices; at most {MaxVertices}.", nameof(v));
+        vertices = v; normals = n ?? []; colors = c ?? []; uv = t ?? []; uv2 = t2 ?? [];
+        subMeshes = subs.Length == 0 ? [[]] : subs;
+        foreach (var s in subMeshes) CheckRange(s);
+        RecalculateBounds();
+        Touch();
+    }
+
+    private void Touch() => Version++;
+
+    private T[] CheckLength<T>(T[] value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.Length != 0 && value.Length != vertices.Length)
+            throw new ArgumentException(
+                $"Mesh '{Name}' has {vertices.Length} vertices but was given {value.Length} values; set Vertices first.", nameof(value));
+        return (T[])value.Clone();
+    }
+
+    private int[] CheckIndices(int[] value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.Length % 3 != 0)
+            throw new ArgumentException($"Mesh '{Name}': {value.Length} indices is not a whole number of triangles.", nameof(value));
+        var copy = (int[])value.Clone();
+        CheckRange(copy);
+        return copy;
+    }
+
+    private void CheckRange(int[] s)
+    {
+        foreach (int i in s)
+            if ((uint)i >= (uint)vertices.Length)
+                throw new ArgumentException($"Mesh '{Name}': index {i} is outside its {vertices.Length} vertices.");
+    }
+
+    public override string ToString() => $"Mesh '{Name}' ({VertexCount} vertices, {TriangleCount} triangles)";
+}

@@ -1,0 +1,336 @@
+using System.Diagnostics;
+using System.Numerics;
+using Veltrane.Platform.Core;
+using Veltrane.Platform.Maths;
+
+namespace Veltrane.Platform.Rendering;
+
+/// <summary>
+/// The engine's drawing: keeps the enabled cameras, lights, renderers, particle systems and trails, and at
+/// the scene draw stage culls them per camera (culling mask, per-layer distance, view volume) into a
+/// <see cref="RenderFrame"/> that its <see cref="Backend"/> draws. Headless runs do the same work with the
+/// null backend, so tests can count what is in view. One per engine: <see cref="For"/> adds it on first use.
+/// </summary>
+public sealed class RenderModule : EngineModule
+{
+    private readonly List<Camera> cameras = new();
+    private readonly List<Light> lights = new();
+    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<ParticleSystem> particleSystems = new();
+    private readonly List<TrailStrip> strips = new();
+    private readonly RenderFrame frame = new();
+    private readonly List<CameraView> viewPool = new();
+    private readonly List<DynamicBatch> batchPool = new();
+    private int batchesUsed;
+    private IRenderBackend backend;
+    private bool frameOpen;
+
+    public RenderModule() : this(null) { }
+
+    /// <summary>A module drawing through <paramref name="backend"/> (null: the headless one).</summary>
+    public RenderModule(IRenderBackend? backend)
+    {
+        this.backend = backend ?? new NullRenderBackend(Display);
+    }
+
+    /// <summary>Drawing comes after every other module's scene work and presents last.</summary>
+    public override int Order => 10_000;
+
+    /// <summary>The engine's module, added with the headless backend if it has none yet.</summary>
+    public static RenderModule For(Engine engine) => engine.GetModule<RenderModule>() ?? engine.AddModule(new RenderModule());
+
+    public DisplayState Display { get; } = new();
+    public EnvironmentSettings Environment { get; } = new();
+
+    public IRenderBackend Backend
+    {
+        get => backend;
+        set => backend = value ?? throw new ArgumentNullException(nameof(value), "Use a NullRenderBackend for headless runs.");
+    }
+
+    /// <summary>The overlay the GUI draws with this frame.</summary>
+    public IOverlayRenderer Overlay => backend.Overlay;
+
+    /// <summary>The last frame collected (reused from frame to frame).</summary>
+    public RenderFrame LastFrame => frame;
+
+    public RenderStats Stats => frame.Stats;
+
+    /// <summary>When false, the scene stage neither culls nor draws (the overlay still works).</summary>
+    public bool DrawSceneEnabled { get; set; } = true;
+
+    /// <summary>Material used where a renderer has none.</summary>
+    public static Material DefaultMaterial { get; } = new(null, "Default");
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<Light> Lights => lights;
+    public int RendererCount => renderers.Count;
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in cameras)
+                if (c.GameObject.Tag == Camera.MainCameraTag) return c;
+            return null;
+        }
+    }
+
+    // ---- registration (OnEnable / OnDisable of the components) ----
+
+    internal void Register(Camera c)
+    {
+        if (!cameras.Contains(c)) cameras.Add(c);
+        SortCameras();
+    }
+
+    internal void Unregister(Camera c) => cameras.Remove(c);
+
+    internal void SortCameras()
+    {
+        // Insertion sort: stable (equal depths keep their enabling order) and allocation-free for a few cameras.
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = c;
+        }
+    }
+
+    internal void Register(Light l) { if (!lights.Contains(l)) lights.Add(l); }
+    internal void Unregister(Light l) => lights.Remove(l);
+
+    internal void Register(MeshRenderer r) => Add(renderers, r, ref r.registryIndex);
+    internal void Unregister(MeshRenderer r) => Remove(renderers, ref r.registryIndex, (x, i) => x.registryIndex = i);
+    internal void Register(ParticleSystem p) => Add(particleSystems, p, ref p.registryIndex);
+    internal void Unregister(ParticleSystem p) => Remove(particleSystems, ref p.registryIndex, (x, i) => x.registryIndex = i);
+    internal void Register(TrailStrip s) => Add(strips, s, ref s.registryIndex);
+    internal void Unregister(TrailStrip s) => Remove(strips, ref s.registryIndex, (x, i) => x.registryIndex = i);
+
+    private static void Add<T>(List<T> list, T item, ref int index)
+    {
+        if (index >= 0) return;
+        index = list.Count;
+        list.Add(item);
+    }
+
+    private static void Remove<T>(List<T> list, ref int index, Action<T, int> setIndex)
+    {
+        int i = index;
+        if (i < 0) return;
+        index = -1;
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            list[i] = list[last];
+            setIndex(list[i], i);
+        }
+        list.RemoveAt(last);
+    }
+
+    // ---- the frame ----
+
+    protected internal override void Draw(DrawStage stage)
+    {
+        switch (stage)
+        {
+            case DrawStage.Scene:
+                backend.BeginFrame(Display);
+                frameOpen = true;
+                if (DrawSceneEnabled)
+                {
+                    Collect();
+                    backend.DrawScene(frame);
+                }
+                break;
+            case DrawStage.Present:
+                if (frameOpen) backend.EndFrame();
+                frameOpen = false;
+                break;
+        }
+    }
+
+    protected internal override void Shutdown() => backend.Dispose();
+
+    /// <summary>Culls everything into <see cref="LastFrame"/>; the scene stage calls it, tests may too.</summary>
+    public RenderFrame Collect()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        frame.FrameNumber = Engine.Clock.FrameCount;
+        frame.Environment = Environment;
+        frame.Stats = default;
+        PickSun();
+        foreach (var v in frame.Views) { v.Opaque.Clear(); v.Transparent.Clear(); v.Dynamic.Clear(); }
+        frame.Views.Clear();
+        batchesUsed = 0;
+        SortCameras();
+        foreach (var cam in cameras)
+        {
+            if (!cam.IsActiveAndEnabled) continue;
+            var view = NextView();
+            CollectView(cam, view);
+            frame.Views.Add(view);
+        }
+        frame.Stats.Cameras = frame.Views.Count;
+        frame.Stats.PrepareMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        return frame;
+    }
+
+    private CameraView NextView()
+    {
+        int i = frame.Views.Count;
+        while (viewPool.Count <= i) viewPool.Add(new CameraView());
+        return viewPool[i];
+    }
+
+    private DynamicBatch NextBatch()
+    {
+        while (batchPool.Count <= batchesUsed) batchPool.Add(new DynamicBatch());
+        return batchPool[batchesUsed++];
+    }
+
+    private void PickSun()
+    {
+        Light? best = null;
+        float bestIntensity = -1f;
+        foreach (var l in lights)
+        {
+            if (l.Type != LightType.Directional || !l.IsActiveAndEnabled) continue;
+            float k = l.Intensity * l.Color.MaxColorComponent;
+            if (k > bestIntensity) { best = l; bestIntensity = k; }
+        }
+        if (best == null)
+        {
+            frame.LightColor = Color.Black;
+            return;
+        }
+        var d = best.Direction;
+        frame.LightDirection = d.LengthSquared() > 0 ? Vector3.Normalize(d) : -Vector3.UnitY;
+        var c = best.Color * best.Intensity;
+        c.A = 1f;
+        frame.LightColor = c;
+    }
+
+    private void CollectView(Camera cam, CameraView view)
+    {
+        var ct = cam.Transform;
+        view.Camera = cam;
+        view.Position = ct.Position;
+        view.Rotation = ct.Rotation;
+        view.FieldOfView = cam.FieldOfView;
+        view.Aspect = cam.Aspect;
+        view.Near = cam.NearClipPlane;
+        view.Far = cam.FarClipPlane;
+        view.ClearFlags = cam.ClearFlags;
+        view.BackgroundColor = cam.BackgroundColor;
+
+        Span<Plane> planes = stackalloc Plane[6];
+        cam.GetFrustumPlanes(planes);
+        var pos = view.Position;
+        var fwd = view.Forward;
+        var cull = cam.LayerCullDistancesNoCopy;
+        bool spherical = cam.LayerCullSpherical;
+        int mask = cam.CullingMask;
+        float far = cam.FarClipPlane;
+        int frameCount = Engine.Clock.FrameCount;
+        ref var stats = ref frame.Stats;
+
+        if (view.ClearFlags == CameraClearFlags.Sky) stats.DrawCalls++;
+
+        foreach (var r in renderers)
+        {
+            var go = r.GameObject;
+            int layer = go.Layer;
+            if ((mask & (1 << layer)) == 0) { stats.CulledByMask++; continue; }
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.VertexCount == 0) continue;
+            var b = r.Bounds;
+            float limit = cull[layer] > 0f ? MathF.Min(cull[layer], far) : far;
+            var toCentre = b.Center - pos;
+            float depth = Vector3.Dot(toCentre, fwd);
+            float dist = spherical ? toCentre.Length() : depth;
+            // The far plane itself is handled by the view volume, which also sees large boxes that reach into it.
+            if (cull[layer] > 0f && dist > limit) { stats.CulledByDistance++; continue; }
+            if (!InFrustum(planes, b))
+            {
+                if (depth - b.Extents.Length() > far) stats.CulledByDistance++;
+                else stats.CulledByFrustum++;
+                continue;
+            }
+            r.lastVisibleFrame = frameCount;
+            stats.VisibleRenderers++;
+            var mats = r.MaterialsNoCopy;
+            var world = go.Transform.LocalToWorld;
+            for (int s = 0; s < mesh.subMeshes.Length; s++)
+            {
+                int count = mesh.subMeshes[s].Length;
+                if (count == 0) continue;
+                var mat = mats.Length == 0 ? DefaultMaterial : mats[Math.Min(s, mats.Length - 1)] ?? DefaultMaterial;
+                var item = new DrawItem { Mesh = mesh, SubMesh = s, Material = mat, World = world, Depth = depth, Layer = layer };
+                if (mat.IsTransparent) view.Transparent.Add(item); else view.Opaque.Add(item);
+                stats.DrawCalls++;
+                stats.Triangles += count / 3;
+            }
+        }
+
+        view.Opaque.Sort(CompareOpaque);
+        view.Transparent.Sort(CompareTransparent);
+
+        foreach (var p in particleSystems)
+        {
+            int layer = p.GameObject.Layer;
+            if (p.ParticleCount == 0 || (mask & (1 << layer)) == 0) continue;
+            // Systems are culled by their object's position only: their particles may drift a little further.
+            var toSystem = p.Transform.Position - pos;
+            float limit = cull[layer] > 0f ? MathF.Min(cull[layer], far) : far;
+            if ((spherical ? toSystem.Length() : Vector3.Dot(toSystem, fwd)) > limit) { stats.CulledByDistance++; continue; }
+            var batch = NextBatch();
+            p.BuildBatch(view, batch);
+            if (batch.VertexCount == 0) continue;
+            view.Dynamic.Add(batch);
+            stats.DrawCalls++;
+            stats.Triangles += batch.TriangleCount;
+            stats.Particles += batch.VertexCount / 6;
+        }
+        foreach (var s in strips)
+        {
+            if ((mask & (1 << s.GameObject.Layer)) == 0) continue;
+            var batch = NextBatch();
+            s.BuildBatch(view, batch);
+            if (batch.VertexCount == 0) continue;
+            view.Dynamic.Add(batch);
+            stats.DrawCalls++;
+            stats.Triangles += batch.TriangleCount;
+            stats.TrailStrips++;
+        }
+        view.Dynamic.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+    }
+
+    internal static bool InFrustum(ReadOnlySpan<Plane> planes, in Bounds b)
+    {
+        foreach (var p in planes)
+        {
+            var n = p.Normal;
+            float r = b.Extents.X * MathF.Abs(n.X) + b.Extents.Y * MathF.Abs(n.Y) + b.Extents.Z * MathF.Abs(n.Z);
+            if (Vector3.Dot(n, b.Center) + p.D + r < 0f) return false;
+        }
+        return true;
+    }
+
+    private static int CompareOpaque(DrawItem a, DrawItem b)
+    {
+        int c = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+        if (c != 0) return c;
+        c = a.Material.Id.CompareTo(b.Material.Id);
+        if (c != 0) return c;
+        c = a.Mesh.Id.CompareTo(b.Mesh.Id);
+        return c != 0 ? c : a.Depth.CompareTo(b.Depth);
+    }
+
+    private static int CompareTransparent(DrawItem a, DrawItem b)
+    {
+        int c = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+        return c != 0 ? c : b.Depth.CompareTo(a.Depth);
+    }
+}

@@ -1,0 +1,378 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Veltrane.Platform.Core;
+using Veltrane.Platform.Maths;
+using Veltrane.Platform.Raylib;
+using Veltrane.Platform.Rendering;
+using Xunit.Abstractions;
+
+namespace Veltrane.Platform.Tests.Rendering;
+
+/// <summary>A fact that runs only where a window can be had (an X display, real or virtual).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!WindowFixture.DisplayLooksUsable(out var why)) Skip = why;
+    }
+}
+
+/// <summary>
+/// One window for the whole class, owned by one thread: a GL context belongs to the thread that made it, and
+/// Raylib has one window per process.
+/// </summary>
+public sealed class WindowFixture : IDisposable
+{
+    public const int Width = 320, Height = 240;
+
+    private readonly BlockingCollection<Action> work = new();
+    private readonly Thread thread;
+
+    public WindowFixture()
+    {
+        thread = new Thread(() => { foreach (var a in work.GetConsumingEnumerable()) a(); }) { IsBackground = true, Name = "window" };
+        thread.Start();
+        Invoke(() =>
+        {
+            Engine = new Engine();
+            Host = RaylibHost.TryOpen(Engine, new WindowSettings { Width = Width, Height = Height, Resizable = false }, out var error);
+            Error = error;
+            return 0;
+        });
+    }
+
+    public Engine Engine { get; private set; } = null!;
+    public RaylibHost? Host { get; private set; }
+    public string? Error { get; private set; }
+
+    public static bool DisplayLooksUsable(out string why)
+    {
+        why = "";
+        if (!RaylibHost.DisplayAvailable) { why = "No display (DISPLAY is not set); run under xvfb-run."; return false; }
+        var display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        // A local display ":N" needs its socket; remote ones are left to the window to find out.
+        if (display.StartsWith(':'))
+        {
+            var number = display[1..].Split('.')[0];
+            if (!File.Exists($"/tmp/.X11-unix/X{number}") && !Directory.Exists($"/tmp/.X11-unix/X{number}"))
+            {
+                why = $"Display {display} has no X server socket.";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public T Invoke<T>(Func<T> f)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        work.Add(() =>
+        {
+            try { done.SetResult(f()); }
+            catch (Exception e) { done.SetException(e); }
+        });
+        return done.Task.GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        Invoke(() =>
+        {
+            Host?.Dispose();
+            Engine.Dispose();
+            return 0;
+        });
+        work.CompleteAdding();
+        thread.Join(5000);
+    }
+}
+
+public sealed class RaylibWindowTests : IClassFixture<WindowFixture>
+{
+    private readonly WindowFixture window;
+    private readonly ITestOutputHelper output;
+
+    public RaylibWindowTests(WindowFixture window, ITestOutputHelper output)
+    {
+        this.window = window;
+        this.output = output;
+    }
+
+    private bool Ready()
+    {
+        if (window.Host != null) return true;
+        output.WriteLine($"Window test not run: {window.Error}");
+        return false;
+    }
+
+    /// <summary>A fresh scene: camera at the origin looking along +z, a sun shining along +z, no fog, black background.</summary>
+    private static (Camera camera, Light sun) NewScene(Engine engine)
+    {
+        foreach (var root in engine.Roots.ToArray()) engine.DestroyImmediate(root);
+        var env = RenderModule.For(engine).Environment;
+        env.Fog = false;
+        env.AmbientLight = new Color(0.1f, 0.1f, 0.1f);
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        cam.FieldOfView = 60f;
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Transform.Forward = Vector3.UnitZ;
+        return (cam, sun);
+    }
+
+    private static MeshRenderer Box(string name, Vector3 position, Color color, float size = 2f)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        go.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(size);
+        var r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterial = new Material(null, name) { Color = color };
+        return r;
+    }
+
+    private static int shots;
+
+    private Texture2D Capture()
+    {
+        var host = window.Host!;
+        host.Frame();
+        host.Frame();
+        Texture2D? shot = null;
+        host.Renderer.CaptureNextFrame(t => shot = t);
+        host.Frame();
+        if (shot != null && Environment.GetEnvironmentVariable("VELTRANE_DEBUG_SHOTS") is { Length: > 0 } dir)
+            File.WriteAllBytes(Path.Combine(dir, $"shot{++shots}.png"), shot.EncodeToPng());
+        return shot ?? throw new InvalidOperationException("No frame was captured.");
+    }
+
+    private static Color At(Texture2D shot, float fx, float fy) => shot.GetPixel((int)(fx * shot.Width), (int)(fy * shot.Height));
+
+    private static float Brightness(Color c) => (c.R + c.G + c.B) / 3f;
+
+    [WindowFact]
+    public void Screenshot_LitScene_SavesPngThatIsNotBlank()
+    {
+        if (!Ready()) return;
+        string path = Path.Combine(Path.GetTempPath(), $"veltrane-window-{Environment.ProcessId}.png");
+        var (decoded, distinct) = window.Invoke(() =>
+        {
+            var (cam, _) = NewScene(window.Engine);
+            cam.ClearFlags = CameraClearFlags.Sky;
+            Box("Left", new Vector3(-2f, 0f, 8f), Color.Red);
+            Box("Right", new Vector3(2f, -1f, 8f), Color.Green);
+            var ground = new GameObject("Ground");
+            ground.Transform.Position = new Vector3(0f, -2f, 0f);
+            ground.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Plane(200f, 200f);
+            ground.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = Color.Gray };
+            window.Host!.TakeScreenshot(path);
+            window.Host.Frame();
+            var tex = Texture2D.FromImage(File.ReadAllBytes(path));
+            var colours = tex?.GetPixels32().Select(p => p.Packed).Distinct().Count() ?? 0;
+            return (tex, colours);
+        });
+        if (Environment.GetEnvironmentVariable("VELTRANE_DEBUG_SHOTS") is { Length: > 0 } dir) File.Copy(path, Path.Combine(dir, "screenshot.png"), true);
+        File.Delete(path);
+        Assert.NotNull(decoded);
+        Assert.Equal((WindowFixture.Width, WindowFixture.Height), (decoded.Width, decoded.Height));
+        // Sky gradient, ground and two lit boxes: far more than a handful of colours.
+        Assert.True(distinct > 20, $"only {distinct} distinct colours in the screenshot");
+    }
+
+    [WindowFact]
+    public void ObjectRightOfAndAboveCamera_ShowsInTheRightAndUpperHalf()
+    {
+        if (!Ready()) return;
+        var shot = window.Invoke(() =>
+        {
+            NewScene(window.Engine);
+            Box("Marker", new Vector3(3f, 2f, 10f), Color.White, 1.5f).Material.Unlit = true;
+            return Capture();
+        });
+        double sx = 0, sy = 0;
+        int n = 0;
+        for (int y = 0; y < shot.Height; y++)
+            for (int x = 0; x < shot.Width; x++)
+                if (Brightness(shot.GetPixel(x, y)) > 0.5f) { sx += x; sy += y; n++; }
+        Assert.True(n > 20, $"the marker covers {n} pixels");
+        Assert.True(sx / n > shot.Width * 0.5, $"marker centre x {sx / n:F0} of {shot.Width}: +x must show on the right");
+        // Pixel rows count upward from the bottom.
+        Assert.True(sy / n > shot.Height * 0.5, $"marker centre y {sy / n:F0} of {shot.Height}: +y must show on top");
+    }
+
+    [WindowFact]
+    public void SunBehindCamera_LightsTheFacingSide_AndTurnedAwayLeavesAmbient()
+    {
+        if (!Ready()) return;
+        var (lit, dark) = window.Invoke(() =>
+        {
+            var (_, sun) = NewScene(window.Engine);
+            Box("Box", new Vector3(0f, 0f, 6f), Color.White);
+            var a = At(Capture(), 0.5f, 0.5f);
+            sun.Transform.Forward = -Vector3.UnitZ;
+            var b = At(Capture(), 0.5f, 0.5f);
+            return (a, b);
+        });
+        Assert.True(Brightness(lit) > 0.8f, $"lit face {lit}");
+        Assert.InRange(Brightness(dark), 0.05f, 0.2f);
+    }
+
+    [WindowFact]
+    public void LinearFog_PullsDistantSurfacesToTheFogColour()
+    {
+        if (!Ready()) return;
+        var (clear, fogged) = window.Invoke(() =>
+        {
+            NewScene(window.Engine);
+            Box("Far", new Vector3(0f, 0f, 15f), Color.White, 6f);
+            var a = At(Capture(), 0.5f, 0.5f);
+            var env = RenderModule.For(window.Engine).Environment;
+            env.Fog = true;
+            env.FogMode = FogMode.Linear;
+            env.FogColor = Color.Blue;
+            env.FogStartDistance = 0f;
+            env.FogEndDistance = 16f;
+            var b = At(Capture(), 0.5f, 0.5f);
+            return (a, b);
+        });
+        Assert.True(clear.R > 0.8f && clear.B > 0.8f, $"without fog {clear}");
+        // About 12 m of 16: three quarters fog.
+        Assert.True(fogged.B > 0.8f && fogged.R < 0.45f, $"with fog {fogged}");
+    }
+
+    private sealed class OverlayProbe : Behaviour
+    {
+        public Texture2D? Texture;
+
+        protected internal override void OnGUI()
+        {
+            var o = RenderModule.For(GameObject.engine).Overlay;
+            // Whole texture, upright, in the top-left quarter.
+            o.DrawTexture(Texture, new Vector2(0, 0), new Vector2(WindowFixture.Width / 2f, WindowFixture.Height / 2f), Color.White);
+            // Only its top half, in the top-right quarter.
+            o.DrawTexture(Texture, new Vector2(WindowFixture.Width / 2f, 0), new Vector2(WindowFixture.Width / 2f, WindowFixture.Height / 2f),
+                new Vector4(0f, 0.5f, 1f, 0.5f), Color.White);
+            o.DrawText("Veltrane 123", new Vector2(10, WindowFixture.Height * 0.75f), 24f, Color.White);
+            // A green square near the top left, turned half a turn about the screen centre: it lands bottom right.
+            var centre = new Vector2(WindowFixture.Width / 2f, WindowFixture.Height / 2f);
+            o.DrawTexture(null, new Vector2(20, 20), new Vector2(30, 30), OverlayExtensions.FullWindow, Color.Green, 180f, centre);
+        }
+    }
+
+    [WindowFact]
+    public void Overlay_TextureShowsUpright_WindowPicksItsPart_AndTextDraws()
+    {
+        if (!Ready()) return;
+        var (shot, measured) = window.Invoke(() =>
+        {
+            NewScene(window.Engine);
+            var tex = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
+            tex.SetPixel(0, 0, Color.Red); tex.SetPixel(1, 0, Color.Red);     // bottom row
+            tex.SetPixel(0, 1, Color.Blue); tex.SetPixel(1, 1, Color.Blue);   // top row
+            tex.Apply();
+            new GameObject("Gui").AddComponent<OverlayProbe>().Texture = tex;
+            var size = RenderModule.For(window.Engine).Overlay.MeasureText("Veltrane 123", 24f);
+            return (Capture(), size);
+        });
+        // Screenshot rows count from the bottom: the top-left quarter spans y 0.5..1.
+        Assert.True(At(shot, 0.25f, 0.9f).B > 0.9f, $"top of the texture {At(shot, 0.25f, 0.9f)}");
+        Assert.True(At(shot, 0.25f, 0.6f).R > 0.9f, $"bottom of the texture {At(shot, 0.25f, 0.6f)}");
+        Assert.True(At(shot, 0.75f, 0.6f).B > 0.9f && At(shot, 0.75f, 0.9f).B > 0.9f, "the window shows only the top half");
+        int lit = 0;
+        for (int y = 0; y < shot.Height / 4; y++)
+            for (int x = 0; x < shot.Width; x++)
+                if (Brightness(shot.GetPixel(x, y)) > 0.5f) lit++;
+        Assert.True(lit > 50, $"text lit {lit} pixels");
+        // Turned about the centre: from x 20..50, y 20..50 (top down) to x 270..300, y 190..220.
+        var turned = shot.GetPixel(285, WindowFixture.Height - 1 - 205);
+        Assert.True(turned.G > 0.9f && turned.R < 0.1f, $"turned square {turned}");
+        Assert.InRange(measured.X, 80f, 250f);
+        Assert.InRange(measured.Y, 18f, 40f);
+    }
+
+    [WindowFact]
+    public void ParticlesAndTrails_DrawInFrontOfTheCamera()
+    {
+        if (!Ready()) return;
+        var shot = window.Invoke(() =>
+        {
+            NewScene(window.Engine);
+            var ps = new GameObject("Smoke").AddComponent<ParticleSystem>();
+            ps.Transform.Position = new Vector3(-2f, 0f, 10f);
+            ps.RateOverTime = 0f;
+            ps.StartSpeed = 0f;
+            ps.StartSize = 2f;
+            ps.ShapeRadius = 0f;
+            ps.Emit(5);
+            var trail = new GameObject("Skid").AddComponent<TrailStrip>();
+            trail.Color = Color.White;
+            trail.Width = 2f;
+            // A ribbon standing up, facing the camera, to the right.
+            trail.AddPoint(new Vector3(2f, -2f, 10f), -Vector3.UnitZ);
+            trail.AddPoint(new Vector3(2f, 2f, 10f), -Vector3.UnitZ);
+            return Capture();
+        });
+        // 2 m off centre at 10 m with a 60 degree view at 4:3: 0.13 of the width from the middle.
+        Assert.True(Brightness(At(shot, 0.37f, 0.5f)) > 0.5f, $"particle puff {At(shot, 0.37f, 0.5f)}");
+        Assert.True(Brightness(At(shot, 0.37f, 0.62f)) < Brightness(At(shot, 0.37f, 0.5f)), "the puff is soft at its edge");
+        // Both triangles of the ribbon: near its bottom-right and top-left corners.
+        // It spans x 0.57..0.69 and y 0.33..0.67 of the screen.
+        Assert.True(Brightness(At(shot, 0.67f, 0.36f)) > 0.9f, $"trail {At(shot, 0.67f, 0.36f)}");
+        Assert.True(Brightness(At(shot, 0.59f, 0.64f)) > 0.9f, $"trail {At(shot, 0.59f, 0.64f)}");
+    }
+
+    [WindowFact]
+    public void UvRewriteAndPixelEdits_ShowOnTheNextFrame()
+    {
+        if (!Ready()) return;
+        var (before, afterUv, afterPixels) = window.Invoke(() =>
+        {
+            NewScene(window.Engine);
+            var tex = new Texture2D(2, 1) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+            tex.SetPixel(0, 0, Color.Red);
+            tex.SetPixel(1, 0, Color.Blue);
+            tex.Apply();
+            var sign = Box("Sign", new Vector3(0f, 0f, 5f), Color.White, 3f);
+            sign.Material.MainTexture = tex;
+            sign.Material.Unlit = true;
+            var filter = sign.GetComponent<MeshFilter>()!;
+            var mesh = filter.Mesh!;
+            mesh.Uv = Enumerable.Repeat(new Vector2(0.25f, 0.5f), mesh.VertexCount).ToArray();
+            var a = At(Capture(), 0.5f, 0.5f);
+            mesh.Uv = Enumerable.Repeat(new Vector2(0.75f, 0.5f), mesh.VertexCount).ToArray();
+            var b = At(Capture(), 0.5f, 0.5f);
+            tex.SetPixel(1, 0, Color.Green);
+            tex.Apply();
+            var c = At(Capture(), 0.5f, 0.5f);
+            return (a, b, c);
+        });
+        Assert.True(before.R > 0.9f && before.B < 0.1f, $"before {before}");
+        Assert.True(afterUv.B > 0.9f && afterUv.R < 0.1f, $"after the UV rewrite {afterUv}");
+        Assert.True(afterPixels.G > 0.9f && afterPixels.B < 0.1f, $"after the pixel edit {afterPixels}");
+    }
+
+    [WindowFact]
+    public void SubMeshes_EachDrawWithTheirMaterial()
+    {
+        if (!Ready()) return;
+        var shot = window.Invoke(() =>
+        {
+            NewScene(window.Engine);
+            // Left half of a wide plane red, right half green: two sub-meshes of one mesh.
+            var mesh = MeshShapes.Plane(8f, 4f, 2, 1);
+            var all = mesh.Triangles;
+            mesh.SubMeshCount = 2;
+            mesh.SetIndices(all[..6], 0);
+            mesh.SetIndices(all[6..], 1);
+            var r = Box("Board", new Vector3(0f, 0f, 6f), Color.White);
+            r.Transform.Rotation = Angles.Euler(-90f, 0f, 0f); // face the camera
+            r.GetComponent<MeshFilter>()!.SharedMesh = mesh;
+            r.SharedMaterials = [new Material { Color = Color.Red, Unlit = true }, new Material { Color = Color.Green, Unlit = true }];
+            return Capture();
+        });
+        var left = At(shot, 0.35f, 0.5f);
+        var right = At(shot, 0.65f, 0.5f);
+        Assert.True(left.R > 0.9f && left.G < 0.1f, $"left {left}");
+        Assert.True(right.G > 0.9f && right.R < 0.1f, $"right {right}");
+    }
+}
