@@ -91,7 +91,11 @@ public sealed class CityBuilder
 
     private void Environment()
     {
-        RenderSettings.AmbientLight = new Color(0.42f, 0.44f, 0.48f);
+        // PERF: a waiting kinematic prop meets only the player's car; otherwise the solver pairs it every step
+        // with the ground's triangles and the static scenery beside it.
+        for (int layer = 0; layer < 32; layer++)
+            if (layer != CityLayers.PlayerVehicle) Physics.IgnoreLayerCollision(CityLayers.LooseProp, layer);
+        RenderSettings.AmbientLight = new Color(0.55f, 0.56f, 0.6f);
         RenderSettings.SkyTopColor = new Color(0.30f, 0.52f, 0.86f);
         RenderSettings.SkyHorizonColor = new Color(0.74f, 0.82f, 0.9f);
         RenderSettings.Fog = true;
@@ -579,7 +583,8 @@ public sealed class CityBuilder
         go.Transform.Position = s.Position;
         go.Transform.Rotation = PlanGeometry.YawRotation(s.Yaw);
         var box = go.AddComponent<BoxCollider>();
-        var size = tree ? new Vector3(0.7f, s.Size.Y, 0.7f) : s.Size;
+        // Posts and trunks collide only where a car can reach them.
+        var size = tree ? new Vector3(0.7f, 4f, 0.7f) : s.Kind == SceneryKind.Lamp ? new Vector3(0.4f, 3f, 0.4f) : s.Size;
         box.Size = size;
         box.Center = new Vector3(0, size.Y / 2, 0);
         Stats.Colliders++;
@@ -610,18 +615,22 @@ public sealed class CityBuilder
             }
             looseMeshes[s.Kind] = mesh = b.ToMesh(s.Kind.ToString());
         }
-        var go = new GameObject(s.Kind.ToString()) { Layer = s.Layer, Tag = s.Tag };
+        var go = new GameObject(s.Kind.ToString()) { Layer = CityLayers.LooseProp, Tag = s.Tag };
         go.Transform.SetParent(root.Transform, false);
         go.Transform.Position = s.Position;
         go.Transform.Rotation = PlanGeometry.YawRotation(s.Yaw);
-        go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().SharedMaterial = opaque;
+        // The model keeps the size layer, so the camera culls it as small scenery.
+        var model = new GameObject("Model") { Layer = s.Layer };
+        model.Transform.SetParent(go.Transform, false);
+        model.AddComponent<MeshFilter>().SharedMesh = mesh;
+        model.AddComponent<MeshRenderer>().SharedMaterial = opaque;
         var box = go.AddComponent<BoxCollider>();
         box.Size = s.Size;
         box.Center = new Vector3(0, s.Size.Y / 2, 0);
         var body = go.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.Mass = s.Kind == SceneryKind.Cone ? 3f : 25f;
+        go.AddComponent<LooseProp>();
         Stats.LooseProps++;
         Stats.Colliders++;
     }
@@ -695,5 +704,27 @@ public sealed class CityBuilder
         }
         // Shown by the game only while the car is outside the square.
         markers.SetActive(false);
+    }
+}
+
+/// <summary>
+/// A prop that waits kinematic on <see cref="CityLayers.LooseProp"/>, which ignores the ground; once something
+/// makes its body dynamic (the car knocking it), its collider moves to <see cref="SettledLayer"/> so that it
+/// falls onto the ground. Its model stays on the small-scenery layer for culling.
+/// </summary>
+public sealed class LooseProp : Behaviour
+{
+    /// <summary>Layer of the collider once loose; default 0, which meets the ground and the car.</summary>
+    public int SettledLayer;
+
+    [NonSerialized] private Rigidbody? body;
+
+    protected override void Awake() => body = GetComponent<Rigidbody>();
+
+    protected override void FixedUpdate()
+    {
+        if (body == null || body.IsKinematic) return;
+        GameObject.Layer = SettledLayer;
+        Enabled = false;
     }
 }

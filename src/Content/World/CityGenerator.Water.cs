@@ -5,8 +5,11 @@ namespace Veltrane.Content.World;
 
 internal sealed partial class CityGenerator
 {
+    // PERF: a thin slab, inset from the banks, so that its box meets almost none of the terrain's triangles
+    // (every trigger's box is searched against the physics tree each step).
     private const float TriggerTop = WaterLevel + 0.4f;
-    private const float TriggerBottom = WaterLevel - 7.5f;
+    private const float TriggerBottom = WaterLevel - 1f;
+    private const float TriggerInset = 6f;
 
     private WaterArea[] BuildWater()
     {
@@ -32,13 +35,13 @@ internal sealed partial class CityGenerator
             var d = p1 - p0;
             var mid = (p0 + p1) / 2;
             var volume = new OrientedBox(new Vector3(mid.X, (TriggerTop + TriggerBottom) / 2, mid.Y),
-                new Vector3(RiverHalfWidth * 2 - 4f, TriggerTop - TriggerBottom, d.Length() + 6f), PlanGeometry.Yaw(d));
+                new Vector3(RiverHalfWidth * 2 - 2 * TriggerInset, TriggerTop - TriggerBottom, d.Length() + 6f), PlanGeometry.Yaw(d));
             riverTriggers.Add(new WaterTrigger(volume, ExceptFor(volume)));
         }
 
         var basinVolume = new OrientedBox(
-            new Vector3((basinMin.X + 2 + basinMax.X) / 2, (TriggerTop + TriggerBottom) / 2, (basinMin.Y + basinMax.Y - 2) / 2),
-            new Vector3(basinMax.X - basinMin.X - 2, TriggerTop - TriggerBottom, basinMax.Y - basinMin.Y - 2), 0);
+            new Vector3((basinMin.X + TriggerInset + basinMax.X) / 2, (TriggerTop + TriggerBottom) / 2, (basinMin.Y + basinMax.Y - TriggerInset) / 2),
+            new Vector3(basinMax.X - basinMin.X - TriggerInset, TriggerTop - TriggerBottom, basinMax.Y - basinMin.Y - TriggerInset), 0);
         return new[]
         {
             new WaterArea("River", WaterLevel, left, right, riverTriggers),
@@ -77,16 +80,32 @@ internal sealed partial class CityGenerator
 
     private LimitPlan BuildLimits()
     {
-        const float depth = 50f, height = 420f, force = 30f;
+        // PERF: each side is cut into 100 m pieces whose floor sits just above the ground under them, so their
+        // boxes meet few of the terrain's triangles (every trigger's box is searched each physics step).
+        const float depth = 12f, piece = 100f, force = 30f;
         float c = Limit + 2f + depth / 2;
-        float span = 2 * (Limit + depth + 10f);
-        var volumes = new[]
+        var volumes = new List<PushVolume>();
+        for (float t = -Limit - 50f; t < Limit + 50f; t += piece)
         {
-            new PushVolume("RepousseLimite East", new OrientedBox(new Vector3(c, 90, 0), new Vector3(depth, height, span), 0), -1, 0, force),
-            new PushVolume("RepousseLimite West", new OrientedBox(new Vector3(-c, 90, 0), new Vector3(depth, height, span), 0), 1, 0, force),
-            new PushVolume("RepousseLimite North", new OrientedBox(new Vector3(0, 90, c), new Vector3(span, height, depth), 0), 0, -1, force),
-            new PushVolume("RepousseLimite South", new OrientedBox(new Vector3(0, 90, -c), new Vector3(span, height, depth), 0), 0, 1, force),
-        };
+            float mid = t + piece / 2;
+            foreach (var (name, x, z, px, pz) in new[]
+                     {
+                         ("RepousseLimite East", c, mid, -1, 0), ("RepousseLimite West", -c, mid, 1, 0),
+                         ("RepousseLimite North", mid, c, 0, -1), ("RepousseLimite South", mid, -c, 0, 1),
+                     })
+            {
+                float sx = px != 0 ? depth : piece, sz = px != 0 ? piece : depth;
+                float lo = float.MaxValue, hi = float.MinValue;
+                for (float u = -sx / 2; u <= sx / 2; u += 2f)
+                    for (float v = -sz / 2; v <= sz / 2; v += 2f)
+                    {
+                        float h = terrain.HeightAt(x + u, z + v);
+                        lo = MathF.Min(lo, h); hi = MathF.Max(hi, h);
+                    }
+                float bottom = lo + 0.25f, top = hi + 8f;
+                volumes.Add(new PushVolume(name, new OrientedBox(new Vector3(x, (bottom + top) / 2, z), new Vector3(sx, top - bottom, sz), 0), px, pz, force));
+            }
+        }
         var posts = new List<Vector3>();
         float e = Limit + 6f;
         for (float t = -e; t <= e; t += 50f)

@@ -73,7 +73,7 @@ internal sealed partial class CityGenerator
         _ => CityTags.Untagged,
     };
 
-    private static bool SolidFor(SceneryKind kind) => kind is not (SceneryKind.Bush);
+    private static bool SolidFor(SceneryKind kind) => kind is not SceneryKind.Bush;
 
     /// <summary>Places an item when its footprint is free; its base sits on the lowest ground under it.</summary>
     private bool TryPlace(SceneryKind kind, Vector2 at, float yaw, Vector3 size, Occupancy.Use use, int variant = 0, float? baseY = null)

@@ -12,6 +12,11 @@ public static class CityLayers
     public const int Small = 13;
     public const int Medium = 14;
     public const int Large = 15;
+    /// <summary>
+    /// Kinematic props until the car knocks them loose: this layer ignores the ground, so resting props cost
+    /// the physics nothing; they return to <see cref="Small"/> once dynamic.
+    /// </summary>
+    public const int LooseProp = 17;
 
     /// <summary>Layers the chase camera treats as obstacles (9, 14, 15).</summary>
     public const int CameraObstacleMask = 0xC200;

@@ -395,25 +395,28 @@ public class WorldStructureTests
     }
 
     [Fact]
-    public void Border_PushVolumesLieJustBeyond1250_AndPushInward()
+    public void Border_PushVolumesLieJustBeyond1250_CoverEachSide_AndPushInward()
     {
         var l = Plan.Limits;
         Assert.Equal(1250f, l.HalfSize);
-        Assert.Equal(4, l.PushVolumes.Count);
+        var covered = new Dictionary<(int, int), float>();
         foreach (var v in l.PushVolumes)
         {
             var b = v.Box;
             Assert.Equal(1, Math.Abs(v.X) + Math.Abs(v.Z));
             Assert.True(v.Force > 0);
             // Its inner face sits between 1250 and 1260 and the push points back toward the centre.
-            float along = v.X != 0 ? b.Center.X : b.Center.Z;
-            float half = (v.X != 0 ? b.Size.X : b.Size.Z) / 2;
-            float inner = MathF.Abs(along) - half;
+            float across = v.X != 0 ? b.Center.X : b.Center.Z;
+            float inner = MathF.Abs(across) - (v.X != 0 ? b.Size.X : b.Size.Z) / 2;
             Assert.InRange(inner, 1250f, 1260f);
-            Assert.Equal(-MathF.Sign(along), v.X != 0 ? v.X : v.Z);
-            float span = v.X != 0 ? b.Size.Z : b.Size.X;
-            Assert.True(span >= 2500f);
+            Assert.Equal(-MathF.Sign(across), v.X != 0 ? v.X : v.Z);
+            covered[(v.X, v.Z)] = covered.GetValueOrDefault((v.X, v.Z)) + (v.X != 0 ? b.Size.Z : b.Size.X);
+            // A car on the ground under it is inside it.
+            float ground = Plan.Terrain.HeightAt(b.Center.X, b.Center.Z);
+            Assert.True(b.Contains(new Vector3(b.Center.X, ground + 0.8f, b.Center.Z)), $"{v.Name} at {b.Center} misses the ground");
         }
+        Assert.Equal(4, covered.Count);
+        Assert.All(covered.Values, span => Assert.True(span >= 2500f));
         Assert.True(l.MarkerPosts.Count > 100);
         Assert.All(l.MarkerPosts, p => Assert.True(MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) > 1250f));
     }
