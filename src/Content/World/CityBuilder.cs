@@ -47,8 +47,8 @@ public sealed class CityBuilder
         Environment();
         yield return 0.05f;
 
-        BuildTerrain();
-        yield return 0.25f;
+        var terrainSteps = BuildTerrain();
+        while (terrainSteps.MoveNext()) yield return 0.05f + 0.2f * terrainSteps.Current;
         DrawTerrain();
         yield return 0.35f;
         DrawRoads();
@@ -166,7 +166,15 @@ public sealed class CityBuilder
 
     // ---- terrain ----
 
-    private void BuildTerrain()
+    /// <summary>Tiles per side of the terrain's collision.</summary>
+    public const int TerrainTiles = 4;
+
+    /// <summary>
+    /// The terrain: one <see cref="Terrain"/> over the whole square with the heights and the alphamap (the
+    /// first terrain, which ground-type lookups read), and its collision in tiles, each a terrain of its own
+    /// with a <see cref="TerrainCollider"/>, so that the load can pause between them.
+    /// </summary>
+    private IEnumerator<float> BuildTerrain()
     {
         var t = plan.Terrain;
         var go = new GameObject("Terrain") { Layer = CityLayers.Ground, Tag = "Terrain" };
@@ -187,8 +195,30 @@ public sealed class CityBuilder
                 for (int l = 0; l < layers; l++)
                     alpha[r, c, l] = t.Alpha[(r * a + c) * layers + l];
         terrain.SetAlphamaps(alpha);
-        go.AddComponent<TerrainCollider>();
-        Stats.Colliders++;
+        yield return 0.1f;
+
+        int quads = (n - 1) / TerrainTiles;
+        float tileSize = TerrainPlan.Size / TerrainTiles;
+        for (int tj = 0; tj < TerrainTiles; tj++)
+            for (int ti = 0; ti < TerrainTiles; ti++)
+            {
+                var tile = new GameObject($"Terrain Tile ({ti}, {tj})") { Layer = CityLayers.Ground, Tag = "Terrain" };
+                tile.Transform.SetParent(go.Transform, false);
+                tile.Transform.Position = t.Origin + new Vector3(ti * tileSize, 0, tj * tileSize);
+                var part = tile.AddComponent<Terrain>();
+                // Each tile reaches one quad into its neighbours: rays down a shared edge or corner find a face.
+                int w = Math.Min(quads + 1, n - 1 - ti * quads), d = Math.Min(quads + 1, n - 1 - tj * quads);
+                int size = Math.Max(w, d);
+                part.Size = new Vector3(size * t.HeightSpacing, top, size * t.HeightSpacing);
+                var block = new float[size + 1, size + 1];
+                for (int r = 0; r <= size; r++)
+                    for (int c = 0; c <= size; c++)
+                        block[r, c] = heights[Math.Min(tj * quads + r, n - 1), Math.Min(ti * quads + c, n - 1)];
+                part.SetHeights(block);
+                tile.AddComponent<TerrainCollider>();
+                Stats.Colliders++;
+                yield return 0.1f + 0.9f * (tj * TerrainTiles + ti + 1) / (TerrainTiles * TerrainTiles);
+            }
     }
 
     private static readonly Color32[] GroundColours =

@@ -84,6 +84,19 @@ public class CitySceneTests : IClassFixture<BuiltCity>
         Assert.InRange(pose.Position.Y - hit.Point.Y, 0.2f, 1.5f);
     }
 
+    [Theory]
+    [InlineData(0.4f, 0.3f)]
+    [InlineData(-850f, 12f)]          // a seam between collision tiles
+    [InlineData(-850.01f, -849.99f)]  // by a corner where four tiles meet
+    [InlineData(-1000f, 930f)]        // on the massif
+    public void Ground_FollowsThePlansTerrain_AcrossTheCollisionTiles(float x, float z)
+    {
+        float h = Plan.Terrain.HeightAt(x, z);
+        Assert.True(Physics.Raycast(new Vector3(x, h + 5f, z), -Vector3.UnitY, out var hit, 20f, 1 << CityLayers.Ground));
+        Assert.InRange(hit.Point.Y, h - 0.3f, h + 0.3f);
+        Assert.InRange(Terrain.ActiveTerrain!.SampleHeight(new Vector3(x, 0, z)), h - 0.3f, h + 0.3f);
+    }
+
     [Fact]
     public void BridgeDeck_CarriesTheCarAboveTheRiver()
     {
