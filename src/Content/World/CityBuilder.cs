@@ -171,8 +171,8 @@ public sealed class CityBuilder
 
     /// <summary>
     /// The terrain: one <see cref="Terrain"/> over the whole square with the heights and the alphamap (the
-    /// first terrain, which ground-type lookups read), and its collision in tiles, each a terrain of its own
-    /// with a <see cref="TerrainCollider"/>, so that the load can pause between them.
+    /// first terrain, which ground-type lookups read), and its collision in tiles that reach one quad into
+    /// their neighbours, each a terrain of its own with a <see cref="TerrainCollider"/>.
     /// </summary>
     private IEnumerator<float> BuildTerrain()
     {
@@ -197,28 +197,46 @@ public sealed class CityBuilder
         terrain.SetAlphamaps(alpha);
         yield return 0.1f;
 
-        int quads = (n - 1) / TerrainTiles;
-        float tileSize = TerrainPlan.Size / TerrainTiles;
+        // PERF: collision only where a car can go: the square within the border's push-back, and the rest
+        // area where a fresh install first places the car. Beyond, the terrain is only drawn.
+        float sp = t.HeightSpacing;
+        int first = (int)MathF.Floor((TerrainPlan.Half - CollisionHalfSize) / sp);
+        int quads = (int)MathF.Ceiling((n - 1 - 2 * first) / (float)TerrainTiles);
+        int made = 0, total = TerrainTiles * TerrainTiles + 1;
         for (int tj = 0; tj < TerrainTiles; tj++)
             for (int ti = 0; ti < TerrainTiles; ti++)
             {
-                var tile = new GameObject($"Terrain Tile ({ti}, {tj})") { Layer = CityLayers.Ground, Tag = "Terrain" };
-                tile.Transform.SetParent(go.Transform, false);
-                tile.Transform.Position = t.Origin + new Vector3(ti * tileSize, 0, tj * tileSize);
-                var part = tile.AddComponent<Terrain>();
-                // Each tile reaches one quad into its neighbours: rays down a shared edge or corner find a face.
-                int w = Math.Min(quads + 1, n - 1 - ti * quads), d = Math.Min(quads + 1, n - 1 - tj * quads);
-                int size = Math.Max(w, d);
-                part.Size = new Vector3(size * t.HeightSpacing, top, size * t.HeightSpacing);
-                var block = new float[size + 1, size + 1];
-                for (int r = 0; r <= size; r++)
-                    for (int c = 0; c <= size; c++)
-                        block[r, c] = heights[Math.Min(tj * quads + r, n - 1), Math.Min(ti * quads + c, n - 1)];
-                part.SetHeights(block);
-                tile.AddComponent<TerrainCollider>();
-                Stats.Colliders++;
-                yield return 0.1f + 0.9f * (tj * TerrainTiles + ti + 1) / (TerrainTiles * TerrainTiles);
+                CollisionTile(go.Transform, heights, first + ti * quads, first + tj * quads, quads + 1, top, $"Terrain Tile ({ti}, {tj})");
+                yield return 0.1f + 0.9f * ++made / total;
             }
+        var car = CityPlan.DefaultCarPosition;
+        int half = (int)(100f / sp);
+        CollisionTile(go.Transform, heights, (int)((car.X + TerrainPlan.Half) / sp) - half, (int)((car.Z + TerrainPlan.Half) / sp) - half,
+            2 * half, top, "Terrain Tile (rest area)");
+        yield return 1f;
+    }
+
+    /// <summary>Half the side of the square that has terrain collision, metres.</summary>
+    public const float CollisionHalfSize = 1330f;
+
+    /// <summary>A collision-only terrain over samples [col0, col0 + quads] × [row0, row0 + quads] of the height grid.</summary>
+    private void CollisionTile(Transform parent, float[,] heights, int col0, int row0, int quads, float top, string name)
+    {
+        var t = plan.Terrain;
+        int n = t.HeightResolution;
+        quads = Math.Min(quads, Math.Min(n - 1 - col0, n - 1 - row0));
+        var tile = new GameObject(name) { Layer = CityLayers.Ground, Tag = "Terrain" };
+        tile.Transform.SetParent(parent, false);
+        tile.Transform.Position = t.Origin + new Vector3(col0 * t.HeightSpacing, 0, row0 * t.HeightSpacing);
+        var part = tile.AddComponent<Terrain>();
+        part.Size = new Vector3(quads * t.HeightSpacing, top, quads * t.HeightSpacing);
+        var block = new float[quads + 1, quads + 1];
+        for (int r = 0; r <= quads; r++)
+            for (int c = 0; c <= quads; c++)
+                block[r, c] = heights[row0 + r, col0 + c];
+        part.SetHeights(block);
+        tile.AddComponent<TerrainCollider>();
+        Stats.Colliders++;
     }
 
     private static readonly Color32[] GroundColours =

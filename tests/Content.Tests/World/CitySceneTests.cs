@@ -86,15 +86,23 @@ public class CitySceneTests : IClassFixture<BuiltCity>
 
     [Theory]
     [InlineData(0.4f, 0.3f)]
-    [InlineData(-850f, 12f)]          // a seam between collision tiles
-    [InlineData(-850.01f, -849.99f)]  // by a corner where four tiles meet
-    [InlineData(-1000f, 930f)]        // on the massif
-    public void Ground_FollowsThePlansTerrain_AcrossTheCollisionTiles(float x, float z)
+    [InlineData(-1000f, 930f)]       // on the massif
+    [InlineData(-1113f, -1456f)]     // where a fresh install first puts the car, beyond the border
+    [InlineData(1240f, -600f)]       // at the docks by the border
+    public void Ground_FollowsThePlansTerrain_WhereACarCanBe(float x, float z)
     {
         float h = Plan.Terrain.HeightAt(x, z);
         Assert.True(Physics.Raycast(new Vector3(x, h + 5f, z), -Vector3.UnitY, out var hit, 20f, 1 << CityLayers.Ground));
         Assert.InRange(hit.Point.Y, h - 0.3f, h + 0.3f);
         Assert.InRange(Terrain.ActiveTerrain!.SampleHeight(new Vector3(x, 0, z)), h - 0.3f, h + 0.3f);
+    }
+
+    [Fact]
+    public void Ground_HasNoGapWhereCollisionTilesMeet()
+    {
+        var corner = GameObject.Find("Terrain")!.Transform.Find("Terrain Tile (1, 1)")!.Position;
+        foreach (var d in new[] { new Vector2(0.01f, 0.02f), new Vector2(-0.02f, 0.01f), new Vector2(1.3f, -0.01f), new Vector2(-0.01f, -1.7f) })
+            Ground_FollowsThePlansTerrain_WhereACarCanBe(corner.X + d.X, corner.Z + d.Y);
     }
 
     [Fact]
