@@ -213,7 +213,7 @@ internal sealed partial class CityGenerator
                 {
                     foreach (float side in new[] { 1f, -1f })
                     {
-                        var q = at + right * side * (road.HalfWidth + 1.2f);
+                        var q = at + right * side * (road.HalfWidth + 1.8f);
                         TryPlace(SceneryKind.GuardRail, q, PlanGeometry.Yaw(d), new Vector3(0.3f, 0.9f, 5.2f), Occupancy.Use.SidewalkProp);
                     }
                     continue;
