@@ -7,6 +7,7 @@ using Veltrane.Platform.Physics;
 namespace Veltrane.Content.Tests.Cars;
 
 /// <summary>The drivable cars stand on their wheels and drive on the kit, as the city will use them.</summary>
+[Collection(CarContentCollection.Name)]
 public sealed class CarDrivingTests : IDisposable
 {
     private readonly Engine engine = new();

@@ -6,6 +6,7 @@ using Veltrane.Platform.Ui;
 namespace Veltrane.Content.Tests.Cars;
 
 /// <summary>The one-off effects clean themselves up; the smoke colours and their prices are sound.</summary>
+[Collection(CarContentCollection.Name)]
 public sealed class CarEffectTests : IDisposable
 {
     private readonly Engine engine = new();

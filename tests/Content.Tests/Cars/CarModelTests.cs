@@ -8,6 +8,7 @@ using Veltrane.Platform.Rendering;
 namespace Veltrane.Content.Tests.Cars;
 
 /// <summary>The contract of the car resources: wheels, layers, tags, colliders, catalogue data and budgets.</summary>
+[Collection(CarContentCollection.Name)]
 public sealed class CarModelTests : IDisposable
 {
     private readonly Engine engine = new();
@@ -159,6 +160,7 @@ public sealed class CarModelTests : IDisposable
 }
 
 /// <summary>Paint: each loaded car has its own body material in its first colour.</summary>
+[Collection(CarContentCollection.Name)]
 public sealed class CarPaintTests : IDisposable
 {
     private readonly Engine engine = new();

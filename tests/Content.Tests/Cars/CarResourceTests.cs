@@ -8,6 +8,7 @@ using Veltrane.Platform.Rendering;
 namespace Veltrane.Content.Tests.Cars;
 
 /// <summary>Every path the game loads by name resolves to a resource of the right kind.</summary>
+[Collection(CarContentCollection.Name)]
 public sealed class CarResourceTests : IDisposable
 {
     private readonly Engine engine = new();

@@ -5,9 +5,12 @@ using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
 
+using Veltrane.Content.Tests.Cars;
+
 namespace Veltrane.Content.Tests.Ui;
 
 /// <summary>The garage picker reads the wheel's pixels at (d / R + 1) / 2 × 280 with |d| at most 0.98 R.</summary>
+[Collection(CarContentCollection.Name)]
 public sealed class ColorWheelTests
 {
     private static Color Pick(float dx, float dy)
@@ -85,6 +88,7 @@ public sealed class ColorWheelTests
 }
 
 /// <summary>The HUD draws the fuel fill under the gauge frame: the frame must leave its window clear.</summary>
+[Collection(CarContentCollection.Name)]
 public sealed class FuelGaugeTests
 {
     [Fact]

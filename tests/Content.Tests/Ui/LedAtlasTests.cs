@@ -3,9 +3,12 @@ using Veltrane.Content.Cars;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Rendering;
 
+using Veltrane.Content.Tests.Cars;
+
 namespace Veltrane.Content.Tests.Ui;
 
 /// <summary>The sign shows glyph i from column i mod 16, row i div 16, cells 1/16 wide and 45/512 high from the top.</summary>
+[Collection(CarContentCollection.Name)]
 public sealed class LedAtlasTests
 {
     private static readonly Texture2D Atlas = Veltrane.Content.Ui.UiPictures.Get("LedAtlas");

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Veltrane.Content.Art;
 
+using Veltrane.Content.Tests.Cars;
+
 namespace Veltrane.Content.Tests.Ui;
 
 /// <summary>The sign finds each panel corner by its texture coordinates × 1000, rounded halves to even.</summary>
+[Collection(CarContentCollection.Name)]
 public sealed class LedSignMeshTests
 {
     private static int Find(Vector2[] uvs, Vector2 wanted)

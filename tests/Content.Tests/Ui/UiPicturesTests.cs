@@ -1,9 +1,12 @@
 using System.Numerics;
 using Veltrane.Content.Ui;
 
+using Veltrane.Content.Tests.Cars;
+
 namespace Veltrane.Content.Tests.Ui;
 
 /// <summary>Pictures are built once and shared; UI sprites of panels keep their corners when sliced.</summary>
+[Collection(CarContentCollection.Name)]
 public sealed class UiPicturesTests
 {
     [Fact]
