@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Game;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;
@@ -77,6 +78,7 @@ public sealed class CityBuilder
         var centre = new GameObject("CityCenter");
         centre.Transform.Position = plan.CityCenter;
         new GameObject("TrafficCarsContainer");
+        AddStartUp();
         yield return 1f;
     }
 
@@ -688,16 +690,28 @@ public sealed class CityBuilder
     private void AddMissions()
     {
         var missions = new GameObject("Missions");
+        missions.AddComponent<ManageMission>();
         foreach (var t in plan.Tracks.OrderBy(t => t.Spot))
         {
             var start = new GameObject($"StartMission{t.Spot}");
             start.Transform.SetParent(missions.Transform, false);
             start.Transform.SetPositionAndRotation(t.ReSpawn.Position, t.ReSpawn.Rotation);
-            Marker("ReSpawn", t.ReSpawn, start.Transform);
-            Marker("SpawnStart", t.SpawnStart, start.Transform);
+            var point = start.AddComponent<StartMission>();
+            point.ID = t.Spot;
+            point.Desc = t.Title;
+            point.ReSpawn = Marker("ReSpawn", t.ReSpawn, start.Transform).Transform;
+            point.SpawnStart = Marker("SpawnStart", t.SpawnStart, start.Transform).Transform;
             Marker("Beacon", new Pose(t.Beacon, t.Nodes[0].Rotation), start.Transform);
             Marker("LedSign", t.LedSign, start.Transform);
         }
+    }
+
+    /// <summary>The scene's start-up: it places the player's car, in drift mode 2.</summary>
+    private static void AddStartUp()
+    {
+        var startUp = new GameObject("StartUp").AddComponent<StartUp>();
+        startUp.initCAR = true;
+        startUp.forceModeNormalDrift = 2;
     }
 
     private static GameObject Marker(string name, Pose pose, Transform parent)
