@@ -38,6 +38,18 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         world.SolverIterations = (4, 2);
         world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this);
+        world.DynamicTree.Filter = TreePair;
+    }
+
+    /// <summary>
+    /// PERF: the tree never keeps a pair of two static colliders. Jitter2 records every overlap of a new
+    /// shape at once (each terrain triangle with its neighbours, each building with the triangles under it)
+    /// and visits all of them in every step's narrow phase until they are pruned, 1/128 of them a step.
+    /// </summary>
+    private static bool TreePair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (J.OwnerOf(a)?.link is { IsStatic: true } && J.OwnerOf(b)?.link is { IsStatic: true }) return false;
+        return World.DefaultDynamicTreeFilter(a, b);
     }
 
     /// <summary>The world of <paramref name="engine"/>, made and added on first use.</summary>
