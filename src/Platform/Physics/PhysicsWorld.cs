@@ -318,7 +318,8 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         if (link.Owner is { } owner)
             body.SetMassInertia(owner.Mass);
         if (sensors.Count > 0) body.AddShapes(sensors, MassInertiaUpdateMode.Preserve);
-        if (link.IsStatic) Settle(link);
+        if (link.IsStatic) { Settle(link); staticsChanged = true; }
+        else link.TriggersSettled = false;
         if (first != null)
         {
             body.Friction = first.Friction;
@@ -385,6 +386,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             var c = link.Colliders[0];
             if (c.Transform.LossyScale != c.placedScale) Rebuild(link);
             else link.PullFromTransform();
+            staticsChanged = true;
         }
     }
 
