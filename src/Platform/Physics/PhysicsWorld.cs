@@ -168,6 +168,10 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         {
             var body = world.CreateRigidBody();
             body.MotionType = MotionType.Static;
+            // PERF: a new body starts awake; without this a static one stays in the active set for a second,
+            // and a scene's thousands then fall asleep together in one slow step in the middle of play.
+            body.DeactivationTime = TimeSpan.Zero;
+            body.SetActivationState(false);
             link = new BodyLink(this, body, null, c.Transform, ++nextBodyId);
             link.ListIndex = statics.Count;
             statics.Add(link);
