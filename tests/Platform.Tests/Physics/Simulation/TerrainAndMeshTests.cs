@@ -47,6 +47,26 @@ public class TerrainAndMeshTests
         Assert.InRange(h, corner.Y + 1.9f, corner.Y + 8.1f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)]           // grid vertex where six triangles meet, terrain at the origin
+    [InlineData(-10f, 5f, 10f, 12f)]       // vertex on a cell corner of a shifted terrain
+    [InlineData(-10f, 5f, 0f, 12f)]        // vertex on the terrain's edge
+    [InlineData(-10f, 5f, 11f, 13f)]       // point on a shared diagonal edge
+    [InlineData(-10f, 5f, 12f, 13f)]       // point on a shared grid-line edge
+    public void RaycastDown_ThroughGridVertexOrEdge_HitsTheTerrain(float cornerX, float cornerZ, float x, float z)
+    {
+        var (engine, _) = NewWorld();
+        var corner = new Vector3(cornerX, 2f, cornerZ);
+        var terrain = Hills(corner);
+        var at = new Vector3(corner.X + x, 0f, corner.Z + z);
+
+        Assert.True(PhysicsApi.Raycast(at + new Vector3(0f, 50f, 0f), -Vector3.UnitY, out var hit, 100f), $"ray down at {at} missed");
+
+        Assert.Same(terrain.GetComponent<TerrainCollider>(), hit.Collider);
+        Assert.Equal(terrain.SampleHeight(at), hit.Point.Y, 1e-3f);
+        Assert.True(hit.Normal.Y > 0.5f, $"normal {hit.Normal} faces up");
+    }
+
     [Fact]
     public void Terrain_ActiveTerrainAndData_AreOfTheCurrentEngine()
     {
