@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Veltrane.App;
+using Veltrane.Content.World;
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Kits.CarKit;
 
 namespace Veltrane.Bench;
 
@@ -13,8 +16,25 @@ public static class SceneBench
 {
     public const double BudgetMs = 22.0;
 
-    public static int Run(string scene, string? script, double seconds, float frameDt, string? perFrameCsv, TextWriter output)
+    /// <summary>Keys for a car dropped with <c>--car</c> when no script is given: full throttle, some steering.</summary>
+    private const string DriveScript = """
+        0 down W
+        4 down D
+        5.5 up D
+        8 down A
+        9 up A
+        12 down D
+        13 up D
+        """;
+
+    public static int Run(string scene, string? script, double seconds, float frameDt, string? perFrameCsv, TextWriter output,
+        bool car = false)
     {
+        if (car && script == null)
+        {
+            script = Path.Combine(Path.GetTempPath(), $"veltrane-bench-drive-{Environment.ProcessId}.txt");
+            File.WriteAllText(script, DriveScript);
+        }
         var options = new AppOptions
         {
             Scene = scene, Headless = true, InputScript = script, QuitAfter = seconds, FrameDt = frameDt,
@@ -25,6 +45,7 @@ public static class SceneBench
         var load = Stopwatch.StartNew();
         host.LoadStartScene();
         double loadMs = load.Elapsed.TotalMilliseconds;
+        CarController? player = car ? DropCar(output) : null;
 
         var costs = new List<Engine.FrameCost>();
         // Warm-up frames let the JIT settle; they are not counted.
@@ -36,6 +57,9 @@ public static class SceneBench
         }
 
         output.WriteLine($"scene {host.Engine.Scenes.ActiveSceneName}: load {loadMs:F1} ms ({loadMs / BudgetMs:P0} of one frame budget)");
+        if (player != null)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"car: {player.SpeedKmh:F0} km/h at the end, at {player.Transform.Position}"));
         output.WriteLine($"{costs.Count} frames of {frameDt * 1000:F1} ms game time, exceptions {host.Engine.ExceptionCount}");
         output.WriteLine("phase        mean ms   p95 ms   max ms   mean share of 22 ms");
         void Row(string name, Func<Engine.FrameCost, double> ms)
@@ -68,5 +92,24 @@ public static class SceneBench
             output.WriteLine($"per-frame figures written to {perFrameCsv}");
         }
         return host.Engine.ExceptionCount == 0 ? 0 : 1;
+    }
+
+    /// <summary>The kit's car at the start of the city's Speed Track, on the player's layer, driven by the keys.</summary>
+    private static CarController DropCar(TextWriter output)
+    {
+        var start = CityScene.Plan.Tracks.First(t => t.Title == "Speed Track").SpawnStart;
+        var forward = Vector3.Transform(Vector3.UnitZ, start.Rotation);
+        float yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+        var car = CarFactory.Create("Player", start.Position + new Vector3(0f, 0.5f, 0f), yaw,
+            addHooks: go => go.AddComponent<TestCarDriver>().ReadKeyboard = true);
+        SetLayer(car.Transform, CityLayers.PlayerVehicle);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"car dropped at {start.Position}, heading {yaw:F0}°"));
+        return car;
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.GameObject.Layer = layer;
+        foreach (var child in t.Children) SetLayer(child, layer);
     }
 }
