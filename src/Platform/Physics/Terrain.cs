@@ -196,8 +196,9 @@ public sealed class Terrain : Behaviour
 
 /// <summary>
 /// The collision of the <see cref="Terrain"/> on the same object: its grid as static triangles. PERF: each
-/// triangle is a Jitter2 shape, about 330 bytes and 5 µs to build: a 257² grid is 131k triangles, 43 MB and
-/// 0.6 s; <see cref="SampleStep"/> thins the grid for big terrains.
+/// triangle is a Jitter2 shape, about 330 bytes and 3–5 µs to build: a 257² grid is 131k triangles, 43 MB and
+/// 0.6 s. Grids of 64² quads or more therefore make their triangles by chunks, as moving bodies and queries
+/// come near; <see cref="SampleStep"/> thins the grid.
 /// </summary>
 public sealed class TerrainCollider : Collider
 {
@@ -248,6 +249,7 @@ public sealed class TerrainCollider : Collider
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool onMovingBody)
     {
         Hook();
+        chunks = null;
         var t = hooked;
         if (t == null) return;
         if (onMovingBody)
@@ -257,6 +259,24 @@ public sealed class TerrainCollider : Collider
         }
         // The terrain ignores its object's rotation.
         var (vertices, indices) = t.BuildMesh(position, Quaternion.Identity, sampleStep);
-        MeshCollider.AddTrianglesOf(this, into, vertices, indices);
+        int cells = (int)Math.Round(Math.Sqrt(indices.Length / 6));
+        if (cells * cells < TerrainChunks.LazyFrom || Transform.Rotation != Quaternion.Identity)
+        {
+            MeshCollider.AddTrianglesOf(this, into, vertices, indices);
+            return;
+        }
+        var mesh = new TriangleMesh(vertices, indices, true);
+        if (mesh.Indices.Length != cells * cells * 2)
+        {
+            // Degenerate triangles were dropped, so indices no longer follow the grid: make them all.
+            for (int i = 0; i < mesh.Indices.Length; i++) into.Add(new ColliderTriangle(this, mesh, i));
+            return;
+        }
+        var lo = J.V(vertices[0]);
+        var hi = J.V(vertices[^1]);
+        chunks = new TerrainChunks(this, mesh, cells, new Vector3(lo.X, position.Y, lo.Z), new Vector3(hi.X, position.Y + t.Size.Y, hi.Z));
     }
+
+    /// <summary>Triangles made on demand for a big grid; null while the grid is small or not registered.</summary>
+    [NonSerialized] internal TerrainChunks? chunks;
 }
