@@ -1,15 +1,13 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 
 namespace Veltrane.Platform.Physics;
 
 /// <summary>
 /// The triangles of a big static terrain, made by square chunks when a moving body or a query first comes
 /// near. PERF: a triangle costs about 3 µs and 330 bytes to make and insert; a city's terrain has over a
-/// million, most of them never reached. The grid is one Jitter2 mesh, so edges between chunks keep their
-/// neighbours and nothing bumps at a seam.
+/// million, most of them never reached. Each chunk's mesh reaches one quad beyond the chunk (those
+/// triangles are not collided), so edges on a seam know their neighbours and nothing bumps there.
 /// </summary>
 internal sealed class TerrainChunks
 {
@@ -19,22 +17,25 @@ internal sealed class TerrainChunks
     public const int LazyFrom = 64 * 64;
 
     private readonly TerrainCollider owner;
-    private readonly TriangleMesh mesh;
-    private readonly int cells, chunksPerSide;
+    private readonly Terrain terrain;
+    private readonly Vector3 position;
+    private readonly int step, cells, chunksPerSide;
     private readonly bool[] made;
-    // Grid corner and extent in the body's frame (a static terrain's body sits at its object).
+    // Grid corner and extent in the body's frame (a static terrain's body sits at its object, unturned).
     private readonly Vector3 min, max;
     private readonly float quadX, quadZ;
 
-    public TerrainChunks(TerrainCollider owner, TriangleMesh mesh, int cells, Vector3 min, Vector3 max)
+    public TerrainChunks(TerrainCollider owner, Terrain terrain, Vector3 position, int step, int cells)
     {
         this.owner = owner;
-        this.mesh = mesh;
+        this.terrain = terrain;
+        this.position = position;
+        this.step = step;
         this.cells = cells;
-        this.min = min;
-        this.max = max;
-        quadX = (max.X - min.X) / cells;
-        quadZ = (max.Z - min.Z) / cells;
+        min = position;
+        max = position + terrain.Size;
+        quadX = terrain.Size.X / cells;
+        quadZ = terrain.Size.Z / cells;
         chunksPerSide = (cells + ChunkQuads - 1) / ChunkQuads;
         made = new bool[chunksPerSide * chunksPerSide];
     }
@@ -60,17 +61,33 @@ internal sealed class TerrainChunks
                 if (made[i]) continue;
                 made[i] = true;
                 added ??= new List<RigidBodyShape>();
-                int x1 = Math.Min(cells, (cx + 1) * ChunkQuads), z1 = Math.Min(cells, (cz + 1) * ChunkQuads);
-                for (int z = cz * ChunkQuads; z < z1; z++)
-                    for (int x = cx * ChunkQuads; x < x1; x++)
-                    {
-                        // Two triangles a quad, in the order the grid's indices were written.
-                        int k = (z * cells + x) * 2;
-                        added.Add(new ColliderTriangle(owner, mesh, k));
-                        added.Add(new ColliderTriangle(owner, mesh, k + 1));
-                    }
+                MakeChunk(cx, cz, added);
             }
         if (added != null) world.AddTerrainShapes(link, owner, added);
+    }
+
+    private void MakeChunk(int cx, int cz, List<RigidBodyShape> into)
+    {
+        int x0 = cx * ChunkQuads, z0 = cz * ChunkQuads;
+        int x1 = Math.Min(cells, x0 + ChunkQuads), z1 = Math.Min(cells, z0 + ChunkQuads);
+        int ax0 = Math.Max(0, x0 - 1), az0 = Math.Max(0, z0 - 1);
+        int ax1 = Math.Min(cells, x1 + 1), az1 = Math.Min(cells, z1 + 1);
+        var (vertices, indices) = terrain.BuildMeshPart(position, Quaternion.Identity, step, ax0, az0, ax1, az1);
+        var mesh = new TriangleMesh(vertices, indices, true);
+        int width = ax1 - ax0;
+        if (mesh.Indices.Length != indices.Length / 3)
+        {
+            // Degenerate triangles were dropped, so indices no longer follow the grid; never so for a height grid.
+            for (int i = 0; i < mesh.Indices.Length; i++) into.Add(new ColliderTriangle(owner, mesh, i));
+            return;
+        }
+        for (int z = z0; z < z1; z++)
+            for (int x = x0; x < x1; x++)
+            {
+                int k = ((z - az0) * width + (x - ax0)) * 2;
+                into.Add(new ColliderTriangle(owner, mesh, k));
+                into.Add(new ColliderTriangle(owner, mesh, k + 1));
+            }
     }
 
     private int Chunk(float v, float origin, float quad)
