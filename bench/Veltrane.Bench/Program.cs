@@ -10,7 +10,7 @@ public static class Program
             --scene NAME  --input-script FILE  --seconds S (default 10)  --frame-dt S (default 1/45)
             --csv FILE    per-frame figures
             --car         drop the kit's car at the Speed Track's start, driven by the script's keys
-                          (full throttle and some steering when no script is given)
+                          (full throttle down the straight when no script is given)
           physics one physics step of 2,000 static colliders, 40 bodies and 40 wheels
           render  frames per second of the window backend against a bare Raylib loop (needs a display)
         """;

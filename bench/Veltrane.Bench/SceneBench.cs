@@ -16,16 +16,8 @@ public static class SceneBench
 {
     public const double BudgetMs = 22.0;
 
-    /// <summary>Keys for a car dropped with <c>--car</c> when no script is given: full throttle, some steering.</summary>
-    private const string DriveScript = """
-        0 down W
-        4 down D
-        5.5 up D
-        8 down A
-        9 up A
-        12 down D
-        13 up D
-        """;
+    /// <summary>Keys for a car dropped with <c>--car</c> when no script is given: full throttle down the straight.</summary>
+    private const string DriveScript = "0 down W\n";
 
     public static int Run(string scene, string? script, double seconds, float frameDt, string? perFrameCsv, TextWriter output,
         bool car = false)
@@ -46,6 +38,8 @@ public static class SceneBench
         host.LoadStartScene();
         double loadMs = load.Elapsed.TotalMilliseconds;
         CarController? player = car ? DropCar(output) : null;
+        float topKmh = 0f;
+        var trace = new System.Text.StringBuilder();
 
         var costs = new List<Engine.FrameCost>();
         // Warm-up frames let the JIT settle; they are not counted.
@@ -54,12 +48,17 @@ public static class SceneBench
         {
             host.Engine.Tick(frameDt);
             costs.Add(host.Engine.LastFrameCost);
+            if (player != null)
+            {
+                topKmh = Math.Max(topKmh, player.SpeedKmh);
+                if (costs.Count % 45 == 0) trace.Append(string.Create(CultureInfo.InvariantCulture, $" {player.SpeedKmh:F0}"));
+            }
         }
 
         output.WriteLine($"scene {host.Engine.Scenes.ActiveSceneName}: load {loadMs:F1} ms ({loadMs / BudgetMs:P0} of one frame budget)");
         if (player != null)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"car: {player.SpeedKmh:F0} km/h at the end, at {player.Transform.Position}"));
+                $"car: top {topKmh:F0} km/h, {player.SpeedKmh:F0} km/h at the end, at {player.Transform.Position}; km/h each second:{trace}"));
         output.WriteLine($"{costs.Count} frames of {frameDt * 1000:F1} ms game time, exceptions {host.Engine.ExceptionCount}");
         output.WriteLine("phase        mean ms   p95 ms   max ms   mean share of 22 ms");
         void Row(string name, Func<Engine.FrameCost, double> ms)
