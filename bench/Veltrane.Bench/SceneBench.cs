@@ -20,7 +20,7 @@ public static class SceneBench
     private const string DriveScript = "0 down W\n";
 
     public static int Run(string scene, string? script, double seconds, float frameDt, string? perFrameCsv, TextWriter output,
-        bool car = false)
+        bool car = false, bool background = false)
     {
         if (car && script == null)
         {
@@ -35,7 +35,8 @@ public static class SceneBench
         Log.ToStandardError = false;
         using var host = new GameHost(options);
         var load = Stopwatch.StartNew();
-        host.LoadStartScene();
+        if (background) LoadInBackground(host, scene, frameDt, output);
+        else host.LoadStartScene();
         double loadMs = load.Elapsed.TotalMilliseconds;
         CarController? player = car ? DropCar(output) : null;
         float topKmh = 0f;
@@ -91,6 +92,24 @@ public static class SceneBench
             output.WriteLine($"per-frame figures written to {perFrameCsv}");
         }
         return host.Engine.ExceptionCount == 0 ? 0 : 1;
+    }
+
+    /// <summary>Loads the scene over frames as the game does; reports the slowest building frame and the activation frame.</summary>
+    private static void LoadInBackground(GameHost host, string scene, float frameDt, TextWriter output)
+    {
+        var load = host.Engine.Scenes.LoadInBackground(scene) ?? throw new ArgumentException($"No scene named '{scene}'.");
+        double slowest = 0, last = 0;
+        int frames = 0;
+        while (!load.IsDone && !load.IsCancelled)
+        {
+            var sw = Stopwatch.StartNew();
+            host.Engine.Tick(frameDt);
+            last = sw.Elapsed.TotalMilliseconds;
+            if (!load.IsDone) slowest = Math.Max(slowest, last);
+            frames++;
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"background load: {frames} frames, slowest building frame {slowest:F1} ms, activation frame {last:F1} ms"));
     }
 
     /// <summary>The kit's car at the start of the city's Speed Track, on the player's layer, driven by the keys.</summary>
