@@ -340,7 +340,8 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         terrainRemade = false;
         foreach (var link in moving)
         {
-            if (!all && !link.Body.IsActive && !link.Owner!.wakePending) continue;
+            var rb = link.Owner!;
+            if (!all && !link.Body.IsActive && !rb.wakePending && !rb.moveQueued) continue;
             bool any = false;
             JBoundingBox box = default;
             foreach (var c in link.Colliders)
