@@ -29,8 +29,42 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     private int nextBodyId, nextColliderId;
     private long stepIndex;
 
+    private static int warmedUp;
+
+    /// <summary>
+    /// PERF: the first contact of a process compiles Jitter2's collision and contact code, 30–40 ms in the
+    /// middle of play (the first time a car touches a wall); a throwaway world pays that while the first
+    /// world is made.
+    /// </summary>
+    private static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref warmedUp, 1) != 0) return;
+        using var w = new World();
+        var ground = w.CreateRigidBody();
+        ground.AddShape(new BoxShape(20f, 1f, 20f));
+        ground.MotionType = MotionType.Static;
+        var slope = w.CreateRigidBody();
+        var mesh = new TriangleMesh(
+            new[] { new JVector(8f, 0.6f, -5f), new JVector(8f, 0.6f, 5f), new JVector(18f, 0.6f, -5f), new JVector(18f, 0.6f, 5f) },
+            new[] { 0, 1, 2, 2, 1, 3 }, true);
+        for (int i = 0; i < mesh.Indices.Length; i++) slope.AddShape(new TriangleShape(mesh, i), MassInertiaUpdateMode.Preserve);
+        slope.MotionType = MotionType.Static;
+        // Resting on or in the ground, so that every kind of pair makes contacts at once.
+        var box = w.CreateRigidBody();
+        box.AddShape(new TransformedShape(new BoxShape(1f), JVector.Zero));
+        box.Position = new JVector(0f, 0.95f, 0f);
+        var ball = w.CreateRigidBody();
+        ball.AddShape(new SphereShape(0.5f));
+        ball.Position = new JVector(12f, 1.05f, 0f);
+        var other = w.CreateRigidBody();
+        other.AddShape(new TransformedShape(new BoxShape(1f), JVector.Zero));
+        other.Position = new JVector(0.5f, 1.9f, 0f);
+        for (int i = 0; i < 20; i++) w.Step(0.02f, false);
+    }
+
     public PhysicsWorld()
     {
+        WarmUp();
         world.Gravity = new JVector(0f, -9.81f, 0f);
         world.AllowDeactivation = true;
         // Sub-steps keep chains of joints with heavy ends from stretching; fewer iterations pay for them.
