@@ -7,11 +7,12 @@ namespace Veltrane.Platform.Core;
 /// <summary>
 /// Copies a hierarchy: objects, transforms and components. References to objects and components inside the
 /// copied hierarchy are redirected to their copies; arrays and lists are copied (with the same redirection);
-/// delegates and [NonSerialized] fields start at their defaults; any other reference is shared.
+/// delegates start empty and [NonSerialized] fields as a newly made component has them; any other reference
+/// is shared.
 /// </summary>
 internal static class Cloner
 {
-    private enum FieldKind { Reset, Reference, Array, List }
+    private enum FieldKind { Fresh, Clear, Reference, Array, List }
 
     private sealed record FieldPlan(FieldInfo Field, FieldKind Kind);
 
@@ -57,13 +58,19 @@ internal static class Cloner
 
     private static void Remap(Component copy, Dictionary<object, object> map)
     {
+        object? fresh = null;
         foreach (var plan in PlanOf(copy.GetType()))
         {
             var f = plan.Field;
             switch (plan.Kind)
             {
-                case FieldKind.Reset:
-                    f.SetValue(copy, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+                case FieldKind.Fresh:
+                    // Runtime state starts as a newly made component has it (an index of -1, its own caches).
+                    fresh ??= Activator.CreateInstance(copy.GetType(), nonPublic: true);
+                    f.SetValue(copy, f.GetValue(fresh));
+                    break;
+                case FieldKind.Clear:
+                    f.SetValue(copy, null);
                     break;
                 case FieldKind.Reference:
                     var v = f.GetValue(copy);
@@ -106,7 +113,8 @@ internal static class Cloner
 #pragma warning disable SYSLIB0050 // [NonSerialized] marks runtime state, not a serializer setting
                 bool runtimeState = (f.Attributes & FieldAttributes.NotSerialized) != 0;
 #pragma warning restore SYSLIB0050
-                if (runtimeState || typeof(Delegate).IsAssignableFrom(ft)) list.Add(new FieldPlan(f, FieldKind.Reset));
+                if (typeof(Delegate).IsAssignableFrom(ft)) list.Add(new FieldPlan(f, FieldKind.Clear));
+                else if (runtimeState) list.Add(new FieldPlan(f, FieldKind.Fresh));
                 else if (typeof(EngineObject).IsAssignableFrom(ft) || ft == typeof(object)) list.Add(new FieldPlan(f, FieldKind.Reference));
                 else if (ft.IsArray) list.Add(new FieldPlan(f, FieldKind.Array));
                 else if (IsList(ft)) list.Add(new FieldPlan(f, FieldKind.List));

@@ -107,7 +107,7 @@ public sealed class CarResourceTests : IDisposable
 
     // Instances of a resource: renderers and particle systems of a copy must register with the renderer
     // as the original's do, and leave cleanly when the scene goes.
-    [Fact(Skip = "Copies of renderers start unregistered (their registry index is reset to 0, not -1) and throw when disabled; waits on the rendering fix.")]
+    [Fact]
     public void DriveScene_CopiesOfTheCarResources_LoadAndUnloadWithoutErrors()
     {
         engine.Scenes.Load(CarShowcaseScene.DriveScene);

@@ -13,6 +13,8 @@ public sealed class Linker : Behaviour
     public int[] Numbers = [];
     public event Action? Changed;
     [NonSerialized] public int RuntimeCounter;
+    [NonSerialized] public int RegistryIndex = -1;
+    [NonSerialized] public List<int> Cache = new();
     public bool HasSubscribers => Changed != null;
 }
 
@@ -37,6 +39,8 @@ public class CloneTests
         link.Numbers = [1, 2, 3];
         link.Changed += () => { };
         link.RuntimeCounter = 7;
+        link.RegistryIndex = 4;
+        link.Cache.Add(1);
 
         var copy = EngineObject.Instantiate(root, new Vector3(10, 0, 0), Quaternion.Identity);
         var c = copy.GetComponent<Linker>()!;
@@ -53,6 +57,9 @@ public class CloneTests
         Assert.Equal([1, 2, 3], c.Numbers);
         Assert.False(c.HasSubscribers);
         Assert.Equal(0, c.RuntimeCounter);
+        Assert.Equal(-1, c.RegistryIndex); // as made, not the type's default
+        Assert.Empty(c.Cache);
+        Assert.NotSame(link.Cache, c.Cache);
         Assert.Equal(new Vector3(9.2f, 0.3f, 1.2f), copiedWheel.Position);
         var typed = EngineObject.Instantiate(link);
         Assert.Same(typed.GameObject.GetComponent<Linker>(), typed);
