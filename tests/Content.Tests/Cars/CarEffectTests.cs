@@ -36,7 +36,7 @@ public sealed class CarEffectTests : IDisposable
         Assert.True(splash.GetComponentInChildren<ParticleSystem>()!.ParticleCount > 20);
     }
 
-    [Fact(Skip = "A copied particle system starts unregistered (registry index 0, not -1) and throws when it is destroyed; waits on the rendering fix.")]
+    [Fact]
     public void WaterSplash_RemovesItselfWhenItsParticlesAreGone()
     {
         var splash = EngineObject.Instantiate(engine.Resources.Load<GameObject>(CarContent.WaterSplash)!);
