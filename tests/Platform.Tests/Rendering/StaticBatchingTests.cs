@@ -3,6 +3,7 @@ using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
 using static Veltrane.Platform.Tests.Rendering.RenderTestScene;
+using Bounds = Veltrane.Platform.Rendering.Bounds;
 
 namespace Veltrane.Platform.Tests.Rendering;
 

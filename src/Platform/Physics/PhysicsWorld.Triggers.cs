@@ -1,0 +1,108 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Veltrane.Platform.Core;
+
+namespace Veltrane.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private sealed class TriggerPair
+    {
+        public Collider A = null!, B = null!;
+        public GameObject? BodyA, BodyB;
+        public long SeenStep;
+        public bool Entered;
+    }
+
+    private readonly Dictionary<ulong, TriggerPair> triggerPairs = new();
+    private readonly List<IDynamicTreeProxy> candidates = new();
+    private readonly List<TriggerPair> triggerEvents = new();
+    private readonly List<ulong> triggerEnded = new();
+
+    /// <summary>
+    /// Finds trigger overlaps with the tree itself rather than through Jitter2's pair search, which skips
+    /// sleeping bodies next to static ones: a resting car inside a static trigger must stay inside.
+    /// </summary>
+    private void DispatchTriggers()
+    {
+        if (triggers.Count == 0 && triggerPairs.Count == 0) return;
+        var tree = world.DynamicTree;
+        foreach (var t in triggers)
+        {
+            if (t.link == null || t.shapes == null) continue;
+            foreach (var s in t.shapes)
+            {
+                var box = s.WorldBoundingBox;
+                candidates.Clear();
+                tree.Query(candidates, box);
+                foreach (var proxy in candidates)
+                {
+                    if (proxy is not RigidBodyShape os || J.OwnerOf(proxy) is not { } o) continue;
+                    if (o == t || o.link == null || o.link == t.link) continue;
+                    if (o.link.IsStatic && t.link.IsStatic) continue;
+                    if (!LayersMeet(t.gameObjectField.Layer, o.gameObjectField.Layer)) continue;
+                    ulong key = PairKey(t.id, o.id);
+                    if (triggerPairs.TryGetValue(key, out var known) && known.SeenStep == stepIndex) continue;
+                    if (!Overlaps(s, os)) continue;
+                    if (known == null)
+                    {
+                        known = new TriggerPair { A = t, B = o };
+                        triggerPairs[key] = known;
+                    }
+                    known.BodyA = t.AttachedRigidbody?.GameObject;
+                    known.BodyB = o.AttachedRigidbody?.GameObject;
+                    known.SeenStep = stepIndex;
+                }
+            }
+        }
+
+        triggerEvents.Clear();
+        triggerEnded.Clear();
+        foreach (var (key, pair) in triggerPairs)
+        {
+            if (pair.SeenStep == stepIndex) triggerEvents.Add(pair);
+            else triggerEnded.Add(key);
+        }
+        foreach (var pair in triggerEvents)
+        {
+            int kind = pair.Entered ? 1 : 0;
+            pair.Entered = true;
+            ReportTrigger(pair, kind);
+        }
+        foreach (var key in triggerEnded)
+        {
+            var pair = triggerPairs[key];
+            triggerPairs.Remove(key);
+            if (pair.Entered) ReportTrigger(pair, 2);
+        }
+    }
+
+    private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        var oa = ba.Orientation;
+        var ob = bb.Orientation;
+        var pa = ba.Position;
+        var pb = bb.Position;
+        return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
+    }
+
+    private void ReportTrigger(TriggerPair pair, int kind)
+    {
+        Send(pair.A.gameObjectField, pair.B, kind);
+        if (pair.BodyA != null && pair.BodyA != pair.A.gameObjectField) Send(pair.BodyA, pair.B, kind);
+        Send(pair.B.gameObjectField, pair.A, kind);
+        if (pair.BodyB != null && pair.BodyB != pair.B.gameObjectField && pair.BodyB != pair.BodyA) Send(pair.BodyB, pair.A, kind);
+    }
+
+    private void Send(GameObject go, Collider other, int kind)
+    {
+        switch (kind)
+        {
+            case 0: Deliver<ITriggerHandler>(go, nameof(ITriggerHandler.OnTriggerEnter), h => h.OnTriggerEnter(other)); break;
+            case 1: Deliver<ITriggerHandler>(go, nameof(ITriggerHandler.OnTriggerStay), h => h.OnTriggerStay(other)); break;
+            default: Deliver<ITriggerHandler>(go, nameof(ITriggerHandler.OnTriggerExit), h => h.OnTriggerExit(other)); break;
+        }
+    }
+}

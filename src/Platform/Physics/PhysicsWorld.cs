@@ -1,0 +1,418 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Veltrane.Platform.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Veltrane.Platform.Physics;
+
+/// <summary>
+/// The rigid-body world of one engine, over Jitter2. Each physics step, after the physics-step callbacks:
+/// transforms written by game code move their bodies, joints are (re)made, drag and added forces change
+/// velocities, wheels push their bodies, the solver runs (single-threaded), bodies write their poses to
+/// their transforms, then contact and trigger callbacks run.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineModule, IDisposable
+{
+    private readonly World world = new();
+    private readonly List<BodyLink> moving = new();
+    private readonly List<BodyLink> statics = new();
+    private readonly List<Collider> triggers = new();
+    private readonly Dictionary<ulong, Collider> shapeOwners = new();
+    private readonly uint[] ignoreMasks = new uint[32];
+    private readonly List<Joint> joints = new();
+    private readonly List<WheelCollider> wheels = new();
+    internal readonly List<Terrain> terrains = new();
+    private readonly List<RigidBodyShape> shapeBuffer = new();
+    private int nextBodyId, nextColliderId;
+    private long stepIndex;
+
+    public PhysicsWorld()
+    {
+        world.Gravity = new JVector(0f, -9.81f, 0f);
+        world.AllowDeactivation = true;
+        // Sub-steps keep chains of joints with heavy ends from stretching; fewer iterations pay for them.
+        world.SubstepCount = 4;
+        world.SolverIterations = (4, 2);
+        world.BroadPhaseFilter = new PairFilter(this);
+        world.NarrowPhaseFilter = new ContactFilter(this);
+    }
+
+    /// <summary>The world of <paramref name="engine"/>, made and added on first use.</summary>
+    public static PhysicsWorld Of(Engine engine) =>
+        engine.GetModule<PhysicsWorld>() ?? engine.AddModule(new PhysicsWorld());
+
+    /// <summary>The world of the current engine.</summary>
+    public static PhysicsWorld Current => Of(Engine.Current);
+
+    /// <summary>m/s², world axes; default (0, −9.81, 0).</summary>
+    public Vector3 Gravity
+    {
+        get => J.V(world.Gravity);
+        set => world.Gravity = J.V(value);
+    }
+
+    /// <summary>Whether queries see triggers when they say <see cref="QueryTriggerInteraction.UseGlobal"/>. Default true.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Solver sub-steps per physics step, 1 or more; default 4.</summary>
+    public int SubstepCount { get => world.SubstepCount; set => world.SubstepCount = value; }
+
+    /// <summary>Solver iterations per sub-step, 1 or more; default 4.</summary>
+    public int SolverIterations
+    {
+        get => world.SolverIterations.solver;
+        set => world.SolverIterations = (value, world.SolverIterations.relaxation);
+    }
+
+    /// <summary>Physics steps run so far.</summary>
+    public long StepCount => stepIndex;
+
+    /// <summary>Bodies the world holds (static colliders count one each).</summary>
+    public int BodyCount => moving.Count + statics.Count;
+
+    internal float LastDt { get; private set; } = 0.02f;
+
+    // ---- layers ----
+
+    /// <summary>Makes colliders of layers <paramref name="a"/> and <paramref name="b"/> pass through each other (or not).</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        if (ignore) { ignoreMasks[a] |= 1u << b; ignoreMasks[b] |= 1u << a; }
+        else { ignoreMasks[a] &= ~(1u << b); ignoreMasks[b] &= ~(1u << a); }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        return (ignoreMasks[a] & (1u << b)) != 0;
+    }
+
+    /// <summary>Bit mask of the layers that layer <paramref name="layer"/> collides with.</summary>
+    public int CollisionMaskOf(int layer)
+    {
+        CheckLayer(layer, nameof(layer));
+        return (int)~ignoreMasks[layer];
+    }
+
+    internal bool LayersMeet(int a, int b) => (ignoreMasks[a] & (1u << b)) == 0;
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(name, layer, "Layers run from 0 to 31.");
+    }
+
+    // ---- filters ----
+
+    /// <summary>Pairs that may touch: not the same body, layers that meet, no trigger (triggers are found apart).</summary>
+    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = J.OwnerOf(proxyA);
+            var b = J.OwnerOf(proxyB);
+            if (a == null || b == null) return true;
+            return owner.MayTouch(a, b);
+        }
+    }
+
+    private sealed class ContactFilter(PhysicsWorld owner) : INarrowPhaseFilter
+    {
+        private readonly TriangleEdgeCollisionFilter edges = new();
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
+            ref JVector normal, ref float penetration)
+        {
+            // Layers or trigger flags may have changed since the pair was found.
+            var a = J.OwnerOf(shapeA);
+            var b = J.OwnerOf(shapeB);
+            if (a != null && b != null && !owner.MayTouch(a, b)) return false;
+            if (shapeA is TriangleShape || shapeB is TriangleShape)
+                return edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            return true;
+        }
+    }
+
+    private bool MayTouch(Collider a, Collider b) =>
+        !a.IsTrigger && !b.IsTrigger && a.link != b.link && LayersMeet(a.gameObjectField.Layer, b.gameObjectField.Layer);
+
+    // ---- registration ----
+
+    internal void AttachCollider(Collider c)
+    {
+        if (c.link != null || c.destroyed) return;
+        var rb = OwnerOf(c);
+        BodyLink link;
+        if (rb?.link != null) link = rb.link;
+        else
+        {
+            var body = world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            link = new BodyLink(this, body, null, c.Transform, ++nextBodyId);
+            link.ListIndex = statics.Count;
+            statics.Add(link);
+        }
+        c.id = ++nextColliderId;
+        c.link = link;
+        link.Colliders.Add(c);
+        Rebuild(link);
+    }
+
+    internal void DetachCollider(Collider c)
+    {
+        var link = c.link;
+        if (link == null) return;
+        link.Colliders.Remove(c);
+        ForgetShapes(c);
+        c.link = null;
+        if (link.IsStatic) RemoveLink(link, statics);
+        else Rebuild(link);
+    }
+
+    /// <summary>The nearest registered rigid body on the collider's object or a parent.</summary>
+    private static Rigidbody? OwnerOf(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+            foreach (var comp in t.GameObject.components)
+                if (comp is Rigidbody { destroyed: false, link: not null } rb) return rb;
+        return null;
+    }
+
+    internal void AttachRigidbody(Rigidbody rb)
+    {
+        if (rb.link != null) return;
+        var body = world.CreateRigidBody();
+        var link = new BodyLink(this, body, rb, rb.Transform, ++nextBodyId);
+        body.Damping = (0f, 0f);
+        link.ListIndex = moving.Count;
+        moving.Add(link);
+        rb.link = link;
+        rb.ApplySettings();
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        {
+            if (!c.IsActiveAndEnabled || OwnerOf(c) != rb) continue;
+            if (c.link != null) DetachCollider(c);
+            c.id = ++nextColliderId;
+            c.link = link;
+            link.Colliders.Add(c);
+        }
+        Rebuild(link);
+        rb.ApplyVelocities();
+        foreach (var j in joints) j.MarkDirty();
+    }
+
+    internal void DetachRigidbody(Rigidbody rb)
+    {
+        var link = rb.link;
+        if (link == null) return;
+        rb.SaveVelocities();
+        var colliders = link.Colliders.ToArray();
+        foreach (var c in colliders) { ForgetShapes(c); c.link = null; }
+        link.Colliders.Clear();
+        rb.link = null;
+        foreach (var j in joints) j.OnBodyRemoved(link);
+        RemoveLink(link, moving);
+        foreach (var c in colliders)
+            if (c.IsActiveAndEnabled) AttachCollider(c);
+    }
+
+    private void RemoveLink(BodyLink link, List<BodyLink> list)
+    {
+        link.Removed = true;
+        int i = link.ListIndex;
+        int last = list.Count - 1;
+        if (i >= 0 && i <= last && list[i] == link)
+        {
+            list[i] = list[last];
+            list[i].ListIndex = i;
+            list.RemoveAt(last);
+        }
+        link.ListIndex = -1;
+        world.Remove(link.Body);
+    }
+
+    private void ForgetShapes(Collider c)
+    {
+        if (c.shapes != null)
+            foreach (var s in c.shapes) shapeOwners.Remove(s.ShapeId);
+        c.shapes = null;
+        if (c.inTriggerList) { triggers.Remove(c); c.inTriggerList = false; }
+    }
+
+    internal Collider? ColliderOfShape(ulong shapeId) => shapeOwners.GetValueOrDefault(shapeId);
+
+    /// <summary>Remakes the shapes, centre of mass and mass of a body from its colliders.</summary>
+    internal void Rebuild(BodyLink link)
+    {
+        if (link.Removed) return;
+        var body = link.Body;
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var frame = link.Transform;
+        var frameRot = frame.Rotation;
+        var invRot = Quaternion.Inverse(frameRot);
+        var framePos = frame.Position;
+        bool movingBody = !link.IsStatic;
+
+        var solid = shapeBuffer;
+        solid.Clear();
+        var sensors = new List<RigidBodyShape>();
+        Collider? first = null;
+        foreach (var c in link.Colliders)
+        {
+            ForgetShapes(c);
+            c.shapes = new List<RigidBodyShape>(1);
+            var pos = Vector3.Transform(c.Transform.Position - framePos, invRot);
+            var rot = Quaternion.Normalize(invRot * c.Transform.Rotation);
+            if (link.IsStatic && c.Transform == frame) { pos = Vector3.Zero; rot = Quaternion.Identity; }
+            c.CreateShapes(c.shapes, pos, rot, c.Transform.LossyScale, movingBody && !(link.Owner!.IsKinematic && c is MeshCollider));
+            foreach (var s in c.shapes) shapeOwners[s.ShapeId] = c;
+            if (c.IsTrigger) { sensors.AddRange(c.shapes); triggers.Add(c); c.inTriggerList = true; }
+            else { solid.AddRange(c.shapes); first ??= c; }
+        }
+
+        var com = Vector3.Zero;
+        if (link.Owner is { } rb)
+        {
+            if (rb.explicitCenterOfMass is { } explicitCom) com = explicitCom;
+            else
+            {
+                float total = 0f;
+                var sum = Vector3.Zero;
+                foreach (var s in solid)
+                {
+                    s.CalculateMassInertia(out _, out var c, out float m);
+                    sum += J.V(c) * m;
+                    total += m;
+                }
+                if (total > 0f) com = sum / total;
+            }
+            foreach (var s in solid) if (s is ColliderShape cs) cs.Translation = cs.BaseTranslation - J.V(com);
+            foreach (var s in sensors) if (s is ColliderShape cs) cs.Translation = cs.BaseTranslation - J.V(com);
+        }
+        link.Com = com;
+        link.PullFromTransform();
+        if (solid.Count > 0) body.AddShapes(solid, MassInertiaUpdateMode.Preserve);
+        if (link.Owner is { } owner)
+            body.SetMassInertia(owner.Mass);
+        if (sensors.Count > 0) body.AddShapes(sensors, MassInertiaUpdateMode.Preserve);
+        if (first != null)
+        {
+            body.Friction = first.Friction;
+            body.Restitution = first.Bounciness;
+        }
+        solid.Clear();
+    }
+
+    internal void AddJoint(Joint j) { if (!joints.Contains(j)) joints.Add(j); }
+    internal void RemoveJoint(Joint j) => joints.Remove(j);
+    internal void AddWheel(WheelCollider w) { if (!wheels.Contains(w)) wheels.Add(w); }
+    internal void RemoveWheel(WheelCollider w) => wheels.Remove(w);
+    internal World JitterWorld => world;
+
+    /// <summary>Moves every body whose transform game code wrote since the last step; queries then see the new poses.</summary>
+    public void SyncTransforms()
+    {
+        foreach (var link in moving)
+            if (link.Transform.Version != link.SyncedVersion)
+            {
+                link.PullFromTransform();
+                link.Owner!.OnTeleported();
+            }
+        foreach (var link in statics)
+            if (link.Transform.Version != link.SyncedVersion) link.PullFromTransform();
+    }
+
+    // ---- the step ----
+
+    protected internal override void FixedStep(float dt)
+    {
+        if (dt <= 0f) return;
+        LastDt = dt;
+        stepIndex++;
+        SyncTransforms();
+        foreach (var j in joints) j.Refresh();
+
+        foreach (var link in moving) link.Owner!.BeforeSolve(dt);
+        if (wheels.Count > 0) RunWheels(dt);
+        foreach (var link in moving)
+        {
+            link.PreVelocity = J.V(link.Body.Velocity);
+            link.PreAngularVelocity = J.V(link.Body.AngularVelocity);
+        }
+
+        world.Step(dt, false);
+
+        foreach (var link in moving)
+        {
+            var rb = link.Owner!;
+            rb.AfterSolve();
+            bool active = link.Body.IsActive;
+            if (active || link.WasActive || rb.moveQueued) link.PushToTransform();
+            rb.moveQueued = false;
+            link.WasActive = active;
+        }
+
+        DispatchContacts();
+        DispatchTriggers();
+    }
+
+    private readonly Dictionary<Rigidbody, int> wheelsPerBody = new();
+
+    private void RunWheels(float dt)
+    {
+        wheelsPerBody.Clear();
+        foreach (var w in wheels)
+        {
+            w.FindBody();
+            if (w.body != null) wheelsPerBody[w.body] = wheelsPerBody.GetValueOrDefault(w.body) + 1;
+        }
+        var snapshot = wheels.ToArray();
+        foreach (var w in snapshot)
+        {
+            if (w.body != null) w.sprungMass = w.body.Mass / wheelsPerBody[w.body];
+            w.BeforeSolve(dt, this);
+        }
+    }
+
+    protected internal override void Shutdown() => Dispose();
+
+    public void Dispose()
+    {
+        if (!world.IsDisposed) world.Dispose();
+    }
+
+    // ---- callbacks ----
+
+    private readonly List<Component> handlerBuffer = new();
+
+    /// <summary>Calls <paramref name="call"/> on each enabled component of <paramref name="go"/> that is a <typeparamref name="T"/>.</summary>
+    private void Deliver<T>(GameObject? go, string callback, Action<T> call) where T : class
+    {
+        if (go == null || go.destroyed || !go.ActiveInHierarchy) return;
+        handlerBuffer.Clear();
+        foreach (var c in go.components)
+            if (c is T && c is Behaviour { destroyed: false, Enabled: true }) handlerBuffer.Add(c);
+        if (handlerBuffer.Count == 0) return;
+        var list = handlerBuffer.ToArray();
+        foreach (var c in list)
+        {
+            if (c.destroyed) continue;
+            try { call((T)(object)c); }
+            catch (Exception e) { Engine.ReportException(c, callback, e); }
+        }
+    }
+
+    private static bool Has<T>(GameObject? go) where T : class
+    {
+        if (go == null || go.destroyed) return false;
+        foreach (var c in go.components)
+            if (c is T) return true;
+        return false;
+    }
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Veltrane.Platform.Core;
+
+namespace Veltrane.Platform.Physics;
+
+/// <summary>
+/// A height field over a rectangle that starts at the object's position and spans <see cref="Size"/> (x width,
+/// y greatest height, z length, metres). Heights are normalised 0..1 in a square grid indexed [z, x]; the
+/// layer weights (alphamap) are [z, x, layer]. Its drawing is the renderer's; its collision is a
+/// <see cref="TerrainCollider"/> on the same object. Rotation and scale of the object are ignored.
+/// </summary>
+public sealed class Terrain : Behaviour
+{
+    private float[,] heights = new float[33, 33];
+    private Vector3 size = new(100f, 30f, 100f);
+    private float[,,] alphamap = new float[1, 1, 1] { { { 1f } } };
+
+    // Settings the renderer may honour; kept as given.
+    /// <summary>Pixels of error the level of detail allows; default 5.</summary>
+    public float HeightmapPixelError = 5f;
+    /// <summary>Metres beyond which the base map replaces the layers; default 1000.</summary>
+    public float BasemapDistance = 1000f;
+    /// <summary>Metres up to which trees are drawn; default 5000.</summary>
+    public float TreeDistance = 5000f;
+    /// <summary>Metres beyond which trees become billboards; default 50.</summary>
+    public float TreeBillboardDistance = 50f;
+    /// <summary>Metres over which trees fade to billboards; default 5.</summary>
+    public float TreeCrossFadeLength = 5f;
+    /// <summary>Density of grass and details, 0..1; default 1.</summary>
+    public float DetailObjectDensity = 1f;
+    /// <summary>Metres up to which details are drawn; default 80.</summary>
+    public float DetailObjectDistance = 80f;
+
+    /// <summary>Fires after heights or size change (the collider rebuilds).</summary>
+    [field: NonSerialized] public event Action? Changed;
+
+    /// <summary>World position of the terrain's corner (x and z smallest).</summary>
+    public Vector3 Position => Transform.Position;
+
+    /// <summary>Metres: x width, y height of a normalised 1, z length. Each at least 0.001.</summary>
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            if (!(value.X > 0f && value.Y >= 0f && value.Z > 0f) || !float.IsFinite(value.X + value.Y + value.Z))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Terrain size needs x and z above 0 and y of 0 or more.");
+            size = value;
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>Samples per side of the height grid (2 or more).</summary>
+    public int HeightmapResolution => heights.GetLength(0);
+
+    /// <summary>A copy of the normalised heights, [z, x].</summary>
+    public float[,] GetHeights() => (float[,])heights.Clone();
+
+    /// <summary>Replaces the heights with a square grid [z, x] of values 0..1 (copied; values clamped).</summary>
+    public void SetHeights(float[,] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        int n = values.GetLength(0);
+        if (n < 2 || values.GetLength(1) != n)
+            throw new ArgumentException($"Terrain heights must be a square grid of 2 or more samples a side, not {values.GetLength(0)}x{values.GetLength(1)}.", nameof(values));
+        var copy = new float[n, n];
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+                copy[z, x] = float.IsFinite(values[z, x]) ? Math.Clamp(values[z, x], 0f, 1f) : 0f;
+        heights = copy;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Metres above the terrain's base of grid sample (<paramref name="x"/>, <paramref name="z"/>), clamped to the grid.</summary>
+    public float GetHeight(int x, int z)
+    {
+        int n = heights.GetLength(0) - 1;
+        return heights[Math.Clamp(z, 0, n), Math.Clamp(x, 0, n)] * size.Y;
+    }
+
+    /// <summary>
+    /// World height (metres) of the surface at the world x and z of <paramref name="worldPosition"/>, clamped
+    /// to the terrain's edges; it follows the collider's triangles exactly.
+    /// </summary>
+    public float SampleHeight(Vector3 worldPosition)
+    {
+        var origin = Position;
+        int cells = heights.GetLength(0) - 1;
+        float gx = Math.Clamp((worldPosition.X - origin.X) / size.X * cells, 0f, cells);
+        float gz = Math.Clamp((worldPosition.Z - origin.Z) / size.Z * cells, 0f, cells);
+        int x = Math.Min((int)gx, cells - 1);
+        int z = Math.Min((int)gz, cells - 1);
+        float fx = gx - x, fz = gz - z;
+        float ha = heights[z, x], hb = heights[z + 1, x], hc = heights[z, x + 1], hd = heights[z + 1, x + 1];
+        // Same split as the collider: triangles (a, b, c) and (c, b, d) with a at (x, z), b at (x, z+1), c at (x+1, z).
+        float h = fx + fz <= 1f
+            ? ha + (hc - ha) * fx + (hb - ha) * fz
+            : hd + (hb - hd) * (1f - fx) + (hc - hd) * (1f - fz);
+        return origin.Y + h * size.Y;
+    }
+
+    /// <summary>Samples of the alphamap along x.</summary>
+    public int AlphamapWidth => alphamap.GetLength(1);
+    /// <summary>Samples of the alphamap along z.</summary>
+    public int AlphamapHeight => alphamap.GetLength(0);
+    public int AlphamapLayers => alphamap.GetLength(2);
+
+    /// <summary>The layer weights [z, x, layer]; a live view, not a copy: read it, set it with <see cref="SetAlphamaps"/>.</summary>
+    public float[,,] Alphamaps => alphamap;
+
+    /// <summary>Replaces the weights with [z, x, layer] (copied).</summary>
+    public void SetAlphamaps(float[,,] weights)
+    {
+        ArgumentNullException.ThrowIfNull(weights);
+        if (weights.GetLength(0) < 1 || weights.GetLength(1) < 1 || weights.GetLength(2) < 1)
+            throw new ArgumentException("An alphamap needs at least one sample and one layer.", nameof(weights));
+        alphamap = (float[,,])weights.Clone();
+    }
+
+    /// <summary>Weights of a block of the alphamap starting at (<paramref name="x"/>, <paramref name="z"/>), as [z, x, layer].</summary>
+    public float[,,] GetAlphamaps(int x, int z, int width, int height)
+    {
+        int layers = AlphamapLayers;
+        var r = new float[height, width, layers];
+        for (int j = 0; j < height; j++)
+            for (int i = 0; i < width; i++)
+                for (int l = 0; l < layers; l++)
+                    r[j, i, l] = alphamap[Math.Clamp(z + j, 0, AlphamapHeight - 1), Math.Clamp(x + i, 0, AlphamapWidth - 1), l];
+        return r;
+    }
+
+    /// <summary>The alphamap cell under a world position: x in [0, width), z in [0, height).</summary>
+    public (int x, int z) AlphamapCellAt(Vector3 worldPosition)
+    {
+        var origin = Position;
+        int x = (int)MathF.Floor((worldPosition.X - origin.X) / size.X * AlphamapWidth);
+        int z = (int)MathF.Floor((worldPosition.Z - origin.Z) / size.Z * AlphamapHeight);
+        return (Math.Clamp(x, 0, AlphamapWidth - 1), Math.Clamp(z, 0, AlphamapHeight - 1));
+    }
+
+    /// <summary>The first enabled terrain of the current engine, or null.</summary>
+    public static Terrain? ActiveTerrain
+    {
+        get
+        {
+            var list = PhysicsWorld.Of(Engine.Current).terrains;
+            return list.Count > 0 ? list[0] : null;
+        }
+    }
+
+    /// <summary>Every enabled terrain of the current engine, in the order they were enabled.</summary>
+    public static Terrain[] ActiveTerrains => PhysicsWorld.Of(Engine.Current).terrains.ToArray();
+
+    protected internal override void OnEnable()
+    {
+        var list = PhysicsWorld.Of(GameObject.engine).terrains;
+        if (!list.Contains(this)) list.Add(this);
+    }
+
+    protected internal override void OnDisable() => PhysicsWorld.Of(GameObject.engine).terrains.Remove(this);
+
+    /// <summary>Vertices relative to the terrain's corner and triangle indices of the whole grid.</summary>
+    internal (JVector[] vertices, int[] indices) BuildMesh(Vector3 position, Quaternion rotation)
+    {
+        int n = heights.GetLength(0);
+        int cells = n - 1;
+        var v = new JVector[n * n];
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                var local = new Vector3(x * size.X / cells, heights[z, x] * size.Y, z * size.Z / cells);
+                v[z * n + x] = J.V(position + Vector3.Transform(local, rotation));
+            }
+        var idx = new int[cells * cells * 6];
+        int k = 0;
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                int a = z * n + x, b = a + n, c = a + 1, d = b + 1;
+                idx[k++] = a; idx[k++] = b; idx[k++] = c;
+                idx[k++] = c; idx[k++] = b; idx[k++] = d;
+            }
+        return (v, idx);
+    }
+}
+
+/// <summary>The collision of the <see cref="Terrain"/> on the same object: its grid as static triangles.</summary>
+public sealed class TerrainCollider : Collider
+{
+    [NonSerialized] private Terrain? hooked;
+
+    /// <summary>The terrain this collider follows: the one on its object.</summary>
+    public Terrain? Terrain => GetComponent<Terrain>();
+
+    protected internal override void OnEnable()
+    {
+        Hook();
+        base.OnEnable();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (hooked != null) hooked.Changed -= Changed;
+        hooked = null;
+        base.OnDisable();
+    }
+
+    private void Hook()
+    {
+        var t = Terrain;
+        if (t == hooked) return;
+        if (hooked != null) hooked.Changed -= Changed;
+        hooked = t;
+        if (t != null) t.Changed += Changed;
+    }
+
+    internal override void CreateShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool onMovingBody)
+    {
+        Hook();
+        var t = hooked;
+        if (t == null) return;
+        if (onMovingBody)
+        {
+            Log.Warning($"TerrainCollider on '{Name}' sits under a rigid body; terrains do not move and it is left out.");
+            return;
+        }
+        // The terrain ignores its object's rotation.
+        var (vertices, indices) = t.BuildMesh(position, Quaternion.Identity);
+        MeshCollider.AddTrianglesOf(this, into, vertices, indices);
+    }
+}

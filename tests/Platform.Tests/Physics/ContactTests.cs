@@ -1,0 +1,128 @@
+using System.Numerics;
+using Veltrane.Platform.Core;
+using Veltrane.Platform.Physics;
+using static Veltrane.Platform.Tests.Physics.PhysicsTestKit;
+
+namespace Veltrane.Platform.Tests.Physics;
+
+/// <summary>Contact reports: when they come, how often, what they carry.</summary>
+public class ContactTests
+{
+    [Fact]
+    public void DroppedBox_LandsOnGround_OneEnterWithImpactSpeedThenStaysWhileResting()
+    {
+        var (engine, _) = NewWorld();
+        Ground();
+        const float height = 2f;
+        var box = Box(new Vector3(0f, 0.5f + height, 0f));
+        var log = box.GameObject.AddComponent<ContactLog>();
+
+        engine.Advance(2f);
+
+        Assert.Equal(1, log.Count("enter"));
+        Assert.Equal(0, log.Count("exit"));
+        var enter = log.Events.First(e => e.kind == "enter").c;
+        float expected = MathF.Sqrt(2f * 9.81f * height);
+        Assert.InRange(enter.RelativeVelocity.Length(), expected * 0.9f, expected * 1.1f);
+        Assert.True(enter.RelativeVelocity.Y < 0f, "this side moved down into the ground");
+        Assert.Equal("Ground", enter.GameObject.Name);
+        Assert.Null(enter.Rigidbody);
+        Assert.All(enter.Contacts, p => Assert.True(p.Normal.Y > 0.99f, $"normal {p.Normal} points from the ground to the box"));
+        Assert.All(enter.Contacts, p => Assert.InRange(p.Point.Y, -0.05f, 0.05f));
+
+        // Every step after the enter reports a stay, including once the box sleeps.
+        long enterStep = log.Events.First(e => e.kind == "enter").step;
+        var stays = log.Events.Where(e => e.kind == "stay").Select(e => e.step).ToArray();
+        Assert.Equal(Enumerable.Range(1, stays.Length).Select(i => enterStep + i), stays);
+        Assert.Equal(PhysicsWorld.Of(engine).StepCount, stays[^1]);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void RestingBox_LiftedByTeleport_ReportsExitOnce()
+    {
+        var (engine, _) = NewWorld();
+        Ground();
+        var box = Box(new Vector3(0f, 0.5f, 0f));
+        var log = box.GameObject.AddComponent<ContactLog>();
+        engine.Advance(0.5f);
+        Assert.Equal(1, log.Count("enter"));
+
+        box.Transform.Position = new Vector3(0f, 5f, 0f);
+        engine.Steps(3);
+
+        Assert.Equal(1, log.Count("exit"));
+        Assert.Equal("exit", log.Events[^1].kind);
+    }
+
+    [Fact]
+    public void VelocityWrittenInEnterCallback_HoldsForTheNextStep()
+    {
+        var (engine, _) = NewWorld();
+        Ground();
+        var box = Box(new Vector3(0f, 1.5f, 0f));
+        var log = box.GameObject.AddComponent<ContactLog>();
+        var bounce = new Vector3(0f, 6f, 0f);
+        log.OnEnter = _ => { box.Velocity = bounce; return true; };
+
+        for (int i = 0; i < 200 && log.Count("enter") == 0; i++) engine.Steps(1);
+        Assert.Equal(1, log.Count("enter"));
+        float yAtEnter = box.Transform.Position.Y;
+        engine.Steps(1);
+
+        Assert.InRange(box.Velocity.Y, bounce.Y - 9.81f * Dt - 1e-3f, bounce.Y - 9.81f * Dt + 1e-3f);
+        Assert.True(box.Transform.Position.Y > yAtEnter + 0.1f);
+    }
+
+    [Fact]
+    public void TwoMovingBodies_ReportOncePerStepToEachSide()
+    {
+        var (engine, _) = NewWorld();
+        Ground();
+        var lower = Box(new Vector3(0f, 0.5f, 0f), name: "Lower");
+        var upper = Box(new Vector3(0f, 1.6f, 0f), name: "Upper");
+        var lowerLog = lower.GameObject.AddComponent<ContactLog>();
+        var upperLog = upper.GameObject.AddComponent<ContactLog>();
+
+        engine.Advance(1f);
+
+        Assert.Equal(1, upperLog.Count("enter"));
+        var fromUpper = upperLog.Events.Where(e => e.c.GameObject == lower.GameObject).ToArray();
+        var fromLower = lowerLog.Events.Where(e => e.c.GameObject == upper.GameObject).ToArray();
+        Assert.Equal(fromUpper.Length, fromLower.Length);
+        Assert.Equal(fromUpper.Length, fromUpper.Select(e => e.step).Distinct().Count());
+        Assert.Same(upper, fromLower[0].c.Rigidbody);
+        Assert.True(fromLower[0].c.GetContact(0).Normal.Y < -0.99f, "lower box is pushed down by the upper one");
+    }
+
+    [Fact]
+    public void KinematicBodyMovedInStep_PushesDynamicBoxAndReportsContact()
+    {
+        var (engine, _) = NewWorld();
+        Ground();
+        var pusherGo = new GameObject("Pusher");
+        pusherGo.Transform.Position = new Vector3(-2f, 0.5f, 0f);
+        var pusher = pusherGo.AddComponent<Rigidbody>();
+        pusher.IsKinematic = true;
+        pusherGo.AddComponent<BoxCollider>();
+        var box = Box(new Vector3(0f, 0.5f, 0f));
+        var log = box.GameObject.AddComponent<ContactLog>();
+        var mover = pusherGo.AddComponent<StepMover>();
+        mover.Body = pusher;
+        mover.Step = new Vector3(0.05f, 0f, 0f);
+
+        engine.Advance(1.5f);
+
+        Assert.True(box.Transform.Position.X > 0.5f, $"box pushed to {box.Transform.Position}");
+        Assert.Contains(log.Events, e => e.kind == "enter" && e.c.Rigidbody == pusher);
+        Assert.InRange(pusher.Transform.Position.X, -2f + 0.05f * 74, -2f + 0.05f * 76);
+    }
+
+    private sealed class StepMover : Behaviour
+    {
+        public Rigidbody Body = null!;
+        public Vector3 Step;
+
+        protected internal override void FixedUpdate() => Body.MovePosition(Body.Position + Step);
+    }
+}

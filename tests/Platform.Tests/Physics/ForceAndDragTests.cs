@@ -1,0 +1,174 @@
+using System.Numerics;
+using Veltrane.Platform.Core;
+using Veltrane.Platform.Physics;
+using static Veltrane.Platform.Tests.Physics.PhysicsTestKit;
+
+namespace Veltrane.Platform.Tests.Physics;
+
+/// <summary>One step of velocity change per force mode and drag, to 1e-4.</summary>
+public class ForceAndDragTests
+{
+    private static Rigidbody FloatingBall(Engine engine, float mass = 2f)
+    {
+        var go = new GameObject("Ball");
+        go.Transform.Position = new Vector3(0f, 10f, 0f);
+        var rb = go.AddComponent<Rigidbody>();
+        go.AddComponent<SphereCollider>();
+        rb.Mass = mass;
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        return rb;
+    }
+
+    private sealed class Pusher : Behaviour
+    {
+        public Action? Push;
+        protected internal override void FixedUpdate() { Push?.Invoke(); Push = null; }
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 3f * Dt / 2f)]
+    [InlineData(ForceMode.Acceleration, 3f * Dt)]
+    [InlineData(ForceMode.Impulse, 3f / 2f)]
+    [InlineData(ForceMode.VelocityChange, 3f)]
+    public void AddForce_EachMode_ChangesVelocityByItsRuleInOneStep(ForceMode mode, float expectedDv)
+    {
+        var (engine, _) = NewWorld();
+        var rb = FloatingBall(engine, mass: 2f);
+        engine.Steps(1);
+        rb.Velocity = new Vector3(1f, 0f, 0f);
+        var pusher = rb.GameObject.AddComponent<Pusher>();
+        pusher.Push = () => rb.AddForce(new Vector3(0f, 0f, 3f), mode);
+
+        engine.Steps(1);
+
+        Assert.Equal(1f, rb.Velocity.X, 1e-4f);
+        Assert.Equal(expectedDv, rb.Velocity.Z, 1e-4f);
+    }
+
+    [Fact]
+    public void AddRelativeForce_UsesBodyAxes()
+    {
+        var (engine, _) = NewWorld();
+        var rb = FloatingBall(engine);
+        rb.Transform.Rotation = Veltrane.Platform.Maths.Angles.Euler(0f, 90f, 0f);
+        engine.Steps(1);
+        var pusher = rb.GameObject.AddComponent<Pusher>();
+        pusher.Push = () => rb.AddRelativeForce(new Vector3(0f, 0f, 2f), ForceMode.VelocityChange);
+
+        engine.Steps(1);
+
+        // Forward of a body turned 90° about y is world +x.
+        Assert.Equal(2f, rb.Velocity.X, 1e-4f);
+        Assert.Equal(0f, rb.Velocity.Z, 1e-4f);
+        Assert.Equal(2f, rb.LocalVelocity.Z, 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.VelocityChange, 1.5f)]
+    [InlineData(ForceMode.Acceleration, 1.5f * Dt)]
+    public void AddTorque_MassFreeModes_ChangeAngularVelocityDirectly(ForceMode mode, float expected)
+    {
+        var (engine, _) = NewWorld();
+        var rb = FloatingBall(engine);
+        engine.Steps(1);
+        var pusher = rb.GameObject.AddComponent<Pusher>();
+        pusher.Push = () => rb.AddTorque(new Vector3(0f, 1.5f, 0f), mode);
+
+        engine.Steps(1);
+
+        Assert.Equal(expected, rb.AngularVelocity.Y, 1e-4f);
+    }
+
+    [Fact]
+    public void AddTorque_Impulse_GoesThroughInertiaOfTheBall()
+    {
+        var (engine, _) = NewWorld();
+        var rb = FloatingBall(engine, mass: 2f);
+        engine.Steps(1);
+        var pusher = rb.GameObject.AddComponent<Pusher>();
+        pusher.Push = () => rb.AddTorque(new Vector3(0f, 0.4f, 0f), ForceMode.Impulse);
+
+        engine.Steps(1);
+
+        // Solid ball of radius 0.5: I = 2/5 m r² = 0.2 kg·m².
+        Assert.Equal(0.4f / 0.2f, rb.AngularVelocity.Y, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0f)]
+    [InlineData(3f, 0.05f)]
+    [InlineData(0f, 10f)]
+    public void Drag_OneStep_DividesVelocitiesByOnePlusDragTimesDt(float drag, float angularDrag)
+    {
+        var (engine, _) = NewWorld();
+        var rb = FloatingBall(engine);
+        rb.Drag = drag;
+        rb.AngularDrag = angularDrag;
+        engine.Steps(1);
+        rb.Velocity = new Vector3(4f, -2f, 10f);
+        rb.AngularVelocity = new Vector3(0f, 3f, 0f);
+
+        engine.Steps(1);
+
+        var expected = new Vector3(4f, -2f, 10f) / (1f + drag * Dt);
+        Assert.Equal(expected.X, rb.Velocity.X, 1e-4f);
+        Assert.Equal(expected.Y, rb.Velocity.Y, 1e-4f);
+        Assert.Equal(expected.Z, rb.Velocity.Z, 1e-4f);
+        Assert.Equal(3f / (1f + angularDrag * Dt), rb.AngularVelocity.Y, 1e-4f);
+    }
+
+    [Fact]
+    public void Gravity_OneStep_AddsGTimesDtUnlessTurnedOff()
+    {
+        var (engine, _) = NewWorld();
+        var falling = FloatingBall(engine);
+        falling.UseGravity = true;
+        var floating = FloatingBall(engine);
+        floating.Transform.Position = new Vector3(5f, 10f, 0f);
+        // Jitter2 starts pulling a new body from its second step on.
+        engine.Steps(2);
+        float before = falling.Velocity.Y;
+        engine.Steps(1);
+
+        Assert.Equal(-9.81f * Dt, falling.Velocity.Y - before, 1e-4f);
+        Assert.Equal(0f, floating.Velocity.Y, 1e-6f);
+    }
+
+    [Fact]
+    public void FreezeRotationY_KeepsHeadingUnderTorque()
+    {
+        var (engine, _) = NewWorld();
+        var rb = FloatingBall(engine);
+        rb.Constraints = RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezePositionX;
+        var pusher = rb.GameObject.AddComponent<Pusher>();
+        pusher.Push = () =>
+        {
+            rb.AddTorque(new Vector3(0f, 5f, 0f), ForceMode.VelocityChange);
+            rb.AddForce(new Vector3(5f, 0f, 1f), ForceMode.VelocityChange);
+        };
+
+        engine.Advance(0.5f);
+
+        Assert.Equal(0f, rb.AngularVelocity.Y, 1e-5f);
+        Assert.Equal(0f, rb.Transform.Position.X, 1e-4f);
+        Assert.True(rb.Transform.Position.Z > 0.4f);
+    }
+
+    [Fact]
+    public void ForceOnRestingBox_WakesItAndMovesIt()
+    {
+        var (engine, _) = NewWorld();
+        Ground();
+        var box = Box(new Vector3(0f, 0.5f, 0f));
+        engine.Advance(3f);
+        Assert.True(box.IsSleeping);
+        var pusher = box.GameObject.AddComponent<Pusher>();
+        pusher.Push = () => box.AddForce(new Vector3(0f, 5f, 0f), ForceMode.VelocityChange);
+
+        engine.Steps(5);
+
+        Assert.False(box.IsSleeping);
+        Assert.True(box.Transform.Position.Y > 0.8f);
+    }
+}
