@@ -21,6 +21,9 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal List<RigidBodyShape>? shapes;
     [NonSerialized] internal int id;
     [NonSerialized] internal bool inTriggerList;
+    /// <summary>Pose in the body's frame and world scale the shapes were made for.</summary>
+    [NonSerialized] internal Vector3 placedPosition, placedScale;
+    [NonSerialized] internal Quaternion placedRotation;
 
     /// <summary>A trigger reports overlaps and never pushes. Default false.</summary>
     public bool IsTrigger

@@ -40,7 +40,7 @@ public sealed class MeshCollider : Collider
 
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool onMovingBody)
     {
-        if (vertices.Length == 0 || indices.Length == 0) return;
+        if (vertices.Length == 0) return;
         if (convex || onMovingBody)
         {
             if (!convex && !warnedConcave)
@@ -60,6 +60,7 @@ public sealed class MeshCollider : Collider
             }
             return;
         }
+        if (indices.Length == 0) return;
         var placed = new JVector[vertices.Length];
         for (int i = 0; i < placed.Length; i++)
             placed[i] = J.V(position + Vector3.Transform(vertices[i] * scale, rotation));

@@ -10,7 +10,7 @@ public sealed partial class PhysicsWorld
     /// Metres of gap up to which a contact point counts as a touch. Jitter2 also keeps speculative points
     /// ahead of a touch; those stay unreported.
     /// </summary>
-    public float TouchTolerance { get; set; } = 0.01f;
+    public float TouchTolerance { get; set; } = 0.005f;
 
     private sealed class ContactPair
     {
@@ -92,14 +92,19 @@ public sealed partial class PhysicsWorld
         ContactPair? pair = null;
         for (int i = 0; i < 4; i++)
         {
-            if ((cd.UsageMask & (1u << i)) == 0) continue;
+            bool valid = (cd.UsageMask & (1u << i)) != 0;
+            bool solved = (cd.UsageMask & (1u << (i + 4))) != 0;
+            if (!valid && !solved) continue;
             ref var c = ref (i == 0 ? ref cd.Contact0 : ref i == 1 ? ref cd.Contact1 : ref i == 2 ? ref cd.Contact2 : ref cd.Contact3);
             var n = J.V(c.Normal);
             var p1 = p1Body + J.V(c.RelativePosition1);
             var p2 = p2Body + J.V(c.RelativePosition2);
             // Jitter2's normal points from body 1 toward body 2 here; overlap makes the gap negative.
             float gap = Vector3.Dot(p2 - p1, n);
-            if (gap > TouchTolerance) continue;
+            // A point ahead of a touch counts only when the solver had to push on it: an impact caught early
+            // (fast bodies) rather than a near miss.
+            bool pushed = solved && c.Impulse > 1e-5f;
+            if (!pushed && (!valid || gap > TouchTolerance)) continue;
             pair ??= PairOf(link1, link2);
             if (pair.TouchedStep != stepIndex)
             {

@@ -5,7 +5,6 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Veltrane.Platform.Core;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Veltrane.Platform.Physics;
 
@@ -52,7 +51,12 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     public Vector3 Gravity
     {
         get => J.V(world.Gravity);
-        set => world.Gravity = J.V(value);
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+                throw new ArgumentException($"Gravity set to {value}: not a finite value.", nameof(value));
+            world.Gravity = J.V(value);
+        }
     }
 
     /// <summary>Whether queries see triggers when they say <see cref="QueryTriggerInteraction.UseGlobal"/>. Default true.</summary>
@@ -73,8 +77,6 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     /// <summary>Bodies the world holds (static colliders count one each).</summary>
     public int BodyCount => moving.Count + statics.Count;
-
-    internal float LastDt { get; private set; } = 0.02f;
 
     // ---- layers ----
 
@@ -270,7 +272,10 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             var pos = Vector3.Transform(c.Transform.Position - framePos, invRot);
             var rot = Quaternion.Normalize(invRot * c.Transform.Rotation);
             if (link.IsStatic && c.Transform == frame) { pos = Vector3.Zero; rot = Quaternion.Identity; }
-            c.CreateShapes(c.shapes, pos, rot, c.Transform.LossyScale, movingBody && !(link.Owner!.IsKinematic && c is MeshCollider));
+            c.placedPosition = pos;
+            c.placedRotation = rot;
+            c.placedScale = c.Transform.LossyScale;
+            c.CreateShapes(c.shapes, pos, rot, c.placedScale, movingBody && !(link.Owner!.IsKinematic && c is MeshCollider));
             foreach (var s in c.shapes) shapeOwners[s.ShapeId] = c;
             if (c.IsTrigger) { sensors.AddRange(c.shapes); triggers.Add(c); c.inTriggerList = true; }
             else { solid.AddRange(c.shapes); first ??= c; }
@@ -318,14 +323,47 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     /// <summary>Moves every body whose transform game code wrote since the last step; queries then see the new poses.</summary>
     public void SyncTransforms()
     {
-        foreach (var link in moving)
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var link = moving[i];
             if (link.Transform.Version != link.SyncedVersion)
             {
                 link.PullFromTransform();
                 link.Owner!.OnTeleported();
             }
-        foreach (var link in statics)
-            if (link.Transform.Version != link.SyncedVersion) link.PullFromTransform();
+            if (PartsMoved(link)) Rebuild(link);
+        }
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var link = statics[i];
+            if (link.Transform.Version == link.SyncedVersion) continue;
+            var c = link.Colliders[0];
+            if (c.Transform.LossyScale != c.placedScale) Rebuild(link);
+            else link.PullFromTransform();
+        }
+    }
+
+    /// <summary>Whether a collider on a child of the body was moved, turned or scaled by game code.</summary>
+    private static bool PartsMoved(BodyLink link)
+    {
+        var frame = link.Transform;
+        foreach (var c in link.Colliders)
+        {
+            var t = c.Transform;
+            if (t == frame)
+            {
+                if (t.LossyScale != c.placedScale) return true;
+                continue;
+            }
+            var invRot = Quaternion.Inverse(frame.Rotation);
+            var pos = Vector3.Transform(t.Position - frame.Position, invRot);
+            var rot = invRot * t.Rotation;
+            if (Vector3.DistanceSquared(pos, c.placedPosition) > 1e-8f ||
+                MathF.Abs(Quaternion.Dot(rot, c.placedRotation)) < 0.999999f ||
+                Vector3.DistanceSquared(t.LossyScale, c.placedScale) > 1e-10f)
+                return true;
+        }
+        return false;
     }
 
     // ---- the step ----
@@ -333,7 +371,6 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     protected internal override void FixedStep(float dt)
     {
         if (dt <= 0f) return;
-        LastDt = dt;
         stepIndex++;
         SyncTransforms();
         foreach (var j in joints) j.Refresh();
@@ -347,12 +384,21 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         }
 
         world.Step(dt, false);
+        if (wheels.Count > 0)
+            foreach (var w in wheelSnapshot) w.ApplyPush(true);
 
         foreach (var link in moving)
         {
             var rb = link.Owner!;
             rb.AfterSolve();
             bool active = link.Body.IsActive;
+            if (!active && link.WasActive)
+            {
+                // Jitter2 keeps the last velocities of a body it puts to sleep; a resting body has none.
+                ref var data = ref link.Body.Data;
+                data.Velocity = default;
+                data.AngularVelocity = default;
+            }
             if (active || link.WasActive || rb.moveQueued) link.PushToTransform();
             rb.moveQueued = false;
             link.WasActive = active;
@@ -363,6 +409,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     }
 
     private readonly Dictionary<Rigidbody, int> wheelsPerBody = new();
+    private readonly List<WheelCollider> wheelSnapshot = new();
 
     private void RunWheels(float dt)
     {
@@ -372,12 +419,19 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             w.FindBody();
             if (w.body != null) wheelsPerBody[w.body] = wheelsPerBody.GetValueOrDefault(w.body) + 1;
         }
-        var snapshot = wheels.ToArray();
-        foreach (var w in snapshot)
+        // A copy, as a wheel's callbacks may add or remove wheels.
+        wheelSnapshot.Clear();
+        wheelSnapshot.AddRange(wheels);
+        foreach (var w in wheelSnapshot)
         {
-            if (w.body != null) w.sprungMass = w.body.Mass / wheelsPerBody[w.body];
+            if (w.body != null)
+            {
+                w.wheelsOnBody = wheelsPerBody[w.body];
+                w.sprungMass = w.body.Mass / w.wheelsOnBody;
+            }
             w.BeforeSolve(dt, this);
         }
+        foreach (var w in wheelSnapshot) w.ApplyPush(false);
     }
 
     protected internal override void Shutdown() => Dispose();

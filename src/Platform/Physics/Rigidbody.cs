@@ -21,6 +21,7 @@ public sealed class Rigidbody : Behaviour
     private bool useGravity = true;
     private bool isKinematic;
     private RigidbodyConstraints constraints;
+    private bool continuous;
     private Vector3 velocity, angularVelocity;
     internal Vector3? explicitCenterOfMass;
 
@@ -31,6 +32,8 @@ public sealed class Rigidbody : Behaviour
     [NonSerialized] private Vector3? movePosition;
     [NonSerialized] private Quaternion? moveRotation;
     [NonSerialized] internal bool moveQueued;
+    /// <summary>Something asked the body to wake for the coming step (Jitter2 applies it at the step's start).</summary>
+    [NonSerialized] internal bool wakePending;
 
     private JRigid? Body => link?.Body;
 
@@ -91,6 +94,13 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>Sweeps the body between steps so that a fast one cannot pass through thin walls; costs more. Default false.</summary>
+    public bool ContinuousCollision
+    {
+        get => continuous;
+        set { continuous = value; if (Body is { } b) b.EnableCcd = value; }
+    }
+
     /// <summary>Axes along and about which the body may not move (world axes).</summary>
     public RigidbodyConstraints Constraints
     {
@@ -130,7 +140,7 @@ public sealed class Rigidbody : Behaviour
         {
             CheckFinite(value, nameof(Velocity));
             velocity = value;
-            if (Body is { } b) b.Velocity = J.V(value);
+            if (Body is { } b) { b.Velocity = J.V(value); wakePending |= value != Vector3.Zero; }
         }
     }
 
@@ -142,7 +152,7 @@ public sealed class Rigidbody : Behaviour
         {
             CheckFinite(value, nameof(AngularVelocity));
             angularVelocity = value;
-            if (Body is { } b) b.AngularVelocity = J.V(value);
+            if (Body is { } b) { b.AngularVelocity = J.V(value); wakePending |= value != Vector3.Zero; }
         }
     }
 
@@ -261,6 +271,15 @@ public sealed class Rigidbody : Behaviour
         return J.V(JVector.Transform(t, b.Data.InverseInertiaWorld));
     }
 
+    /// <summary>1/kg that an impulse along <paramref name="dir"/> at <paramref name="point"/> meets (mass and turning together).</summary>
+    internal float InverseMassAt(Vector3 point, Vector3 dir)
+    {
+        var b = link!.Body;
+        var rxn = Vector3.Cross(point - J.V(b.Position), dir);
+        var turned = J.V(JVector.Transform(J.V(rxn), b.Data.InverseInertiaWorld));
+        return 1f / mass + Vector3.Dot(rxn, turned);
+    }
+
     /// <summary>Applies a velocity change at a world point at once (wheels, inside the step).</summary>
     internal void ApplyImpulseNow(Vector3 impulse, Vector3 point)
     {
@@ -268,6 +287,14 @@ public sealed class Rigidbody : Behaviour
         if (isKinematic) return;
         var dv = impulse / mass;
         var dw = J.V(JVector.Transform(J.V(Vector3.Cross(point - J.V(b.Position), impulse)), b.Data.InverseInertiaWorld));
+        if (constraints == RigidbodyConstraints.None && b.IsActive)
+        {
+            // Straight into the data: a wheel's steady push must not keep a parked car from sleeping.
+            ref var data = ref b.Data;
+            data.Velocity = J.V(J.V(data.Velocity) + dv);
+            data.AngularVelocity = J.V(J.V(data.AngularVelocity) + dw);
+            return;
+        }
         b.Velocity = J.V(J.V(b.Velocity) + dv);
         b.AngularVelocity = J.V(J.V(b.AngularVelocity) + dw);
     }
@@ -280,7 +307,12 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Puts the body to sleep from the next step (until something touches or moves it).</summary>
     public void Sleep() => Body?.SetActivationState(false);
 
-    public void WakeUp() => Body?.SetActivationState(true);
+    public void WakeUp()
+    {
+        if (Body is not { } b) return;
+        b.SetActivationState(true);
+        wakePending = true;
+    }
 
     // ---- lifecycle ----
 
@@ -294,6 +326,7 @@ public sealed class Rigidbody : Behaviour
         b.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = useGravity;
         b.AllowedMotion = ToMotion(constraints);
+        b.EnableCcd = continuous;
     }
 
     internal void ApplyVelocities()
@@ -315,6 +348,7 @@ public sealed class Rigidbody : Behaviour
         movePosition = null;
         moveRotation = null;
         link!.Body.SetActivationState(true);
+        wakePending = true;
     }
 
     /// <summary>Step start: added forces, then drag, then kinematic moves turned into velocities for this step.</summary>
@@ -351,6 +385,7 @@ public sealed class Rigidbody : Behaviour
             w += forceAngular * dt + pendingAngular;
             ClearPending();
             b.SetActivationState(true);
+            wakePending = true;
         }
         v /= 1f + drag * dt;
         w /= 1f + angularDrag * dt;
@@ -372,6 +407,7 @@ public sealed class Rigidbody : Behaviour
 
     internal void AfterSolve()
     {
+        wakePending = false;
         if (kinematicTarget is null) return;
         kinematicTarget = null;
         // The solver moved it there; setting the pose again would drop its contacts before they are reported.

@@ -105,7 +105,11 @@ public sealed class WheelCollider : Behaviour
     [NonSerialized] private WheelHit hit;
     [NonSerialized] internal Rigidbody? body;
     [NonSerialized] internal float sprungMass;
+    [NonSerialized] internal int wheelsOnBody;
     [NonSerialized] private PhysicsWorld? world;
+    [NonSerialized] private Vector3 pendingImpulse, pendingPoint;
+    [NonSerialized] private Rigidbody? pendingGround;
+    [NonSerialized] private bool hasPending;
 
     /// <summary>Object-space offset of the wheel's top of travel; default 0.</summary>
     public Vector3 Center { get => center; set => center = value; }
@@ -187,8 +191,12 @@ public sealed class WheelCollider : Behaviour
 
         if (!link.Body.IsActive)
         {
-            // Leave a resting car asleep until it is driven.
-            if (MotorTorque == 0f) { ClearSlip(); return; }
+            // Leave a resting car asleep until it is driven or moved.
+            if (MotorTorque == 0f && !body.wakePending)
+            {
+                ClearSlip();
+                return;
+            }
             body.WakeUp();
         }
 
@@ -215,7 +223,7 @@ public sealed class WheelCollider : Behaviour
         else if (groundBody != null) v -= groundBody.Velocity;
 
         float g = w.Gravity.Length();
-        float load = sprungMass * g + spring * (compression - targetPosition * suspensionDistance) - damper * Vector3.Dot(v, up);
+        float load = sprungMass * g + spring * (compression - targetPosition * suspensionDistance) - damper * Vector3.Dot(v, n);
         if (load < 0f) load = 0f;
 
         var steer = Angles.AngleAxis(SteerAngle, up);
@@ -241,21 +249,37 @@ public sealed class WheelCollider : Behaviour
             float k = (fx / px) * (fx / px) + (fy / py) * (fy / py);
             if (k > 1f) { float s = 1f / MathF.Sqrt(k); fx *= s; fy *= s; }
         }
-        // Never more force than stops the slide within this step: keeps the stiff low-speed range stable.
-        float m = MathF.Max(sprungMass, 1e-3f);
-        float maxSide = m * MathF.Abs(vs) / dt;
+        // Never more force than stops the slide at this point within the step, shared among the wheels that
+        // push the body in the same step: keeps the stiff low-speed range stable.
+        float share = MathF.Max(1, wheelsOnBody);
+        float invSide = body.InverseMassAt(point, side) * share;
+        float invFwd = body.InverseMassAt(point, fwd) * share;
+        float maxSide = MathF.Abs(vs) / (invSide * dt);
         if (MathF.Abs(fy) > maxSide) fy = -MathF.Sign(vs) * maxSide;
         float uNext = u + radius * dt * MotorTorque / inertia;
-        float stick = uNext / (dt * (1f / m + radius * radius / inertia));
+        float stick = uNext / (dt * (invFwd + radius * radius / inertia));
         if (fx * stick < 0f || MathF.Abs(fx) > MathF.Abs(stick)) fx = stick;
 
-        angularSpeed += dt / inertia * (MotorTorque - fx * radius);
-        angularSpeed = Brake(angularSpeed, BrakeTorque * dt / inertia);
+        // Below walking pace the slip ratios lose their meaning: the tyre holds like static friction, up to
+        // its peak, so that a slow car stops and a parked one stays put.
+        bool slow = MathF.Abs(vf) < 1f;
+        if (slow) fy = Math.Clamp(-vs / (invSide * dt), -py, py);
+        if (slow && BrakeTorque > MathF.Abs(MotorTorque))
+        {
+            fx = Math.Clamp(-vf / (invFwd * dt), -px, px);
+            angularSpeed = 0f;
+        }
+        else
+        {
+            angularSpeed += dt / inertia * (MotorTorque - fx * radius);
+            angularSpeed = Brake(angularSpeed, BrakeTorque * dt / inertia);
+        }
         spin = Wrap(spin + angularSpeed * dt);
 
-        var impulse = (up * load + fwd * fx + side * fy) * dt;
-        body.ApplyImpulseNow(impulse, point);
-        if (groundBody is { IsKinematic: false, link: not null }) groundBody.ApplyImpulseNow(-impulse, point);
+        pendingImpulse = (up * load + fwd * fx + side * fy) * dt;
+        pendingPoint = point;
+        pendingGround = groundBody is { IsKinematic: false, link: not null } ? groundBody : null;
+        hasPending = true;
 
         hit = new WheelHit
         {
@@ -268,6 +292,23 @@ public sealed class WheelCollider : Behaviour
             SidewaysSlip = sy,
             Force = load,
         };
+    }
+
+    /// <summary>
+    /// Applies the push worked out in <see cref="BeforeSolve"/>. Every wheel of a body reads the same velocities
+    /// first, so that one wheel's push does not change what the next one sees within the step.
+    /// </summary>
+    internal void ApplyPush(bool last)
+    {
+        if (!hasPending) return;
+        if (last) hasPending = false;
+        if (body?.link == null || (last && !body.link.Body.IsActive)) return;
+        // Half before the solver and half after, as a midpoint: a car at rest then reads a velocity of zero
+        // rather than the swing between the spring's push and gravity's pull.
+        var half = pendingImpulse * 0.5f;
+        body.ApplyImpulseNow(half, pendingPoint);
+        if (pendingGround?.link != null) pendingGround.ApplyImpulseNow(-half, pendingPoint);
+        if (last) pendingGround = null;
     }
 
     private void ClearSlip()

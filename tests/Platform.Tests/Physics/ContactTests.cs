@@ -74,6 +74,46 @@ public class ContactTests
         Assert.True(box.Transform.Position.Y > yAtEnter + 0.1f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BoxSlidingPastAWall_ThreeCentimetresAway_ReportsNoContact(bool continuous)
+    {
+        var (engine, _) = NewWorld();
+        var wallGo = new GameObject("Wall");
+        wallGo.Transform.Position = new Vector3(0f, 5f, 0f);
+        wallGo.AddComponent<BoxCollider>().Size = new Vector3(1f, 4f, 10f);
+        var box = Box(new Vector3(1.03f, 5f, -8f));
+        box.UseGravity = false;
+        box.ContinuousCollision = continuous;
+        box.Velocity = new Vector3(0f, 0f, 20f);
+        var log = box.GameObject.AddComponent<ContactLog>();
+
+        engine.Advance(1f);
+
+        Assert.Empty(log.Events);
+        Assert.True(box.Transform.Position.Z > 8f);
+    }
+
+    [Fact]
+    public void FastBoxWithContinuousCollision_StopsAtAThinWall()
+    {
+        var (engine, _) = NewWorld();
+        var wallGo = new GameObject("Wall");
+        wallGo.Transform.Position = new Vector3(0f, 5f, 10f);
+        wallGo.AddComponent<BoxCollider>().Size = new Vector3(10f, 10f, 0.1f);
+        var box = Box(new Vector3(0f, 5f, 0f), new Vector3(0.3f, 0.3f, 0.3f));
+        box.UseGravity = false;
+        box.ContinuousCollision = true;
+        box.Velocity = new Vector3(0f, 0f, 150f);
+        var log = box.GameObject.AddComponent<ContactLog>();
+
+        engine.Advance(0.5f);
+
+        Assert.True(box.Transform.Position.Z < 10f, $"stayed before the wall: {box.Transform.Position}");
+        Assert.Equal(1, log.Count("enter"));
+    }
+
     [Fact]
     public void TwoMovingBodies_ReportOncePerStepToEachSide()
     {
