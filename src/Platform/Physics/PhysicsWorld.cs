@@ -306,12 +306,27 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         if (link.Owner is { } owner)
             body.SetMassInertia(owner.Mass);
         if (sensors.Count > 0) body.AddShapes(sensors, MassInertiaUpdateMode.Preserve);
+        if (link.IsStatic) Settle(link);
         if (first != null)
         {
             body.Friction = first.Friction;
             body.Restitution = first.Bounciness;
         }
         solid.Clear();
+    }
+
+    /// <summary>
+    /// Takes a static body's shapes out of the tree's moving set at once. Jitter2 would keep them there for
+    /// a second after they were added or moved, refreshing every bounding box each step: for a terrain of
+    /// 100k triangles, several milliseconds a step.
+    /// </summary>
+    private void Settle(BodyLink link)
+    {
+        var tree = world.DynamicTree;
+        foreach (var c in link.Colliders)
+            if (c.shapes != null)
+                foreach (var s in c.shapes)
+                    if (tree.IsActive(s)) tree.DeactivateProxy(s);
     }
 
     internal void AddJoint(Joint j) { if (!joints.Contains(j)) joints.Add(j); }

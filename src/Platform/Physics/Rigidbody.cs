@@ -22,7 +22,8 @@ public sealed class Rigidbody : Behaviour
     private bool isKinematic;
     private RigidbodyConstraints constraints;
     private bool continuous;
-    private Vector3 velocity, angularVelocity;
+    // Copies start at rest: the original's live velocity is in its Jitter2 body, not here.
+    [NonSerialized] private Vector3 velocity, angularVelocity;
     internal Vector3? explicitCenterOfMass;
 
     [NonSerialized] internal BodyLink? link;

@@ -85,6 +85,22 @@ public class TerrainAndMeshTests
     }
 
     [Fact]
+    public void NewStaticColliders_LeaveTheTreesMovingSetAtOnce()
+    {
+        // Regression: a fresh 257² terrain kept its 131k triangles in Jitter2's moving set for its first
+        // second, at about 10 ms a step.
+        var (engine, world) = NewWorld();
+        var terrain = Hills(Vector3.Zero);
+        var ground = Ground(-5f);
+        engine.Steps(1);
+
+        var tree = world.JitterWorld.DynamicTree;
+        Assert.All(terrain.GetComponent<TerrainCollider>()!.shapes!, s => Assert.False(tree.IsActive(s)));
+        Assert.All(ground.shapes!, s => Assert.False(tree.IsActive(s)));
+        Assert.Equal(0, tree.UpdatedProxyCount);
+    }
+
+    [Fact]
     public void TerrainHeightsChanged_ColliderFollows()
     {
         var (engine, _) = NewWorld();
