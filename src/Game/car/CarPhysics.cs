@@ -303,8 +303,14 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
         // 4.5 s without a correction: face the node and start again from rest.
         var t = thisTransform ?? Transform;
         var look = currentNode - t.Position;
-        if (look.LengthSquared() > 1e-10f) t.Rotation = Angles.LookRotation(look);
-        t.Position += Vector3.UnitY;
+        var rotation = look.LengthSquared() > 1e-10f ? Angles.LookRotation(look) : t.Rotation;
+        var position = t.Position + Vector3.UnitY;
+        if (thisRigidbody.Exists())
+        {
+            thisRigidbody.Rotation = rotation;
+            thisRigidbody.Position = position;
+        }
+        else t.SetPositionAndRotation(position, rotation);
         isWrongWay = false;
         timeWrongWay = 0f;
         driftManager?.UpdateWrongWay(false);

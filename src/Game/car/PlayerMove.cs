@@ -8,6 +8,8 @@ namespace Veltrane.Game;
 /// by the game state (<see cref="Config.Step"/>: 1 driving, 5 ready) and hands to the car, the chase camera
 /// and the whole map.
 /// </summary>
+// Before the car kit's controller (-100), so that a state change is seen in the same physics step the kit drives.
+[ExecutionOrder(-110)]
 public class PlayerMove : Behaviour
 {
     [NonSerialized] private CameraMove? myCameraMove;
