@@ -47,6 +47,55 @@ public sealed class HudRig
 }
 
 /// <summary>
+/// The on-screen controls as the city has them on a 1280 × 720 screen (GUI ratio 1.6), under "GuiControl"
+/// with its layout, and the map button at the top-right corner.
+/// </summary>
+public sealed class ControlsRig
+{
+    public const int Width = 1280, Height = 720;
+    public readonly ManageGUI Layout;
+    public readonly GuiPadVertical Pedal;
+    public readonly GuiPadHorizontale SteeringPad;
+    public readonly GuiSteerWheel Wheel;
+    public readonly GuiButton Brake;
+    public readonly GuiPad LookPad;
+    public readonly GuiButtonRect Map;
+
+    public ControlsRig(Engine engine)
+    {
+        Veltrane.Platform.Rendering.Screen.SetResolution(Width, Height, false);
+        Veltrane.Platform.Input.InputState.Of(engine).ScreenSize = new Vector2(Width, Height);
+        Config.WidthRatio = Width / 800f;
+        Config.HeightRatio = Height / 480f;
+        var root = new GameObject("GuiControl");
+        root.AddComponent<Canvas>();
+        T Control<T>(string name, Vector2 size, Vector2 anchorMin) where T : Component, new()
+        {
+            var go = new GameObject(name);
+            go.Transform.SetParent(root.Transform);
+            var rt = go.AddComponent<RectTransform>();
+            rt.AnchorMin = rt.AnchorMax = anchorMin;
+            rt.Pivot = new Vector2(0.5f, 0f);
+            rt.SizeDelta = size;
+            if (typeof(T) == typeof(GuiButton)) go.AddComponent<Image>();
+            return go.AddComponent<T>();
+        }
+        Pedal = Control<GuiPadVertical>("LeftPad", new Vector2(200, 300), Vector2.Zero);
+        SteeringPad = Control<GuiPadHorizontale>("RightPad", new Vector2(300, 200), Vector2.Zero);
+        Wheel = Control<GuiSteerWheel>("SteerPad", new Vector2(300, 300), Vector2.Zero);
+        Brake = Control<GuiButton>("BreakButton", new Vector2(150, 150), Vector2.Zero);
+        LookPad = Control<GuiPad>("CenterPad", new Vector2(10, 10), new Vector2(0.25f, 0.5f));
+        var map = new GameObject("MapButton");
+        Map = map.AddComponent<GuiButtonRect>();
+        map.AddComponent<MapGui>();
+        Layout = root.AddComponent<ManageGUI>();
+    }
+
+    /// <summary>Window pixels (origin top-left) of a point given from the bottom-left.</summary>
+    public static Vector2 TopLeft(Vector2 bottomLeft) => new(bottomLeft.X, Height - bottomLeft.Y);
+}
+
+/// <summary>
 /// The player car on the real kit, on a flat test ground, with the drift HUD and the chase camera; made
 /// from a car resource as start-up makes it, named "Player", waiting for the first pedal press.
 /// </summary>
@@ -61,7 +110,9 @@ public sealed class PlayerCarRig
     public readonly PlayerMove Move;
     public readonly CameraMove Camera;
 
-    public PlayerCarRig(Engine engine)
+    public readonly ControlsRig? Controls;
+
+    public PlayerCarRig(Engine engine, bool withControls = false)
     {
         Engine = engine;
         Config.MODE_DRIFT = true;
@@ -69,6 +120,7 @@ public sealed class PlayerCarRig
         CarKitHooks.SetHandlingPreset(true);
         CarFactory.CreateGround(4000f);
         Hud = new HudRig();
+        if (withControls) Controls = new ControlsRig(engine);
         var cam = new GameObject("Main Camera");
         cam.AddComponent<ControlSettings>();
         Camera = cam.AddComponent<CameraMove>();
@@ -89,6 +141,8 @@ public sealed class PlayerCarRig
         Kit = Car.GetComponent<CarController>()!;
         Move = Car.GetComponent<PlayerMove>()!;
         Seconds(1f);
+        // As the mission manager does when it places the car.
+        if (Config.AllControl.Exists()) Config.AllControl.SetActive(true);
         Config.Step = 5;
     }
 
