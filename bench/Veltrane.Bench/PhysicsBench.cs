@@ -7,8 +7,8 @@ using Veltrane.Platform.Physics;
 namespace Veltrane.Bench;
 
 /// <summary>
-/// Cost of one physics step in a city-sized world: 2,000 static colliders, 40 moving bodies of which 10 are
-/// cars on 40 wheels, driving in circles while the other bodies are kept tumbling.
+/// Cost of one physics step in a city-sized world: 2,000 static colliders (and 21 static triggers), 40 moving
+/// bodies of which 10 are cars on 40 wheels, driving in circles while the other bodies are kept tumbling.
 /// </summary>
 public static class PhysicsBench
 {
@@ -28,6 +28,7 @@ public static class PhysicsBench
 
         var times = new double[TimedSteps];
         var watch = new Stopwatch();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < TimedSteps; i++)
         {
             if (i % 50 == 0) Stir(random, boxes);
@@ -36,6 +37,7 @@ public static class PhysicsBench
             watch.Stop();
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Array.Sort(times);
         double median = times[TimedSteps / 2];
         double p95 = times[(int)(TimedSteps * 0.95)];
@@ -43,8 +45,8 @@ public static class PhysicsBench
         output.WriteLine(string.Format(inv,
             "physics step ({0} static colliders, {1} moving bodies, {2} wheels): median {3:F3} ms, p95 {4:F3} ms = {5:F1} % / {6:F1} % of the {7} ms frame",
             2000, cars.Count + boxes.Count, cars.Count * 4, median, p95, median / FrameBudgetMs * 100, p95 / FrameBudgetMs * 100, FrameBudgetMs));
-        output.WriteLine(string.Format(inv, "bodies in world: {0}, awake cars: {1}/{2}", world.BodyCount,
-            cars.Count(c => !c.IsSleeping), cars.Count));
+        output.WriteLine(string.Format(inv, "bodies in world: {0}, awake cars: {1}/{2}, allocated {3:F0} bytes a step",
+            world.BodyCount, cars.Count(c => !c.IsSleeping), cars.Count, allocated / (double)TimedSteps));
     }
 
     private static void Build(Random random, out List<Rigidbody> cars, out List<Rigidbody> boxes)
@@ -64,6 +66,20 @@ public static class PhysicsBench
             go.Transform.Position = new Vector3(x, size.Y * 0.5f, z);
             go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)random.NextDouble() * MathF.PI);
             go.AddComponent<BoxCollider>().Size = size;
+        }
+
+        // A trigger volume as wide as the city, cutting through the buildings, and a few pickups on the road.
+        var haze = new GameObject("Haze") { Layer = 4 };
+        haze.Transform.Position = new Vector3(0f, 11f, 0f);
+        var hazeBox = haze.AddComponent<BoxCollider>();
+        hazeBox.Size = new Vector3(400f, 2f, 400f);
+        hazeBox.IsTrigger = true;
+        for (int p = 0; p < 20; p++)
+        {
+            var pickup = new GameObject("Pickup" + p) { Layer = 4 };
+            pickup.Transform.Position = new Vector3(-50f + p * 5f, 1f, 10f);
+            var sphere = pickup.AddComponent<SphereCollider>();
+            sphere.IsTrigger = true;
         }
 
         cars = new List<Rigidbody>();

@@ -9,6 +9,8 @@ public static class Program
           scene   play a scene headless and split each frame's CPU time (default)
             --scene NAME  --input-script FILE  --seconds S (default 10)  --frame-dt S (default 1/45)
             --csv FILE    per-frame figures
+          physics one physics step of 2,000 static colliders, 40 bodies and 40 wheels
+          render  frames per second of the window backend against a bare Raylib loop (needs a display)
         """;
 
     public static int Main(string[] args)
@@ -29,6 +31,11 @@ public static class Program
             case "scene":
                 return SceneBench.Run(Opt("--scene") ?? Veltrane.Content.ContentCatalog.StartScene, Opt("--input-script"),
                     Num("--seconds", 10), (float)Num("--frame-dt", 1.0 / 45), Opt("--csv"), Console.Out);
+            case "physics":
+                PhysicsBench.Run(Console.Out);
+                return 0;
+            case "render":
+                return RenderBench.Run(Console.Out, Num("--seconds", 2));
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;

@@ -23,7 +23,7 @@ public static class NativeMemoryTuning
         if (applied || !OperatingSystem.IsLinux()) return applied;
         try
         {
-            // glibc refuses an mmap threshold above half its largest heap (32 MiB on 64-bit builds).
+            // Some glibc builds refuse an mmap threshold above 32 MiB; fall back to that.
             bool mmap = Mallopt(M_MMAP_THRESHOLD, 64 << 20) == 1 || Mallopt(M_MMAP_THRESHOLD, 32 << 20) == 1;
             bool trim = Mallopt(M_TRIM_THRESHOLD, 256 << 20) == 1;
             applied = mmap && trim;

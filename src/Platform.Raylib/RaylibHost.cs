@@ -118,7 +118,7 @@ public sealed class RaylibHost : IDisposable
         int fps = engine.Clock.TargetFrameRate;
         if (fps != targetFps) { Raylib_cs.Raylib.SetTargetFPS(fps); targetFps = fps; }
         SyncDisplay();
-        float dt = firstFrame ? 1f / Math.Max(1, fps) : Raylib_cs.Raylib.GetFrameTime();
+        float dt = firstFrame ? 1f / (fps > 0 ? fps : 45) : Raylib_cs.Raylib.GetFrameTime();
         firstFrame = false;
         engine.Tick(dt);
     }

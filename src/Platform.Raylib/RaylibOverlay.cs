@@ -117,12 +117,14 @@ internal sealed class RaylibOverlay : IOverlayRenderer
         Raylib_cs.Raylib.DrawTexturePro(tex, source, dest, origin, rotationDegrees, c);
     }
 
-    public void DrawText(string text, Vector2 position, float fontSize, Color color)
+    public void DrawText(string text, Vector2 position, float fontSize, Color color, float rotationDegrees = 0f, Vector2 pivot = default)
     {
         if (string.IsNullOrEmpty(text)) return;
         DrawCalls++;
         Raylib_cs.Raylib.SetTextLineSpacing((int)MathF.Round(fontSize * 1.15f));
-        Raylib_cs.Raylib.DrawTextEx(font, text, position, fontSize, Spacing(fontSize), RaylibRenderBackend.ToRaylib(color));
+        var c = RaylibRenderBackend.ToRaylib(color);
+        if (rotationDegrees == 0f) Raylib_cs.Raylib.DrawTextEx(font, text, position, fontSize, Spacing(fontSize), c);
+        else Raylib_cs.Raylib.DrawTextPro(font, text, pivot, pivot - position, rotationDegrees, fontSize, Spacing(fontSize), c);
     }
 
     public Vector2 MeasureText(string text, float fontSize)

@@ -144,6 +144,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// <summary>What has been drawn so far this frame, as a texture (pixel (0, 0) bottom left).</summary>
     public Texture2D CaptureScreen()
     {
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
         try
         {
@@ -332,8 +333,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 blend = batch.Blend;
             }
             var tex = Upload(batch.Texture ?? Texture2D.WhiteTexture);
-            Rlgl.SetTexture(tex.Id);
+            // rlgl keeps a mode and a texture per queued draw, and Begin resets the texture while a texture
+            // change opens a draw without setting its mode: start from an empty queue, then mode, then texture.
+            Rlgl.DrawRenderBatchActive();
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(tex.Id);
             for (int i = 0; i < batch.VertexCount; i++)
             {
                 // The batch may flush mid-way; rlgl keeps texture and mode across it.

@@ -2,6 +2,7 @@ using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Input;
+using Veltrane.Platform.Physics;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Ui;
 
@@ -14,6 +15,7 @@ public static class PlatformModules
     {
         InputState.Of(engine);
         TextEntryModule.Of(engine);
+        PhysicsWorld.Of(engine);
         RenderModule.For(engine);
         GuiModule.Of(engine);
         UiModule.Of(engine);

@@ -86,3 +86,44 @@ public class StoredProgressTests
         Assert.True(File.Exists(Path.Combine(dir, "veltrane.log")));
     }
 }
+
+public class DeterminismTests
+{
+    private static string Drive(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var script = Path.Combine(dir, "drive.txt");
+        File.WriteAllText(script, "0 down Up\n1.5 down Right\n2.2 down Space\n2.8 up Space\n3.2 up Right\n");
+        var options = new AppOptions
+            { Headless = true, Scene = "Skidpan", InputScript = script, QuitAfter = 5, DataDir = Path.Combine(dir, "data"), Seed = 3 };
+        using var host = new GameHost(options);
+        host.Engine.Scenes.Register("Skidpan", () =>
+        {
+            Veltrane.Platform.Kits.CarKit.CarFactory.CreateGround();
+            Veltrane.Platform.Kits.CarKit.CarFactory.Create("Player", new System.Numerics.Vector3(0, 1, 0),
+                addHooks: go => go.AddComponent<Veltrane.Platform.Kits.CarKit.TestCarDriver>().ReadKeyboard = true);
+            for (int i = 0; i < 5; i++)
+            {
+                var crate = new Veltrane.Platform.Core.GameObject("Crate" + i);
+                crate.Transform.Position = new System.Numerics.Vector3(3 * i - 6, 4 + i, 25);
+                crate.AddComponent<Veltrane.Platform.Physics.BoxCollider>();
+                crate.AddComponent<Veltrane.Platform.Physics.Rigidbody>();
+            }
+        });
+        host.LoadStartScene();
+        host.RunHeadless();
+        Assert.Equal(0, host.Report.Exceptions);
+        return string.Join(";", host.Engine.Roots.Select(r => $"{r.Name}:{r.Transform.Position}:{r.Transform.Rotation}"));
+    }
+
+    [Fact]
+    public void HeadlessRuns_WithTheSameScriptAndSeed_EndInTheSameState()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "veltrane-det-" + Guid.NewGuid().ToString("N"));
+        string first = Drive(Path.Combine(dir, "a"));
+        string second = Drive(Path.Combine(dir, "b"));
+        Assert.Contains("Player:", first);
+        Assert.DoesNotContain("Player:<0, 1, 0>", first); // it drove
+        Assert.Equal(first, second);
+    }
+}

@@ -144,9 +144,11 @@ public class StartUp : Behaviour
         }
     }
 
+    /// <summary>Drift handling (kit preset 3) or custom (5); before the car is made, which reads it.</summary>
     private void SetDriftMode()
     {
         Config.MODE_DRIFT = forceModeNormalDrift == 2 || Config.MODE_DRIFT;
+        CarKitHooks.SetHandlingPreset(Config.MODE_DRIFT);
     }
 
     /// <summary>The city's car resource of car number <paramref name="car"/>.</summary>

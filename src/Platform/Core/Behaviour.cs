@@ -26,6 +26,7 @@ public abstract class Behaviour : Component
 {
     private bool enabled = true;
     [NonSerialized] internal bool started;
+    [NonSerialized] internal bool startQueued;
     [NonSerialized] internal bool enableCalled;
     [NonSerialized] internal int guiDepth;
 

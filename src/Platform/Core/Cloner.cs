@@ -44,7 +44,7 @@ internal static class Cloner
             copy.gameObjectField = dst;
             copy.destroyed = false;
             copy.awoken = false;
-            if (copy is Behaviour b) { b.started = false; b.enableCalled = false; }
+            if (copy is Behaviour b) { b.started = false; b.startQueued = false; b.enableCalled = false; }
             map[c] = copy;
             dst.components.Add(copy);
             engine.OnComponentAdded(copy);

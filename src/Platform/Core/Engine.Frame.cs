@@ -127,7 +127,8 @@ public sealed partial class Engine
         foreach (var b in batch)
         {
             if (b.destroyed || b.started) continue;
-            if (!b.IsActiveAndEnabled) { pendingStart.Add(b); continue; }
+            // Asleep or disabled: it queues again when enabled (see QueueStart).
+            if (!b.IsActiveAndEnabled) { b.startQueued = false; continue; }
             b.started = true;
             try { b.Start(); } catch (Exception e) { ReportException(b, nameof(Behaviour.Start), e); }
             var facts = FactsOf(b.GetType());
@@ -136,6 +137,14 @@ public sealed partial class Engine
             if (facts.LateUpdate) InsertSorted(lateUpdaters, b);
             if (facts.Gui) InsertSorted(guiers, b);
         }
+    }
+
+    /// <summary>Queues the first frame of a woken, enabled behaviour that has not had it.</summary>
+    internal void QueueStart(Behaviour b)
+    {
+        if (b.started || b.startQueued || b.destroyed) return;
+        b.startQueued = true;
+        pendingStart.Add(b);
     }
 
     private static void InsertSorted(List<Behaviour> list, Behaviour b)

@@ -101,7 +101,7 @@ public sealed partial class Engine
             b.enableCalled = true;
             try { b.OnEnable(); } catch (Exception e) { ReportException(b, nameof(Behaviour.OnEnable), e); }
         }
-        pendingStart.Add(b);
+        QueueStart(b);
     }
 
     /// <summary>Wakes every sleeping component of the active part of a hierarchy, by execution order.</summary>
@@ -135,6 +135,7 @@ public sealed partial class Engine
                 {
                     b.enableCalled = true;
                     try { b.OnEnable(); } catch (Exception e) { ReportException(b, nameof(Behaviour.OnEnable), e); }
+                    QueueStart(b);
                 }
             }
         }
@@ -167,6 +168,7 @@ public sealed partial class Engine
         {
             b.enableCalled = true;
             try { b.OnEnable(); } catch (Exception e) { ReportException(b, nameof(Behaviour.OnEnable), e); }
+            QueueStart(b);
         }
         else if (!shouldBeOn && b.enableCalled)
         {

@@ -3,7 +3,11 @@ using Veltrane.Platform.Core;
 
 namespace Veltrane.Platform.Physics;
 
-/// <summary>Queries and settings of the current engine's physics world.</summary>
+/// <summary>
+/// Queries and settings of the current engine's physics world. NOTE: inside namespaces under
+/// Veltrane.Platform the name Physics means this namespace; there use <see cref="PhysicsWorld.Current"/>
+/// or an alias (using PhysicsApi = Veltrane.Platform.Physics.Physics).
+/// </summary>
 public static class Physics
 {
     /// <summary>Mask of every layer.</summary>

@@ -108,7 +108,7 @@ public sealed class Collision
     public Transform Transform => GameObject.Transform;
     /// <summary>m/s, world axes: this side's velocity minus the other's at the first point, as they were before this step's solver.</summary>
     public Vector3 RelativeVelocity { get; }
-    /// <summary>N·s, world axes: the solver's normal impulse on this side during the step.</summary>
+    /// <summary>N·s, world axes: the solver's normal push on this side during the step (an estimate from its last sub-step).</summary>
     public Vector3 Impulse { get; }
     public IReadOnlyList<ContactPoint> Contacts { get; }
     public int ContactCount => Contacts.Count;

@@ -117,7 +117,8 @@ public sealed partial class PhysicsWorld
             bool aIsLink1 = pair.A == link1;
             var normalToA = aIsLink1 ? -n : n;
             pair.Points.Add(((p1 + p2) * 0.5f, normalToA, gap, aIsLink1 ? c1 : c2, aIsLink1 ? c2 : c1));
-            pair.NormalImpulse += c.Impulse;
+            // Jitter2 keeps the impulse of the last sub-step only; spread over the step as an estimate.
+            pair.NormalImpulse += c.Impulse * world.SubstepCount;
             if (pair.ColliderA == null)
             {
                 pair.ColliderA = aIsLink1 ? c1 : c2;

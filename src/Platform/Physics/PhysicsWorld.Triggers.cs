@@ -21,37 +21,42 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Finds trigger overlaps with the tree itself rather than through Jitter2's pair search, which skips
-    /// sleeping bodies next to static ones: a resting car inside a static trigger must stay inside.
+    /// sleeping bodies next to static ones: a resting car inside a static trigger must stay inside. Every pair
+    /// has a moving side, so only the moving bodies' shapes look around them: a trigger as big as the sea
+    /// over thousands of static colliders costs nothing while nothing moves through it.
     /// </summary>
     private void DispatchTriggers()
     {
         if (triggers.Count == 0 && triggerPairs.Count == 0) return;
         var tree = world.DynamicTree;
-        foreach (var t in triggers)
+        foreach (var link in moving)
         {
-            if (t.link == null || t.shapes == null) continue;
-            foreach (var s in t.shapes)
+            foreach (var o in link.Colliders)
             {
-                var box = s.WorldBoundingBox;
-                candidates.Clear();
-                tree.Query(candidates, box);
-                foreach (var proxy in candidates)
+                if (o.shapes == null) continue;
+                foreach (var s in o.shapes)
                 {
-                    if (proxy is not RigidBodyShape os || J.OwnerOf(proxy) is not { } o) continue;
-                    if (o == t || o.link == null || o.link == t.link) continue;
-                    if (o.link.IsStatic && t.link.IsStatic) continue;
-                    if (!LayersMeet(t.gameObjectField.Layer, o.gameObjectField.Layer)) continue;
-                    ulong key = PairKey(t.id, o.id);
-                    if (triggerPairs.TryGetValue(key, out var known) && known.SeenStep == stepIndex) continue;
-                    if (!Overlaps(s, os)) continue;
-                    if (known == null)
+                    var box = s.WorldBoundingBox;
+                    candidates.Clear();
+                    tree.Query(candidates, box);
+                    foreach (var proxy in candidates)
                     {
-                        known = new TriggerPair { A = t, B = o };
-                        triggerPairs[key] = known;
+                        if (proxy is not RigidBodyShape os || J.OwnerOf(proxy) is not { } t) continue;
+                        if (!(t.IsTrigger || o.IsTrigger) || t.link == null || t.link == link) continue;
+                        if (!LayersMeet(t.gameObjectField.Layer, o.gameObjectField.Layer)) continue;
+                        ulong key = PairKey(t.id, o.id);
+                        if (triggerPairs.TryGetValue(key, out var known) && known.SeenStep == stepIndex) continue;
+                        if (!Overlaps(s, os)) continue;
+                        if (known == null)
+                        {
+                            // The trigger side first, so that callbacks name the right sides.
+                            known = t.IsTrigger ? new TriggerPair { A = t, B = o } : new TriggerPair { A = o, B = t };
+                            triggerPairs[key] = known;
+                        }
+                        known.BodyA = known.A.AttachedRigidbody?.GameObject;
+                        known.BodyB = known.B.AttachedRigidbody?.GameObject;
+                        known.SeenStep = stepIndex;
                     }
-                    known.BodyA = t.AttachedRigidbody?.GameObject;
-                    known.BodyB = o.AttachedRigidbody?.GameObject;
-                    known.SeenStep = stepIndex;
                 }
             }
         }

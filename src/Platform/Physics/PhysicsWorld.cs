@@ -336,15 +336,33 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     internal World JitterWorld => world;
 
     /// <summary>Moves every body whose transform game code wrote since the last step; queries then see the new poses.</summary>
-    public void SyncTransforms()
+    public void SyncTransforms() => SyncTransforms(false);
+
+    /// <summary>Metres a kinematic body's transform may jump in one step and still be a move rather than a teleport.</summary>
+    public float KinematicMoveLimit { get; set; } = 3f;
+
+    private void SyncTransforms(bool inStep)
     {
         for (int i = 0; i < moving.Count; i++)
         {
             var link = moving[i];
             if (link.Transform.Version != link.SyncedVersion)
             {
-                link.PullFromTransform();
-                link.Owner!.OnTeleported();
+                var rb = link.Owner!;
+                // A kinematic body whose transform game code steps along (traffic) moves there through the
+                // solver, so it pushes and reports its speed in contacts.
+                if (inStep && rb.IsKinematic &&
+                    Vector3.Distance(link.Transform.Position, rb.BodyPosition) <= KinematicMoveLimit)
+                {
+                    rb.MovePosition(link.Transform.Position);
+                    rb.MoveRotation(link.Transform.Rotation);
+                    link.SyncedVersion = link.Transform.Version;
+                }
+                else
+                {
+                    link.PullFromTransform();
+                    rb.OnTeleported();
+                }
             }
             if (PartsMoved(link)) Rebuild(link);
         }
@@ -387,7 +405,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     {
         if (dt <= 0f) return;
         stepIndex++;
-        SyncTransforms();
+        SyncTransforms(true);
         foreach (var j in joints) j.Refresh();
 
         foreach (var link in moving) link.Owner!.BeforeSolve(dt);
@@ -414,7 +432,20 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
                 data.Velocity = default;
                 data.AngularVelocity = default;
             }
-            if (active || link.WasActive || rb.moveQueued) link.PushToTransform();
+            if (active || link.WasActive || rb.moveQueued)
+            {
+                if (!Finite(link.Body.Position) || !Finite(link.Body.Velocity) || !Finite(link.Body.AngularVelocity))
+                {
+                    // A blown-up body: name it, put it back where it last was, at rest, and let the world go on.
+                    Engine.ReportException(rb, "physics step",
+                        new ArithmeticException($"Body of '{rb.Name}' left the finite numbers; reset to its last pose."));
+                    ref var data = ref link.Body.Data;
+                    data.Velocity = default;
+                    data.AngularVelocity = default;
+                    link.PullFromTransform();
+                }
+                else link.PushToTransform();
+            }
             rb.moveQueued = false;
             link.WasActive = active;
         }
@@ -448,6 +479,8 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         }
         foreach (var w in wheelSnapshot) w.ApplyPush(false);
     }
+
+    private static bool Finite(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     protected internal override void Shutdown() => Dispose();
 

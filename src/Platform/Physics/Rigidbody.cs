@@ -130,6 +130,16 @@ public sealed class Rigidbody : Behaviour
         if (link != null) link.World.Rebuild(link);
     }
 
+    /// <summary>Where the body's object stands as the solver last left it (the transform may be ahead).</summary>
+    internal Vector3 BodyPosition
+    {
+        get
+        {
+            var b = link!.Body;
+            return J.V(b.Position) - Vector3.Transform(link.Com, J.Q(b.Orientation));
+        }
+    }
+
     /// <summary>World position of the centre of mass.</summary>
     public Vector3 WorldCenterOfMass => Body is { } b ? J.V(b.Position) : Transform.TransformPoint(CenterOfMass);
 

@@ -106,6 +106,8 @@ public sealed class Terrain : Behaviour
     /// <summary>Samples of the alphamap along z.</summary>
     public int AlphamapHeight => alphamap.GetLength(0);
     public int AlphamapLayers => alphamap.GetLength(2);
+    /// <summary>Samples per side of a square alphamap (its width).</summary>
+    public int AlphamapResolution => AlphamapWidth;
 
     /// <summary>The layer weights [z, x, layer]; a live view, not a copy: read it, set it with <see cref="SetAlphamaps"/>.</summary>
     public float[,,] Alphamaps => alphamap;
@@ -161,16 +163,22 @@ public sealed class Terrain : Behaviour
 
     protected internal override void OnDisable() => PhysicsWorld.Of(GameObject.engine).terrains.Remove(this);
 
-    /// <summary>Vertices relative to the terrain's corner and triangle indices of the whole grid.</summary>
-    internal (JVector[] vertices, int[] indices) BuildMesh(Vector3 position, Quaternion rotation)
+    /// <summary>Vertices and triangle indices of the grid taking every <paramref name="step"/>-th sample (edges always kept).</summary>
+    internal (JVector[] vertices, int[] indices) BuildMesh(Vector3 position, Quaternion rotation, int step = 1)
     {
-        int n = heights.GetLength(0);
+        int full = heights.GetLength(0) - 1;
+        step = Math.Clamp(step, 1, full);
+        var samples = new List<int>();
+        for (int i = 0; i < full; i += step) samples.Add(i);
+        samples.Add(full);
+        int n = samples.Count;
         int cells = n - 1;
         var v = new JVector[n * n];
         for (int z = 0; z < n; z++)
             for (int x = 0; x < n; x++)
             {
-                var local = new Vector3(x * size.X / cells, heights[z, x] * size.Y, z * size.Z / cells);
+                int sx = samples[x], sz = samples[z];
+                var local = new Vector3(sx * size.X / full, heights[sz, sx] * size.Y, sz * size.Z / full);
                 v[z * n + x] = J.V(position + Vector3.Transform(local, rotation));
             }
         var idx = new int[cells * cells * 6];
@@ -186,10 +194,31 @@ public sealed class Terrain : Behaviour
     }
 }
 
-/// <summary>The collision of the <see cref="Terrain"/> on the same object: its grid as static triangles.</summary>
+/// <summary>
+/// The collision of the <see cref="Terrain"/> on the same object: its grid as static triangles. PERF: each
+/// triangle is a Jitter2 shape, about 330 bytes and 5 µs to build: a 257² grid is 131k triangles, 43 MB and
+/// 0.6 s; <see cref="SampleStep"/> thins the grid for big terrains.
+/// </summary>
 public sealed class TerrainCollider : Collider
 {
     [NonSerialized] private Terrain? hooked;
+    private int sampleStep = 1;
+
+    /// <summary>
+    /// Use every n-th height sample (1 = all, the default). Above 1 the surface between the kept samples is
+    /// flat, so <see cref="Terrain.SampleHeight"/> may differ from it there.
+    /// </summary>
+    public int SampleStep
+    {
+        get => sampleStep;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "The sample step is 1 or more.");
+            if (sampleStep == value) return;
+            sampleStep = value;
+            Changed();
+        }
+    }
 
     /// <summary>The terrain this collider follows: the one on its object.</summary>
     public Terrain? Terrain => GetComponent<Terrain>();
@@ -227,7 +256,7 @@ public sealed class TerrainCollider : Collider
             return;
         }
         // The terrain ignores its object's rotation.
-        var (vertices, indices) = t.BuildMesh(position, Quaternion.Identity);
+        var (vertices, indices) = t.BuildMesh(position, Quaternion.Identity, sampleStep);
         MeshCollider.AddTrianglesOf(this, into, vertices, indices);
     }
 }

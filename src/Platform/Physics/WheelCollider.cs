@@ -107,7 +107,7 @@ public sealed class WheelCollider : Behaviour
     [NonSerialized] internal float sprungMass;
     [NonSerialized] internal int wheelsOnBody;
     [NonSerialized] private PhysicsWorld? world;
-    [NonSerialized] private Vector3 pendingImpulse, pendingPoint;
+    [NonSerialized] private Vector3 pendingImpulse, pendingPoint, pendingLocalPoint;
     [NonSerialized] private Rigidbody? pendingGround;
     [NonSerialized] private bool hasPending;
 
@@ -278,6 +278,9 @@ public sealed class WheelCollider : Behaviour
 
         pendingImpulse = (up * load + fwd * fx + side * fy) * dt;
         pendingPoint = point;
+        // The body moves in the solver: the second half goes to the same point of the body, not of the world.
+        var jb = link.Body;
+        pendingLocalPoint = Vector3.Transform(point - J.V(jb.Position), Quaternion.Inverse(J.Q(jb.Orientation)));
         pendingGround = groundBody is { IsKinematic: false, link: not null } ? groundBody : null;
         hasPending = true;
 
@@ -306,8 +309,14 @@ public sealed class WheelCollider : Behaviour
         // Half before the solver and half after, as a midpoint: a car at rest then reads a velocity of zero
         // rather than the swing between the spring's push and gravity's pull.
         var half = pendingImpulse * 0.5f;
-        body.ApplyImpulseNow(half, pendingPoint);
-        if (pendingGround?.link != null) pendingGround.ApplyImpulseNow(-half, pendingPoint);
+        var at = pendingPoint;
+        if (last)
+        {
+            var jb = body.link.Body;
+            at = J.V(jb.Position) + Vector3.Transform(pendingLocalPoint, J.Q(jb.Orientation));
+        }
+        body.ApplyImpulseNow(half, at);
+        if (pendingGround?.link != null) pendingGround.ApplyImpulseNow(-half, at);
         if (last) pendingGround = null;
     }
 

@@ -1,3 +1,4 @@
+using Veltrane.Platform.Maths;
 using System.Numerics;
 using Veltrane.Platform.Core;
 
@@ -121,7 +122,15 @@ public sealed class MeshRenderer : Behaviour
         if (!isBatch) RenderModule.For(GameObject.engine).Unregister(this);
     }
 
-    public Mesh? Mesh => (filter ??= GetComponent<MeshFilter>())?.SharedMesh;
+    /// <summary>The mesh of the object's <see cref="MeshFilter"/>, or null.</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (filter == null || filter.destroyed) filter = GetComponent<MeshFilter>();
+            return filter?.SharedMesh;
+        }
+    }
 
     /// <summary>World-space box around the mesh; cached until the object or the mesh changes.</summary>
     public Bounds Bounds

@@ -24,8 +24,11 @@ public interface IOverlayRenderer
     void DrawTexture(Texture2D? texture, Vector2 position, Vector2 size, Vector4 uv, Color tint,
         float rotationDegrees = 0f, Vector2 pivot = default);
 
-    /// <summary>Draws one line or several ("\n") of text, top left at <paramref name="position"/>, font size in pixels.</summary>
-    void DrawText(string text, Vector2 position, float fontSize, Color color);
+    /// <summary>
+    /// Draws one line or several ("\n") of text, top left at <paramref name="position"/>, font size in pixels,
+    /// turned <paramref name="rotationDegrees"/> clockwise about the screen point <paramref name="pivot"/>.
+    /// </summary>
+    void DrawText(string text, Vector2 position, float fontSize, Color color, float rotationDegrees = 0f, Vector2 pivot = default);
 
     /// <summary>Width and height in pixels that <see cref="DrawText"/> would cover.</summary>
     Vector2 MeasureText(string text, float fontSize);
@@ -84,9 +87,9 @@ public sealed class NullOverlayRenderer : IOverlayRenderer
     public void DrawTexture(Texture2D? texture, Vector2 position, Vector2 size, Vector4 uv, Color tint, float rotationDegrees = 0f, Vector2 pivot = default) =>
         commands.Add(new OverlayCommand(OverlayCommandKind.Texture, texture, null, position, size, uv, tint, 0f, rotationDegrees, pivot));
 
-    public void DrawText(string text, Vector2 position, float fontSize, Color color) =>
+    public void DrawText(string text, Vector2 position, float fontSize, Color color, float rotationDegrees = 0f, Vector2 pivot = default) =>
         commands.Add(new OverlayCommand(OverlayCommandKind.Text, null, text ?? "", position, MeasureText(text ?? "", fontSize),
-            default, color, fontSize, 0f, default));
+            default, color, fontSize, rotationDegrees, pivot));
 
     public Vector2 MeasureText(string text, float fontSize)
     {

@@ -167,7 +167,7 @@ public sealed class ParticleSystem : Behaviour
         for (int i = 0; i < n; i++) EmitOne(random);
     }
 
-    protected internal override void Update() => Simulate(GameTime.DeltaTime);
+    protected internal override void Update() => Simulate(GameObject.engine.Clock.DeltaTime);
 
     /// <summary>Advances the system by <paramref name="dt"/> seconds (Update calls it with the frame's scaled time).</summary>
     public void Simulate(float dt)

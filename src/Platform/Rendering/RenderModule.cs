@@ -88,10 +88,14 @@ public sealed class RenderModule : EngineModule
 
     internal void SortCameras()
     {
-        // Stable: equal depths keep their enabling order.
-        var sorted = cameras.OrderBy(c => c.Depth).ToList();
-        cameras.Clear();
-        cameras.AddRange(sorted);
+        // Insertion sort: stable (equal depths keep their enabling order) and allocation-free for a few cameras.
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = c;
+        }
     }
 
     internal void Register(Light l) { if (!lights.Contains(l)) lights.Add(l); }
@@ -275,7 +279,12 @@ public sealed class RenderModule : EngineModule
 
         foreach (var p in particleSystems)
         {
-            if (p.ParticleCount == 0 || (mask & (1 << p.GameObject.Layer)) == 0) continue;
+            int layer = p.GameObject.Layer;
+            if (p.ParticleCount == 0 || (mask & (1 << layer)) == 0) continue;
+            // Systems are culled by their object's position only: their particles may drift a little further.
+            var toSystem = p.Transform.Position - pos;
+            float limit = cull[layer] > 0f ? MathF.Min(cull[layer], far) : far;
+            if ((spherical ? toSystem.Length() : Vector3.Dot(toSystem, fwd)) > limit) { stats.CulledByDistance++; continue; }
             var batch = NextBatch();
             p.BuildBatch(view, batch);
             if (batch.VertexCount == 0) continue;

@@ -1,3 +1,4 @@
+using Veltrane.Platform.Maths;
 using System.Numerics;
 using Veltrane.Platform.Core;
 

@@ -62,7 +62,8 @@ public class UtilsTests : GameTest
             CultureInfo.CurrentCulture = new CultureInfo("de-DE");
             Engine.Run(3, 0.25f);
             Utils.Log("hello");
-            Assert.Equal("0.75 : hello", lines.Single());
+            // Other test classes may log meanwhile; only this line counts.
+            Assert.Equal("0.75 : hello", lines.Single(l => l.EndsWith(" : hello")));
             Assert.Equal("01:15", Utils.FormatSeconds(75.5f));
         }
         finally

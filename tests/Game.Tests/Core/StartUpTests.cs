@@ -2,6 +2,7 @@ using System.Numerics;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
+using Veltrane.Platform.Kits.CarKit;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;
 using Veltrane.Platform.Rendering;
@@ -47,6 +48,22 @@ public class StartUpScreenTests : GameTest
         Assert.Equal(Config.WidthRatio, Config.HeightRatio, 4);
         Assert.Equal(Math.Max(w, h) / 800f, Config.WidthRealRatio, 4);
         Assert.Equal(Math.Min(w, h) / 480f, Config.HeightRealRatio, 4);
+    }
+
+    [Fact]
+    public void ApplyScreen_WithDebug_LogsTheDeviceLine()
+    {
+        var lines = new List<string>();
+        void Sink(string line, bool error) => lines.Add(line);
+        Log.LineWritten += Sink;
+        try
+        {
+            Config.DEBUG = true;
+            StartUp.ApplyScreen(1280, 720, 320);
+        }
+        finally { Log.LineWritten -= Sink; }
+        Assert.Equal("0 : Mini : False - Tablette : False - MiniTablette : True - DPI : 320(1280)",
+            lines.Single(l => l.Contains("Tablette")));
     }
 
     [Theory]
@@ -226,6 +243,20 @@ public class StartUpTests : GameTest
     }
 
     [Fact]
+    public void DontDestroy_KeepsItsObjectAcrossSceneLoads()
+    {
+        TestCity.RegisterResources(Engine);
+        TestCity.RegisterScene(Engine);
+        Engine.Scenes.Load("Menu");
+        var kept = new GameObject("Kept");
+        kept.AddComponent<DontDestroy>();
+        var dropped = new GameObject("Dropped");
+        Engine.Scenes.Load("Menu");
+        Assert.Same(kept, GameObject.Find("Kept"));
+        Assert.True(dropped.IsDestroyed);
+    }
+
+    [Fact]
     public void DriftMode_ForcedOnce_StaysOnInLaterScenes()
     {
         TestCity.RegisterResources(Engine);
@@ -233,9 +264,12 @@ public class StartUpTests : GameTest
         Engine.Scenes.Register("Drift", () => new GameObject("S").AddComponent<StartUp>().forceModeNormalDrift = 2);
         Engine.Scenes.Load("FreeFlight");
         Assert.False(Config.MODE_DRIFT);
+        Assert.Equal(5, (int)CarKitSettings.Current.Preset);
         Engine.Scenes.Load("Drift");
         Assert.True(Config.MODE_DRIFT);
+        Assert.Equal(3, (int)CarKitSettings.Current.Preset);
         Engine.Scenes.Load("FreeFlight");
         Assert.True(Config.MODE_DRIFT);
+        Assert.Equal(HandlingPreset.Drift, CarKitSettings.Current.Preset);
     }
 }

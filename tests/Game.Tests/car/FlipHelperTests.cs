@@ -50,4 +50,23 @@ public class FlipHelperTests
         Assert.Equal(1f, car.Transform.Position.Y, 3);
         Assert.True(Angles.Angle(side, car.Transform.Rotation) < 0.01f);
     }
+
+    [Fact]
+    public void Update_RealCarOnItsRoof_StandsOnItsWheelsAfterwards()
+    {
+        using var engine = new Engine();
+        Veltrane.Platform.Kits.CarKit.CarFactory.CreateGround();
+        var car = Veltrane.Platform.Kits.CarKit.CarFactory.Create("Player", new Vector3(0f, 2.5f, 0f));
+        car.Transform.Rotation = Angles.Euler(0f, 30f, 180f);
+        var helper = car.GameObject.AddComponent<FlipHelper>();
+        helper.IsDriving = () => true;
+        helper.ResetPhysics = () => { car.Body.Velocity = Vector3.Zero; car.Body.AngularVelocity = Vector3.Zero; };
+        engine.Run(100, Dt);   // lands on its roof, lies there past the limit, is put back
+        Assert.True(car.Transform.Up.Y > 0.9f);
+        engine.Run(100, Dt);
+        Assert.True(car.Transform.Up.Y > 0.99f, $"up {car.Transform.Up}");
+        Assert.True(car.Wheels.All(w => w.Collider.IsGrounded));
+        Assert.Equal(30f, car.Transform.EulerAngles.Y, 0);
+        Assert.Equal(0, engine.ExceptionCount);
+    }
 }

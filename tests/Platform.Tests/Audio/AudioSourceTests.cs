@@ -297,7 +297,8 @@ public class AudioSourcePlaybackTests
     {
         using var engine = new Engine();
         var lines = new List<string>();
-        void Sink(string line, bool _) => lines.Add(line);
+        // Other tests log from other threads meanwhile: guard the list and look at a copy.
+        void Sink(string line, bool _) { lock (lines) lines.Add(line); }
         Log.LineWritten += Sink;
         try
         {
@@ -308,8 +309,10 @@ public class AudioSourcePlaybackTests
             off.Play();
             Assert.False(noClip.IsPlaying);
             Assert.False(off.IsPlaying);
-            Assert.Contains(lines, l => l.Contains("no clip"));
-            Assert.Contains(lines, l => l.Contains("cannot play"));
+            string[] seen;
+            lock (lines) seen = lines.ToArray();
+            Assert.Contains(seen, l => l.Contains("no clip"));
+            Assert.Contains(seen, l => l.Contains("cannot play"));
         }
         finally { Log.LineWritten -= Sink; }
     }

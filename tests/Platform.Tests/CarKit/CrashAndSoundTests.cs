@@ -45,7 +45,7 @@ public class CrashAndSoundTests
         Assert.Equal(1, rig.Hooks.DamageCount);
         // Back off and come again.
         rig.Inputs(throttle: -1f, brake: 1f);
-        rig.Run(1.5f);
+        rig.Run(2f);
         float back = rig.Car.Transform.Position.Z;
         rig.Inputs(throttle: 1f);
         rig.Run(4f);

@@ -125,4 +125,18 @@ public class SpeedAndPedalTests
         Assert.True(Vector3.Distance(start, rig.Car.Transform.Position) < 0.02f);
         Assert.True(rig.Body.Velocity.Length() < 0.05f);
     }
+
+    [Fact]
+    public void Standing_NoInput_StaysPutAndFallsAsleep()
+    {
+        using var rig = new CarRig();
+        var start = rig.Car.Transform.Position;
+        rig.Run(10f);
+        Assert.True(Vector3.Distance(start, rig.Car.Transform.Position) < 0.01f);
+        Assert.True(rig.Body.IsSleeping);
+        // And wakes for the pedal.
+        rig.Inputs(throttle: 1f);
+        rig.Run(1f);
+        Assert.True(rig.ForwardSpeed > 3f);
+    }
 }

@@ -20,6 +20,7 @@ public class WheelEffectTests
         using var rig = new CarRig();
         Assert.Equal(expected, rig.Car.Wheels[index].showParticle);
         Assert.Equal(expected ? 2 : 0, rig.Car.Wheels[index].Particles.Count);
+        Assert.Equal(expected, rig.Car.Wheels[index].SkidMark != null);
     }
 
     private static (bool rear, bool front, int marks) Slide(CarRig rig)
@@ -32,7 +33,7 @@ public class WheelEffectTests
             rear |= rig.Car.Wheels[2].IsEmitting || rig.Car.Wheels[3].IsEmitting;
             front |= rig.Car.Wheels[0].IsEmitting || rig.Car.Wheels[1].IsEmitting;
         });
-        return (rear, front, CarKitSettings.Of(rig.Engine).SkidMarks.Count);
+        return (rear, front, rig.Car.Wheels[2].SkidMark!.PointCount + rig.Car.Wheels[3].SkidMark!.PointCount);
     }
 
     [Fact]

@@ -168,3 +168,28 @@ public class LifecycleTests
         Assert.Same(live, GameObject.Find("Renamed"));
     }
 }
+
+public class FirstFrameTests
+{
+    [Fact]
+    public void DisabledComponent_StartsWhenFirstEnabled_OnlyOnce()
+    {
+        using var engine = new Engine();
+        var log = new List<string>();
+        var go = new GameObject("P");
+        go.SetActive(false);
+        var p = go.AddComponent<Probe>();
+        p.Journal = new Book(log); p.Label = "p";
+        p.Enabled = false;
+        go.SetActive(true);
+        engine.Run(3, 0.02f);
+        Assert.DoesNotContain("p.Start", log);
+        p.Enabled = true;
+        engine.Run(2, 0.02f);
+        p.Enabled = false;
+        p.Enabled = true;
+        engine.Run(2, 0.02f);
+        Assert.Single(log, s => s == "p.Start");
+        Assert.True(log.IndexOf("p.Start") < log.IndexOf("p.Update"));
+    }
+}

@@ -115,7 +115,7 @@ public sealed class MaterialTests : IDisposable
     [Fact]
     public void ShaderFind_UnknownName_GivesNull_KnownGivesTheSame()
     {
-        Assert.Null(Shader.Find("Orvelle/Nothing Like This"));
+        Assert.Null(Shader.Find("Custom/Nothing Like This"));
         Assert.Null(Shader.Find(""));
         Assert.Same(Shader.Find("Legacy Shaders/Diffuse"), Shader.Find("Legacy Shaders/Diffuse"));
         var custom = Shader.Register("Test/Glass", ShadingMode.Lit, BlendMode.AlphaBlend);

@@ -144,4 +144,27 @@ public sealed class CullingTests : IDisposable
         Assert.Single(view.Opaque);
         Assert.Equal([20f, 5f], view.Transparent.Select(i => i.World.Translation.Z));
     }
+
+    [Fact]
+    public void SubMeshes_DrawWithTheirOwnMaterials_TheLastRepeating()
+    {
+        MainCamera(Vector3.Zero, Vector3.UnitZ);
+        var mesh = MeshShapes.Box(1f);
+        var all = mesh.Triangles;
+        mesh.SubMeshCount = 3;
+        mesh.SetIndices(all[..12], 0);
+        mesh.SetIndices(all[12..24], 1);
+        mesh.SetIndices(all[24..], 2);
+        var body = new Material(null, "Body");
+        var glass = new Material(null, "Glass");
+        var r = Box("Car", new Vector3(0, 0, 10));
+        r.GetComponent<MeshFilter>()!.SharedMesh = mesh;
+        r.SharedMaterials = [body, glass];
+
+        var items = Frame(engine).Views.Single().Opaque;
+
+        Assert.Equal(3, items.Count);
+        Assert.Equal([body, glass, glass], items.OrderBy(i => i.SubMesh).Select(i => i.Material));
+        Assert.Equal(12, items.Sum(i => i.Mesh.GetIndices(i.SubMesh).Length / 3));
+    }
 }

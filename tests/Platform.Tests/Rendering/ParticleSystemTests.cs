@@ -127,4 +127,25 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(2, systems.Length);
         Assert.Equal(Color.Black, systems[1].StartColor.Min);
     }
+
+    [Fact]
+    public void Particles_BeyondTheirLayersCullDistance_AreNotCollected()
+    {
+        var cam = MainCamera(Vector3.Zero, Vector3.UnitZ);
+        var d = new float[32];
+        d[5] = 50f;
+        cam.LayerCullDistances = d;
+        var near = Smoke();
+        near.Transform.Position = new Vector3(0, 0, 40);
+        var far = Smoke();
+        far.Transform.Position = new Vector3(0, 0, 60);
+        near.GameObject.Layer = far.GameObject.Layer = 5;
+        near.Emit(1);
+        far.Emit(1);
+
+        var frame = Frame(engine);
+
+        Assert.Single(frame.Views.Single().Dynamic);
+        Assert.Equal(1, frame.Stats.CulledByDistance);
+    }
 }

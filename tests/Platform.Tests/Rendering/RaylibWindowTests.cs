@@ -239,4 +239,140 @@ public sealed class RaylibWindowTests : IClassFixture<WindowFixture>
         // About 12 m of 16: three quarters fog.
         Assert.True(fogged.B > 0.8f && fogged.R < 0.45f, $"with fog {fogged}");
     }
+
+    private sealed class OverlayProbe : Behaviour
+    {
+        public Texture2D? Texture;
+
+        protected internal override void OnGUI()
+        {
+            var o = RenderModule.For(GameObject.engine).Overlay;
+            // Whole texture, upright, in the top-left quarter.
+            o.DrawTexture(Texture, new Vector2(0, 0), new Vector2(WindowFixture.Width / 2f, WindowFixture.Height / 2f), Color.White);
+            // Only its top half, in the top-right quarter.
+            o.DrawTexture(Texture, new Vector2(WindowFixture.Width / 2f, 0), new Vector2(WindowFixture.Width / 2f, WindowFixture.Height / 2f),
+                new Vector4(0f, 0.5f, 1f, 0.5f), Color.White);
+            o.DrawText("Veltrane 123", new Vector2(10, WindowFixture.Height * 0.75f), 24f, Color.White);
+            // A green square near the top left, turned half a turn about the screen centre: it lands bottom right.
+            var centre = new Vector2(WindowFixture.Width / 2f, WindowFixture.Height / 2f);
+            o.DrawTexture(null, new Vector2(20, 20), new Vector2(30, 30), OverlayExtensions.FullWindow, Color.Green, 180f, centre);
+        }
+    }
+
+    [WindowFact]
+    public void Overlay_TextureShowsUpright_WindowPicksItsPart_AndTextDraws()
+    {
+        if (!Ready()) return;
+        var (shot, measured) = window.Invoke(() =>
+        {
+            NewScene(window.Engine);
+            var tex = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
+            tex.SetPixel(0, 0, Color.Red); tex.SetPixel(1, 0, Color.Red);     // bottom row
+            tex.SetPixel(0, 1, Color.Blue); tex.SetPixel(1, 1, Color.Blue);   // top row
+            tex.Apply();
+            new GameObject("Gui").AddComponent<OverlayProbe>().Texture = tex;
+            var size = RenderModule.For(window.Engine).Overlay.MeasureText("Veltrane 123", 24f);
+            return (Capture(), size);
+        });
+        // Screenshot rows count from the bottom: the top-left quarter spans y 0.5..1.
+        Assert.True(At(shot, 0.25f, 0.9f).B > 0.9f, $"top of the texture {At(shot, 0.25f, 0.9f)}");
+        Assert.True(At(shot, 0.25f, 0.6f).R > 0.9f, $"bottom of the texture {At(shot, 0.25f, 0.6f)}");
+        Assert.True(At(shot, 0.75f, 0.6f).B > 0.9f && At(shot, 0.75f, 0.9f).B > 0.9f, "the window shows only the top half");
+        int lit = 0;
+        for (int y = 0; y < shot.Height / 4; y++)
+            for (int x = 0; x < shot.Width; x++)
+                if (Brightness(shot.GetPixel(x, y)) > 0.5f) lit++;
+        Assert.True(lit > 50, $"text lit {lit} pixels");
+        // Turned about the centre: from x 20..50, y 20..50 (top down) to x 270..300, y 190..220.
+        var turned = shot.GetPixel(285, WindowFixture.Height - 1 - 205);
+        Assert.True(turned.G > 0.9f && turned.R < 0.1f, $"turned square {turned}");
+        Assert.InRange(measured.X, 80f, 250f);
+        Assert.InRange(measured.Y, 18f, 40f);
+    }
+
+    [WindowFact]
+    public void ParticlesAndTrails_DrawInFrontOfTheCamera()
+    {
+        if (!Ready()) return;
+        var shot = window.Invoke(() =>
+        {
+            NewScene(window.Engine);
+            var ps = new GameObject("Smoke").AddComponent<ParticleSystem>();
+            ps.Transform.Position = new Vector3(-2f, 0f, 10f);
+            ps.RateOverTime = 0f;
+            ps.StartSpeed = 0f;
+            ps.StartSize = 2f;
+            ps.ShapeRadius = 0f;
+            ps.Emit(5);
+            var trail = new GameObject("Skid").AddComponent<TrailStrip>();
+            trail.Color = Color.White;
+            trail.Width = 2f;
+            // A ribbon standing up, facing the camera, to the right.
+            trail.AddPoint(new Vector3(2f, -2f, 10f), -Vector3.UnitZ);
+            trail.AddPoint(new Vector3(2f, 2f, 10f), -Vector3.UnitZ);
+            return Capture();
+        });
+        // 2 m off centre at 10 m with a 60 degree view at 4:3: 0.13 of the width from the middle.
+        Assert.True(Brightness(At(shot, 0.37f, 0.5f)) > 0.5f, $"particle puff {At(shot, 0.37f, 0.5f)}");
+        Assert.True(Brightness(At(shot, 0.37f, 0.62f)) < Brightness(At(shot, 0.37f, 0.5f)), "the puff is soft at its edge");
+        // Both triangles of the ribbon: near its bottom-right and top-left corners.
+        // It spans x 0.57..0.69 and y 0.33..0.67 of the screen.
+        Assert.True(Brightness(At(shot, 0.67f, 0.36f)) > 0.9f, $"trail {At(shot, 0.67f, 0.36f)}");
+        Assert.True(Brightness(At(shot, 0.59f, 0.64f)) > 0.9f, $"trail {At(shot, 0.59f, 0.64f)}");
+    }
+
+    [WindowFact]
+    public void UvRewriteAndPixelEdits_ShowOnTheNextFrame()
+    {
+        if (!Ready()) return;
+        var (before, afterUv, afterPixels) = window.Invoke(() =>
+        {
+            NewScene(window.Engine);
+            var tex = new Texture2D(2, 1) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+            tex.SetPixel(0, 0, Color.Red);
+            tex.SetPixel(1, 0, Color.Blue);
+            tex.Apply();
+            var sign = Box("Sign", new Vector3(0f, 0f, 5f), Color.White, 3f);
+            sign.Material.MainTexture = tex;
+            sign.Material.Unlit = true;
+            var filter = sign.GetComponent<MeshFilter>()!;
+            var mesh = filter.Mesh!;
+            mesh.Uv = Enumerable.Repeat(new Vector2(0.25f, 0.5f), mesh.VertexCount).ToArray();
+            var a = At(Capture(), 0.5f, 0.5f);
+            mesh.Uv = Enumerable.Repeat(new Vector2(0.75f, 0.5f), mesh.VertexCount).ToArray();
+            var b = At(Capture(), 0.5f, 0.5f);
+            tex.SetPixel(1, 0, Color.Green);
+            tex.Apply();
+            var c = At(Capture(), 0.5f, 0.5f);
+            return (a, b, c);
+        });
+        Assert.True(before.R > 0.9f && before.B < 0.1f, $"before {before}");
+        Assert.True(afterUv.B > 0.9f && afterUv.R < 0.1f, $"after the UV rewrite {afterUv}");
+        Assert.True(afterPixels.G > 0.9f && afterPixels.B < 0.1f, $"after the pixel edit {afterPixels}");
+    }
+
+    [WindowFact]
+    public void SubMeshes_EachDrawWithTheirMaterial()
+    {
+        if (!Ready()) return;
+        var shot = window.Invoke(() =>
+        {
+            NewScene(window.Engine);
+            // Left half of a wide plane red, right half green: two sub-meshes of one mesh.
+            var mesh = MeshShapes.Plane(8f, 4f, 2, 1);
+            var all = mesh.Triangles;
+            mesh.SubMeshCount = 2;
+            mesh.SetIndices(all[..6], 0);
+            mesh.SetIndices(all[6..], 1);
+            var r = Box("Board", new Vector3(0f, 0f, 6f), Color.White);
+            r.Transform.Rotation = Angles.Euler(-90f, 0f, 0f); // face the camera
+            r.GetComponent<MeshFilter>()!.SharedMesh = mesh;
+            r.SharedMaterials = [new Material { Color = Color.Red, Unlit = true }, new Material { Color = Color.Green, Unlit = true }];
+            return Capture();
+        });
+        var left = At(shot, 0.35f, 0.5f);
+        var right = At(shot, 0.65f, 0.5f);
+        Assert.True(left.R > 0.9f && left.G < 0.1f, $"left {left}");
+        Assert.True(right.G > 0.9f && right.R < 0.1f, $"right {right}");
+    }
 }

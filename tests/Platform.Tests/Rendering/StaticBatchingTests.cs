@@ -3,7 +3,6 @@ using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
 using static Veltrane.Platform.Tests.Rendering.RenderTestScene;
-using Bounds = Veltrane.Platform.Rendering.Bounds;
 
 namespace Veltrane.Platform.Tests.Rendering;
 

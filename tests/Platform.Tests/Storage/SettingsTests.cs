@@ -35,7 +35,7 @@ public class SettingsTests
             Assert.Equal(new Settings(), Settings.Load(new DataFolder(temp.Path)));
         }
         finally { Log.LineWritten -= Capture; }
-        Assert.Contains(lines, l => l.Contains("damaged"));
+        lock (lines) Assert.Contains(lines, l => l.Contains("damaged"));
     }
 
     [Fact]

@@ -59,7 +59,14 @@ public sealed partial class CarController
         // A slide under power: the rear stays loose while the throttle holds it out.
         float beta = MathF.Abs(BodySlipAngle);
         bool underPower = drive > 0f && !reverse && vz > 3f;
-        PowerSliding = underPower && (PowerSliding ? beta > 3f : beta > handling.PowerSlideStartAngle);
+        // It starts only while the rear tyres spin and below a speed: a swerve is caught, not held.
+        float rearSpin = 0f;
+        for (int i = 2; i < 4; i++)
+            if (grounded[i]) rearSpin = MathF.Max(rearSpin, hits[i].ForwardSlip);
+        PowerSliding = underPower && (PowerSliding
+            ? beta > 3f
+            : beta > handling.PowerSlideStartAngle && rearSpin > handling.PowerSlideStartSpin &&
+              SpeedKmh < handling.PowerSlideMaxStartSpeed);
 
         var rl = wheels[2].Collider;
         var rr = wheels[3].Collider;
@@ -105,11 +112,12 @@ public sealed partial class CarController
         if (anyGrounded)
         {
             float speedSq = vel.LengthSquared();
-            if (Settings.Downforce > 0f) rb.AddForce(-up * (Settings.Downforce * speedSq), ForceMode.Force);
+            // Nothing at a crawl, so that a standing car may fall asleep.
+            if (Settings.Downforce > 0f && speedSq > 25f) rb.AddForce(-up * (Settings.Downforce * speedSq), ForceMode.Force);
             float yawTorque = 0f;
             if (handling.YawDamping > 0f) yawTorque -= Vector3.Dot(rb.AngularVelocity, up) * handling.YawDamping;
             yawTorque += DriftKeeper(dt);
-            if (yawTorque != 0f) rb.AddTorque(up * yawTorque, ForceMode.Force);
+            if (MathF.Abs(yawTorque) > 1f) rb.AddTorque(up * yawTorque, ForceMode.Force);
         }
     }
 
@@ -135,8 +143,10 @@ public sealed partial class CarController
 
     private void Steer(float vz, float dt)
     {
-        float fade = Math.Clamp(SpeedKmh / MathF.Max(1f, handling.SteerFadeSpeed), 0f, 1f);
-        float lockAngle = handling.MaxSteerAngle + (handling.MaxSteerAngleAtSpeed - handling.MaxSteerAngle) * fade;
+        // Lock falls with the square of speed, as the grip a turn needs grows with it, so that a key held at
+        // speed asks for a turn the tyres can give.
+        float q = SpeedKmh / MathF.Max(1f, handling.SteerHalfSpeed);
+        float lockAngle = MathF.Max(handling.MaxSteerAngleAtSpeed, handling.MaxSteerAngle / (1f + q * q));
         float target = steering * lockAngle;
         if (CounterSteering && vz > 2f && MathF.Abs(BodySlipAngle) > 2f)
         {
@@ -186,6 +196,7 @@ public sealed partial class CarController
         if (stiffness <= 0f) return;
         float tl = Travel(left), tr = Travel(right);
         float force = (tl - tr) * stiffness;
+        if (MathF.Abs(force) < 1f) return;
         if (grounded[left]) rb.AddForceAtPosition(up * -force, wheels[left].Transform.Position, ForceMode.Force);
         if (grounded[right]) rb.AddForceAtPosition(up * force, wheels[right].Transform.Position, ForceMode.Force);
     }
@@ -204,7 +215,6 @@ public sealed partial class CarController
     private void UpdateWheelEffects()
     {
         int quality = carPhysics?.QualityLevel ?? 0;
-        var marks = CarKitSettings.Of(gameObjectField.engine).SkidMarks;
         float skid = 0f;
         for (int i = 0; i < 4; i++)
         {
@@ -213,7 +223,7 @@ public sealed partial class CarController
             float fwd = grounded[i] ? MathF.Abs(hits[i].ForwardSlip) : 0f;
             bool sliding = SpeedKmh > 5f && (side > Settings.SmokeSlip || fwd > 0.6f);
             var ground = handling.GroundOrDefault(w.GroundType);
-            w.UpdateEffects(sliding, hits[i], grounded[i], ground, quality, marks, MathF.Max(side, fwd));
+            w.UpdateEffects(sliding, hits[i], grounded[i], ground, quality);
             if (i >= 2 && SpeedKmh > 5f) skid = MathF.Max(skid, MathF.Max(side - Settings.SmokeSlip * 0.5f, fwd - 0.5f));
         }
         if (skidSound != null)

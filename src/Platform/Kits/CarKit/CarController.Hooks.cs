@@ -42,7 +42,7 @@ public sealed partial class CarController
         ForwardSpeed = Vector3.Dot(v, Transform.Forward);
     }
 
-    private void ReportDrift(Rigidbody rb)
+    private void ReportDrift()
     {
         var rr = wheels[3].Collider;
         float slip = rr.GetGroundHit(out var hit) ? hit.SidewaysSlip : 0f;

@@ -8,8 +8,9 @@ namespace Veltrane.Platform.Kits.CarKit;
 /// <summary>
 /// The vehicle controller on a car's root: four raycast wheels "Wheel_FL", "Wheel_FR", "Wheel_RL",
 /// "Wheel_RR" (front steers, rear drives), an engine with an automatic gearbox, brakes and a handbrake that
-/// breaks the rear grip, speed-sensitive steering, anti-roll, a counter-steer assist, sounds and rear-wheel
-/// smoke.
+/// breaks the rear grip, speed-sensitive steering, anti-roll, a counter-steer assist that (in the drift
+/// preset) also holds a slide under power at an angle the player steers, sounds, rear-wheel smoke and skid
+/// marks.
 /// <para>Every physics step, in this order: the speed cap (<see cref="maximumBrideSpeed"/>), the drift
 /// status from the rear-right wheel into <see cref="carPhysics"/>, the engine sound (with its wobble at the
 /// cap), then the drive for the coming solver step. Crashes arrive after the solver, from the car's contacts.</para>
@@ -26,7 +27,7 @@ public sealed partial class CarController : Behaviour, ICollisionHandler
     /// <summary>Tuning of this car model. Set before the car is made (or call <see cref="ApplySettings"/>).</summary>
     public CarSettings Settings = new();
 
-    /// <summary>km/h: the car's own top speed, default 220.</summary>
+    /// <summary>km/h: the car's own top speed (the drive fades out there), default 220.</summary>
     public float TopSpeed = 220f;
 
     /// <summary>km/h: the game's speed cap, set to <see cref="TopSpeed"/> at creation, default 220.</summary>
@@ -47,7 +48,7 @@ public sealed partial class CarController : Behaviour, ICollisionHandler
     /// <summary>Counter-steer assist on; from the preset at creation.</summary>
     public bool CounterSteering;
 
-    /// <summary>Whether the exhaust shows a flame at gear changes and revs. Default true.</summary>
+    /// <summary>Whether the exhaust shows a flame at up-shifts. Default true.</summary>
     public bool ExhaustFlame = true;
 
     /// <summary>False stops the engine: no drive, no engine sound.</summary>
@@ -161,7 +162,7 @@ public sealed partial class CarController : Behaviour, ICollisionHandler
         carPhysics ??= GetComponent<ICarHooks>();
 
         ApplySpeedCap(rb);
-        ReportDrift(rb);
+        ReportDrift();
         UpdateEngineSound(dt);
         Drive(rb, dt);
         UpdateWheelEffects();

@@ -25,9 +25,6 @@ public sealed class CarKitSettings : EngineModule
 
     public HandlingPreset Preset { get; set; } = HandlingPreset.Custom;
 
-    /// <summary>The skid marks every car of this engine leaves.</summary>
-    public SkidMarks SkidMarks { get; } = new();
-
     /// <summary>The handling of the current preset.</summary>
     public HandlingSettings Handling => HandlingOf(Preset);
 

@@ -25,11 +25,11 @@ public sealed record HandlingSettings
     public required TyreGrip RearForward { get; init; }
     public required TyreGrip RearSideways { get; init; }
 
-    /// <summary>Degrees of front-wheel lock at rest and at <see cref="SteerFadeSpeed"/> and above.</summary>
+    /// <summary>Degrees of front-wheel lock at rest, and the least it falls to at speed.</summary>
     public float MaxSteerAngle { get; init; } = 34f;
-    public float MaxSteerAngleAtSpeed { get; init; } = 9f;
-    /// <summary>km/h at which the lock has fallen to <see cref="MaxSteerAngleAtSpeed"/>.</summary>
-    public float SteerFadeSpeed { get; init; } = 170f;
+    public float MaxSteerAngleAtSpeed { get; init; } = 2.5f;
+    /// <summary>km/h at which the lock is half of <see cref="MaxSteerAngle"/> (it falls with the square of speed).</summary>
+    public float SteerHalfSpeed { get; init; } = 70f;
     /// <summary>Degrees per second the front wheels turn toward the asked angle.</summary>
     public float SteerRate { get; init; } = 180f;
 
@@ -44,6 +44,10 @@ public sealed record HandlingSettings
     public float DriftSteerShare { get; init; } = 0.5f;
     /// <summary>Degrees of body slip from which a slide with throttle counts as a slide under power (it ends below 3°).</summary>
     public float PowerSlideStartAngle { get; init; } = 6f;
+    /// <summary>Forward slip of a rear tyre (spinning) needed as well to start a slide under power.</summary>
+    public float PowerSlideStartSpin { get; init; } = 0.2f;
+    /// <summary>km/h above which no slide under power starts (one that runs on may go faster).</summary>
+    public float PowerSlideMaxStartSpeed { get; init; } = 110f;
     /// <summary>Drift keeper: degrees of body slip it holds a slide under power at, and how far full steering moves that.</summary>
     public float DriftHoldAngle { get; init; } = 26f;
     public float DriftAngleRange { get; init; } = 14f;
@@ -139,8 +143,6 @@ public sealed record CarSettings
     public EngineSettings Engine { get; init; } = new();
     public CarSoundSettings Sounds { get; init; } = new();
 
-    /// <summary>km/h: the car's own top speed (drive fades out there), default 220.</summary>
-    public float TopSpeed { get; init; } = 220f;
     /// <summary>km/h: the most the car drives backwards.</summary>
     public float ReverseTopSpeed { get; init; } = 45f;
 

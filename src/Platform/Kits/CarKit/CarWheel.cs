@@ -21,6 +21,9 @@ public sealed class CarWheel : Behaviour
     /// <summary>Particle systems by index: 0 tyre smoke, 1 dust (see <see cref="GroundSurface.ParticleIndex"/>); made for a rear wheel that has none.</summary>
     public List<ParticleSystem> Particles = new();
 
+    /// <summary>The ribbon this wheel lays while it slides on a marking ground; made for a rear wheel that has none.</summary>
+    public TrailStrip? SkidMark;
+
     [NonSerialized] private WheelCollider? collider;
     [NonSerialized] private Vector3 lastMarkPoint;
     [NonSerialized] private bool marking;
@@ -40,6 +43,7 @@ public sealed class CarWheel : Behaviour
     {
         showParticle = IsRearName;
         if (showParticle && Particles.Count == 0) Particles = CarParticles.ForRearWheel(Transform);
+        if (showParticle && SkidMark == null) SkidMark = CarParticles.SkidMark(Transform);
     }
 
     protected internal override void LateUpdate()
@@ -53,8 +57,7 @@ public sealed class CarWheel : Behaviour
     /// Called by the controller each step: switches the particle effect of the ground type on while the wheel
     /// slides (quality 0 or more only) and lays skid marks.
     /// </summary>
-    internal void UpdateEffects(bool sliding, in WheelHit hit, bool grounded, GroundSurface ground, int quality,
-        SkidMarks? marks, float slipStrength)
+    internal void UpdateEffects(bool sliding, in WheelHit hit, bool grounded, GroundSurface ground, int quality)
     {
         bool emit = showParticle && sliding && grounded && quality >= 0;
         IsEmitting = false;
@@ -67,12 +70,17 @@ public sealed class CarWheel : Behaviour
             IsEmitting |= on;
         }
 
-        bool mark = showParticle && sliding && grounded && ground.LeavesSkidMarks && marks != null;
-        if (!mark) { marking = false; return; }
+        bool mark = showParticle && sliding && grounded && ground.LeavesSkidMarks && SkidMark.Exists();
+        if (!mark)
+        {
+            if (marking && SkidMark.Exists()) SkidMark.Break();
+            marking = false;
+            return;
+        }
         var p = hit.Point + hit.Normal * 0.02f;
-        if (!marking) { marking = true; lastMarkPoint = p; return; }
-        if (Vector3.DistanceSquared(p, lastMarkPoint) < 0.25f * 0.25f) return;
-        marks!.Add(new SkidMarkPiece(lastMarkPoint, p, hit.Normal, 0.25f, Math.Clamp(slipStrength, 0.2f, 1f)));
+        if (marking && Vector3.DistanceSquared(p, lastMarkPoint) < 0.25f * 0.25f) return;
+        marking = true;
+        SkidMark!.AddPoint(p, hit.Normal);
         lastMarkPoint = p;
     }
 }

@@ -4,7 +4,7 @@ using Veltrane.Platform.Physics;
 using static Veltrane.Platform.Tests.Physics.PhysicsTestKit;
 using PhysicsApi = Veltrane.Platform.Physics.Physics;
 
-namespace Veltrane.Platform.Tests.Physics;
+namespace Veltrane.Platform.Tests.Physics.Simulation;
 
 /// <summary>Trigger overlaps per pair of colliders: enter, stay every step, exit however the pair parts.</summary>
 public class TriggerTests

@@ -3,7 +3,7 @@ using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
 using static Veltrane.Platform.Tests.Physics.PhysicsTestKit;
 
-namespace Veltrane.Platform.Tests.Physics;
+namespace Veltrane.Platform.Tests.Physics.Simulation;
 
 /// <summary>Contact reports: when they come, how often, what they carry.</summary>
 public class ContactTests
@@ -36,6 +36,10 @@ public class ContactTests
         Assert.Equal(Enumerable.Range(1, stays.Length).Select(i => enterStep + i), stays);
         Assert.Equal(PhysicsWorld.Of(engine).StepCount, stays[^1]);
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+
+        // Resting: the ground carries the weight, one step's worth of it.
+        var rest = log.Events.Where(e => e.kind == "stay").Skip(20).First().c;
+        Assert.InRange(rest.Impulse.Y, 0.8f * 9.81f * Dt, 1.2f * 9.81f * Dt);
     }
 
     [Fact]
@@ -72,6 +76,47 @@ public class ContactTests
 
         Assert.InRange(box.Velocity.Y, bounce.Y - 9.81f * Dt - 1e-3f, bounce.Y - 9.81f * Dt + 1e-3f);
         Assert.True(box.Transform.Position.Y > yAtEnter + 0.1f);
+    }
+
+    [Fact]
+    public void VelocityRestoredInEnterCallback_IsWhatTheNextPhysicsStepCallbackReads()
+    {
+        var (engine, _) = NewWorld();
+        Ground();
+        var box = Box(new Vector3(0f, 1.5f, 0f));
+        var keeper = box.GameObject.AddComponent<VelocityKeeper>();
+        keeper.Body = box;
+
+        engine.Advance(1f);
+
+        Assert.NotNull(keeper.Restored);
+        Assert.True(keeper.Restored!.Value.Y < -2f, "the pre-impact velocity was restored");
+        Assert.Equal(keeper.Restored.Value, keeper.SeenNext);
+    }
+
+    /// <summary>Keeps the velocity of each physics step and puts it back when a contact begins.</summary>
+    private sealed class VelocityKeeper : Behaviour, ICollisionHandler
+    {
+        public Rigidbody Body = null!;
+        public Vector3? Restored;
+        public Vector3? SeenNext;
+        private Vector3 kept;
+
+        protected internal override void FixedUpdate()
+        {
+            if (Restored != null && SeenNext == null) SeenNext = Body.Velocity;
+            kept = Body.Velocity;
+        }
+
+        public void OnCollisionEnter(Collision collision)
+        {
+            if (Restored != null) return;
+            Body.Velocity = kept;
+            Restored = kept;
+        }
+
+        public void OnCollisionStay(Collision collision) { }
+        public void OnCollisionExit(Collision collision) { }
     }
 
     [Theory]
@@ -158,11 +203,45 @@ public class ContactTests
         Assert.InRange(pusher.Transform.Position.X, -2f + 0.05f * 74, -2f + 0.05f * 76);
     }
 
+    [Fact]
+    public void KinematicBodySteppedByItsTransform_PushesAndReportsItsSpeed_ButFarJumpsTeleport()
+    {
+        var (engine, _) = NewWorld();
+        Ground();
+        var traffic = Box(new Vector3(-3f, 0.6f, 0f), new Vector3(1f, 1f, 1f), name: "Traffic");
+        traffic.IsKinematic = true;
+        var box = Box(new Vector3(0f, 0.5f, 0f), mass: 1f);
+        var log = box.GameObject.AddComponent<ContactLog>();
+        engine.Advance(0.5f);
+        var mover = traffic.GameObject.AddComponent<StepMover>();
+        mover.Body = traffic;
+        mover.Step = new Vector3(0.1f, 0f, 0f);
+        mover.ByTransform = true;
+
+        engine.Advance(1f);
+
+        var hit = log.Events.First(e => e.kind == "enter" && e.c.Rigidbody == traffic).c;
+        Assert.Equal("Traffic", hit.GameObject.Name);
+        Assert.InRange(hit.RelativeVelocity.X, -5.5f, -4.5f);
+        Assert.True(box.Transform.Position.X > traffic.Transform.Position.X, "pushed ahead, not passed through");
+
+        mover.Step = Vector3.Zero;
+        traffic.Transform.Position = new Vector3(50f, 0.6f, 0f);
+        engine.Steps(1);
+        Assert.Equal(50f, traffic.Transform.Position.X, 1e-3f);
+        Assert.Equal(Vector3.Zero, traffic.Velocity);
+    }
+
     private sealed class StepMover : Behaviour
     {
         public Rigidbody Body = null!;
         public Vector3 Step;
+        public bool ByTransform;
 
-        protected internal override void FixedUpdate() => Body.MovePosition(Body.Position + Step);
+        protected internal override void FixedUpdate()
+        {
+            if (ByTransform) Transform.Position += Step;
+            else Body.MovePosition(Body.Position + Step);
+        }
     }
 }

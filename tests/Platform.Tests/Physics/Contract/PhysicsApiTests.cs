@@ -1,7 +1,7 @@
 using System.Reflection;
 using Veltrane.Platform.Physics;
 
-namespace Veltrane.Platform.Tests.Physics;
+namespace Veltrane.Platform.Tests.Physics.Contract;
 
 /// <summary>The physics layer's public face.</summary>
 public class PhysicsApiTests

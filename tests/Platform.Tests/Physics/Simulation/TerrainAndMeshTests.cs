@@ -4,7 +4,7 @@ using Veltrane.Platform.Physics;
 using static Veltrane.Platform.Tests.Physics.PhysicsTestKit;
 using PhysicsApi = Veltrane.Platform.Physics.Physics;
 
-namespace Veltrane.Platform.Tests.Physics;
+namespace Veltrane.Platform.Tests.Physics.Simulation;
 
 /// <summary>Height fields and triangle meshes: their surface is where queries and bodies find it.</summary>
 public class TerrainAndMeshTests
@@ -85,19 +85,20 @@ public class TerrainAndMeshTests
     }
 
     [Fact]
-    public void NewStaticColliders_LeaveTheTreesMovingSetAtOnce()
+    public void TerrainColliderSampleStep_ThinsTheGrid_KeepingTheKeptSamplesExact()
     {
-        // Regression: a fresh 257² terrain kept its 131k triangles in Jitter2's moving set for its first
-        // second, at about 10 ms a step.
-        var (engine, world) = NewWorld();
+        var (engine, _) = NewWorld();
         var terrain = Hills(Vector3.Zero);
-        var ground = Ground(-5f);
-        engine.Steps(1);
+        var collider = terrain.GetComponent<TerrainCollider>()!;
+        Assert.Equal(32 * 32 * 2, collider.shapes!.Count);
 
-        var tree = world.JitterWorld.DynamicTree;
-        Assert.All(terrain.GetComponent<TerrainCollider>()!.shapes!, s => Assert.False(tree.IsActive(s)));
-        Assert.All(ground.shapes!, s => Assert.False(tree.IsActive(s)));
-        Assert.Equal(0, tree.UpdatedProxyCount);
+        collider.SampleStep = 4;
+
+        Assert.Equal(8 * 8 * 2, collider.shapes!.Count);
+        // Sample (8, 12) is kept: 2 m a cell on a 64 m terrain of 33 samples.
+        var node = new Vector3(16f, 0f, 24f);
+        PhysicsApi.Raycast(node + new Vector3(0.001f, 50f, 0.001f), -Vector3.UnitY, out var hit);
+        Assert.Equal(terrain.SampleHeight(node), hit.Point.Y, 2e-2f);
     }
 
     [Fact]

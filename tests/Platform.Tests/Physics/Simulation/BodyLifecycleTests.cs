@@ -4,7 +4,7 @@ using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;
 using static Veltrane.Platform.Tests.Physics.PhysicsTestKit;
 
-namespace Veltrane.Platform.Tests.Physics;
+namespace Veltrane.Platform.Tests.Physics.Simulation;
 
 /// <summary>Bodies and transforms stay in step, and bodies come and go with their components.</summary>
 public class BodyLifecycleTests
@@ -214,10 +214,7 @@ public class BodyLifecycleTests
         var groundLog = ground.GameObject.AddComponent<ContactLog>();
         var box = Box(new Vector3(0f, 0.6f, 0f));
         box.GameObject.AddComponent<ThrowingHandler>();
-        bool old = Log.ToStandardError;
-        Log.ToStandardError = false;
-        try { engine.Advance(0.5f); }
-        finally { Log.ToStandardError = old; }
+        engine.Advance(0.5f);
 
         Assert.True(engine.ExceptionCount >= 1);
         Assert.Equal(1, groundLog.Count("enter"));
@@ -230,17 +227,4 @@ public class BodyLifecycleTests
         public void OnCollisionExit(Collision collision) { }
     }
 
-    [Fact]
-    public void BadValues_AreRefusedWithTheirName()
-    {
-        var (engine, _) = NewWorld();
-        var box = Box(Vector3.Zero);
-        var e1 = Assert.Throws<ArgumentOutOfRangeException>(() => box.Mass = 0f);
-        Assert.Contains("Mass", e1.Message);
-        var e2 = Assert.Throws<ArgumentException>(() => box.Velocity = new Vector3(float.NaN, 0f, 0f));
-        Assert.Contains("Velocity", e2.Message);
-        Assert.Throws<ArgumentOutOfRangeException>(() => box.Drag = -1f);
-        Assert.Throws<ArgumentOutOfRangeException>(() => PhysicsWorld.Of(engine).IgnoreLayerCollision(32, 0));
-        Assert.Throws<ArgumentOutOfRangeException>(() => PhysicsWorld.Of(engine).SphereCast(Vector3.Zero, 0f, Vector3.UnitX, out _));
-    }
 }

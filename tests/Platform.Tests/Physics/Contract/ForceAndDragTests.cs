@@ -3,7 +3,7 @@ using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
 using static Veltrane.Platform.Tests.Physics.PhysicsTestKit;
 
-namespace Veltrane.Platform.Tests.Physics;
+namespace Veltrane.Platform.Tests.Physics.Contract;
 
 /// <summary>One step of velocity change per force mode and drag, to 1e-4.</summary>
 public class ForceAndDragTests

@@ -3,7 +3,7 @@ using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
 using static Veltrane.Platform.Tests.Physics.PhysicsTestKit;
 
-namespace Veltrane.Platform.Tests.Physics;
+namespace Veltrane.Platform.Tests.Physics.Simulation;
 
 /// <summary>Joints hold bodies together over simulated time.</summary>
 public class JointTests

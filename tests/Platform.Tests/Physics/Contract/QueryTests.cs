@@ -4,7 +4,7 @@ using Veltrane.Platform.Physics;
 using static Veltrane.Platform.Tests.Physics.PhysicsTestKit;
 using PhysicsApi = Veltrane.Platform.Physics.Physics;
 
-namespace Veltrane.Platform.Tests.Physics;
+namespace Veltrane.Platform.Tests.Physics.Contract;
 
 /// <summary>Ray, sphere and overlap queries: masks, the trigger rule, starting inside.</summary>
 public class QueryTests

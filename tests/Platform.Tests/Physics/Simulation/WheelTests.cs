@@ -4,7 +4,7 @@ using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;
 using static Veltrane.Platform.Tests.Physics.PhysicsTestKit;
 
-namespace Veltrane.Platform.Tests.Physics;
+namespace Veltrane.Platform.Tests.Physics.Simulation;
 
 /// <summary>Ray-cast wheels with suspension and tyres on a four-wheeled test body over flat ground.</summary>
 public class WheelTests
