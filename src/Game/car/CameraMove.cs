@@ -178,8 +178,6 @@ public class CameraMove : Behaviour
             ChaseStep(t, dt);
             DampingStep();
         }
-        else if (ModeAngle == 2 && target.Exists()) cameraFree(t);
-        else if (ModeAngle == 1) ViewReturn(dt);
         if (timeFade > 0f) timeFade = MathF.Max(0f, timeFade - 1.4f * dt);
     }
 
@@ -254,9 +252,12 @@ public class CameraMove : Behaviour
         return e > 180f ? e - 360f : e;
     }
 
-    private void cameraFree(Transform t)
+    /// <summary>Free "TV" view: stands at a point near the vehicle and zooms on it. Nothing switches it on.</summary>
+    public void cameraFree()
     {
-        var car = target!;
+        if (!target.Exists()) return;
+        var t = thisTransform ?? Transform;
+        var car = target;
         float d = Utils.DistanceFast(car.Position, t.Position);
         if (d > 260f)
         {
@@ -275,6 +276,9 @@ public class CameraMove : Behaviour
         t.Position = cameraFreePos;
         t.LookAt(car.Position);
     }
+
+    /// <summary>Interior view: only the view offset's return. Nothing switches it on.</summary>
+    public void cameraInterieur(float dt) => ViewReturn(dt);
 
     private void cameraFreeNewPos()
     {

@@ -75,7 +75,7 @@ public class GuiSteerWheel : SizedTouchControl
 
     protected override void OnGUI()
     {
-        if (!isActive) return;
+        if (!isActive || wheelTexture == null) return;
         var saved = Gui.Matrix;
         Gui.RotateAroundPivot(wheelAngle, wheelCenter);
         Gui.Color = colorAlpha;

@@ -83,4 +83,24 @@ public class ManageGUITests : GameTest
         Assert.Equal(pause, ManageGUI.ShowsPause(step));
         Assert.Equal(garage, ManageGUI.ShowsGarage(step, missionStep));
     }
+
+    [Theory]
+    [InlineData(5, 0, true)]
+    [InlineData(1, 2, false)]
+    [InlineData(3, 0, false)]
+    public void GarageButton_AClickInFreeRide_LeavesForTheGarage(int step, int missionStep, bool leaves)
+    {
+        GuiModule.Of(Engine);
+        Engine.Scenes.Register("Garage", () => new GameObject("GarageMarker"));
+        var c = new ControlsRig(Engine);
+        Config.Step = step;
+        Config.MissionStep = missionStep;
+        var input = Veltrane.Platform.Input.InputState.Of(Engine);
+        var at = c.Layout.rectCam.Center;
+        input.PressMouse(0, at);
+        input.ReleaseMouse(0, at);
+        Frames(3);
+        Assert.Equal(leaves, GameObject.Find("GarageMarker") != null);
+        Assert.Equal(0, Engine.ExceptionCount);
+    }
 }
