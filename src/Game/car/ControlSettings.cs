@@ -15,24 +15,24 @@ public class ControlSettings : Behaviour
     public Curve THRUST_CURVE = Identity();
     public Curve GYRO_CURVE = Identity();
     public Curve TURN_CURVE_STICK = Identity();
-    /// <summary>Steering wheel, and the keyboard in wheel mode: soft near the centre, full lock at the stop.</summary>
+    /// <summary>Steering wheel, and the keyboard in wheel mode: soft near the centre, 0.8 at the stop.</summary>
     public Curve TURN_CURVE_WHEEL = DefaultWheel();
-    /// <summary>Tilt, and the keyboard in tilt mode: soft near the centre, short of full lock.</summary>
+    /// <summary>Tilt, and the keyboard in tilt mode: soft near the centre, 0.75 at full tilt.</summary>
     public Curve TURN_CURVE_TILT = DefaultTilt();
 
     public static Curve Identity() => Curve.Linear(0f, 0f, 1f, 1f);
 
     // The keyboard's eased axis reaches 1 in a third of a second; a soft start keeps taps and the first
-    // moments of a held key as small corrections, and the slope near the top gives the lock for a slide.
+    // moments of a held key as small corrections. Full lock would spin the car out of a slide that the
+    // counter-steer should hold, so the curves stop short of it, a little above the buttons' 0.7.
     public static Curve DefaultWheel() => new(
         new CurveKey(0f, 0f, 0.4f, 0.4f),
-        new CurveKey(0.5f, 0.3f, 1.1f, 1.1f),
-        new CurveKey(1f, 1f, 1.6f, 1.6f));
+        new CurveKey(0.5f, 0.28f, 0.88f, 0.88f),
+        new CurveKey(1f, 0.8f, 1.12f, 1.12f));
 
-    // Tilt is noisier and the wheel's full lock would spin the car at speed: the curve stops at 0.85,
-    // above the on-screen buttons' 0.7 so that counter-steer still catches a slide.
+    // Tilt is noisier than a wheel: a little less at full tilt.
     public static Curve DefaultTilt() => new(
         new CurveKey(0f, 0f, 0.35f, 0.35f),
-        new CurveKey(0.5f, 0.28f, 0.9f, 0.9f),
-        new CurveKey(1f, 0.85f, 1.2f, 1.2f));
+        new CurveKey(0.5f, 0.26f, 0.82f, 0.82f),
+        new CurveKey(1f, 0.75f, 1.05f, 1.05f));
 }

@@ -45,9 +45,14 @@ public class DriftScenarioTests : GameTest
         keys.PressKey(Key.Left);
     }
 
-    [Fact]
-    public void HeldSlide_Scores_ReachesTheSecondMultiplier_AndPaysATenthInStoredCoins()
+    [Theory]
+    // steering mode: buttons (× 0.7), wheel and tilt (their curves read the keyboard's axis)
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(0)]
+    public void HeldSlide_Scores_ReachesTheSecondMultiplier_AndPaysATenthInStoredCoins(int padMode)
     {
+        Config.PadMode = padMode;
         StartASlide();
         rig.Seconds(3.5f, Watch);
         Assert.True(rig.Physics.isDrifting || rig.Physics.driftPointTotal > 0, "no drift");

@@ -88,9 +88,9 @@ public class PlayerMoveTests : GameTest
     // pad mode, force, steering
     [InlineData(1, 1f, 0.7f)]
     [InlineData(1, -0.5f, -0.35f)]
-    [InlineData(2, 1f, 1f)]
-    [InlineData(2, -1f, -1f)]
-    [InlineData(0, 1f, 0.85f)]
+    [InlineData(2, 1f, 0.8f)]
+    [InlineData(2, -1f, -0.8f)]
+    [InlineData(0, 1f, 0.75f)]
     [InlineData(0, 0f, 0f)]
     public void Turn_FollowsTheTablePerPadMode(int padMode, float force, float steering)
     {
