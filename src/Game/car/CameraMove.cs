@@ -81,17 +81,24 @@ public class CameraMove : Behaviour
 
     protected override void Start()
     {
-        target = GameObject.Find("Player")?.Transform;
-        myAircraft = target;
         distance = currentDistance = DistanceDefault;
         backwardUp = BackwardUp(AngleDefault);
         rotateView = new Vector3(0f, -110f, 0f);
-        if (target == null) return;
+        FindTarget();
+    }
+
+    /// <summary>Takes "Player" as the target and places the chase behind it; false while there is none.</summary>
+    private bool FindTarget()
+    {
+        target = GameObject.Find("Player")?.Transform;
+        myAircraft = target;
+        if (target == null) return false;
         float yaw = target.EulerAngles.Y;
         targetPosition = target.Position + Vector3.UnitY * UpDefault;
         normalCam = targetPosition + Vector3.Transform(backwardUp, Angles.Euler(rotateView.X, yaw + rotateView.Y, rotateView.Z)) * distance;
         currentHeight = normalCam.Y;
         currentRotationAngle = yaw;
+        return true;
     }
 
     private static Vector3 BackwardUp(float elevation)
@@ -173,7 +180,8 @@ public class CameraMove : Behaviour
             t.Position = decrochePos;
             t.LookAt(decrocheView);
         }
-        else if (ModeAngle == 0 && target.Exists())
+        // A vehicle made after the camera's first frame is picked up here.
+        else if (ModeAngle == 0 && (target.Exists() || FindTarget()))
         {
             ChaseStep(t, dt);
             DampingStep();
