@@ -35,6 +35,16 @@ public class PlayerMoveTests : GameTest
     }
 
     [Fact]
+    public void Creation_InDriftMode_SoftensTheAntiRoll_AndSwitchesCounterSteerOn()
+    {
+        var preset = Veltrane.Platform.Kits.CarKit.CarKitSettings.Current.Handling;
+        Assert.Equal(preset.AntiRollRear / 1.5f, rig.Kit.AntiRollRear, 3);
+        Assert.True(rig.Kit.CounterSteering);
+        Assert.Same(rig.Physics, rig.Kit.carPhysics);
+        Assert.Same(rig.Hud.Hud, rig.Physics.driftManager);
+    }
+
+    [Fact]
     public void StartMe_HoldsTheHandbrake_UntilTheFirstPedalPress()
     {
         Assert.True(rig.Move.IsBreaking);
