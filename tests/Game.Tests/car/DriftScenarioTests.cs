@@ -70,8 +70,10 @@ public class DriftScenarioTests : GameTest
     }
 
     [Fact]
-    public void SlideIntoAWall_FailsTheRunningDrift_AndPaysNothing()
+    public void SlideIntoAWall_FailsTheRunningDrift_PaysNothing_AndReportsTheCrash()
     {
+        int crashes = 0;
+        rig.Physics.GetCarDamageFunc += () => crashes++;
         StartASlide();
         rig.Until(() => rig.Physics.isDriftScoring, 3f, Watch);
         Assert.True(rig.Physics.isDriftScoring, "the slide never scored");
@@ -90,5 +92,7 @@ public class DriftScenarioTests : GameTest
         Assert.Equal(100, Config.COINS);
         Assert.Equal(100, Prefs.GetInt("coins"));
         Assert.True(topPoints > 0f);
+        rig.Seconds(0.5f);
+        Assert.Equal(1, crashes);
     }
 }
