@@ -161,4 +161,49 @@ public class TouchControlTests : GameTest
         p.UpdateMe(T(TouchPhase.Began, p.touchZone.Center));
         Assert.Equal(TouchControl.Idle, p.status);
     }
+
+    [Fact]
+    public void Stick_ZoneStartsAtItsAnchor_ValuesClampBothAxes_AndTheKnobStaysInItsCircle()
+    {
+        var go = new GameObject("Stick");
+        var rt = go.AddComponent<Veltrane.Platform.Ui.RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.AnchoredPosition = new Vector2(100f, 100f);
+        rt.SizeDelta = new Vector2(200f, 200f);
+        var knob = new GameObject("MobilePad");
+        knob.Transform.SetParent(go.Transform);
+        knob.AddComponent<Veltrane.Platform.Ui.RectTransform>();
+        var stick = go.AddComponent<GuiPadXY>();
+        stick.StartMe(200f);
+        Assert.Equal(new Rect(100f, 100f, 200f, 200f), stick.touchZone);
+        stick.UpdateMe(T(TouchPhase.Began, new Vector2(250f, 200f)));
+        Assert.Equal(new Vector2(0.5f, 0f), stick.position);
+        stick.UpdateMe(T(TouchPhase.Moved, new Vector2(900f, -300f)));
+        Assert.Equal(new Vector2(1f, -1f), stick.position);
+        var centre = stick.MobilePadRect.Center;
+        Assert.Equal(100f, Vector2.Distance(centre, stick.guiCenter), 2);
+    }
+
+    [Fact]
+    public void Throttle_EasesTowardTheFingerAboveItsBottomPart()
+    {
+        var go = new GameObject("Throttle");
+        var rt = go.AddComponent<Veltrane.Platform.Ui.RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.AnchoredPosition = new Vector2(100f, 100f);
+        rt.SizeDelta = new Vector2(100f, 500f);
+        var pad = go.AddComponent<GuiPadThrotle>();
+        pad.StartMe();
+        Assert.Equal(new Rect(100f, 0f, 100f, 600f), pad.touchZone);
+        // 0.975 of the way up the part above the pad's bottom fifth.
+        var top = new Vector2(150f, 200f + 0.975f * 400f);
+        pad.UpdateMe(T(TouchPhase.Began, top));
+        for (int i = 0; i < 30; i++)
+        {
+            Engine.Tick(0.02f);
+            pad.UpdateMe(T(TouchPhase.Stationary, top));
+        }
+        Assert.Equal(0.975f, pad.targetPosition.Y, 3);
+        Assert.Equal(0.975f, pad.position.Y, 3);
+    }
 }
