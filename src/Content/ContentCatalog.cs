@@ -1,3 +1,4 @@
+using Veltrane.Content.World;
 using Veltrane.Platform.Core;
 
 namespace Veltrane.Content;
@@ -11,5 +12,6 @@ public static class ContentCatalog
     public static void Register(Engine engine)
     {
         engine.Scenes.Register("Sandbox", SandboxScene.Build);
+        CityScene.Register(engine);
     }
 }

@@ -1,0 +1,792 @@
+using System.Numerics;
+using Veltrane.Game;
+using Veltrane.Platform.Core;
+using Veltrane.Platform.Maths;
+using Veltrane.Platform.Physics;
+using Veltrane.Platform.Rendering;
+
+namespace Veltrane.Content.World;
+
+/// <summary>What a build made, for tests and the bench.</summary>
+public sealed class CityBuildStats
+{
+    public int Batches { get; internal set; }
+    public int Triangles { get; internal set; }
+    public int Colliders { get; internal set; }
+    public int LooseProps { get; internal set; }
+}
+
+/// <summary>
+/// Turns a <see cref="CityPlan"/> into objects of the current engine, in steps (each yields its progress,
+/// 0 to 1). Everything that never moves is merged as it is made into one mesh per 128 m chunk, layer and
+/// material (static batches by area); solid scenery gets static box colliders on its own layer and tag.
+/// </summary>
+public sealed class CityBuilder
+{
+    public const float ChunkSize = 128f;
+    private const int TerrainStride = 4;
+    private const int TerrainChunkQuads = 16;
+
+    private readonly CityPlan plan;
+    private readonly Dictionary<(int cx, int cz, int layer, Material mat), MeshBuilder> batches = new();
+    private readonly List<(int cx, int cz, int layer, Material mat)> batchOrder = new();
+    private readonly Material opaque = new(Shader.Plain, "City");
+    private readonly Material water = new(Shader.Find("Transparent/Diffuse"), "Water") { Color = new Color(0.22f, 0.45f, 0.68f, 0.82f) };
+    private readonly Dictionary<SceneryKind, Mesh> looseMeshes = new();
+    private GameObject root = null!;
+
+    public CityBuilder(CityPlan plan) => this.plan = plan;
+
+    public CityBuildStats Stats { get; } = new();
+
+    /// <summary>The root object "City" once built.</summary>
+    public GameObject Root => root;
+
+    public IEnumerator<float> Build()
+    {
+        root = new GameObject("City");
+        Environment();
+        yield return 0.05f;
+
+        var terrainSteps = BuildTerrain();
+        while (terrainSteps.MoveNext()) yield return 0.05f + 0.2f * terrainSteps.Current;
+        DrawTerrain();
+        yield return 0.35f;
+        DrawRoads();
+        yield return 0.45f;
+        DrawWater();
+        foreach (var s in plan.Scenery) DrawScenery(s);
+        yield return 0.55f;
+        FlushBatches(Group("Static"));
+        yield return 0.6f;
+
+        var colliders = Group("Colliders");
+        int k = 0;
+        foreach (var s in plan.Scenery)
+        {
+            if (s.Kinematic) AddLooseProp(s);
+            else if (s.Solid) AddCollider(colliders, s);
+            if (++k % 1500 == 0) yield return 0.6f + 0.3f * k / plan.Scenery.Count;
+        }
+        AddBridgeDecks(colliders);
+        yield return 0.92f;
+
+        AddWaterTriggers();
+        AddMissions();
+        AddBonuses();
+        AddLimits();
+        var centre = new GameObject("CityCenter");
+        centre.Transform.Position = plan.CityCenter;
+        new GameObject("TrafficCarsContainer");
+        AddStartUp();
+        yield return 1f;
+    }
+
+    private GameObject Group(string name)
+    {
+        var g = new GameObject(name);
+        g.Transform.SetParent(root.Transform, false);
+        return g;
+    }
+
+    // ---- environment ----
+
+    private void Environment()
+    {
+        // PERF: a waiting kinematic prop meets only the player's car; otherwise the solver pairs it every step
+        // with the ground's triangles and the static scenery beside it.
+        for (int layer = 0; layer < 32; layer++)
+            if (layer != CityLayers.PlayerVehicle) Physics.IgnoreLayerCollision(CityLayers.LooseProp, layer);
+        RenderSettings.AmbientLight = new Color(0.55f, 0.56f, 0.6f);
+        RenderSettings.SkyTopColor = new Color(0.30f, 0.52f, 0.86f);
+        RenderSettings.SkyHorizonColor = new Color(0.74f, 0.82f, 0.9f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogColor = new Color(0.74f, 0.82f, 0.9f);
+        RenderSettings.FogStartDistance = 260f;
+        RenderSettings.FogEndDistance = 780f;
+
+        var sun = new GameObject("Directional Light");
+        sun.Transform.Rotation = Angles.Euler(52f, 35f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 1.05f;
+        light.Color = new Color(1f, 0.97f, 0.9f);
+
+        var camObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camObject.AddComponent<Camera>();
+        cam.FarClipPlane = 800f;
+        cam.NearClipPlane = 0.3f;
+        var cull = new float[32];
+        cull[CityLayers.Small] = 140f;
+        cull[CityLayers.Medium] = 280f;
+        cull[CityLayers.Large] = 500f;
+        cam.LayerCullDistances = cull;
+        cam.LayerCullSpherical = true;
+        var start = plan.Tracks[0].ReSpawn;
+        camObject.Transform.Position = start.Position - start.Forward * 9f + new Vector3(0, 3.5f, 0);
+        camObject.Transform.LookAt(start.Position + start.Forward * 10f);
+    }
+
+    // ---- batches ----
+
+    private MeshBuilder Batch(Vector3 at, int layer, Material mat)
+    {
+        var key = ((int)MathF.Floor(at.X / ChunkSize), (int)MathF.Floor(at.Z / ChunkSize), layer, mat);
+        if (!batches.TryGetValue(key, out var b))
+        {
+            batches[key] = b = new MeshBuilder();
+            batchOrder.Add(key);
+        }
+        return b;
+    }
+
+    private void FlushBatches(GameObject parent)
+    {
+        foreach (var key in batchOrder)
+        {
+            var b = batches[key];
+            if (b.IndexCount == 0) continue;
+            foreach (var mesh in b.ToMeshes($"City {key.layer} ({key.cx}, {key.cz})"))
+            {
+                var go = new GameObject($"Batch {key.layer} ({key.cx}, {key.cz})") { Layer = key.layer };
+                go.Transform.SetParent(parent.Transform, false);
+                go.AddComponent<MeshFilter>().SharedMesh = mesh;
+                go.AddComponent<MeshRenderer>().SharedMaterial = key.mat;
+                Stats.Batches++;
+                Stats.Triangles += mesh.TriangleCount;
+            }
+        }
+        batches.Clear();
+        batchOrder.Clear();
+    }
+
+    private static Color32 C(byte r, byte g, byte b) => new(r, g, b, 255);
+
+    private static Color32 Shade(Color32 c, float f) =>
+        new((byte)Math.Clamp(c.R * f, 0, 255), (byte)Math.Clamp(c.G * f, 0, 255), (byte)Math.Clamp(c.B * f, 0, 255), 255);
+
+    // ---- terrain ----
+
+    /// <summary>Tiles per side of the terrain's collision.</summary>
+    public const int TerrainTiles = 4;
+
+    /// <summary>
+    /// The terrain: one <see cref="Terrain"/> over the whole square with the heights and the alphamap (the
+    /// first terrain, which ground-type lookups read), and its collision in tiles that reach one quad into
+    /// their neighbours, each a terrain of its own with a <see cref="TerrainCollider"/>.
+    /// </summary>
+    private IEnumerator<float> BuildTerrain()
+    {
+        var t = plan.Terrain;
+        var go = new GameObject("Terrain") { Layer = CityLayers.Ground, Tag = "Terrain" };
+        go.Transform.Position = t.Origin;
+        var terrain = go.AddComponent<Terrain>();
+        int n = t.HeightResolution;
+        float top = MathF.Ceiling(t.MaxHeight + 1f);
+        terrain.Size = new Vector3(TerrainPlan.Size, top, TerrainPlan.Size);
+        var heights = new float[n, n];
+        for (int r = 0; r < n; r++)
+            for (int c = 0; c < n; c++)
+                heights[r, c] = t.Heights[r * n + c] / top;
+        terrain.SetHeights(heights);
+        int a = t.AlphaResolution, layers = t.LayerCount;
+        var alpha = new float[a, a, layers];
+        for (int r = 0; r < a; r++)
+            for (int c = 0; c < a; c++)
+                for (int l = 0; l < layers; l++)
+                    alpha[r, c, l] = t.Alpha[(r * a + c) * layers + l];
+        terrain.SetAlphamaps(alpha);
+        yield return 0.1f;
+
+        // PERF: collision only where a car can go: the square within the border's push-back, and the rest
+        // area where a fresh install first places the car. Beyond, the terrain is only drawn.
+        float sp = t.HeightSpacing;
+        int first = (int)MathF.Floor((TerrainPlan.Half - CollisionHalfSize) / sp);
+        int quads = (int)MathF.Ceiling((n - 1 - 2 * first) / (float)TerrainTiles);
+        int made = 0, total = TerrainTiles * TerrainTiles + 1;
+        for (int tj = 0; tj < TerrainTiles; tj++)
+            for (int ti = 0; ti < TerrainTiles; ti++)
+            {
+                CollisionTile(go.Transform, heights, first + ti * quads, first + tj * quads, quads + 1, top, $"Terrain Tile ({ti}, {tj})");
+                yield return 0.1f + 0.9f * ++made / total;
+            }
+        var car = CityPlan.DefaultCarPosition;
+        int half = (int)(100f / sp);
+        CollisionTile(go.Transform, heights, (int)((car.X + TerrainPlan.Half) / sp) - half, (int)((car.Z + TerrainPlan.Half) / sp) - half,
+            2 * half, top, "Terrain Tile (rest area)");
+        yield return 1f;
+    }
+
+    /// <summary>Half the side of the square that has terrain collision, metres.</summary>
+    public const float CollisionHalfSize = 1330f;
+
+    /// <summary>A collision-only terrain over samples [col0, col0 + quads] × [row0, row0 + quads] of the height grid.</summary>
+    private void CollisionTile(Transform parent, float[,] heights, int col0, int row0, int quads, float top, string name)
+    {
+        var t = plan.Terrain;
+        int n = t.HeightResolution;
+        quads = Math.Min(quads, Math.Min(n - 1 - col0, n - 1 - row0));
+        var tile = new GameObject(name) { Layer = CityLayers.Ground, Tag = "Terrain" };
+        tile.Transform.SetParent(parent, false);
+        tile.Transform.Position = t.Origin + new Vector3(col0 * t.HeightSpacing, 0, row0 * t.HeightSpacing);
+        var part = tile.AddComponent<Terrain>();
+        part.Size = new Vector3(quads * t.HeightSpacing, top, quads * t.HeightSpacing);
+        var block = new float[quads + 1, quads + 1];
+        for (int r = 0; r <= quads; r++)
+            for (int c = 0; c <= quads; c++)
+                block[r, c] = heights[row0 + r, col0 + c];
+        part.SetHeights(block);
+        tile.AddComponent<TerrainCollider>();
+        Stats.Colliders++;
+    }
+
+    private static readonly Color32[] GroundColours =
+    {
+        C(96, 140, 74),   // grass
+        C(92, 92, 96),    // asphalt
+        C(206, 190, 140), // sand
+        C(120, 96, 70),   // dirt
+        C(124, 118, 110), // rock
+    };
+
+    private void DrawTerrain()
+    {
+        var t = plan.Terrain;
+        int n = t.HeightResolution;
+        float sp = t.HeightSpacing;
+        int verts = (n - 1) / TerrainStride + 1;
+        Vector3 P(int i, int j)
+        {
+            int c = Math.Min(i * TerrainStride, n - 1), r = Math.Min(j * TerrainStride, n - 1);
+            float x = -TerrainPlan.Half + c * sp, z = -TerrainPlan.Half + r * sp;
+            float h = t.Heights[r * n + c];
+            // Drawn a little under roads so that the coarse mesh never covers a carriageway.
+            if (t.Weight(x, z, GroundLayer.Asphalt) > 0.05f) h -= 0.35f;
+            return new Vector3(x, h, z);
+        }
+        for (int cj = 0; cj < verts - 1; cj += TerrainChunkQuads)
+            for (int ci = 0; ci < verts - 1; ci += TerrainChunkQuads)
+            {
+                var b = new MeshBuilder();
+                int i1 = Math.Min(ci + TerrainChunkQuads, verts - 1), j1 = Math.Min(cj + TerrainChunkQuads, verts - 1);
+                int w = i1 - ci + 1;
+                for (int j = cj; j <= j1; j++)
+                    for (int i = ci; i <= i1; i++)
+                    {
+                        var p = P(i, j);
+                        var dx = P(Math.Min(i + 1, verts - 1), j) - P(Math.Max(i - 1, 0), j);
+                        var dz = P(i, Math.Min(j + 1, verts - 1)) - P(i, Math.Max(j - 1, 0));
+                        var normal = Vector3.Normalize(Vector3.Cross(dz, dx));
+                        var layer = t.LayerAt(p.X, p.Z);
+                        var col = GroundColours[(int)layer];
+                        if (layer == GroundLayer.Grass && plan.Districts.First(d => d.Kind == DistrictKind.Forest).Contains(p.X, p.Z))
+                            col = C(70, 112, 60);
+                        float shade = 0.92f + 0.08f * PlanNoise.Value(7, p.X / 23f, p.Z / 23f);
+                        b.AddVertex(p, normal, new Vector2(p.X / 20f, p.Z / 20f), Vector2.Zero, Shade(col, shade));
+                    }
+                for (int j = 0; j < j1 - cj; j++)
+                    for (int i = 0; i < i1 - ci; i++)
+                    {
+                        int v00 = j * w + i, v10 = v00 + 1, v01 = v00 + w, v11 = v01 + 1;
+                        // Up-facing: Cross(b - a, c - a) points +y for (a, +z, +x).
+                        b.AddTriangle(v00, v01, v11);
+                        b.AddTriangle(v00, v11, v10);
+                    }
+                foreach (var mesh in b.ToMeshes($"Terrain ({ci}, {cj})"))
+                {
+                    var go = new GameObject($"Terrain chunk ({ci}, {cj})") { Layer = CityLayers.Ground };
+                    go.Transform.SetParent(root.Transform, false);
+                    go.AddComponent<MeshFilter>().SharedMesh = mesh;
+                    go.AddComponent<MeshRenderer>().SharedMaterial = opaque;
+                    Stats.Batches++;
+                    Stats.Triangles += mesh.TriangleCount;
+                }
+            }
+    }
+
+    // ---- roads ----
+
+    private static readonly Color32 Asphalt = C(64, 64, 68), Paint = C(230, 230, 226), Yellow = C(226, 190, 60),
+        Pavement = C(170, 168, 160), KerbStone = C(196, 194, 188), KerbRed = C(196, 40, 36), Concrete = C(168, 164, 156);
+
+    private List<Vector3> TrimmedAtJunctions(RoadEdge e, IReadOnlyList<Vector3> line, float extra)
+    {
+        var from = plan.Roads.Junctions[e.From]; var to = plan.Roads.Junctions[e.To];
+        float r0 = from.DeadEnd ? 0 : from.Radius + extra, r1 = to.DeadEnd ? 0 : to.Radius + extra;
+        var list = new List<Vector3>();
+        foreach (var p in line)
+        {
+            float d0 = Vector2.Distance(new(p.X, p.Z), new(from.Position.X, from.Position.Z));
+            float d1 = Vector2.Distance(new(p.X, p.Z), new(to.Position.X, to.Position.Z));
+            if (d0 >= r0 && d1 >= r1) list.Add(p);
+        }
+        return list;
+    }
+
+    private void DrawRoads()
+    {
+        var net = plan.Roads;
+        foreach (var e in net.Edges)
+        {
+            var road = net.Roads[e.RoadId];
+            float hw = road.HalfWidth;
+            // One piece per chunk keeps every batch local.
+            foreach (var piece in Pieces(e.Points))
+            {
+                var b = Batch(piece[piece.Count / 2], CityLayers.Ground, opaque);
+                CityMeshKit.Strip(b, piece, -hw, hw, 0.05f, Asphalt);
+            }
+            var inner = TrimmedAtJunctions(e, e.Points, 1f);
+            if (inner.Count < 2) continue;
+            foreach (var piece in Pieces(inner))
+            {
+                var b = Batch(piece[piece.Count / 2], CityLayers.Ground, opaque);
+                switch (road.Kind)
+                {
+                    case RoadKind.Avenue:
+                        CityMeshKit.Strip(b, piece, -0.25f, 0.25f, 0.07f, Yellow);
+                        CityMeshKit.Strip(b, piece, hw / 2 - 0.08f, hw / 2 + 0.08f, 0.07f, Paint, dash: 3f, gap: 5f);
+                        CityMeshKit.Strip(b, piece, -hw / 2 - 0.08f, -hw / 2 + 0.08f, 0.07f, Paint, dash: 3f, gap: 5f);
+                        break;
+                    case RoadKind.Track:
+                        break;
+                    default:
+                        CityMeshKit.Strip(b, piece, -0.08f, 0.08f, 0.07f, Paint, dash: 3f, gap: 5f);
+                        break;
+                }
+                if (road.SidewalkWidth <= 0 && road.Kind != RoadKind.Track)
+                {
+                    CityMeshKit.Strip(b, piece, hw - 0.45f, hw - 0.3f, 0.07f, Paint);
+                    CityMeshKit.Strip(b, piece, -hw + 0.3f, -hw + 0.45f, 0.07f, Paint);
+                }
+                if (road.Kerbs == KerbStyle.Rumble)
+                    foreach (float side in new[] { 1f, -1f })
+                    {
+                        CityMeshKit.Strip(b, piece, side * (hw - 0.9f), side * hw, 0.07f, KerbRed);
+                        CityMeshKit.Strip(b, piece, side * (hw - 0.9f), side * hw, 0.075f, Paint, dash: 2f, gap: 2f);
+                    }
+            }
+            if (road.SidewalkWidth > 0)
+            {
+                var walk = TrimmedAtJunctions(e, e.Points, 0.5f);
+                foreach (var piece in Pieces(walk))
+                {
+                    var b = Batch(piece[piece.Count / 2], CityLayers.Ground, opaque);
+                    foreach (float side in new[] { 1f, -1f })
+                    {
+                        CityMeshKit.Strip(b, piece, side * hw, side * (hw + 0.3f), 0.17f, KerbStone);
+                        CityMeshKit.Strip(b, piece, side * (hw + 0.3f), side * (hw + road.SidewalkWidth), 0.15f, Pavement);
+                    }
+                }
+            }
+        }
+        foreach (var j in net.Junctions)
+        {
+            if (j.Edges.Count < 2) continue;
+            CityMeshKit.Disc(Batch(j.Position, CityLayers.Ground, opaque), j.Position, j.Radius - 1f, 14, 0.045f, Asphalt);
+        }
+        foreach (var area in net.PavedAreas)
+        {
+            var box = area.Box;
+            // Split into chunk-sized tiles.
+            int nx = Math.Max(1, (int)MathF.Ceiling(box.Size.X / 64f)), nz = Math.Max(1, (int)MathF.Ceiling(box.Size.Z / 64f));
+            float x0 = box.Center.X - box.Size.X / 2, z0 = box.Center.Z - box.Size.Z / 2;
+            float tw = box.Size.X / nx, td = box.Size.Z / nz, y = box.Center.Y + 0.03f;
+            for (int i = 0; i < nx; i++)
+                for (int k = 0; k < nz; k++)
+                {
+                    var a = new Vector3(x0 + i * tw, y, z0 + k * td);
+                    var b = Batch(a + new Vector3(tw / 2, 0, td / 2), CityLayers.Ground, opaque);
+                    CityMeshKit.Quad(b, a, a + new Vector3(0, 0, td), a + new Vector3(tw, 0, td), a + new Vector3(tw, 0, 0), Vector3.UnitY, C(84, 84, 88));
+                }
+            if (area.Name == "ParkingLot")
+                for (float x = x0 + 4; x < x0 + box.Size.X - 4; x += 3f)
+                    foreach (float z in new[] { z0 + 3f, z0 + box.Size.Z - 8f })
+                    {
+                        var a = new Vector3(x, y + 0.01f, z);
+                        if (plan.Roads.DistanceToCarriageway(x, z + 2.5f, 20f) < 1f) continue;
+                        CityMeshKit.Quad(Batch(a, CityLayers.Ground, opaque), a, a + new Vector3(0, 0, 5), a + new Vector3(0.12f, 0, 5), a + new Vector3(0.12f, 0, 0), Vector3.UnitY, Paint);
+                    }
+        }
+        foreach (var span in net.Bridges)
+        {
+            var road = net.Roads[span.RoadId];
+            for (int i = Math.Max(0, span.FirstPoint - 1); i < Math.Min(road.Points.Count - 1, span.LastPoint + 1); i++)
+            {
+                var p = road.Points[i]; var q = road.Points[i + 1];
+                var mid = (p + q) / 2;
+                var d = q - p;
+                CityMeshKit.Box(Batch(mid, CityLayers.Large, opaque), mid - new Vector3(0, 1.3f, 0),
+                    new Vector3(road.Width + 2f, 1.25f, d.Length() + 0.1f), PlanGeometry.Yaw(new Vector2(d.X, d.Z)), Concrete, Concrete);
+            }
+        }
+    }
+
+    /// <summary>A polyline cut where it crosses from one chunk to the next (the pieces share their end points).</summary>
+    private static List<List<Vector3>> Pieces(IReadOnlyList<Vector3> line)
+    {
+        var pieces = new List<List<Vector3>>();
+        if (line.Count < 2) return pieces;
+        var cur = new List<Vector3> { line[0] };
+        (int, int) Key(Vector3 p) => ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
+        var key = Key(line[0]);
+        for (int i = 1; i < line.Count; i++)
+        {
+            cur.Add(line[i]);
+            var k = Key(line[i]);
+            if (k != key && cur.Count >= 2)
+            {
+                pieces.Add(cur);
+                cur = new List<Vector3> { line[i] };
+                key = k;
+            }
+        }
+        if (cur.Count >= 2) pieces.Add(cur);
+        return pieces;
+    }
+
+    private void AddBridgeDecks(GameObject parent)
+    {
+        foreach (var span in plan.Roads.Bridges)
+        {
+            var road = plan.Roads.Roads[span.RoadId];
+            for (int i = Math.Max(0, span.FirstPoint - 1); i < Math.Min(road.Points.Count - 1, span.LastPoint + 1); i++)
+            {
+                var p = road.Points[i]; var q = road.Points[i + 1];
+                var go = new GameObject("BridgeDeck") { Layer = CityLayers.Ground };
+                go.Transform.SetParent(parent.Transform, false);
+                go.Transform.Position = (p + q) / 2;
+                go.Transform.Rotation = Angles.LookRotation(q - p, Vector3.UnitY);
+                var box = go.AddComponent<BoxCollider>();
+                // Top face at the road surface; a little longer than the segment so the joints have no gap.
+                box.Size = new Vector3(road.Width + 1f, 1f, Vector3.Distance(p, q) + 0.4f);
+                box.Center = new Vector3(0, -0.5f, 0);
+                Stats.Colliders++;
+            }
+        }
+    }
+
+    // ---- water ----
+
+    private void DrawWater()
+    {
+        foreach (var w in plan.Water)
+        {
+            for (int i = 0; i + 1 < w.LeftEdge.Count; i++)
+            {
+                var l0 = w.LeftEdge[i]; var l1 = w.LeftEdge[i + 1]; var r0 = w.RightEdge[i]; var r1 = w.RightEdge[i + 1];
+                // Tiles of at most ~100 m so that each lands in one chunk batch.
+                int nu = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(l0, r0) / 100f));
+                int nv = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(l0, l1) / 100f));
+                for (int u = 0; u < nu; u++)
+                    for (int v = 0; v < nv; v++)
+                    {
+                        Vector2 At(float a, float b) => Vector2.Lerp(Vector2.Lerp(l0, r0, a), Vector2.Lerp(l1, r1, a), b);
+                        Vector3 W(Vector2 p) => new(p.X, w.SurfaceY, p.Y);
+                        var p00 = W(At((float)u / nu, (float)v / nv)); var p10 = W(At((float)(u + 1) / nu, (float)v / nv));
+                        var p11 = W(At((float)(u + 1) / nu, (float)(v + 1) / nv)); var p01 = W(At((float)u / nu, (float)(v + 1) / nv));
+                        var b = Batch((p00 + p11) / 2, CityLayers.Water, water);
+                        CityMeshKit.Quad(b, p00, p01, p11, p10, Vector3.UnitY, C(255, 255, 255));
+                    }
+            }
+        }
+    }
+
+    private void AddWaterTriggers()
+    {
+        var group = Group("Water");
+        foreach (var w in plan.Water)
+        {
+            var area = new GameObject(w.Name) { Layer = CityLayers.Water };
+            area.Transform.SetParent(group.Transform, false);
+            foreach (var tr in w.Triggers)
+            {
+                var top = TriggerBox("WaterTop", tr.Volume, CityLayers.Water, area.Transform);
+                TriggerBox("WaterExcept", tr.ExceptVolume, CityLayers.Water, top.Transform);
+            }
+        }
+    }
+
+    private GameObject TriggerBox(string name, OrientedBox box, int layer, Transform parent)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.Transform.SetParent(parent, false);
+        go.Transform.Position = box.Center;
+        go.Transform.Rotation = PlanGeometry.YawRotation(box.Yaw);
+        var c = go.AddComponent<BoxCollider>();
+        c.Size = box.Size;
+        c.IsTrigger = true;
+        Stats.Colliders++;
+        return go;
+    }
+
+    // ---- scenery ----
+
+    private static readonly Color32[] Facades = { C(178, 170, 158), C(150, 160, 172), C(196, 184, 160), C(132, 138, 146) };
+    private static readonly Color32[] HouseWalls = { C(226, 214, 190), C(200, 176, 150), C(220, 226, 214), C(190, 200, 210) };
+    private static readonly Color32[] ContainerColours = { C(176, 60, 40), C(40, 90, 150), C(60, 130, 80), C(200, 150, 40) };
+
+    private void DrawScenery(SceneryItem s)
+    {
+        if (s.Kinematic) return;
+        var b = Batch(s.Position, s.Layer, opaque);
+        var p = s.Position; var z = s.Size; float yaw = s.Yaw; int v = s.Variant;
+        switch (s.Kind)
+        {
+            case SceneryKind.Tower:
+                CityMeshKit.Box(b, p, new Vector3(z.X, z.Y - 4f, z.Z), yaw, Facades[v % 4], C(90, 92, 96));
+                CityMeshKit.Box(b, p + new Vector3(0, z.Y - 4f, 0), new Vector3(z.X * 0.6f, 4f, z.Z * 0.6f), yaw, Shade(Facades[v % 4], 0.8f), C(80, 80, 84));
+                break;
+            case SceneryKind.Building or SceneryKind.Mall:
+                CityMeshKit.Box(b, p, z, yaw, s.Kind == SceneryKind.Mall ? C(200, 200, 206) : Facades[v % 4], C(96, 96, 100));
+                break;
+            case SceneryKind.House or SceneryKind.Cabin or SceneryKind.Warehouse:
+            {
+                float wall = s.Kind == SceneryKind.Warehouse ? z.Y - 3f : z.Y * 0.65f;
+                var col = s.Kind switch { SceneryKind.Warehouse => C(150, 156, 160), SceneryKind.Cabin => C(130, 92, 60), _ => HouseWalls[v % 4] };
+                CityMeshKit.Box(b, p, new Vector3(z.X, wall, z.Z), yaw, col, col);
+                CityMeshKit.GableRoof(b, p + new Vector3(0, wall, 0), z.X, z.Z, z.Y - wall, yaw, s.Kind == SceneryKind.Warehouse ? C(110, 114, 120) : C(150, 70, 56), col);
+                break;
+            }
+            case SceneryKind.Church when v == 1:
+                CityMeshKit.Box(b, p, new Vector3(z.X, z.Y * 0.62f, z.Z), yaw, C(200, 190, 170), C(200, 190, 170));
+                CityMeshKit.Pyramid(b, p + new Vector3(0, z.Y * 0.62f, 0), z.X, z.Y * 0.38f, yaw, C(80, 90, 96));
+                break;
+            case SceneryKind.Church:
+                CityMeshKit.Box(b, p, new Vector3(z.X, z.Y * 0.62f, z.Z), yaw, C(200, 190, 170), C(200, 190, 170));
+                CityMeshKit.GableRoof(b, p + new Vector3(0, z.Y * 0.62f, 0), z.X, z.Z, z.Y * 0.38f, yaw, C(80, 90, 96), C(200, 190, 170));
+                break;
+            case SceneryKind.Tree:
+                CityMeshKit.Box(b, p, new Vector3(0.45f, z.Y * 0.4f, 0.45f), yaw, C(96, 72, 50), C(96, 72, 50));
+                CityMeshKit.Prism(b, p + new Vector3(0, z.Y * 0.35f, 0), z.X * 0.5f, z.Y * 0.4f, 6, Shade(C(70, 122, 56), 0.9f + 0.05f * v), C(80, 136, 62));
+                CityMeshKit.Pyramid(b, p + new Vector3(0, z.Y * 0.75f, 0), z.X * 0.8f, z.Y * 0.25f, yaw, C(80, 136, 62));
+                break;
+            case SceneryKind.Pine:
+                CityMeshKit.Box(b, p, new Vector3(0.4f, z.Y * 0.3f, 0.4f), yaw, C(90, 66, 46), C(90, 66, 46));
+                CityMeshKit.Pyramid(b, p + new Vector3(0, z.Y * 0.2f, 0), z.X, z.Y * 0.5f, yaw, C(46, 86, 52));
+                CityMeshKit.Pyramid(b, p + new Vector3(0, z.Y * 0.5f, 0), z.X * 0.7f, z.Y * 0.5f, yaw + 45f, C(52, 96, 58));
+                break;
+            case SceneryKind.Bush:
+                CityMeshKit.Prism(b, p, z.X * 0.5f, z.Y, 5, C(66, 118, 56), C(76, 130, 60));
+                break;
+            case SceneryKind.Rock:
+                CityMeshKit.Box(b, p - new Vector3(0, 0.3f, 0), z, yaw, C(128, 122, 114), C(140, 134, 126));
+                CityMeshKit.Pyramid(b, p + new Vector3(0, z.Y - 0.3f, 0), MathF.Min(z.X, z.Z), z.Y * 0.4f, yaw + 20f, C(136, 130, 122));
+                break;
+            case SceneryKind.Lamp:
+            {
+                CityMeshKit.Box(b, p, new Vector3(0.18f, z.Y, 0.18f), yaw, C(70, 74, 78), C(70, 74, 78));
+                var (_, f) = CityMeshKit.Axes(yaw);
+                CityMeshKit.Box(b, p + new Vector3(0, z.Y - 0.25f, 0) + f * 0.8f, new Vector3(0.35f, 0.25f, 1.8f), yaw, C(70, 74, 78), C(250, 240, 200));
+                break;
+            }
+            case SceneryKind.Bench:
+                CityMeshKit.Box(b, p, new Vector3(z.X, 0.45f, z.Z), yaw, C(120, 86, 56), C(140, 100, 64));
+                break;
+            case SceneryKind.Container:
+                CityMeshKit.Box(b, p, z, yaw, ContainerColours[v % 4], Shade(ContainerColours[v % 4], 0.85f));
+                break;
+            case SceneryKind.Crane:
+            {
+                var col = C(220, 170, 40);
+                CityMeshKit.Box(b, p, new Vector3(z.X, 2f, z.Z), yaw, col, col);
+                CityMeshKit.Box(b, p + new Vector3(0, 2f, 0), new Vector3(2.2f, z.Y - 2f, 2.2f), yaw, col, col);
+                var (_, f) = CityMeshKit.Axes(yaw + 180f);
+                CityMeshKit.Box(b, p + new Vector3(0, z.Y - 2f, 0) + f * 10f, new Vector3(2f, 2f, 34f), yaw, col, col);
+                break;
+            }
+            case SceneryKind.AdBoard:
+            {
+                var (r, _) = CityMeshKit.Axes(yaw);
+                CityMeshKit.Box(b, p + r * (z.X * 0.35f), new Vector3(0.3f, z.Y * 0.5f, 0.3f), yaw, C(90, 90, 94), C(90, 90, 94));
+                CityMeshKit.Box(b, p - r * (z.X * 0.35f), new Vector3(0.3f, z.Y * 0.5f, 0.3f), yaw, C(90, 90, 94), C(90, 90, 94));
+                CityMeshKit.Box(b, p + new Vector3(0, z.Y * 0.5f, 0), new Vector3(z.X, z.Y * 0.5f, z.Z), yaw, ContainerColours[(v + 1) % 4], C(90, 90, 94));
+                break;
+            }
+            case SceneryKind.GuardRail:
+                CityMeshKit.Box(b, p + new Vector3(0, z.Y * 0.45f, 0), new Vector3(z.X, z.Y * 0.55f, z.Z), yaw, C(190, 194, 198), C(170, 174, 178));
+                CityMeshKit.Box(b, p, new Vector3(0.15f, z.Y * 0.5f, 0.15f), yaw, C(120, 120, 124), C(120, 120, 124));
+                break;
+            case SceneryKind.TyreWall:
+                CityMeshKit.Box(b, p, z, yaw, C(36, 36, 38), C(210, 40, 36));
+                break;
+            case SceneryKind.Barrier:
+                CityMeshKit.Box(b, p, z, yaw, C(210, 206, 200), C(196, 48, 40));
+                break;
+            case SceneryKind.BridgeRail:
+                CityMeshKit.Box(b, p, z, yaw, C(186, 182, 176), C(196, 192, 186));
+                break;
+            default:
+                CityMeshKit.Box(b, p, z, yaw, Concrete, Concrete);
+                break;
+        }
+    }
+
+    private void AddCollider(GameObject parent, SceneryItem s)
+    {
+        // Trees past the border stand only to be seen.
+        bool tree = s.Kind is SceneryKind.Tree or SceneryKind.Pine;
+        if (tree && MathF.Max(MathF.Abs(s.Position.X), MathF.Abs(s.Position.Z)) > plan.Limits.HalfSize + 20f) return;
+        var go = new GameObject(s.Kind.ToString()) { Layer = s.Layer, Tag = s.Tag };
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.Position = s.Position;
+        go.Transform.Rotation = PlanGeometry.YawRotation(s.Yaw);
+        var box = go.AddComponent<BoxCollider>();
+        // Posts and trunks collide only where a car can reach them.
+        var size = tree ? new Vector3(0.7f, 4f, 0.7f) : s.Kind == SceneryKind.Lamp ? new Vector3(0.4f, 3f, 0.4f) : s.Size;
+        box.Size = size;
+        box.Center = new Vector3(0, size.Y / 2, 0);
+        Stats.Colliders++;
+    }
+
+    /// <summary>Cones, bins, barrels and crates: their own objects with a kinematic body, so the car can knock them loose.</summary>
+    private void AddLooseProp(SceneryItem s)
+    {
+        if (!looseMeshes.TryGetValue(s.Kind, out var mesh))
+        {
+            var b = new MeshBuilder();
+            var size = s.Size;
+            switch (s.Kind)
+            {
+                case SceneryKind.Cone:
+                    CityMeshKit.Box(b, Vector3.Zero, new Vector3(size.X, 0.05f, size.Z), 0, C(240, 110, 30), C(240, 110, 30));
+                    CityMeshKit.Pyramid(b, new Vector3(0, 0.05f, 0), size.X * 0.8f, size.Y - 0.05f, 0, C(240, 110, 30));
+                    break;
+                case SceneryKind.Barrel:
+                    CityMeshKit.Prism(b, Vector3.Zero, size.X / 2, size.Y, 8, C(60, 90, 150), C(80, 110, 170));
+                    break;
+                case SceneryKind.Bin:
+                    CityMeshKit.Prism(b, Vector3.Zero, size.X / 2, size.Y, 6, C(60, 100, 70), C(40, 70, 50));
+                    break;
+                default:
+                    CityMeshKit.Box(b, Vector3.Zero, size, 0, C(160, 120, 74), C(176, 134, 84));
+                    break;
+            }
+            looseMeshes[s.Kind] = mesh = b.ToMesh(s.Kind.ToString());
+        }
+        var go = new GameObject(s.Kind.ToString()) { Layer = CityLayers.LooseProp, Tag = s.Tag };
+        go.Transform.SetParent(root.Transform, false);
+        go.Transform.Position = s.Position;
+        go.Transform.Rotation = PlanGeometry.YawRotation(s.Yaw);
+        // The model keeps the size layer, so the camera culls it as small scenery.
+        var model = new GameObject("Model") { Layer = s.Layer };
+        model.Transform.SetParent(go.Transform, false);
+        model.AddComponent<MeshFilter>().SharedMesh = mesh;
+        model.AddComponent<MeshRenderer>().SharedMaterial = opaque;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = s.Size;
+        box.Center = new Vector3(0, s.Size.Y / 2, 0);
+        var body = go.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.Mass = s.Kind == SceneryKind.Cone ? 3f : 25f;
+        go.AddComponent<LooseProp>();
+        Stats.LooseProps++;
+        Stats.Colliders++;
+    }
+
+    // ---- missions, bonuses, border ----
+
+    private void AddMissions()
+    {
+        var missions = new GameObject("Missions");
+        missions.AddComponent<ManageMission>();
+        foreach (var t in plan.Tracks.OrderBy(t => t.Spot))
+        {
+            var start = new GameObject($"StartMission{t.Spot}");
+            start.Transform.SetParent(missions.Transform, false);
+            start.Transform.SetPositionAndRotation(t.ReSpawn.Position, t.ReSpawn.Rotation);
+            var point = start.AddComponent<StartMission>();
+            point.ID = t.Spot;
+            point.Desc = t.Title;
+            point.ReSpawn = Marker("ReSpawn", t.ReSpawn, start.Transform).Transform;
+            point.SpawnStart = Marker("SpawnStart", t.SpawnStart, start.Transform).Transform;
+            Marker("Beacon", new Pose(t.Beacon, t.Nodes[0].Rotation), start.Transform);
+            Marker("LedSign", t.LedSign, start.Transform);
+        }
+    }
+
+    /// <summary>The scene's start-up: it places the player's car, in drift mode 2.</summary>
+    private static void AddStartUp()
+    {
+        var startUp = new GameObject("StartUp").AddComponent<StartUp>();
+        startUp.initCAR = true;
+        startUp.forceModeNormalDrift = 2;
+    }
+
+    private static GameObject Marker(string name, Pose pose, Transform parent)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        return go;
+    }
+
+    private void AddBonuses()
+    {
+        var stars = new GameObject("MainStars");
+        var b = new MeshBuilder();
+        CityMeshKit.Pyramid(b, Vector3.Zero, 1.2f, 0.9f, 0, C(250, 206, 40));
+        CityMeshKit.Pyramid(b, Vector3.Zero, 1.2f, -0.9f, 0, C(250, 206, 40));
+        var mesh = b.ToMesh("Bonus");
+        var mat = new Material(Shader.Plain, "Bonus") { EmissionColor = new Color(0.5f, 0.4f, 0.05f), DoubleSided = true };
+        foreach (var bonus in plan.Bonuses)
+        {
+            var go = new GameObject($"Star{bonus.Id}") { Layer = CityLayers.Small };
+            go.Transform.SetParent(stars.Transform, false);
+            go.Transform.Position = bonus.Position;
+            go.AddComponent<MeshFilter>().SharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().SharedMaterial = mat;
+            var c = go.AddComponent<SphereCollider>();
+            c.Radius = 2f;
+            c.IsTrigger = true;
+            Stats.Colliders++;
+        }
+    }
+
+    private void AddLimits()
+    {
+        var border = Group("Border");
+        foreach (var v in plan.Limits.PushVolumes)
+            TriggerBox("RepousseLimite", v.Box, 0, border.Transform).Name = "RepousseLimite";
+        var markers = new GameObject("LimitMarkers");
+        markers.Transform.SetParent(border.Transform, false);
+        var b = new MeshBuilder();
+        foreach (var p in plan.Limits.MarkerPosts)
+        {
+            CityMeshKit.Box(b, p, new Vector3(0.5f, 2.5f, 0.5f), 0, C(220, 40, 36), C(240, 240, 240));
+            CityMeshKit.Box(b, p + new Vector3(0, 2.5f, 0), new Vector3(0.6f, 0.6f, 0.6f), 0, C(240, 240, 240), C(240, 240, 240));
+        }
+        foreach (var mesh in b.ToMeshes("Limit markers"))
+        {
+            var go = new GameObject("Limit markers") { Layer = CityLayers.Medium };
+            go.Transform.SetParent(markers.Transform, false);
+            go.AddComponent<MeshFilter>().SharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().SharedMaterial = opaque;
+        }
+        // Shown by the game only while the car is outside the square.
+        markers.SetActive(false);
+    }
+}
+
+/// <summary>
+/// A prop that waits kinematic on <see cref="CityLayers.LooseProp"/>, which ignores the ground; once something
+/// makes its body dynamic (the car knocking it), its collider moves to <see cref="SettledLayer"/> so that it
+/// falls onto the ground. Its model stays on the small-scenery layer for culling.
+/// </summary>
+public sealed class LooseProp : Behaviour
+{
+    /// <summary>Layer of the collider once loose; default 0, which meets the ground and the car.</summary>
+    public int SettledLayer;
+
+    [NonSerialized] private Rigidbody? body;
+
+    protected override void Awake() => body = GetComponent<Rigidbody>();
+
+    protected override void FixedUpdate()
+    {
+        if (body == null || body.IsKinematic) return;
+        GameObject.Layer = SettledLayer;
+        Enabled = false;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Veltrane.Content.World;
+
+internal sealed partial class CityGenerator
+{
+    private RoadNetwork network = null!;
+    private TerrainPlan terrain = null!;
+    private Occupancy occupancy = null!;
+    private readonly List<SceneryItem> scenery = new();
+
+    public CityPlan Generate()
+    {
+        LayOut();
+        network = RoadBuilder.Build(specs, BaseHeight, WaterInside, WaterLevel, paved);
+        var heights = BuildHeights(network);
+        var heightOnly = new TerrainPlan(HeightResolution, heights, 1, new float[5] { 1, 0, 0, 0, 0 });
+        var alpha = BuildAlpha(network, heightOnly, out var classes, out var forestCells);
+        terrain = new TerrainPlan(HeightResolution, heights, AlphaResolution, alpha);
+
+        occupancy = new Occupancy();
+        occupancy.StampRoads(network);
+        occupancy.StampWater(this);
+
+        var bonuses = PlaceBonuses();
+        var tracks = BuildTracks();
+        PlaceBuildings();
+        PlaceTrackProps(tracks);
+        PlaceStreetProps();
+        PlaceBridges();
+        PlaceDocks();
+        PlaceTrees(forestCells);
+        var water = BuildWater();
+        var limits = BuildLimits();
+        var map = DrawMap(classes, forestCells);
+
+        return new CityPlan
+        {
+            Seed = seed,
+            Terrain = terrain,
+            Roads = network,
+            Districts = districts.ToArray(),
+            Scenery = scenery.ToArray(),
+            Water = water,
+            Tracks = tracks,
+            Bonuses = bonuses,
+            Limits = limits,
+            Map = map,
+            CityCenter = new Vector3(0, terrain.HeightAt(0, 0), 0),
+            WaterSurface = WaterLevel,
+            WaterInside = WaterInside,
+        };
+    }
+
+    // ---- scenery helpers ----
+
+    private static int LayerFor(SceneryKind kind, Vector3 size) => kind switch
+    {
+        SceneryKind.Tower or SceneryKind.Warehouse or SceneryKind.Church or SceneryKind.Mall or SceneryKind.Crane
+            or SceneryKind.BridgePier or SceneryKind.QuayWall => CityLayers.Large,
+        SceneryKind.Building => size.Y >= 20f || MathF.Max(size.X, size.Z) >= 40f ? CityLayers.Large : CityLayers.Medium,
+        SceneryKind.House or SceneryKind.Cabin or SceneryKind.Tree or SceneryKind.Pine or SceneryKind.Rock
+            or SceneryKind.Container or SceneryKind.Wall or SceneryKind.GuardRail or SceneryKind.Barrier
+            or SceneryKind.BridgeRail or SceneryKind.AdBoard => CityLayers.Medium,
+        _ => CityLayers.Small,
+    };
+
+    private static string TagFor(SceneryKind kind) => kind switch
+    {
+        SceneryKind.Cone or SceneryKind.Barrel or SceneryKind.Crate or SceneryKind.Bin => CityTags.RigidKine,
+        SceneryKind.GuardRail or SceneryKind.TyreWall or SceneryKind.Barrier or SceneryKind.BridgeRail
+            or SceneryKind.Bollard or SceneryKind.QuayWall => CityTags.DriftOK,
+        _ => CityTags.Untagged,
+    };
+
+    private static bool SolidFor(SceneryKind kind) => kind is not SceneryKind.Bush;
+
+    /// <summary>Places an item when its footprint is free; its base sits on the lowest ground under it.</summary>
+    private bool TryPlace(SceneryKind kind, Vector2 at, float yaw, Vector3 size, Occupancy.Use use, int variant = 0, float? baseY = null)
+    {
+        var box = new OrientedBox(new Vector3(at.X, 0, at.Y), size, yaw);
+        if (MathF.Abs(at.X) > 1500 || MathF.Abs(at.Y) > 1500) return false;
+        if (!occupancy.IsFree(box, use)) return false;
+        float y = baseY ?? LowestGround(box);
+        scenery.Add(new SceneryItem(kind, new Vector3(at.X, y, at.Y), yaw, size, LayerFor(kind, size), TagFor(kind), SolidFor(kind), variant));
+        occupancy.Mark(box, use == Occupancy.Use.Building ? Occupancy.BuildingFlag : Occupancy.PropFlag);
+        return true;
+    }
+
+    private float LowestGround(OrientedBox box)
+    {
+        float a = box.Yaw * MathF.PI / 180f;
+        var right = new Vector2(MathF.Cos(a), -MathF.Sin(a)) * (box.Size.X / 2);
+        var fwd = new Vector2(MathF.Sin(a), MathF.Cos(a)) * (box.Size.Z / 2);
+        var c = new Vector2(box.Center.X, box.Center.Z);
+        float min = terrain.HeightAt(c.X, c.Y);
+        foreach (var p in new[] { c + right + fwd, c + right - fwd, c - right + fwd, c - right - fwd })
+            min = MathF.Min(min, terrain.HeightAt(p.X, p.Y));
+        // Small things stand on the ground; big ones sink a little so no gap shows on a slope.
+        return box.Size.Y > 4f ? min - 0.3f : min;
+    }
+
+    /// <summary>Point, heading and right-hand normal at arc distance s along a road.</summary>
+    private static (Vector3 point, Vector2 dir) Along(Road road, float[] arc, float s)
+    {
+        int n = road.Points.Count;
+        float total = arc[^1];
+        if (road.Closed) { s %= total; if (s < 0) s += total; }
+        s = Math.Clamp(s, 0, total);
+        int i = Array.BinarySearch(arc, s);
+        if (i < 0) i = ~i - 1;
+        i = Math.Clamp(i, 0, arc.Length - 2);
+        float t = (s - arc[i]) / MathF.Max(1e-5f, arc[i + 1] - arc[i]);
+        var a = road.Points[i % n]; var b = road.Points[(i + 1) % n];
+        var d = new Vector2(b.X - a.X, b.Z - a.Z);
+        d = d.LengthSquared() < 1e-8f ? Vector2.UnitY : Vector2.Normalize(d);
+        return (Vector3.Lerp(a, b, t), d);
+    }
+
+    private static float[] Arc(Road road) =>
+        PlanGeometry.ArcLengths(road.Points.Select(p => new Vector2(p.X, p.Z)).ToList(), road.Closed);
+
+    private bool NearJunction(Vector2 p, float extra)
+    {
+        foreach (var j in network.Junctions)
+        {
+            if (j.DeadEnd) continue;
+            if (Vector2.Distance(p, new Vector2(j.Position.X, j.Position.Z)) < j.Radius + extra) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Veltrane.Platform.Core;
+
+namespace Veltrane.Content.World;
+
+/// <summary>The city scene "FreeFlight": the generated plan built into objects, step by step.</summary>
+public static class CityScene
+{
+    public const string Name = "FreeFlight";
+
+    private static readonly Lazy<CityPlan> plan = new(() => CityPlan.Generate(CityPlan.DefaultSeed));
+
+    /// <summary>The city's plan (made once per process; the scene is rebuilt from it at every load).</summary>
+    public static CityPlan Plan => plan.Value;
+
+    /// <summary>What the last build made.</summary>
+    public static CityBuildStats? LastStats { get; private set; }
+
+    public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
+
+    /// <summary>Builds the city into the scene being loaded, yielding progress from 0 to 1.</summary>
+    public static IEnumerator<float> Build()
+    {
+        var p = Plan;
+        yield return 0.02f;
+        var builder = new CityBuilder(p);
+        LastStats = builder.Stats;
+        var steps = builder.Build();
+        while (steps.MoveNext()) yield return steps.Current;
+    }
+
+    /// <summary>
+    /// A track's node chain as objects: a "TrackPath" whose children "1".."N" stand at the nodes, each facing
+    /// the next. For the mission resources, which add their own components to it.
+    /// </summary>
+    public static GameObject BuildTrackPath(TrackPlan track, Transform? parent = null)
+    {
+        var path = new GameObject("TrackPath");
+        if (parent != null) path.Transform.SetParent(parent, false);
+        foreach (var node in track.Nodes)
+        {
+            var go = new GameObject(node.Name);
+            go.Transform.SetParent(path.Transform, false);
+            go.Transform.SetPositionAndRotation(node.Position, node.Rotation);
+        }
+        return path;
+    }
+
+    /// <summary>The start point of a spot as the mission flow sees it: its free-ride and launch poses.</summary>
+    public static (Vector3 position, Quaternion rotation) ReSpawnOf(int spot)
+    {
+        var t = Plan.TrackForSpot(spot) ?? Plan.Tracks[0];
+        return (t.ReSpawn.Position, t.ReSpawn.Rotation);
+    }
+}
