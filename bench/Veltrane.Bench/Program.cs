@@ -9,6 +9,9 @@ public static class Program
           scene   play a scene headless and split each frame's CPU time (default)
             --scene NAME  --input-script FILE  --seconds S (default 10)  --frame-dt S (default 1/45)
             --csv FILE    per-frame figures
+            --background  load the scene over frames and time its activation frame
+            --car         drop the kit's car at the Speed Track's start, driven by the script's keys
+                          (full throttle down the straight when no script is given)
           physics one physics step of 2,000 static colliders, 40 bodies and 40 wheels
           render  frames per second of the window backend against a bare Raylib loop (needs a display)
         """;
@@ -30,7 +33,8 @@ public static class Program
         {
             case "scene":
                 return SceneBench.Run(Opt("--scene") ?? Veltrane.Content.ContentCatalog.StartScene, Opt("--input-script"),
-                    Num("--seconds", 10), (float)Num("--frame-dt", 1.0 / 45), Opt("--csv"), Console.Out);
+                    Num("--seconds", 10), (float)Num("--frame-dt", 1.0 / 45), Opt("--csv"), Console.Out,
+                    list.Contains("--car"), list.Contains("--background"));
             case "physics":
                 PhysicsBench.Run(Console.Out);
                 return 0;

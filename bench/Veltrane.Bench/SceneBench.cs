@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Veltrane.App;
+using Veltrane.Content.World;
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Kits.CarKit;
 
 namespace Veltrane.Bench;
 
@@ -13,8 +16,17 @@ public static class SceneBench
 {
     public const double BudgetMs = 22.0;
 
-    public static int Run(string scene, string? script, double seconds, float frameDt, string? perFrameCsv, TextWriter output)
+    /// <summary>Keys for a car dropped with <c>--car</c> when no script is given: full throttle down the straight.</summary>
+    private const string DriveScript = "0 down W\n";
+
+    public static int Run(string scene, string? script, double seconds, float frameDt, string? perFrameCsv, TextWriter output,
+        bool car = false, bool background = false)
     {
+        if (car && script == null)
+        {
+            script = Path.Combine(Path.GetTempPath(), $"veltrane-bench-drive-{Environment.ProcessId}.txt");
+            File.WriteAllText(script, DriveScript);
+        }
         var options = new AppOptions
         {
             Scene = scene, Headless = true, InputScript = script, QuitAfter = seconds, FrameDt = frameDt,
@@ -23,8 +35,12 @@ public static class SceneBench
         Log.ToStandardError = false;
         using var host = new GameHost(options);
         var load = Stopwatch.StartNew();
-        host.LoadStartScene();
+        if (background) LoadInBackground(host, scene, frameDt, output);
+        else host.LoadStartScene();
         double loadMs = load.Elapsed.TotalMilliseconds;
+        CarController? player = car ? DropCar(output) : null;
+        float topKmh = 0f;
+        var trace = new System.Text.StringBuilder();
 
         var costs = new List<Engine.FrameCost>();
         // Warm-up frames let the JIT settle; they are not counted.
@@ -33,9 +49,17 @@ public static class SceneBench
         {
             host.Engine.Tick(frameDt);
             costs.Add(host.Engine.LastFrameCost);
+            if (player != null)
+            {
+                topKmh = Math.Max(topKmh, player.SpeedKmh);
+                if (costs.Count % 45 == 0) trace.Append(string.Create(CultureInfo.InvariantCulture, $" {player.SpeedKmh:F0}"));
+            }
         }
 
         output.WriteLine($"scene {host.Engine.Scenes.ActiveSceneName}: load {loadMs:F1} ms ({loadMs / BudgetMs:P0} of one frame budget)");
+        if (player != null)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"car: top {topKmh:F0} km/h, {player.SpeedKmh:F0} km/h at the end, at {player.Transform.Position}; km/h each second:{trace}"));
         output.WriteLine($"{costs.Count} frames of {frameDt * 1000:F1} ms game time, exceptions {host.Engine.ExceptionCount}");
         output.WriteLine("phase        mean ms   p95 ms   max ms   mean share of 22 ms");
         void Row(string name, Func<Engine.FrameCost, double> ms)
@@ -68,5 +92,42 @@ public static class SceneBench
             output.WriteLine($"per-frame figures written to {perFrameCsv}");
         }
         return host.Engine.ExceptionCount == 0 ? 0 : 1;
+    }
+
+    /// <summary>Loads the scene over frames as the game does; reports the slowest building frame and the activation frame.</summary>
+    private static void LoadInBackground(GameHost host, string scene, float frameDt, TextWriter output)
+    {
+        var load = host.Engine.Scenes.LoadInBackground(scene) ?? throw new ArgumentException($"No scene named '{scene}'.");
+        double slowest = 0, last = 0;
+        int frames = 0;
+        while (!load.IsDone && !load.IsCancelled)
+        {
+            var sw = Stopwatch.StartNew();
+            host.Engine.Tick(frameDt);
+            last = sw.Elapsed.TotalMilliseconds;
+            if (!load.IsDone) slowest = Math.Max(slowest, last);
+            frames++;
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"background load: {frames} frames, slowest building frame {slowest:F1} ms, activation frame {last:F1} ms"));
+    }
+
+    /// <summary>The kit's car at the start of the city's Speed Track, on the player's layer, driven by the keys.</summary>
+    private static CarController DropCar(TextWriter output)
+    {
+        var start = CityScene.Plan.Tracks.First(t => t.Title == "Speed Track").SpawnStart;
+        var forward = Vector3.Transform(Vector3.UnitZ, start.Rotation);
+        float yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+        var car = CarFactory.Create("Player", start.Position + new Vector3(0f, 0.5f, 0f), yaw,
+            addHooks: go => go.AddComponent<TestCarDriver>().ReadKeyboard = true);
+        SetLayer(car.Transform, CityLayers.PlayerVehicle);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"car dropped at {start.Position}, heading {yaw:F0}°"));
+        return car;
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.GameObject.Layer = layer;
+        foreach (var child in t.Children) SetLayer(child, layer);
     }
 }

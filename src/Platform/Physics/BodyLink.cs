@@ -31,6 +31,8 @@ internal sealed class BodyLink
     public int SyncedVersion = int.MinValue;
     public bool WasActive;
     public bool Removed;
+    /// <summary>A sleeping body whose trigger overlaps were found after it fell asleep; they hold until it wakes.</summary>
+    public bool TriggersSettled;
     /// <summary>Place in the world's list of static or moving bodies.</summary>
     public int ListIndex = -1;
     /// <summary>Velocities at the start of the step's solver, for contact reports.</summary>

@@ -18,48 +18,29 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<TriggerPair> triggerEvents = new();
     private readonly List<ulong> triggerEnded = new();
+    /// <summary>A static collider was added, remade or moved since the last trigger search.</summary>
+    private bool staticsChanged;
 
     /// <summary>
     /// Finds trigger overlaps with the tree itself rather than through Jitter2's pair search, which skips
     /// sleeping bodies next to static ones: a resting car inside a static trigger must stay inside. Every pair
-    /// has a moving side, so only the moving bodies' shapes look around them: a trigger as big as the sea
-    /// over thousands of static colliders costs nothing while nothing moves through it.
+    /// has a moving side, so only moving bodies look around them, and only while awake (and once as they fall
+    /// asleep): a sleeping body keeps the pairs it had, and static triggers never search the static world.
     /// </summary>
     private void DispatchTriggers()
     {
         if (triggers.Count == 0 && triggerPairs.Count == 0) return;
-        var tree = world.DynamicTree;
+        // A static collider moved or remade may reach a sleeping body: look from every body once.
+        bool all = staticsChanged;
+        staticsChanged = false;
         foreach (var link in moving)
         {
-            foreach (var o in link.Colliders)
-            {
-                if (o.shapes == null) continue;
-                foreach (var s in o.shapes)
-                {
-                    var box = s.WorldBoundingBox;
-                    candidates.Clear();
-                    tree.Query(candidates, box);
-                    foreach (var proxy in candidates)
-                    {
-                        if (proxy is not RigidBodyShape os || J.OwnerOf(proxy) is not { } t) continue;
-                        if (!(t.IsTrigger || o.IsTrigger) || t.link == null || t.link == link) continue;
-                        if (!LayersMeet(t.gameObjectField.Layer, o.gameObjectField.Layer)) continue;
-                        ulong key = PairKey(t.id, o.id);
-                        if (triggerPairs.TryGetValue(key, out var known) && known.SeenStep == stepIndex) continue;
-                        if (!Overlaps(s, os)) continue;
-                        if (known == null)
-                        {
-                            // The trigger side first, so that callbacks name the right sides.
-                            known = t.IsTrigger ? new TriggerPair { A = t, B = o } : new TriggerPair { A = o, B = t };
-                            triggerPairs[key] = known;
-                        }
-                        known.BodyA = known.A.AttachedRigidbody?.GameObject;
-                        known.BodyB = known.B.AttachedRigidbody?.GameObject;
-                        known.SeenStep = stepIndex;
-                    }
-                }
-            }
+            if (link.Body.IsActive) link.TriggersSettled = false;
+            else if (link.TriggersSettled && !all) continue;
+            else link.TriggersSettled = true;
+            FindTriggerPairs(link);
         }
+        if (!all) KeepSleepingTriggerPairs();
 
         triggerEvents.Clear();
         triggerEnded.Clear();
@@ -81,6 +62,58 @@ public sealed partial class PhysicsWorld
             if (pair.Entered) ReportTrigger(pair, 2);
         }
     }
+
+    private void FindTriggerPairs(BodyLink link)
+    {
+        var tree = world.DynamicTree;
+        foreach (var o in link.Colliders)
+        {
+            if (o.shapes == null) continue;
+            foreach (var s in o.shapes)
+            {
+                var box = s.WorldBoundingBox;
+                candidates.Clear();
+                tree.Query(candidates, box);
+                foreach (var proxy in candidates)
+                {
+                    if (proxy is not RigidBodyShape os || J.OwnerOf(proxy) is not { } t) continue;
+                    if (!(t.IsTrigger || o.IsTrigger) || t.link == null || t.link == link) continue;
+                    if (!LayersMeet(t.gameObjectField.Layer, o.gameObjectField.Layer)) continue;
+                    ulong key = PairKey(t.id, o.id);
+                    if (triggerPairs.TryGetValue(key, out var known) && known.SeenStep == stepIndex) continue;
+                    if (!Overlaps(s, os)) continue;
+                    if (known == null)
+                    {
+                        // The trigger side first, so that callbacks name the right sides.
+                        known = t.IsTrigger ? new TriggerPair { A = t, B = o } : new TriggerPair { A = o, B = t };
+                        triggerPairs[key] = known;
+                    }
+                    known.BodyA = known.A.AttachedRigidbody?.GameObject;
+                    known.BodyB = known.B.AttachedRigidbody?.GameObject;
+                    known.SeenStep = stepIndex;
+                }
+            }
+        }
+    }
+
+    /// <summary>Pairs nobody looked at this step go on while both sides rest unmoved and still meet.</summary>
+    private void KeepSleepingTriggerPairs()
+    {
+        foreach (var pair in triggerPairs.Values)
+        {
+            if (pair.SeenStep == stepIndex || !pair.Entered) continue;
+            var a = pair.A.link;
+            var b = pair.B.link;
+            if (a == null || b == null || a.Removed || b.Removed || a == b) continue;
+            if (!Resting(a) || !Resting(b)) continue;
+            if (!(pair.A.IsTrigger || pair.B.IsTrigger) || !pair.A.IsActiveAndEnabled || !pair.B.IsActiveAndEnabled) continue;
+            if (!LayersMeet(pair.A.gameObjectField.Layer, pair.B.gameObjectField.Layer)) continue;
+            pair.SeenStep = stepIndex;
+        }
+    }
+
+    private static bool Resting(BodyLink link) =>
+        (link.IsStatic || (!link.Body.IsActive && link.TriggersSettled)) && link.Transform.Version == link.SyncedVersion;
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {

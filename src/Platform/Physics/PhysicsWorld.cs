@@ -29,8 +29,42 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     private int nextBodyId, nextColliderId;
     private long stepIndex;
 
+    private static int warmedUp;
+
+    /// <summary>
+    /// PERF: the first contact of a process compiles Jitter2's collision and contact code, 30–40 ms in the
+    /// middle of play (the first time a car touches a wall); a throwaway world pays that while the first
+    /// world is made.
+    /// </summary>
+    private static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref warmedUp, 1) != 0) return;
+        using var w = new World();
+        var ground = w.CreateRigidBody();
+        ground.AddShape(new BoxShape(20f, 1f, 20f));
+        ground.MotionType = MotionType.Static;
+        var slope = w.CreateRigidBody();
+        var mesh = new TriangleMesh(
+            new[] { new JVector(8f, 0.6f, -5f), new JVector(8f, 0.6f, 5f), new JVector(18f, 0.6f, -5f), new JVector(18f, 0.6f, 5f) },
+            new[] { 0, 1, 2, 2, 1, 3 }, true);
+        for (int i = 0; i < mesh.Indices.Length; i++) slope.AddShape(new TriangleShape(mesh, i), MassInertiaUpdateMode.Preserve);
+        slope.MotionType = MotionType.Static;
+        // Resting on or in the ground, so that every kind of pair makes contacts at once.
+        var box = w.CreateRigidBody();
+        box.AddShape(new TransformedShape(new BoxShape(1f), JVector.Zero));
+        box.Position = new JVector(0f, 0.95f, 0f);
+        var ball = w.CreateRigidBody();
+        ball.AddShape(new SphereShape(0.5f));
+        ball.Position = new JVector(12f, 1.05f, 0f);
+        var other = w.CreateRigidBody();
+        other.AddShape(new TransformedShape(new BoxShape(1f), JVector.Zero));
+        other.Position = new JVector(0.5f, 1.9f, 0f);
+        for (int i = 0; i < 20; i++) w.Step(0.02f, false);
+    }
+
     public PhysicsWorld()
     {
+        WarmUp();
         world.Gravity = new JVector(0f, -9.81f, 0f);
         world.AllowDeactivation = true;
         // Sub-steps keep chains of joints with heavy ends from stretching; fewer iterations pay for them.
@@ -38,6 +72,18 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         world.SolverIterations = (4, 2);
         world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this);
+        world.DynamicTree.Filter = TreePair;
+    }
+
+    /// <summary>
+    /// PERF: the tree never keeps a pair of two static colliders. Jitter2 records every overlap of a new
+    /// shape at once (each terrain triangle with its neighbours, each building with the triangles under it)
+    /// and visits all of them in every step's narrow phase until they are pruned, 1/128 of them a step.
+    /// </summary>
+    private static bool TreePair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (J.OwnerOf(a)?.link is { IsStatic: true } && J.OwnerOf(b)?.link is { IsStatic: true }) return false;
+        return World.DefaultDynamicTreeFilter(a, b);
     }
 
     /// <summary>The world of <paramref name="engine"/>, made and added on first use.</summary>
@@ -156,6 +202,10 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         {
             var body = world.CreateRigidBody();
             body.MotionType = MotionType.Static;
+            // PERF: a new body starts awake; without this a static one stays in the active set for a second,
+            // and a scene's thousands then fall asleep together in one slow step in the middle of play.
+            body.DeactivationTime = TimeSpan.Zero;
+            body.SetActivationState(false);
             link = new BodyLink(this, body, null, c.Transform, ++nextBodyId);
             link.ListIndex = statics.Count;
             statics.Add(link);
@@ -245,6 +295,103 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             foreach (var s in c.shapes) shapeOwners.Remove(s.ShapeId);
         c.shapes = null;
         if (c.inTriggerList) { triggers.Remove(c); c.inTriggerList = false; }
+        if (c is TerrainCollider tc && tc.chunks != null) { tc.chunks = null; lazyTerrains.Remove(tc); }
+    }
+
+    // ---- terrain made on demand ----
+
+    private readonly List<TerrainCollider> lazyTerrains = new();
+    /// <summary>A terrain was (re)made with no chunks: sleeping bodies need theirs back too.</summary>
+    private bool terrainRemade;
+
+    internal void AddTerrainShapes(BodyLink link, TerrainCollider owner, List<RigidBodyShape> added)
+    {
+        foreach (var s in added) shapeOwners[s.ShapeId] = owner;
+        owner.shapes!.AddRange(added);
+        link.Body.AddShapes(added, MassInertiaUpdateMode.Preserve);
+        var tree = world.DynamicTree;
+        foreach (var s in added)
+            if (tree.IsActive(s)) tree.DeactivateProxy(s);
+    }
+
+    /// <summary>Makes the terrain under a world box.</summary>
+    private void EnsureTerrain(Vector3 boxMin, Vector3 boxMax)
+    {
+        for (int i = 0; i < lazyTerrains.Count; i++)
+        {
+            var tc = lazyTerrains[i];
+            if (tc.link == null || tc.chunks == null) continue;
+            var at = J.V(tc.link.Body.Position);
+            tc.chunks.Ensure(boxMin - at, boxMax - at, this, tc.link);
+        }
+    }
+
+    /// <summary>Makes the terrain a ray (or a ball of <paramref name="radius"/> along it) may reach.</summary>
+    private void EnsureTerrainAlong(Vector3 origin, Vector3 direction, float maxDistance, float radius)
+    {
+        for (int i = 0; i < lazyTerrains.Count; i++)
+        {
+            var tc = lazyTerrains[i];
+            if (tc.link == null || tc.chunks == null) continue;
+            var at = J.V(tc.link.Body.Position);
+            var pad = new Vector3(radius + 1f);
+            var lo = tc.chunks.Min + at - pad;
+            var hi = tc.chunks.Max + at + pad;
+            float t0 = 0f, t1 = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+            if (!Clip(origin.X, direction.X, lo.X, hi.X, ref t0, ref t1) ||
+                !Clip(origin.Y, direction.Y, lo.Y, hi.Y, ref t0, ref t1) ||
+                !Clip(origin.Z, direction.Z, lo.Z, hi.Z, ref t0, ref t1))
+                continue;
+            // Samples half a chunk apart across the ground, each making the chunks within half a chunk of it.
+            float half = 0.5f * tc.chunks.ChunkSize;
+            float across = MathF.Sqrt(direction.X * direction.X + direction.Z * direction.Z);
+            float step = across > 1e-6f ? half / across : t1 - t0 + 1f;
+            var reach = new Vector3(radius + half, radius + 1f, radius + half);
+            for (float t = t0; ; t += step)
+            {
+                float tt = MathF.Min(t, t1);
+                var p = origin + direction * tt;
+                tc.chunks.Ensure(p - reach - at, p + reach - at, this, tc.link);
+                if (tt >= t1) break;
+            }
+        }
+    }
+
+    private static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
+        float a = (lo - o) / d, b = (hi - o) / d;
+        if (a > b) (a, b) = (b, a);
+        t0 = MathF.Max(t0, a);
+        t1 = MathF.Min(t1, b);
+        return t0 <= t1;
+    }
+
+    /// <summary>Before the solver: the terrain around every awake body and where it is heading.</summary>
+    private void EnsureTerrainAroundBodies(float dt)
+    {
+        bool all = terrainRemade;
+        terrainRemade = false;
+        foreach (var link in moving)
+        {
+            var rb = link.Owner!;
+            if (!all && !link.Body.IsActive && !rb.wakePending && !rb.moveQueued) continue;
+            bool any = false;
+            JBoundingBox box = default;
+            foreach (var c in link.Colliders)
+                if (c.shapes != null)
+                    foreach (var s in c.shapes)
+                    {
+                        box = any ? JBoundingBox.CreateMerged(box, s.WorldBoundingBox) : s.WorldBoundingBox;
+                        any = true;
+                    }
+            var centre = J.V(link.Body.Position);
+            var lo = any ? J.V(box.Min) : centre;
+            var hi = any ? J.V(box.Max) : centre;
+            var ahead = J.V(link.Body.Velocity) * MathF.Max(0.5f, 4f * dt);
+            var pad = new Vector3(4f);
+            EnsureTerrain(Vector3.Min(lo, lo + ahead) - pad, Vector3.Max(hi, hi + ahead) + pad);
+        }
     }
 
     internal Collider? ColliderOfShape(ulong shapeId) => shapeOwners.GetValueOrDefault(shapeId);
@@ -306,7 +453,14 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         if (link.Owner is { } owner)
             body.SetMassInertia(owner.Mass);
         if (sensors.Count > 0) body.AddShapes(sensors, MassInertiaUpdateMode.Preserve);
-        if (link.IsStatic) Settle(link);
+        foreach (var c in link.Colliders)
+            if (c is TerrainCollider { chunks: not null } tc)
+            {
+                if (!lazyTerrains.Contains(tc)) lazyTerrains.Add(tc);
+                terrainRemade = true;
+            }
+        if (link.IsStatic) { Settle(link); staticsChanged = true; }
+        else link.TriggersSettled = false;
         if (first != null)
         {
             body.Friction = first.Friction;
@@ -373,6 +527,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             var c = link.Colliders[0];
             if (c.Transform.LossyScale != c.placedScale) Rebuild(link);
             else link.PullFromTransform();
+            staticsChanged = true;
         }
     }
 
@@ -416,6 +571,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             link.PreAngularVelocity = J.V(link.Body.AngularVelocity);
         }
 
+        if (lazyTerrains.Count > 0) EnsureTerrainAroundBodies(dt);
         world.Step(dt, false);
         if (wheels.Count > 0)
             foreach (var w in wheelSnapshot) w.ApplyPush(true);

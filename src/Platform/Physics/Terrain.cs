@@ -166,27 +166,45 @@ public sealed class Terrain : Behaviour
     /// <summary>Vertices and triangle indices of the grid taking every <paramref name="step"/>-th sample (edges always kept).</summary>
     internal (JVector[] vertices, int[] indices) BuildMesh(Vector3 position, Quaternion rotation, int step = 1)
     {
+        int cells = KeptSamples(step).Count - 1;
+        return BuildMeshPart(position, rotation, step, 0, 0, cells, cells);
+    }
+
+    /// <summary>The kept sample indices along a side for <paramref name="step"/>.</summary>
+    internal List<int> KeptSamples(int step)
+    {
         int full = heights.GetLength(0) - 1;
         step = Math.Clamp(step, 1, full);
         var samples = new List<int>();
         for (int i = 0; i < full; i += step) samples.Add(i);
         samples.Add(full);
-        int n = samples.Count;
-        int cells = n - 1;
-        var v = new JVector[n * n];
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
+        return samples;
+    }
+
+    /// <summary>
+    /// The quads [<paramref name="x0"/>, <paramref name="x1"/>) × [<paramref name="z0"/>, <paramref name="z1"/>) of
+    /// the kept grid: two triangles a quad, quads row by row along x.
+    /// </summary>
+    internal (JVector[] vertices, int[] indices) BuildMeshPart(Vector3 position, Quaternion rotation, int step,
+        int x0, int z0, int x1, int z1)
+    {
+        int full = heights.GetLength(0) - 1;
+        var samples = KeptSamples(step);
+        int nx = x1 - x0 + 1, nz = z1 - z0 + 1;
+        var v = new JVector[nx * nz];
+        for (int z = 0; z < nz; z++)
+            for (int x = 0; x < nx; x++)
             {
-                int sx = samples[x], sz = samples[z];
+                int sx = samples[x0 + x], sz = samples[z0 + z];
                 var local = new Vector3(sx * size.X / full, heights[sz, sx] * size.Y, sz * size.Z / full);
-                v[z * n + x] = J.V(position + Vector3.Transform(local, rotation));
+                v[z * nx + x] = J.V(position + Vector3.Transform(local, rotation));
             }
-        var idx = new int[cells * cells * 6];
+        var idx = new int[(nx - 1) * (nz - 1) * 6];
         int k = 0;
-        for (int z = 0; z < cells; z++)
-            for (int x = 0; x < cells; x++)
+        for (int z = 0; z < nz - 1; z++)
+            for (int x = 0; x < nx - 1; x++)
             {
-                int a = z * n + x, b = a + n, c = a + 1, d = b + 1;
+                int a = z * nx + x, b = a + nx, c = a + 1, d = b + 1;
                 idx[k++] = a; idx[k++] = b; idx[k++] = c;
                 idx[k++] = c; idx[k++] = b; idx[k++] = d;
             }
@@ -196,8 +214,9 @@ public sealed class Terrain : Behaviour
 
 /// <summary>
 /// The collision of the <see cref="Terrain"/> on the same object: its grid as static triangles. PERF: each
-/// triangle is a Jitter2 shape, about 330 bytes and 5 µs to build: a 257² grid is 131k triangles, 43 MB and
-/// 0.6 s; <see cref="SampleStep"/> thins the grid for big terrains.
+/// triangle is a Jitter2 shape, about 330 bytes and 3–5 µs to build: a 257² grid is 131k triangles, 43 MB and
+/// 0.6 s. Grids of 64² quads or more therefore make their triangles by chunks, as moving bodies and queries
+/// come near; <see cref="SampleStep"/> thins the grid.
 /// </summary>
 public sealed class TerrainCollider : Collider
 {
@@ -248,6 +267,7 @@ public sealed class TerrainCollider : Collider
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool onMovingBody)
     {
         Hook();
+        chunks = null;
         var t = hooked;
         if (t == null) return;
         if (onMovingBody)
@@ -255,8 +275,17 @@ public sealed class TerrainCollider : Collider
             Log.Warning($"TerrainCollider on '{Name}' sits under a rigid body; terrains do not move and it is left out.");
             return;
         }
+        int cells = t.KeptSamples(sampleStep).Count - 1;
+        if (cells * cells >= TerrainChunks.LazyFrom && Transform.Rotation == Quaternion.Identity)
+        {
+            chunks = new TerrainChunks(this, t, position, sampleStep, cells);
+            return;
+        }
         // The terrain ignores its object's rotation.
         var (vertices, indices) = t.BuildMesh(position, Quaternion.Identity, sampleStep);
         MeshCollider.AddTrianglesOf(this, into, vertices, indices);
     }
+
+    /// <summary>Triangles made on demand for a big grid; null while the grid is small or not registered.</summary>
+    [NonSerialized] internal TerrainChunks? chunks;
 }

@@ -47,6 +47,26 @@ public class TerrainAndMeshTests
         Assert.InRange(h, corner.Y + 1.9f, corner.Y + 8.1f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)]           // grid vertex where six triangles meet, terrain at the origin
+    [InlineData(-10f, 5f, 10f, 12f)]       // vertex on a cell corner of a shifted terrain
+    [InlineData(-10f, 5f, 0f, 12f)]        // vertex on the terrain's edge
+    [InlineData(-10f, 5f, 11f, 13f)]       // point on a shared diagonal edge
+    [InlineData(-10f, 5f, 12f, 13f)]       // point on a shared grid-line edge
+    public void RaycastDown_ThroughGridVertexOrEdge_HitsTheTerrain(float cornerX, float cornerZ, float x, float z)
+    {
+        var (engine, _) = NewWorld();
+        var corner = new Vector3(cornerX, 2f, cornerZ);
+        var terrain = Hills(corner);
+        var at = new Vector3(corner.X + x, 0f, corner.Z + z);
+
+        Assert.True(PhysicsApi.Raycast(at + new Vector3(0f, 50f, 0f), -Vector3.UnitY, out var hit, 100f), $"ray down at {at} missed");
+
+        Assert.Same(terrain.GetComponent<TerrainCollider>(), hit.Collider);
+        Assert.Equal(terrain.SampleHeight(at), hit.Point.Y, 1e-3f);
+        Assert.True(hit.Normal.Y > 0.5f, $"normal {hit.Normal} faces up");
+    }
+
     [Fact]
     public void Terrain_ActiveTerrainAndData_AreOfTheCurrentEngine()
     {
@@ -82,6 +102,82 @@ public class TerrainAndMeshTests
         Assert.IsType<TerrainCollider>(log.Events[0].c.Collider);
         var p = box.Transform.Position;
         Assert.InRange(p.Y - terrain.SampleHeight(p), 0.2f, 0.6f);
+    }
+
+    /// <summary>A grid big enough that its triangles are made by chunks as bodies and queries come near.</summary>
+    private static Terrain BigHills(Vector3 corner)
+    {
+        var go = new GameObject("Terrain") { Tag = "Terrain", Layer = 9 };
+        go.Transform.Position = corner;
+        var terrain = go.AddComponent<Terrain>();
+        terrain.Size = new Vector3(256f, 20f, 256f);
+        const int n = 129;
+        var h = new float[n, n];
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+                h[z, x] = 0.5f + 0.3f * MathF.Sin(x * 0.11f) * MathF.Cos(z * 0.07f);
+        terrain.SetHeights(h);
+        go.AddComponent<TerrainCollider>();
+        return terrain;
+    }
+
+    [Theory]
+    [InlineData(3.3f, 7.9f)]
+    [InlineData(250.5f, 201.2f)]
+    [InlineData(128f, 64f)]     // grid vertex on the corner of four chunks
+    [InlineData(255.9f, 0.1f)]
+    public void BigTerrain_RaycastDownAnywhere_MeetsSampleHeight(float x, float z)
+    {
+        var (engine, _) = NewWorld();
+        var corner = new Vector3(-40f, -3f, 12f);
+        var terrain = BigHills(corner);
+        var at = new Vector3(corner.X + x, 0f, corner.Z + z);
+
+        Assert.True(PhysicsApi.Raycast(at + new Vector3(0f, 60f, 0f), -Vector3.UnitY, out var hit, 100f), $"ray down at {at} missed");
+
+        Assert.Same(terrain.GetComponent<TerrainCollider>(), hit.Collider);
+        Assert.Equal(terrain.SampleHeight(at), hit.Point.Y, 1e-3f);
+    }
+
+    [Fact]
+    public void BigTerrain_LongSlantedRayAndSphereCast_HitTheSurfaceFarAway()
+    {
+        var (engine, _) = NewWorld();
+        var terrain = BigHills(Vector3.Zero);
+        var from = new Vector3(-30f, 40f, -30f);
+        var dir = Vector3.Normalize(new Vector3(1f, -0.12f, 0.9f));
+
+        Assert.True(PhysicsApi.Raycast(from, dir, out var hit), "slanted ray missed the terrain");
+        Assert.True(hit.Distance > 100f, $"hit at {hit.Point} is not far away");
+        Assert.Equal(terrain.SampleHeight(hit.Point), hit.Point.Y, 1e-2f);
+
+        Assert.True(PhysicsApi.SphereCast(from, 1f, dir, out var ball), "sphere cast missed the terrain");
+        Assert.InRange(ball.Distance, hit.Distance - 12f, hit.Distance);
+        Assert.NotEmpty(PhysicsApi.OverlapSphere(new Vector3(200f, terrain.SampleHeight(new Vector3(200f, 0f, 40f)), 40f), 1f));
+        var size = terrain.GetComponent<TerrainCollider>()!.Bounds.Size;
+        Assert.Equal((256f, 20f, 256f), (size.X, size.Y, size.Z));
+    }
+
+    [Fact]
+    public void BigTerrain_BoxDroppedFarFromAnyQuery_ComesToRestOnItsSurface()
+    {
+        var (engine, _) = NewWorld();
+        var terrain = BigHills(Vector3.Zero);
+        var spot = new Vector3(220f, 0f, 180f);
+        var box = Box(spot + new Vector3(0f, terrain.SampleHeight(spot) + 3f, 0f), new Vector3(0.6f, 0.6f, 0.6f));
+        box.Velocity = new Vector3(6f, 0f, 0f);
+
+        engine.Advance(4f);
+
+        var p = box.Transform.Position;
+        Assert.True(p.X > spot.X + 1f, "the box slid along");
+        Assert.InRange(p.Y - terrain.SampleHeight(p), 0.2f, 0.6f);
+
+        // Remade heights drop the made triangles; the box, asleep or not, keeps its ground.
+        var heights = terrain.GetHeights();
+        terrain.SetHeights(heights);
+        engine.Advance(1f);
+        Assert.InRange(box.Transform.Position.Y - terrain.SampleHeight(p), 0.2f, 0.6f);
     }
 
     [Fact]

@@ -57,6 +57,29 @@ public class TriggerTests
         Assert.Equal(2, log.Count("enter"));
     }
 
+    [Fact]
+    public void StaticZoneMovedOntoSleepingBody_EntersAndExitsWhenMovedAway()
+    {
+        var (engine, _) = NewWorld();
+        Ground();
+        var zone = TriggerBox(new Vector3(30f, 1f, 0f), new Vector3(3f, 2f, 3f));
+        var log = zone.GameObject.AddComponent<TriggerLog>();
+        var box = Box(new Vector3(0f, 0.5f, 0f));
+        engine.Advance(3f);
+        Assert.True(box.IsSleeping);
+        Assert.Empty(log.Events);
+
+        zone.Transform.Position = new Vector3(0f, 1f, 0f);
+        engine.Steps(3);
+        Assert.Equal(1, log.Count("enter"));
+        Assert.Equal(2, log.Count("stay"));
+
+        zone.Transform.Position = new Vector3(30f, 1f, 0f);
+        engine.Steps(2);
+        Assert.Equal(1, log.Count("exit"));
+        Assert.True(box.IsSleeping);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
