@@ -1,3 +1,4 @@
+using Veltrane.Content.Cars;
 using Veltrane.Content.World;
 using Veltrane.Platform.Core;
 
@@ -13,5 +14,7 @@ public static class ContentCatalog
     {
         engine.Scenes.Register("Sandbox", SandboxScene.Build);
         CityScene.Register(engine);
+        CarContent.Register(engine);
+        CarShowcaseScene.Register(engine);
     }
 }

@@ -31,6 +31,8 @@ public sealed class BuiltCity : IDisposable
     public void Dispose() => Engine.Dispose();
 }
 
+// The scene's start-up writes the game's static state: run beside the other tests that do, not alongside.
+[Collection(Veltrane.Content.Tests.Cars.CarContentCollection.Name)]
 public class CitySceneTests : IClassFixture<BuiltCity>
 {
     private readonly BuiltCity city;
