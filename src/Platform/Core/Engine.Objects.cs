@@ -413,13 +413,16 @@ public sealed partial class Engine
 
     internal void DiscardStaged()
     {
-        foreach (var r in stagedRoots.ToArray())
-        {
-            var all = new List<GameObject>();
-            Collect(r, all);
-            foreach (var o in all) { o.destroyed = true; foreach (var c in o.components) c.destroyed = true; }
-        }
+        foreach (var r in stagedRoots.ToArray()) MarkDestroyed(r);
         stagedRoots.Clear();
+    }
+
+    /// <summary>Marks a hierarchy destroyed without any callback (it never woke, or its engine is gone).</summary>
+    private static void MarkDestroyed(GameObject root)
+    {
+        var all = new List<GameObject>();
+        Collect(root, all);
+        foreach (var o in all) { o.destroyed = true; foreach (var c in o.components) c.destroyed = true; }
     }
 
     private void SetHome(GameObject go, ObjectHome h)

@@ -117,11 +117,24 @@ public sealed partial class Engine : IDisposable
         return list;
     }
 
+    /// <summary>
+    /// Ends the engine: modules shut down and every object it holds tests as destroyed from now on, so that a
+    /// handle kept in static game state never reaches into a world that is gone.
+    /// </summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         foreach (var m in modules) GuardModule(m, () => m.Shutdown());
+        foreach (var root in liveRoots) MarkDestroyed(root);
+        foreach (var root in stagedRoots) MarkDestroyed(root);
+        foreach (var go in Resources.LoadedObjects()) MarkDestroyed(go);
         if (current == this) current = null;
     }
+
+    private bool disposed;
+
+    public bool IsDisposed => disposed;
 
     // ---- guarded calls ----
 

@@ -17,7 +17,8 @@ public abstract class EngineObject
     /// Destroys an object (with its children) or a component at the end of this frame; callbacks stop at once.
     /// Destroying a destroyed or absent object does nothing.
     /// </summary>
-    public static void Destroy(EngineObject? obj, float delay = 0f) => Engine.Current.Destroy(obj, delay);
+    public static void Destroy(EngineObject? obj, float delay = 0f) =>
+        (obj switch { GameObject g => g.engine, Component c => c.GameObject?.engine, _ => null } ?? Engine.Current).Destroy(obj, delay);
 
     /// <summary>Clones an object's hierarchy (references inside it point at the copy) at its own pose.</summary>
     public static GameObject Instantiate(GameObject original, Transform? parent = null) =>

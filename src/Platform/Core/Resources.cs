@@ -23,6 +23,8 @@ public sealed class ResourceRegistry
         loaded.Remove(path);
     }
 
+    internal IEnumerable<GameObject> LoadedObjects() => loaded.Values.OfType<GameObject>();
+
     /// <summary>The resource at <paramref name="path"/> if it exists and is a <typeparamref name="T"/>; else null.</summary>
     public T? Load<T>(string path) where T : class
     {

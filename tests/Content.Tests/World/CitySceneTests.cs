@@ -18,6 +18,7 @@ public sealed class BuiltCity : IDisposable
 
     public BuiltCity()
     {
+        Veltrane.Game.Config.ResetToDefaults();
         Engine = new Engine();
         Render = RenderModule.For(Engine);
         CityScene.Register(Engine);

@@ -193,3 +193,23 @@ public class FirstFrameTests
         Assert.True(log.IndexOf("p.Start") < log.IndexOf("p.Update"));
     }
 }
+
+public class EngineEndTests
+{
+    [Fact]
+    public void DisposedEngine_LeavesNoObjectThatStillExists_AndDestroyRoutesToTheOwnEngine()
+    {
+        var first = new Engine();
+        var kept = new GameObject("Kept");
+        first.Resources.Register("thing", () => new GameObject("Thing"));
+        var template = first.Resources.Load<GameObject>("thing")!;
+        first.Dispose();
+        Assert.False(kept.Exists());
+        Assert.False(template.Exists());
+
+        using var second = new Engine();
+        var other = new GameObject("Other");
+        EngineObject.Destroy(kept); // another engine's object: nothing happens here
+        Assert.True(other.Exists());
+    }
+}
