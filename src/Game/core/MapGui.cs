@@ -6,4 +6,10 @@ namespace Veltrane.Game;
 public class MapGui : Behaviour
 {
     public bool isActive; // Filled in with the minimap.
+
+    public void StartMe() { } // Filled in with the minimap.
+
+    public void wholemapShow() { } // Filled in with the minimap.
+
+    public void wholemapHide() { } // Filled in with the minimap.
 }

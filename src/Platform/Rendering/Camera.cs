@@ -175,4 +175,7 @@ public sealed class Camera : Behaviour
 
     protected internal override void OnEnable() => RenderModule.For(GameObject.engine).Register(this);
     protected internal override void OnDisable() => RenderModule.For(GameObject.engine).Unregister(this);
+
+    // A copy starts unregistered (a reset field would read 0, a valid index).
+    protected internal override void OnCloned() => registryIndex = -1;
 }

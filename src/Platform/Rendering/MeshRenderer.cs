@@ -157,4 +157,13 @@ public sealed class MeshRenderer : Behaviour
     }
 
     protected internal override void OnDisable() => RenderModule.For(GameObject.engine).Unregister(this);
+
+    // A copy starts unregistered and with its cached bounds stale (reset fields would read 0, a valid index).
+    protected internal override void OnCloned()
+    {
+        registryIndex = -1;
+        boundsTransformVersion = -1;
+        boundsMeshVersion = -1;
+        lastVisibleFrame = -1;
+    }
 }

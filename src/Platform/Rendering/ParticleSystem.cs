@@ -138,6 +138,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnCloned()
     {
+        registryIndex = -1;
         particles = [];
         count = 0;
     }

@@ -58,6 +58,7 @@ public sealed class TrailStrip : Behaviour
 
     protected internal override void OnCloned()
     {
+        registryIndex = -1;
         points = new List<Point>();
         breakNext = false;
     }

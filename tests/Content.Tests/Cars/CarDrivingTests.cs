@@ -53,6 +53,8 @@ public sealed class CarDrivingTests : IDisposable
         engine.RunSeconds(1f);
         for (int i = 0; i < 150; i++)
         {
+            // The player's handbrake holds a new car until the first pedal press; this drives the kit directly.
+            car.Handbrake = 0f;
             car.Throttle = 1f;
             engine.Tick(0.02f);
         }

@@ -61,7 +61,10 @@ public sealed class TestCity
             engine.Resources.Register(StartUp.CarPath(c), () =>
             {
                 var go = new GameObject("Car") { Layer = 8, Tag = "Player" };
-                go.AddComponent<Rigidbody>().UseGravity = false;
+                // Kinematic: the car component turns gravity back on at every physics reset, and there is no ground.
+                var body = go.AddComponent<Rigidbody>();
+                body.UseGravity = false;
+                body.IsKinematic = true;
                 go.AddComponent<BoxCollider>();
                 go.AddComponent<CarPhysics>();
                 go.AddComponent<PlayerMove>();
@@ -90,7 +93,10 @@ public sealed class TestCity
             var startUp = new GameObject("StartUp").AddComponent<StartUp>();
             startUp.initCAR = true;
             new GameObject("AllControl");
-            new GameObject("Main Camera").AddComponent<CameraMove>().AngleDefault = 19f;
+            // Held still: the flow's writes to the camera are read back as they were written.
+            var camera = new GameObject("Main Camera").AddComponent<CameraMove>();
+            camera.AngleDefault = 19f;
+            camera.Enabled = false;
             new GameObject("MainStars").AddComponent<StarsMain>();
             new GameObject("MapButton").AddComponent<MapGui>().isActive = true;
             new GameObject("PauseBox").AddComponent<PauseGui>();
