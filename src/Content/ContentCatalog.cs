@@ -8,7 +8,7 @@ namespace Veltrane.Content;
 public static class ContentCatalog
 {
     /// <summary>The scene the game opens in.</summary>
-    public const string StartScene = "Sandbox";
+    public const string StartScene = "FreeFlight";
 
     public static void Register(Engine engine)
     {

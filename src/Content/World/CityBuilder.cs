@@ -126,6 +126,8 @@ public sealed class CityBuilder
         var start = plan.Tracks[0].ReSpawn;
         camObject.Transform.Position = start.Position - start.Forward * 9f + new Vector3(0, 3.5f, 0);
         camObject.Transform.LookAt(start.Position + start.Forward * 10f);
+        camObject.AddComponent<CameraMove>();
+        camObject.AddComponent<CameraCulling>();
     }
 
     // ---- batches ----
