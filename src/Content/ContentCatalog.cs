@@ -14,6 +14,7 @@ public static class ContentCatalog
     {
         engine.Scenes.Register("Sandbox", SandboxScene.Build);
         CityScene.Register(engine);
+        CityViews.Register(engine);
         CarContent.Register(engine);
         CarShowcaseScene.Register(engine);
     }

@@ -39,6 +39,12 @@ public sealed class CityBuilder
 
     public CityBuildStats Stats { get; } = new();
 
+    /// <summary>False builds the city alone, without the start-up and the chase camera (for still views).</summary>
+    public bool Playable { get; init; } = true;
+
+    /// <summary>The scene's camera, once built.</summary>
+    public Camera? MainCamera { get; private set; }
+
     /// <summary>The root object "City" once built.</summary>
     public GameObject Root => root;
 
@@ -78,7 +84,7 @@ public sealed class CityBuilder
         var centre = new GameObject("CityCenter");
         centre.Transform.Position = plan.CityCenter;
         new GameObject("TrafficCarsContainer");
-        AddStartUp();
+        if (Playable) AddStartUp();
         yield return 1f;
     }
 
@@ -126,8 +132,12 @@ public sealed class CityBuilder
         var start = plan.Tracks[0].ReSpawn;
         camObject.Transform.Position = start.Position - start.Forward * 9f + new Vector3(0, 3.5f, 0);
         camObject.Transform.LookAt(start.Position + start.Forward * 10f);
-        camObject.AddComponent<CameraMove>();
-        camObject.AddComponent<CameraCulling>();
+        MainCamera = cam;
+        if (Playable)
+        {
+            camObject.AddComponent<CameraMove>();
+            camObject.AddComponent<CameraCulling>();
+        }
     }
 
     // ---- batches ----
