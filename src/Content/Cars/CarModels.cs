@@ -101,7 +101,26 @@ public static class CarModels
             w.Transform.LocalScale = WheelScale(entry.Shape);
             FitTyre(w.Transform, tire);
         }
+        AttachInfo(root, entry, PaintOf(root), WheelsOf(root));
         return root;
+    }
+
+    /// <summary>The garage's record of a car, from its catalogue entry.</summary>
+    private static void AttachInfo(GameObject car, CarDefinition entry, Material paint, Transform[] wheels)
+    {
+        var info = car.AddComponent<CarInfo>();
+        info.ID = entry.ID;
+        info.Name = entry.Name;
+        info.Acc100 = entry.Acc100;
+        info.Speed100 = entry.Speed100;
+        info.Hand100 = entry.Hand100;
+        info.defaultColor = entry.defaultColor;
+        info.canColor = true;
+        info.StarToUnlock = entry.StarToUnlock;
+        info.TimeToUnlock = entry.TimeToUnlock;
+        info.TimeToUnlockDay = entry.TimeToUnlockDay;
+        info.MainTexture = paint;
+        info.wheels = wheels;
     }
 
     /// <summary>
