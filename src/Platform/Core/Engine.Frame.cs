@@ -191,9 +191,16 @@ public sealed partial class Engine
         guiOrder.Clear();
         foreach (var b in guiers)
             if (!b.destroyed && b.Enabled && b.gameObjectField.ActiveInHierarchy) guiOrder.Add(b);
-        // Higher depth draws first, so lower depth ends on top; ties keep execution order.
-        var ordered = guiOrder.OrderByDescending(b => b.guiDepth).ToArray();
-        foreach (var b in ordered)
+        // Higher depth draws first, so lower depth ends on top; ties keep execution order (a stable
+        // insertion sort: the list is short and almost always already in order).
+        for (int i = 1; i < guiOrder.Count; i++)
+        {
+            var b = guiOrder[i];
+            int j = i - 1;
+            while (j >= 0 && guiOrder[j].guiDepth < b.guiDepth) { guiOrder[j + 1] = guiOrder[j]; j--; }
+            guiOrder[j + 1] = b;
+        }
+        foreach (var b in guiOrder)
         {
             if (b.destroyed) continue;
             CurrentGuiComponent = b;

@@ -14,7 +14,7 @@ public sealed class InputState : EngineModule
     private enum Kind { KeyDown, KeyUp, MouseDown, MouseUp, MouseMove, Wheel, Char }
     private readonly record struct RawEvent(Kind Kind, int Code, Vector2 Position, float Value);
 
-    private readonly List<RawEvent> queued = new();
+    private List<RawEvent> queued = new(), applying = new();
     private readonly object gate = new();
     private readonly HashSet<Key> held = new(), downThisFrame = new(), upThisFrame = new();
     private readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3];
@@ -74,9 +74,9 @@ public sealed class InputState : EngineModule
         wheel = 0;
         bool fingerEndedNow = false, fingerBeganNow = false;
 
-        RawEvent[] batch;
-        lock (gate) { batch = queued.ToArray(); queued.Clear(); }
-        foreach (var e in batch)
+        // Swap the lists so feeding threads never wait on this frame's work.
+        lock (gate) (queued, applying) = (applying, queued);
+        foreach (var e in applying)
         {
             switch (e.Kind)
             {
@@ -107,6 +107,7 @@ public sealed class InputState : EngineModule
                     break;
             }
         }
+        applying.Clear();
         InputString = typed.Count == 0 ? "" : new string(typed.ToArray());
         gamepadPrev = gamepadNow;
         gamepadNow = GamepadButtons;

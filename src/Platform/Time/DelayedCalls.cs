@@ -23,6 +23,7 @@ public sealed class DelayedCalls
 
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
     private readonly List<Call> calls = new();
+    private readonly List<Call> due = new();
     private readonly Engine engine;
     private long seq;
 
@@ -74,7 +75,7 @@ public sealed class DelayedCalls
     {
         if (calls.Count == 0) return;
         double now = engine.Clock.TimeAsDouble;
-        var due = new List<Call>();
+        due.Clear();
         foreach (var c in calls)
             if (!c.Cancelled && c.Due <= now + 1e-9) due.Add(c);
         due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
@@ -85,6 +86,7 @@ public sealed class DelayedCalls
             else c.Cancelled = true;
             engine.Guard(c.Owner, c.Name, () => c.Method.Invoke(c.Owner, null));
         }
+        due.Clear();
         calls.RemoveAll(c => c.Cancelled || c.Owner.destroyed);
     }
 }
