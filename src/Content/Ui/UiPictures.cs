@@ -35,6 +35,10 @@ public static class UiPictures
         Add("StarOn", () => Star(true));
         Add("StarOff", () => Star(false));
         Add("Coin", Coin);
+        Add("DriftGauge", DriftGauge);
+        Add("DriftGaugeBack", DriftGaugeBack);
+        Add("WrongWay", WrongWay);
+        Add("DamageFill", DamageFill);
         for (int i = 1; i <= 8; i++) { int n = i; Add("track" + n, () => TrackPicture(n)); }
         Add("DialogPanel", () => Panel("DialogPanel", 256, 192, 28, new Color(0.16f, 0.24f, 0.40f, 0.96f), new Color(0.08f, 0.12f, 0.22f, 0.96f)));
         Add("Button", () => ButtonFace("Button", new Color(0.20f, 0.55f, 0.95f), new Color(0.08f, 0.30f, 0.70f)));
@@ -309,6 +313,52 @@ public static class UiPictures
         p.TextCentred("$", 64, 64, 8, new Color(0.7f, 0.4f, 0f));
         p.FillCircle(44, 40, 8, new Color(1f, 1f, 1f, 0.45f));
         return p.ToTexture("Coin");
+    }
+
+    // The ring fills clockwise from the top as the drift meter runs; the notches show it spinning once it scores.
+    private static Texture2D DriftGauge()
+    {
+        const int n = 256;
+        var p = new Painter(n, n);
+        float c = n / 2f;
+        p.Shape((x, y) => MathF.Abs(MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) - 106f) - 16f,
+            (x, y) => Color.Lerp(new Color(1f, 0.86f, 0.2f), new Color(1f, 0.32f, 0.08f), (y - 6f) / 244f), 0, 0, n, n);
+        for (int k = 0; k < 12; k++)
+        {
+            float a = k * MathF.PI / 6f;
+            p.Line(c + MathF.Cos(a) * 92, c + MathF.Sin(a) * 92, c + MathF.Cos(a) * 120, c + MathF.Sin(a) * 120, 5,
+                new Color(1f, 1f, 1f, 0.75f));
+        }
+        return p.ToTexture("DriftGauge");
+    }
+
+    private static Texture2D DriftGaugeBack()
+    {
+        const int n = 256;
+        var p = new Painter(n, n);
+        p.Ring(n / 2f, n / 2f, 106, 40, new Color(0f, 0f, 0f, 0.45f));
+        p.Ring(n / 2f, n / 2f, 127, 2, new Color(1f, 1f, 1f, 0.3f));
+        return p.ToTexture("DriftGaugeBack");
+    }
+
+    private static Texture2D WrongWay()
+    {
+        var p = new Painter(256, 96);
+        p.BevelPanel(2, 2, 252, 92, 20, new Color(0.95f, 0.2f, 0.15f, 0.95f), new Color(0.6f, 0.05f, 0.05f, 0.95f), Ink, 3);
+        p.TextCentred("WRONG WAY", 128, 48, 4, Color.White);
+        return p.ToTexture("WrongWay");
+    }
+
+    // Drawn filled from the left by the damage left: green while whole, red near wrecked.
+    private static Texture2D DamageFill()
+    {
+        var p = new Painter(128, 16);
+        for (int x = 0; x < 128; x++)
+        {
+            var c = Color.Lerp(new Color(0.9f, 0.15f, 0.1f), new Color(0.3f, 0.9f, 0.25f), x / 127f);
+            for (int y = 0; y < 16; y++) p[x, y] = y < 5 ? Color.Lerp(c, Color.White, 0.3f) : c;
+        }
+        return p.ToTexture("DamageFill");
     }
 
     // ---- missions list: one picture per track, a closed circuit on the colours of its district ----

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Content.Ui;
 using Veltrane.Game;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
@@ -84,7 +85,11 @@ public sealed class CityBuilder
         var centre = new GameObject("CityCenter");
         centre.Transform.Position = plan.CityCenter;
         new GameObject("TrafficCarsContainer");
-        if (Playable) AddStartUp();
+        if (Playable)
+        {
+            CityHud.Build();
+            AddStartUp();
+        }
         yield return 1f;
     }
 

@@ -30,6 +30,10 @@ public sealed class Text : Graphic
     /// <summary>Multiplies the height of each line. Default 1.</summary>
     public float LineSpacing = 1f;
 
+    /// <summary>A copy drawn under the text, offset by <see cref="ShadowOffset"/> canvas units; clear draws none.</summary>
+    public Color ShadowColor = Color.Clear;
+    public Vector2 ShadowOffset = new(2f, -2f);
+
     public bool BestFit;
     public int MinSize = 10;
     public int MaxSize = 40;
@@ -81,6 +85,12 @@ public sealed class Text : Graphic
             c.A *= alpha;
             if (c.A <= 0) continue;
             var at = new Vector2(w.X, ctx.ScreenHeight - w.Y);
+            if (ShadowColor.A > 0f)
+            {
+                var shadow = ShadowColor;
+                shadow.A *= c.A;
+                ctx.Overlay.DrawText(run.Text, at + new Vector2(ShadowOffset.X, -ShadowOffset.Y) * scale, run.Size * scale, shadow);
+            }
             ctx.Overlay.DrawText(run.Text, at, run.Size * scale, c);
             // No bold face in the overlay: a second pass one pixel over thickens the strokes.
             if (run.Bold) ctx.Overlay.DrawText(run.Text, at + new Vector2(MathF.Max(1f, scale), 0), run.Size * scale, c);

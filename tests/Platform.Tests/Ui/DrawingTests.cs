@@ -114,6 +114,25 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void Text_Shadow_DrawsUnderTheText_OffsetDownRight_AtTheTextsAlpha()
+    {
+        var canvas = rig.Canvas();
+        canvas.ScaleFactor = 2f;
+        var label = UiRig.Element<Text>("Points", canvas, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 40));
+        label.Value = "250";
+        label.Color = new Color(1, 1, 1, 0.5f);
+        label.ShadowColor = new Color(0, 0, 0, 0.8f);
+
+        rig.Frame();
+
+        var texts = rig.Overlay.Commands.Where(c => c.Kind == OverlayCommandKind.Text).ToList();
+        Assert.Equal(2, texts.Count);
+        Assert.Equal(texts[1].Position + new Vector2(4, 4), texts[0].Position); // 2 units right and down, scaled
+        Assert.Equal(0.4f, texts[0].Color.A, 4);
+        Assert.Equal(label.Color, texts[1].Color);
+    }
+
+    [Fact]
     public void Text_WordWrapAndBestFit_KeepTheTextInsideItsRectangle()
     {
         var canvas = rig.Canvas();
