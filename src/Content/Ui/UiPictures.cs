@@ -11,7 +11,7 @@ namespace Veltrane.Content.Ui;
 /// The pictures of the HUD, the touch controls and the dialogs, painted once and shared. Each is also a
 /// resource "img/&lt;name&gt;" (see <see cref="Names"/>).
 /// </summary>
-public static class UiPictures
+public static partial class UiPictures
 {
     private static readonly Dictionary<string, Lazy<Texture2D>> all = new(StringComparer.Ordinal);
 
