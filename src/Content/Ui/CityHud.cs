@@ -12,7 +12,7 @@ namespace Veltrane.Content.Ui;
 /// The city's screen layers: the on-screen controls "GuiControl", and the dialog root "GuiManager" with its
 /// dialog canvas and the drift HUD canvas.
 /// </summary>
-public static class CityHud
+public static partial class CityHud
 {
     /// <summary>Designed sizes at a screen 1280 pixels wide; the controls scale them to the screen.</summary>
     public static readonly Vector2 PedalSize = new(130, 260), SteerPadSize = new(300, 150), WheelSize = new(260, 260),

@@ -22,7 +22,7 @@ public sealed class CityBuildStats
 /// 0 to 1). Everything that never moves is merged as it is made into one mesh per 128 m chunk, layer and
 /// material (static batches by area); solid scenery gets static box colliders on its own layer and tag.
 /// </summary>
-public sealed class CityBuilder
+public sealed partial class CityBuilder
 {
     public const float ChunkSize = 128f;
     private const int TerrainStride = 4;
