@@ -37,8 +37,9 @@ public class TrackTuto : Behaviour
             Destroy(GameObject);
             return;
         }
-        fade += 3f * GameTime.DeltaTime;
+        // The frame that crosses 1 still writes, so the overlay ends fully opaque.
         if (fade >= 1f) return;
+        fade += 3f * GameTime.DeltaTime;
         float a = Math.Clamp(fade, 0f, 1f);
         foreach (var r in allR)
             if (r.Exists()) r.SetAlpha(a);
