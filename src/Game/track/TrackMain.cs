@@ -290,6 +290,8 @@ public class TrackMain : Behaviour
     {
         if (!raceStarted) return;
         raceStarted = false;
+        // The damage gauge is not part of the race panel: free ride must not keep showing it.
+        if (CarDamage && driftManager.Exists()) driftManager.ShowCarDamage(false);
         if (!carPhysics.Exists()) return;
         if (CarDamage) carPhysics.GetCarDamageFunc -= GetCarDamage;
         carPhysics.GetDriftPointFunc -= GetDriftPoint;

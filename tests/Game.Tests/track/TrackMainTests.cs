@@ -274,10 +274,12 @@ public class TrackMainTests : GameTest
 
     // ---- the mission object going away ----
 
-    [Fact]
-    public void Abort_EndsRaceMode_TheNextDriftPaysCoins()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(17)]
+    public void Abort_EndsRaceMode_TheNextDriftPaysCoins(int id)
     {
-        var rig = Launch(1);
+        var rig = Launch(id);
         Config.Step = 1;
         rig.Drift(300f);
         Assert.Equal(0, Config.COINS);
@@ -286,6 +288,7 @@ public class TrackMainTests : GameTest
         Assert.Null(GameObject.Find("M1-prefab"));
         Assert.False(rig.Hud.Race!.ActiveSelf);
         Assert.True(rig.Hud.FreeFlight!.ActiveSelf);
+        Assert.False(rig.Hud.carDamage!.ActiveSelf);
         rig.Drift(300f);
         Assert.Equal(30, Config.COINS);
         Assert.Equal(0, Engine.ExceptionCount);
