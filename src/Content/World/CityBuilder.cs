@@ -80,6 +80,7 @@ public sealed partial class CityBuilder
 
         AddWaterTriggers();
         AddMissions();
+        AddMissionMusic();
         AddBonuses();
         AddLimits();
         var centre = new GameObject("CityCenter");
