@@ -59,15 +59,21 @@ public class MapGui : Behaviour
     public void StartMe()
     {
         isActive = true;
-        initFont = false;
         playerPosition = GameObject.Find("Player")?.Transform;
         var missions = GameObject.Find("Missions");
         allLevelPositions = missions != null ? missions.GetComponentsInChildren<StartMission>(true) : [];
         myButton = GetComponent<GuiButtonRect>();
-
-        wMiniMap = myButton.Exists() ? myButton.myRect.Width : 0f;
         Step = 0;
-        currentW = wMiniMap;
+        Layout();
+    }
+
+    [NonSerialized] private Vector2 laidOutFor;
+
+    private void Layout()
+    {
+        initFont = false;
+        laidOutFor = new Vector2(Screen.Width, Screen.Height);
+        wMiniMap = myButton.Exists() ? myButton.myRect.Width : 0f;
         wMiniPlayer = 0.1f * wMiniMap;
         ZoomMiniMapDIV2 = ZoomMiniMap / 2f;
 
@@ -76,11 +82,20 @@ public class MapGui : Behaviour
         wWholePlayer = wWholeLevel = 0.05f * wWholeMap;
         wStar = 0.6f * wWholeLevel;
 
+        currentW = Step == 3 ? wWholeMap : wMiniMap;
         rectMap = new Rect(Screen.Width - wMiniMap, 0f, wMiniMap, wMiniMap);
         rectMiniMap = new Rect(0f, 0f, ZoomMiniMap, ZoomMiniMap);
         rectMiniPlayer = new Rect(rectMap.X + (wMiniMap - wMiniPlayer) / 2f, rectMap.Y + (wMiniMap - wMiniPlayer) / 2f,
             wMiniPlayer, wMiniPlayer);
         centerPlayer = rectMiniPlayer.Center;
+        if (Step == 3) rectMap = new Rect(Screen.Width - wWholeMap, 0f, wWholeMap, wWholeMap);
+    }
+
+    // The control layout follows a resized window in its update, the map follows it here.
+    protected override void LateUpdate()
+    {
+        if (myButton == null || laidOutFor == new Vector2(Screen.Width, Screen.Height)) return;
+        if (Screen.Width > 0 && Screen.Height > 0) Layout();
     }
 
     public void wholemapShow() => Animate(1);

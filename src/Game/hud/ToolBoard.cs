@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Rendering;
@@ -73,8 +74,20 @@ public class ToolBoard : Behaviour
         Config.MaxSpeed = Prefs.GetFloat("maxspeed", 0f);
     }
 
-    protected override void Start()
+    protected override void Start() => Layout();
+
+    [NonSerialized] private Vector2 laidOutFor;
+
+    // After the control layout's update, which follows a resized window.
+    protected override void LateUpdate()
     {
+        if (laidOutFor != new Vector2(Screen.Width, Screen.Height) && Screen.Width > 0 && Screen.Height > 0) Layout();
+    }
+
+    private void Layout()
+    {
+        initFont = false;
+        laidOutFor = new Vector2(Screen.Width, Screen.Height);
         float w = Config.WidthRatio;
         var p = myGui.Exists() ? myGui.rectPause : default;
         float width = 256f * 0.45f * w, height = 50f * 0.45f * w;

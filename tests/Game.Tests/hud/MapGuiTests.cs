@@ -26,6 +26,8 @@ public class MapGuiTests : GameTest
             point.Transform.Position = new Vector3(x, 20f, z);
             point.AddComponent<StartMission>().ID = id;
         }
+        // An unknown density: a phone's sizes at any screen size, also after a resize.
+        Config.screenDPI = 0f;
         var rig = new ControlsRig(Engine);
         if (height != ControlsRig.Height) Screen.SetResolution(ControlsRig.Width, height, false);
         var map = rig.Map.GetComponent<MapGui>()!;
@@ -99,6 +101,21 @@ public class MapGuiTests : GameTest
         Frames(10);
         Assert.Equal(0, map.MapStep);
         Assert.DoesNotContain(Overlay.Commands, c => c.Texture == map.txtMap || c.Texture == map.txtPlayer);
+    }
+
+    [Fact]
+    public void ResizedWindow_MovesTheMinimapWithItsButton_AndKeepsItHiddenDuringAMission()
+    {
+        var map = Map();
+        map.isActive = false;
+        Screen.SetResolution(1600, 900, false);
+        Veltrane.Platform.Input.InputState.Of(Engine).ScreenSize = new Vector2(1600, 900);
+        Frames(2);
+        var button = map.GetComponent<GuiButtonRect>()!;
+        Assert.Equal(button.myRect.Width, map.MiniMapSide, 3);
+        AssertRect(new Rect(1600f - button.myRect.Width, 0f, button.myRect.Width, button.myRect.Width), map.MapRect);
+        Assert.Equal(MathF.Min(3.3f * button.myRect.Width, 900f), map.WholeMapSide, 3);
+        Assert.False(map.isActive);
     }
 
     [Theory]

@@ -157,6 +157,13 @@ public class ToolBoardTests : GameTest
         Assert.Equal(new Rect(0.296875f * pw, p.YMax - 2f * w, 6f * 26, ph), board.SpeedLabelRect);
         Assert.Equal(board.SpeedPlateRect.YMax + 4f * w, board.GaugeRect.Y, 3);
         Assert.Equal(new Rect(0f, board.GaugeRect.YMax + 4f * w, pw, pw / 2f), board.MissionsRect);
+
+        // A resized window lays it out again at the new ratio.
+        Screen.SetResolution(1600, 900, false);
+        Frames(2);
+        Assert.Equal(1600f / 800f, Config.WidthRatio, 4);
+        Assert.Equal(256f * 0.45f * 2f, board.SpeedPlateRect.Width, 3);
+        Assert.Equal(32, board.BaseFontSize);
     }
 
     [Theory]
