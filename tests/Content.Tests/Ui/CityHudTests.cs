@@ -65,6 +65,23 @@ public class CityHudTests
     }
 
     [Fact]
+    public void ClosingTheGame_StoresTheRide_AsThePauseMenuWould()
+    {
+        using var engine = City(leftHand: true);
+        InputState.Of(engine).PressKey(Key.Up);
+        engine.Run(90, 1f / 45f);
+        var at = Config.MyPlayer!.Transform.Position;
+        Config.DistanceKM = 1.5f;
+        engine.NotifyQuit();
+        var prefs = engine.GetModule<PreferenceStore>()!;
+        Assert.Equal(at.X, prefs.GetFloat("lastposX"), 3);
+        Assert.Equal(at.Z, prefs.GetFloat("lastposZ"), 3);
+        Assert.Equal(1.5f, prefs.GetFloat("distancekm"));
+        Assert.False(prefs.HasUnsavedChanges);
+        Config.ResetToDefaults();
+    }
+
+    [Fact]
     public void MouseOnThePedal_StartsTheRideAndDrives_ReleaseLetsGo()
     {
         using var engine = City(leftHand: true);
