@@ -102,7 +102,12 @@ public partial class Menu46 : Behaviour
         WriteStatistics();
         optLefthand?.SetIsOnWithoutNotify(Config.leftHand);
         optSound?.SetIsOnWithoutNotify(Config.muteAll);
+        var transparent = Shader.Find(TransparentShader);
+        if (transparent != null)
+            foreach (var m in MatTransparent) m.Shader = transparent;
     }
+
+    public const string TransparentShader = "Orvelle/DiffuseTransparentColouredCubemap (Mobile Optimized)";
 
     private void WriteStatistics()
     {
