@@ -8,7 +8,7 @@ namespace Veltrane.Content;
 public static class ContentCatalog
 {
     /// <summary>The scene the game opens in.</summary>
-    public const string StartScene = "FreeFlight";
+    public const string StartScene = "menu";
 
     public static void Register(Engine engine)
     {
@@ -18,5 +18,6 @@ public static class ContentCatalog
         CarContent.Register(engine);
         CarShowcaseScene.Register(engine);
         TrackMissions.Register(engine);
+        MenuScene.Register(engine);
     }
 }
