@@ -17,5 +17,6 @@ public static class ContentCatalog
         CityViews.Register(engine);
         CarContent.Register(engine);
         CarShowcaseScene.Register(engine);
+        GarageScene.Register(engine);
     }
 }
