@@ -115,8 +115,8 @@ public static class GarageScene
         cg.audioViewMove = Sound(camGo, "ViewMove", StockSounds.Click(), 0.4f);
         cg.audioIAP = Sound(camGo, "Reward", StockSounds.Coins(), 0.8f);
         cg.SmokeParticles = [smokeL, smokeR];
-        cg.CustumView_Tire = Spot("TireView", new Vector3(-2.6f, 0.9f, 2.3f));
-        cg.CustumView_TireLook = Spot("TireLook", new Vector3(-0.8f, 0.35f, 1.3f));
+        cg.CustumView_Tire = Spot("TireView", new Vector3(-4.3f, 1.1f, 2.7f));
+        cg.CustumView_TireLook = Spot("TireLook", new Vector3(-0.7f, 0.4f, 2.2f));
         cg.CustumView_Smoke = Spot("SmokeView", new Vector3(3.4f, 1.5f, -4.6f));
         cg.CustumView_SmokeLook = Spot("SmokeLook", new Vector3(0f, 0.6f, -1.6f));
         cg.CustumView_Buy = Spot("BuyView", new Vector3(0f, 4.2f, 5.5f));
@@ -290,7 +290,7 @@ public static class GarageScene
         var wheelImg = wheelGo.AddComponent<Image>();
         wheelImg.Sprite = ColorWheel.Sprite;
         var picker = wheelGo.AddComponent<ColorPicker>();
-        var marker = Picture(wheelGo, "Picker", "PointOff", new Vector2(0.5f), Vector2.Zero, new Vector2(22, 22));
+        var marker = Picture(wheelGo, "Picker", "GaragePicker", new Vector2(0.5f), Vector2.Zero, new Vector2(26, 26));
         picker.pickerObj = marker.GameObject;
         parts.Picker = picker;
         Label(panel, "PaintCaption", new Vector2(1f, 1f), new Vector2(-140, -316), new Vector2(200, 30), 22,
@@ -374,7 +374,7 @@ public static class GarageScene
         {
             var b = TextButton(list, "Smoke" + colours[i].ID.ToString(CultureInfo.InvariantCulture), "Button", "     " + colours[i].Name.ToUpperInvariant(),
                 new Vector2(0.5f, 1f), new Vector2(0, -42 - i * 67), new Vector2(310, 60), 22, TextAnchor.MiddleLeft);
-            var swatch = Picture(b.GameObject, "Swatch", "PointOn", new Vector2(0f, 0.5f), new Vector2(34, 0), new Vector2(30, 30));
+            var swatch = Picture(b.GameObject, "Swatch", "GarageSwatch", new Vector2(0f, 0.5f), new Vector2(34, 0), new Vector2(30, 30));
             swatch.Color = colours[i].SmokeColor.WithAlpha(1f);
             var item = b.GameObject.AddComponent<SmokeColorOne>();
             item.ID = colours[i].ID;
