@@ -96,6 +96,8 @@ public partial class CamGarage
                 if (countViewMove >= arrive)
                 {
                     countViewMove = MathF.PI;
+                    // The rating view has no lock; the other buttons follow the shown car's.
+                    if (viewMoveBuyBT != null) viewMoveBuyBT.Interactable = true;
                     updateCarInfo();
                 }
                 float e = GarageRules.Ease(countViewMove);

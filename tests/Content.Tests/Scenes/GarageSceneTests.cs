@@ -12,6 +12,8 @@ namespace Veltrane.Content.Tests.Scenes;
 [Collection(Veltrane.Content.Tests.Cars.CarContentCollection.Name)]
 public class GarageSceneTests
 {
+    private static Veltrane.Platform.Maths.Color ShownPaint(CamGarage g) => g.CurrentInfo!.MainTexture!.Color;
+
     private static Button ButtonNamed(string name) => GameObject.Find(name)!.GetComponent<Button>()!;
 
     [Fact]
@@ -37,6 +39,15 @@ public class GarageSceneTests
             Assert.All(g.allCars.Skip(1), c => Assert.False(c.ActiveSelf));
             Assert.True(g.CanvasCAR!.ActiveSelf);
             Assert.Equal("9 000", g.CoinsUI!.Value);
+
+            // A touch far right of the wheel paints with the red on its rim.
+            var picker = g.colorPicker!;
+            float r = picker.GetComponent<RectTransform>()!.Rect.Width * GameObject.Find("Canvas")!.GetComponent<Canvas>()!.ScaleFactor / 2;
+            var centre = picker.GetComponent<RectTransform>()!.Position - new System.Numerics.Vector2(r, r);
+            picker.PickAt(centre + new System.Numerics.Vector2(10 * r, 0));
+            Assert.True(Config.COLORCAR.R > 0.95f && Config.COLORCAR.G < 0.1f && Config.COLORCAR.B < 0.15f, Config.COLORCAR.ToString());
+            Assert.Equal(Config.COLORCAR, ShownPaint(g));
+            Assert.Equal(Config.COLORCAR.R, Prefs.GetFloat("color-" + CarCatalog.Get(1).ID + "-r"));
 
             // Car 2 costs 8000: shown, it is locked and changes nothing; bought, it is the chosen car.
             ButtonNamed("NextCar").Press();

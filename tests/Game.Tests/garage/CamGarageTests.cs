@@ -244,6 +244,8 @@ public class CamGarageTests : GameTest
         Assert.Equal(0, g.StepView);
         Assert.True(g.CanvasCAR!.ActiveSelf);
         Seconds(1f);
+        Assert.True(g.viewMoveBuyBT!.Interactable);
+        Assert.True(g.viewMoveTireBT!.Interactable);
         g.clickBack();
         Frames(1);
         Assert.NotNull(GameObject.Find("CityMarker"));
