@@ -265,3 +265,39 @@ public class CamGarageTests : GameTest
         Assert.Equal(3, g.StepView);
     }
 }
+
+/// <summary>The orbit: drags turn and tilt it within bounds, and it keeps turning the way it was last dragged.</summary>
+[Collection("Config")]
+public class GarageOrbitTests : GameTest
+{
+    [Fact]
+    public void Drag_TurnsAndTilts_PitchClamped_IdleTurnFollowsTheLastDrag()
+    {
+        var rig = new GarageRig(Engine);
+        Config.CAR = 1;
+        var g = rig.Enter();
+        var input = Veltrane.Platform.Input.InputState.Of(Engine);
+        var at = new System.Numerics.Vector2(400, 300);
+        input.PressMouse(0, at);
+        Frames(1);
+        Assert.True(g.leftClick);
+        float yaw = g.rotateView.Y;
+        // Left by 100 px and down by 1000 px (window y grows downward).
+        input.MoveMouse(at + new System.Numerics.Vector2(-100, 1000));
+        Frames(1);
+        Assert.Equal(yaw - 10f, g.rotateView.Y, 3);
+        Assert.Equal(-1, g.lastSens);
+        Assert.Equal(g.minAngle.Y, g.rotateView.X);
+        input.ReleaseMouse(0, at + new System.Numerics.Vector2(-100, 1000));
+        Frames(1);
+        Assert.False(g.leftClick);
+
+        yaw = g.rotateView.Y;
+        Seconds(1f);
+        Assert.Equal(yaw - 10f, g.rotateView.Y, 0);
+        // The camera stands on the orbit, looking at the target.
+        var cam = g.Transform;
+        Assert.Equal(g.distance, System.Numerics.Vector3.Distance(cam.Position, g.Target), 3);
+        Assert.True(System.Numerics.Vector3.Dot(cam.Forward, System.Numerics.Vector3.Normalize(g.Target - cam.Position)) > 0.999f);
+    }
+}
