@@ -17,6 +17,7 @@ public static class ContentCatalog
         CityViews.Register(engine);
         CarContent.Register(engine);
         CarShowcaseScene.Register(engine);
+        TrackMissions.Register(engine);
         GarageScene.Register(engine);
     }
 }

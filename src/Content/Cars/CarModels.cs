@@ -223,6 +223,7 @@ public static class CarModels
         root.AddComponent<InputTactil>();
         root.AddComponent<InputClavier>();
         root.AddComponent<FlipHelper>();
+        root.AddComponent<Ombre>();
     }
 
     private static void AddBox(GameObject root, string name, Vector3 centre, Vector3 size, string tag)

@@ -217,15 +217,22 @@ public static partial class CityHud
         hud.Race = race;
     }
 
-    private static GameObject Group(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    private static GameObject Element(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, false);
         var rt = go.AddComponent<RectTransform>();
         rt.SetAnchors(anchor, anchor);
-        rt.Pivot = new Vector2(0.5f, anchor.Y >= 1f ? 1f : anchor.Y <= 0f ? 0f : 0.5f);
         rt.AnchoredPosition = position;
         rt.SizeDelta = size;
+        return go;
+    }
+
+    // Pivot on the anchored edge, so that a group at the top hangs down from it.
+    private static GameObject Group(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = Element(parent, name, anchor, position, size);
+        go.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, anchor.Y >= 1f ? 1f : anchor.Y <= 0f ? 0f : 0.5f);
         return go;
     }
 
@@ -241,12 +248,7 @@ public static partial class CityHud
 
     private static Image Picture(GameObject parent, string picture, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var go = new GameObject(picture);
-        go.Transform.SetParent(parent.Transform, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetAnchors(anchor, anchor);
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
+        var go = Element(parent, picture, anchor, position, size);
         var img = go.AddComponent<Image>();
         img.Sprite = UiPictures.Sprite(picture);
         img.RaycastTarget = false;
@@ -256,13 +258,7 @@ public static partial class CityHud
     private static Text Label(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, int fontSize,
         TextAnchor alignment, Color color, bool bold = false)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetAnchors(anchor, anchor);
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        var text = go.AddComponent<Text>();
+        var text = Element(parent, name, anchor, position, size).AddComponent<Text>();
         text.FontSize = fontSize;
         text.Alignment = alignment;
         text.Color = color;

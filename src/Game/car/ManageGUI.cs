@@ -46,6 +46,7 @@ public class ManageGUI : Behaviour
     [NonSerialized] public PlayerMove? myMove;
     [NonSerialized] public float widthChange;
     [NonSerialized] public bool initGui;
+    [NonSerialized] private Vector2 laidOutFor;
 
     protected override void Awake()
     {
@@ -108,11 +109,22 @@ public class ManageGUI : Behaviour
         if (myMap.Exists()) myMap.StartMe();
     }
 
+    // A desktop window can be resized or made full screen at any time: the layout follows the new size.
+    protected override void Update()
+    {
+        var size = new Vector2(Screen.Width, Screen.Height);
+        if (size == laidOutFor || !(size.X > 0f && size.Y > 0f)) return;
+        StartUp.ApplyScreen(size.X, size.Y, Config.screenDPI);
+        SizeByDevice();
+        SetControlRect();
+    }
+
     /// <summary>Lays the controls out again; left-handed play mirrors x.</summary>
     public void SetControlRect()
     {
         float p = pad_32, r = rehausseControl;
         float w = Screen.Width, h = Screen.Height;
+        laidOutFor = new Vector2(w, h);
         bool left = Config.leftHand;
 
         if (guiLeftPad.Exists())

@@ -68,6 +68,23 @@ public class ManageGUITests : GameTest
         Assert.Equal(640f - (c.Layout.pad_32 + 75f), c.Layout.guiRightPad!.AnchoredPosition.X, 3);
     }
 
+    [Fact]
+    public void WindowResized_TheLayoutAndTheScreenRatiosFollowAtTheNextFrame()
+    {
+        Config.leftHand = false;
+        Config.screenDPI = 149f;
+        var c = new ControlsRig(Engine);
+        Engine.Run(1, 1f / 45f);
+        Veltrane.Platform.Rendering.Screen.SetResolution(1920, 1080, false);
+        Veltrane.Platform.Input.InputState.Of(Engine).ScreenSize = new Vector2(1920, 1080);
+        Engine.Run(1, 1f / 45f);
+        Assert.Equal(2.4f, Config.WidthRatio, 4);
+        Assert.Equal(new Vector2(300f, 450f), c.Pedal.Size);
+        float s = 0.7f * c.Layout.size_Pad;
+        Assert.Equal(new Rect(1920f - s, 1080f - s, s, s), c.Map.touchZone);
+        Assert.Equal(1920f - (c.Layout.pad_32 + c.SteeringPad.Size.X / 2f), c.Layout.guiRightPad!.AnchoredPosition.X, 3);
+    }
+
     [Theory]
     // step, mission step, pause shown, garage shown
     [InlineData(0, 0, true, true)]
