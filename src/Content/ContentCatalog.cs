@@ -19,5 +19,6 @@ public static class ContentCatalog
         CarShowcaseScene.Register(engine);
         TrackMissions.Register(engine);
         MenuScene.Register(engine);
+        GarageScene.Register(engine);
     }
 }

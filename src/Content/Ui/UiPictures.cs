@@ -55,6 +55,7 @@ public static partial class UiPictures
         Add("ColorWheel", ColorWheel.Build);
         Add("LedAtlas", LedAtlas.Build);
         AddMenuPictures();
+        AddGaragePictures();
     }
 
     private static void Add(string name, Func<Texture2D> build) => all[name] = new Lazy<Texture2D>(build);
