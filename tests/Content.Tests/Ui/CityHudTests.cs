@@ -19,6 +19,9 @@ public class CityHudTests
         var prefs = engine.AddModule(new PreferenceStore(Path.Combine(Path.GetTempPath(), "veltrane-hud-" + Guid.NewGuid().ToString("N"))));
         prefs.SetInt("lefthand", leftHand ? 1 : 0);
         prefs.SetInt("coins", 12345);
+        prefs.SetFloat("color-r", 0.9f);
+        prefs.SetFloat("color-g", 0.1f);
+        prefs.SetFloat("color-b", 0.2f);
         PlatformModules.AddAll(engine);
         ContentCatalog.Register(engine);
         engine.Scenes.Load("FreeFlight");
@@ -60,6 +63,9 @@ public class CityHudTests
         Assert.True(hud.GameObject.ActiveInHierarchy);
         Assert.Equal("12 345", hud.totalCoins!.Value);
         Assert.False(hud.canvasWheelAll!.ActiveSelf);
+        // The garage's paint reaches the car.
+        Assert.Equal(new Veltrane.Platform.Maths.Color(0.9f, 0.1f, 0.2f, 1f),
+            Veltrane.Content.Cars.CarModels.PaintOf(Config.MyPlayer!.GameObject).Color);
         Assert.Equal(0, engine.ExceptionCount);
         Config.ResetToDefaults();
     }
