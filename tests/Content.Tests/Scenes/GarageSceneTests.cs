@@ -17,7 +17,7 @@ public class GarageSceneTests
     private static Button ButtonNamed(string name) => GameObject.Find(name)!.GetComponent<Button>()!;
 
     [Fact]
-    public void Garage_ShowsTheStoredCar_UnlocksTheNext_BackDrivesItInTheCity()
+    public void Garage_ShowsTheStoredCar_UnlocksTheNext_BackToTheMenu_TheCityDrivesIt()
     {
         Config.ResetToDefaults();
         var dir = Path.Combine(Path.GetTempPath(), "veltrane-garage-" + Guid.NewGuid().ToString("N"));
@@ -61,7 +61,9 @@ public class GarageSceneTests
 
             ButtonNamed("Back").Press();
             engine.Run(10, 1f / 45f);
-            Assert.Equal("FreeFlight", engine.Scenes.ActiveSceneName);
+            Assert.Equal("Menu", engine.Scenes.ActiveSceneName);
+            engine.Scenes.Load("FreeFlight");
+            engine.Run(10, 1f / 45f);
             var car = GameObject.Find("Player")!;
             Assert.Equal(CarCatalog.Get(2).TopSpeedKmh, car.GetComponent<CarController>()!.TopSpeed);
             Assert.Equal(0, engine.ExceptionCount);
