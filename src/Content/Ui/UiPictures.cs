@@ -54,6 +54,7 @@ public static partial class UiPictures
         Add("fleche", Arrow);
         Add("ColorWheel", ColorWheel.Build);
         Add("LedAtlas", LedAtlas.Build);
+        AddDialogPictures();
     }
 
     private static void Add(string name, Func<Texture2D> build) => all[name] = new Lazy<Texture2D>(build);
