@@ -283,7 +283,7 @@ public static partial class CityHud
             for (int s = 0; s < row; s++)
                 Picture(r, "StarOn", new Vector2(0f, 0.5f), new Vector2(20 + s * 30, 0), new Vector2(30, 30));
             var goal = Label(r, "Goal", new Vector2(0f, 0.5f), new Vector2(270, 0), new Vector2(300, 40), 24, TextAnchor.MiddleLeft, Color.White);
-            var coins = Label(r, "Prize", new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(150, 40), 26, TextAnchor.MiddleRight,
+            var coins = Label(r, "Prize", new Vector2(1f, 0.5f), new Vector2(-112, 0), new Vector2(150, 40), 26, TextAnchor.MiddleRight,
                 Color.White, bold: true);
             Picture(r, "Coin", new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(30, 30));
             switch (row)
@@ -378,7 +378,7 @@ public static partial class CityHud
         gui.DriftPointGoal = Line(brief, "DriftPointGoal", new Vector2(190, 52), new Vector2(300, 44), 36, color: Good, bold: true);
         Line(brief, "PrizeCaption", new Vector2(190, 18), new Vector2(300, 24), 18, "PRIZE", color: Soft);
         Picture(brief, "Coin", new Vector2(0.5f), new Vector2(130, -14), new Vector2(36, 36));
-        gui.DriftCoinsPrize = Line(brief, "DriftCoinsPrize", new Vector2(210, -14), new Vector2(140, 44), 34, color: Gold,
+        gui.DriftCoinsPrize = Line(brief, "DriftCoinsPrize", new Vector2(232, -14), new Vector2(140, 44), 34, color: Gold,
             alignment: TextAnchor.MiddleLeft, bold: true);
         var objective = Line(brief, "Objective", new Vector2(0, -96), new Vector2(700, 80), 24);
         objective.WordWrap = true;
@@ -470,7 +470,7 @@ public static partial class CityHud
             back.Type = ImageType.Sliced;
             back.RaycastTarget = false;
             Label(plate, "Caption", new Vector2(0.5f), new Vector2(0, 26), new Vector2(160, 24), 16, TextAnchor.MiddleCenter, Soft)
-                .Value = "ROW " + (g + 1) + " FROM";
+                .Value = "ROW " + (g + 1) + " PRIZE";
             Picture(plate, "Coin", new Vector2(0.5f), new Vector2(-56, -12), new Vector2(30, 30));
             list.allDCPrize.Add(Label(plate, "Coins", new Vector2(0.5f), new Vector2(16, -12), new Vector2(120, 36), 28,
                 TextAnchor.MiddleCenter, Gold, bold: true));
@@ -502,7 +502,7 @@ public static partial class CityHud
         var shade = Element(picture, "Shade", Vector2.Zero, Vector2.Zero, Vector2.Zero);
         shade.GetComponent<RectTransform>()!.SetAnchors(Vector2.Zero, new Vector2(1f, 0.45f));
         var shadeImg = shade.AddComponent<Image>();
-        shadeImg.Color = new Color(0f, 0f, 0f, 0.55f);
+        shadeImg.Color = new Color(0.02f, 0.03f, 0.06f, 0.82f);
         shadeImg.RaycastTarget = false;
 
         var badge = Picture(go, "LabelBack", new Vector2(0f, 1f), new Vector2(30, -26), new Vector2(44, 36));
