@@ -8,7 +8,7 @@ namespace Veltrane.Content;
 public static class ContentCatalog
 {
     /// <summary>The scene the game opens in.</summary>
-    public const string StartScene = "FreeFlight";
+    public const string StartScene = "menu";
 
     public static void Register(Engine engine)
     {
@@ -17,5 +17,8 @@ public static class ContentCatalog
         CityViews.Register(engine);
         CarContent.Register(engine);
         CarShowcaseScene.Register(engine);
+        TrackMissions.Register(engine);
+        MenuScene.Register(engine);
+        GarageScene.Register(engine);
     }
 }

@@ -210,6 +210,8 @@ public static class CarModels
         Emitter(rig, "SprayL", new Vector3(-hw, 0.15f, mid), Angles.Euler(-30f, -120f, 0f), CarEffects.Spray);
         Emitter(rig, "SprayR", new Vector3(hw, 0.15f, mid), Angles.Euler(-30f, 120f, 0f), CarEffects.Spray);
 
+        // The city paints the car in the colour chosen in the garage.
+        root.GetComponent<CarPhysics>()!.bodyColor = PaintOf(root);
         SetLayer(root.Transform, PlayerLayer);
         return root;
     }
@@ -223,6 +225,7 @@ public static class CarModels
         root.AddComponent<InputTactil>();
         root.AddComponent<InputClavier>();
         root.AddComponent<FlipHelper>();
+        root.AddComponent<Ombre>();
     }
 
     private static void AddBox(GameObject root, string name, Vector3 centre, Vector3 size, string tag)

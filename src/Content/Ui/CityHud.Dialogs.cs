@@ -241,8 +241,7 @@ public static partial class CityHud
         // The whole row takes the click; it draws nothing itself.
         go.AddComponent<Image>().Color = Color.Clear;
         var boxImg = Picture(go, "CheckBox", new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(44, 44));
-        boxImg.Type = ImageType.Sliced;
-        var check = Picture(boxImg.GameObject, "Check", new Vector2(0.5f), Vector2.Zero, new Vector2(40, 40));
+        var check = Picture(boxImg.GameObject, "CheckMark", new Vector2(0.5f), Vector2.Zero, new Vector2(40, 40));
         Label(go, "Label", new Vector2(0f, 0.5f), new Vector2(205, 0), new Vector2(300, 40), 26, TextAnchor.MiddleLeft, Color.White)
             .Value = "Left-handed controls";
         var toggle = go.AddComponent<Toggle>();

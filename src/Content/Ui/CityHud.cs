@@ -21,8 +21,7 @@ public static partial class CityHud
     /// <summary>Builds both layers into the scene being built.</summary>
     public static void Build()
     {
-        BuildControls();
-        BuildDialogRoot();
+        BuildHud(BuildControls(), BuildDialogRoot());
     }
 
     // ---- on-screen controls ----

@@ -5,7 +5,7 @@ using Veltrane.Platform.Rendering;
 
 namespace Veltrane.Content.Ui;
 
-// The pictures of the in-game dialogs: control modes, mission cards and the option widgets.
+// The pictures of the in-game dialogs: control modes, mission cards and the slider knob.
 public static partial class UiPictures
 {
     private static void AddDialogPictures()
@@ -21,11 +21,8 @@ public static partial class UiPictures
         Add("CardFrame", CardFrame);
         Add("Lock", Lock);
         Add("CarDamaged", CarDamagedIcon);
-        Add("Check", Check);
-        Add("CheckBox", CheckBox);
         Add("SliderKnob", SliderKnob);
         sliceBorders["CardFrame"] = 16;
-        sliceBorders["CheckBox"] = 10;
     }
 
     // 128 x 96; the selected mode is lit amber, the others stay dim.
@@ -104,23 +101,6 @@ public static partial class UiPictures
         p.Line(36, 22, 31, 30, 2.5f, new Color(0.85f, 0.15f, 0.12f));
         p.Line(31, 30, 37, 36, 2.5f, new Color(0.85f, 0.15f, 0.12f));
         return p.ToTexture("CarDamaged");
-    }
-
-    private static Texture2D Check()
-    {
-        var p = new Painter(48, 48);
-        p.Line(10, 25, 20, 36, 8, Ink);
-        p.Line(20, 36, 39, 12, 8, Ink);
-        p.Line(10, 25, 20, 36, 5, new Color(0.45f, 1f, 0.4f));
-        p.Line(20, 36, 39, 12, 5, new Color(0.45f, 1f, 0.4f));
-        return p.ToTexture("Check");
-    }
-
-    private static Texture2D CheckBox()
-    {
-        var p = new Painter(48, 48);
-        p.BevelPanel(1, 1, 46, 46, 10, new Color(0.9f, 0.92f, 0.96f), new Color(0.7f, 0.74f, 0.82f), Ink, 3);
-        return p.ToTexture("CheckBox");
     }
 
     private static Texture2D SliderKnob()

@@ -54,6 +54,8 @@ public static partial class UiPictures
         Add("fleche", Arrow);
         Add("ColorWheel", ColorWheel.Build);
         Add("LedAtlas", LedAtlas.Build);
+        AddMenuPictures();
+        AddGaragePictures();
         AddDialogPictures();
     }
 

@@ -80,11 +80,13 @@ public sealed partial class CityBuilder
 
         AddWaterTriggers();
         AddMissions();
+        AddMissionMusic();
         AddBonuses();
         AddLimits();
         var centre = new GameObject("CityCenter");
         centre.Transform.Position = plan.CityCenter;
         new GameObject("TrafficCarsContainer");
+        AddWorldBehaviours();
         if (Playable)
         {
             CityHud.Build();
@@ -520,7 +522,9 @@ public sealed partial class CityBuilder
             foreach (var tr in w.Triggers)
             {
                 var top = TriggerBox("WaterTop", tr.Volume, CityLayers.Water, area.Transform);
-                TriggerBox("WaterExcept", tr.ExceptVolume, CityLayers.Water, top.Transform);
+                TriggerBox("WaterExcept", tr.ExceptVolume, CityLayers.Water, top.Transform).AddComponent<WaterExcept>();
+                // After its child: the water finds its except volume when created.
+                top.AddComponent<WaterTop>();
             }
         }
     }
@@ -757,8 +761,13 @@ public sealed partial class CityBuilder
             var c = go.AddComponent<SphereCollider>();
             c.Radius = 2f;
             c.IsTrigger = true;
+            go.AddComponent<StarsOne>().ID = bonus.Id;
             Stats.Colliders++;
         }
+        // After the pickups: it gathers them when created.
+        var main = stars.AddComponent<StarsMain>();
+        main.FindBonusUi = BonusMessageTemplate(root.Transform);
+        main.balloonExplode = BonusBurstTemplate(root.Transform).Transform;
     }
 
     private void AddLimits()

@@ -129,6 +129,14 @@ public class MyPlayerManager : Behaviour
         Config.PauseBecauseInterstitial = false;
     }
 
+    // Closing the window is the desktop's usual way out: keep the ride as opening the pause menu would.
+    protected override void OnApplicationQuit()
+    {
+        var canvas = GameObject.Find("GuiManager")?.GetComponent<ManageDialog>()?.Canvas;
+        var saver = canvas.Exists() ? canvas.GetComponent<UIActive>() : null;
+        if (saver.Exists()) saver.SavePref();
+    }
+
     private static ManageMission? Missions() => GameObject.Find("Missions")?.GetComponent<ManageMission>();
 
     private static void PlayClick()

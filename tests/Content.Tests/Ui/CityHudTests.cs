@@ -19,6 +19,9 @@ public class CityHudTests
         var prefs = engine.AddModule(new PreferenceStore(Path.Combine(Path.GetTempPath(), "veltrane-hud-" + Guid.NewGuid().ToString("N"))));
         prefs.SetInt("lefthand", leftHand ? 1 : 0);
         prefs.SetInt("coins", 12345);
+        prefs.SetFloat("color-r", 0.9f);
+        prefs.SetFloat("color-g", 0.1f);
+        prefs.SetFloat("color-b", 0.2f);
         PlatformModules.AddAll(engine);
         ContentCatalog.Register(engine);
         engine.Scenes.Load("FreeFlight");
@@ -60,7 +63,27 @@ public class CityHudTests
         Assert.True(hud.GameObject.ActiveInHierarchy);
         Assert.Equal("12 345", hud.totalCoins!.Value);
         Assert.False(hud.canvasWheelAll!.ActiveSelf);
+        // The garage's paint reaches the car.
+        Assert.Equal(new Veltrane.Platform.Maths.Color(0.9f, 0.1f, 0.2f, 1f),
+            Veltrane.Content.Cars.CarModels.PaintOf(Config.MyPlayer!.GameObject).Color);
         Assert.Equal(0, engine.ExceptionCount);
+        Config.ResetToDefaults();
+    }
+
+    [Fact]
+    public void ClosingTheGame_StoresTheRide_AsThePauseMenuWould()
+    {
+        using var engine = City(leftHand: true);
+        InputState.Of(engine).PressKey(Key.Up);
+        engine.Run(90, 1f / 45f);
+        var at = Config.MyPlayer!.Transform.Position;
+        Config.DistanceKM = 1.5f;
+        engine.NotifyQuit();
+        var prefs = engine.GetModule<PreferenceStore>()!;
+        Assert.Equal(at.X, prefs.GetFloat("lastposX"), 3);
+        Assert.Equal(at.Z, prefs.GetFloat("lastposZ"), 3);
+        Assert.Equal(1.5f, prefs.GetFloat("distancekm"));
+        Assert.False(prefs.HasUnsavedChanges);
         Config.ResetToDefaults();
     }
 

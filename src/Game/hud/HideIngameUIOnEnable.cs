@@ -1,0 +1,17 @@
+using Veltrane.Platform.Core;
+
+namespace Veltrane.Game;
+
+/// <summary>Hides the on-screen controls while its object is active.</summary>
+public class HideIngameUIOnEnable : Behaviour
+{
+    protected override void OnEnable()
+    {
+        if (Config.AllControl.Exists()) Config.AllControl.SetActive(false);
+    }
+
+    protected override void OnDisable()
+    {
+        if (Config.AllControl.Exists()) Config.AllControl.SetActive(true);
+    }
+}
