@@ -77,6 +77,26 @@ public class CityDialogTests
     }
 
     [Fact]
+    public void LowFrameRateCheck_OpensItsPanel_AndNoResumes()
+    {
+        using var engine = City();
+        var dialogs = GameObject.Find("GuiManager")!.GetComponent<ManageDialog>()!;
+        var fps = GameObject.Find("Fps")!.GetComponent<Fps>()!;
+        fps.ShowCheckFpsDialog();
+        engine.Run(1, 1f / 45f);
+        Assert.Equal(33, Config.Step);
+        Assert.True(dialogs.PauseLowFpsUI!.ActiveInHierarchy);
+        Assert.False(dialogs.CanvasDrift!.ActiveSelf);
+        fps.onClick_FpsNo();
+        engine.Run(1, 1f / 45f);
+        Assert.Equal(5, Config.Step);
+        Assert.False(dialogs.IsOpen);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(0, engine.ExceptionCount);
+        Config.ResetToDefaults();
+    }
+
+    [Fact]
     public void MissionsList_ACardClickedWithTheMouse_OpensItsBriefing()
     {
         using var engine = City();
