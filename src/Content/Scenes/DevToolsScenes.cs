@@ -41,9 +41,6 @@ public static class DevToolsScenes
         }));
     }
 
-    /// <summary>The hidden code entry of the main menu.</summary>
-    public static void AddDeveloperMode() => new GameObject("DebugActivator").AddComponent<DebugActivator>();
-
     private static IEnumerator<float> CityWith(Action<GameObject> addTools)
     {
         var steps = CityScene.Build();
@@ -67,6 +64,8 @@ public static class DevToolsScenes
         game.myGui = GameObject.Find("GuiControl");
         tools.AddComponent<DebugCar>();
         ReloadButton(tools.AddComponent<DebugLoadingTime>());
+        // The code entry lives here only: twenty clicks around the player's menu would open it by chance.
+        new GameObject("DebugActivator").AddComponent<DebugActivator>();
     }
 
     private static void AddLooks(GameObject tools)

@@ -68,7 +68,6 @@ public static class MenuScene
         menu.uiLoading = BuildLoading(canvas, menu);
         menu.uiAds = BuildAdvert(canvas);
         menu.uiStoryMode = BuildStoryMode(canvas, menu);
-        DevToolsScenes.AddDeveloperMode();
     }
 
     // ---- 3D stage ----

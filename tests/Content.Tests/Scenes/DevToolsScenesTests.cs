@@ -57,10 +57,13 @@ public class DevToolsScenesTests
         Assert.Equal(0, engine.ExceptionCount);
     }
 
-    [Fact]
-    public void Menu_HasTheDeveloperMode()
+    [Theory]
+    [InlineData("DevCity", true)]
+    [InlineData("Menu", false)]
+    public void DeveloperMode_OnlyInTheDeveloperCity(string scene, bool present)
     {
-        using var engine = Load(MenuScene.Name);
-        Assert.NotNull(GameObject.Find("DebugActivator")!.GetComponent<DebugActivator>());
+        using var engine = Load(scene);
+        engine.Run(2, 1f / 45f);
+        Assert.Equal(present, GameObject.Find("DebugActivator") != null);
     }
 }
