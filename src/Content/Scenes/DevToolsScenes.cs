@@ -12,8 +12,8 @@ using Veltrane.Platform.Ui;
 namespace Veltrane.Content;
 
 /// <summary>
-/// The developer mode in the main menu, and the city with the makers' debug overlays, one scene per group
-/// of overlays that share the screen: "DevCity" (switches, menu reload), "DevMissions" (start-point stepper
+/// The city with the makers' debug overlays, one scene per group of overlays that share the screen:
+/// "DevCity" (switches, menu reload, the developer code entry), "DevMissions" (start-point stepper
 /// and map), "DevLooks" (material switches) and "DevSmoke" (rear smoke and speed). Only the command line
 /// opens these scenes.
 /// </summary>
