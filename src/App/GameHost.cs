@@ -26,6 +26,7 @@ public sealed class GameHost : IDisposable
         // The store must exist before any game code touches Prefs, or progress would stay in memory.
         Prefs = Engine.AddModule(new PreferenceStore(Data));
         PlatformModules.AddAll(Engine);
+        Engine.AddModule(new SettingsModule(Settings));
         Engine.AddModule(new Veltrane.Game.VersionCheck(Settings.StatsServer));
         Input = InputState.Of(Engine);
         Audio = AudioModule.Of(Engine);

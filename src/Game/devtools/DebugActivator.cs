@@ -2,20 +2,19 @@ using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Input;
 using Veltrane.Platform.Maths;
+using Veltrane.Platform.Storage;
 
 namespace Veltrane.Game;
 
 /// <summary>
 /// The hidden developer mode: every <see cref="TapsToPrompt"/> presses anywhere open a masked code entry.
-/// <see cref="InspectorCode"/> opens the ad service's inspector, <see cref="ResetCode"/> wipes every stored
+/// the settings' inspector code opens the ad service's inspector, their reset code wipes every stored
 /// preference and quits; any other text counts as a wrong attempt. Once more than
 /// <see cref="PasswordAttemptsPerSession"/> wrong codes were typed, the entry no longer opens while this
 /// component lives. Placed by scene data.
 /// </summary>
 public class DebugActivator : Behaviour
 {
-    public const string InspectorCode = "61grapes";
-    public const string ResetCode = "resetfarm";
     public const string Placeholder = "Enter developer mode password..";
     public const string RefusalText = "Too many incorrect passwords! Restart the app";
 
@@ -44,8 +43,9 @@ public class DebugActivator : Behaviour
         {
             string text = Keyboard.Text;
             Keyboard = null;
-            if (string.Equals(text, InspectorCode, StringComparison.Ordinal)) Actions.OpenAdInspector();
-            else if (string.Equals(text, ResetCode, StringComparison.Ordinal)) Actions.ResetAndQuit();
+            var codes = SettingsModule.Of(Engine.Current);
+            if (string.Equals(text, codes.DeveloperInspectorCode, StringComparison.Ordinal)) Actions.OpenAdInspector();
+            else if (string.Equals(text, codes.DeveloperResetCode, StringComparison.Ordinal)) Actions.ResetAndQuit();
             else PasswordAttempts++;
         }
     }

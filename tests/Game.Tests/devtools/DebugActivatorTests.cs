@@ -92,8 +92,8 @@ public class DebugActivatorTests : GameTest
     }
 
     [Theory]
-    [InlineData(DebugActivator.InspectorCode, "inspector")]
-    [InlineData(DebugActivator.ResetCode, "reset")]
+    [InlineData("61grapes", "inspector")]
+    [InlineData("resetfarm", "reset")]
     public void Code_Typed_RunsItsActionAndForgetsTheEntry(string code, string action)
     {
         var d = Make();
@@ -102,6 +102,20 @@ public class DebugActivatorTests : GameTest
         Assert.Equal([action], recorder.Calls);
         Assert.Equal(0, d.PasswordAttempts);
         Assert.Null(d.Keyboard);
+    }
+
+    [Fact]
+    public void Codes_ComeFromTheSettings_TheDefaultOneThenCountsAsWrong()
+    {
+        Engine.AddModule(new Veltrane.Platform.Storage.SettingsModule(new Veltrane.Platform.Storage.Settings { DeveloperResetCode = "wipe-it" }));
+        var d = Make();
+        Tap(20);
+        Type("resetfarm");
+        Assert.Empty(recorder.Calls);
+        Assert.Equal(1, d.PasswordAttempts);
+        Tap(20);
+        Type("wipe-it");
+        Assert.Equal(["reset"], recorder.Calls);
     }
 
     [Fact]
@@ -127,7 +141,7 @@ public class DebugActivatorTests : GameTest
             store.Save();
             Make(record: false);
             Tap(20);
-            Type(DebugActivator.ResetCode);
+            Type("resetfarm");
             Assert.True(Engine.QuitRequested);
             Assert.Empty(new PreferenceStore(dir).Keys);
         }
@@ -143,7 +157,7 @@ public class DebugActivatorTests : GameTest
         var d = Make(record: false);
         d.PasswordAttemptsPerSession = 0;
         Tap(20);
-        Type(DebugActivator.InspectorCode);
+        Type("61grapes");
         Tap(20);
         Type("wrong");
         Tap(20);
