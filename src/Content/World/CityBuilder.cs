@@ -84,7 +84,7 @@ public sealed partial class CityBuilder
         AddLimits();
         var centre = new GameObject("CityCenter");
         centre.Transform.Position = plan.CityCenter;
-        new GameObject("TrafficCarsContainer");
+        AddTraffic();
         if (Playable)
         {
             CityHud.Build();
