@@ -200,8 +200,10 @@ public sealed class TrafficDriver : Behaviour
         if (Traffic != null)
         {
             ignoreOthers = MathF.Max(0f, ignoreOthers - dt);
-            foreach (var other in Traffic.ActiveDrivers)
+            var others = Traffic.ActiveDrivers;
+            for (int i = 0; i < others.Count; i++)
             {
+                var other = others[i];
                 if (other == this || other.navigator == null) continue;
                 float d = navigator!.RouteDistanceTo(other.navigator.LaneId, other.navigator.Distance);
                 if (d < 0f && ignoreOthers <= 0f)
