@@ -145,6 +145,16 @@ public sealed class TrafficSpawner : Behaviour
         }
     }
 
+    /// <summary>Takes a car made elsewhere into this spawner's care (ranked, switched and reused like its own).</summary>
+    public void Adopt(TrafficDriver car)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        if (cars.Contains(car)) return;
+        car.Traffic = this;
+        cars.Add(car);
+        if (Player != null) Rank(Player.Position);
+    }
+
     private bool MakeCar(int number)
     {
         var models = CarModels.Where(m => m.Exists()).ToList();
@@ -173,7 +183,7 @@ public sealed class TrafficSpawner : Behaviour
         places.Clear();
         lanes.FindPlaces(at, SpawnDistanceMin, SpawnDistanceMax, places);
         float gap2 = SpawnGap * SpawnGap;
-        for (int attempt = 0; attempt < 16 && places.Count > 0; attempt++)
+        while (places.Count > 0)
         {
             int pick = random.Range(0, places.Count);
             var (lane, s) = places[pick];
