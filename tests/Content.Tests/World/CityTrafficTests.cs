@@ -46,7 +46,8 @@ public class CityTrafficTests
             float ground = new Vector2(p.X - player.Position.X, p.Z - player.Position.Z).Length();
             Assert.True(ground < spawner.DespawnDistance + 20f, $"{car.Name} {ground:F0} m from the player");
             var lane = car.Navigator!.CurrentLane!;
-            Assert.True(Vector3.Distance(lane.PointAt(car.Navigator.Distance), p) < 3f, $"{car.Name} off its lane at {p}");
+            Assert.True(Vector3.Distance(lane.PointAt(car.Navigator.Distance, out var dir), p) < 3f, $"{car.Name} off its lane at {p}");
+            Assert.True(Vector3.Dot(car.Transform.Forward, dir) > 0.5f, $"{car.Name} faces {car.Transform.Forward}, its lane runs {dir}");
             Assert.True(car.Transform.Up.Y > 0.9f, $"{car.Name} tipped over");
             if (before.TryGetValue(car, out var was) && Vector3.Distance(was, p) > 20f) moved++;
         }

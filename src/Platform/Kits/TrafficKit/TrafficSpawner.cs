@@ -32,10 +32,16 @@ public sealed class TrafficSpawner : Behaviour
     public float RefreshTime = 0.25f;
     /// <summary>Metres within which a car's engine sound is on. Default 50.</summary>
     public float EngineSoundRange = 50f;
-    /// <summary>Metres (ground distance) from the player where cars are put on the road. Defaults 70 and 150.</summary>
-    public float SpawnDistanceMin = 70f, SpawnDistanceMax = 150f;
-    /// <summary>Metres beyond which a car is taken off the road to be put back nearer. Default 190.</summary>
-    public float DespawnDistance = 190f;
+    /// <summary>Metres (ground distance) from the player where cars are put on the road. Defaults 45 and 120.</summary>
+    public float SpawnDistanceMin = 45f, SpawnDistanceMax = 120f;
+    /// <summary>Metres beyond which a car is taken off the road to be put back nearer. Default 150.</summary>
+    public float DespawnDistance = 150f;
+    /// <summary>
+    /// Where the player looks from (the main camera when unset): no car appears within
+    /// <see cref="HiddenSpawnDistance"/> metres in front of it (60 degrees either side). Default 110.
+    /// </summary>
+    public Transform? Viewer;
+    public float HiddenSpawnDistance = 110f;
     /// <summary>Metres kept free around a place before a car is put there. Default 25.</summary>
     public float SpawnGap = 25f;
     /// <summary>The object traffic gathers round; found by <see cref="PlayerTag"/> when unset or gone.</summary>
@@ -188,7 +194,7 @@ public sealed class TrafficSpawner : Behaviour
             int pick = random.Range(0, places.Count);
             var (lane, s) = places[pick];
             var p = lanes[lane].PointAt(s, out var dir);
-            bool free = true;
+            bool free = !InView(p);
             foreach (var other in cars)
                 if (other != car && other.GameObject.ActiveSelf && Vector3.DistanceSquared(other.Transform.Position, p) < gap2)
                 {
@@ -207,6 +213,15 @@ public sealed class TrafficSpawner : Behaviour
         }
         if (car.GameObject.ActiveSelf) car.GameObject.SetActive(false);
         return false;
+    }
+
+    private bool InView(Vector3 p)
+    {
+        var viewer = Viewer.Exists() ? Viewer : Rendering.Camera.Main?.Transform;
+        if (viewer == null) return false;
+        var r = p - viewer!.Position;
+        float d = r.Length();
+        return d < HiddenSpawnDistance && d > 1e-3f && Vector3.Dot(r / d, viewer.Forward) > 0.5f;
     }
 
     // ---- junction turns ----
