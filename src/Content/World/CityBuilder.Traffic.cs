@@ -32,7 +32,6 @@ public sealed partial class CityBuilder
 
         var spawner = container.AddComponent<TrafficSpawner>();
         spawner.Lanes = BuildLaneGraph(plan);
-        if (System.Environment.GetEnvironmentVariable("TMP_TRAFFIC") is string tmp) spawner.CarCount = int.Parse(tmp);
         for (int i = 0; i < TrafficModels.Models.Length; i++)
         {
             var model = TrafficModels.Create(i, TrafficLayers.Real, TrafficLayers.Imposter);

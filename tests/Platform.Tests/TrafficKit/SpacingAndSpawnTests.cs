@@ -92,6 +92,7 @@ public class SpacingAndSpawnTests
         using var engine = new Engine();
         var traffic = Spawner(LongRoad(), Vector3.Zero);
         traffic.CarCount = 5;
+        traffic.SpawnGap = 15f;
         engine.Run(2, 0.02f);
         Assert.Equal(5, traffic.ActiveDrivers.Count);
         foreach (var car in traffic.ActiveDrivers)

@@ -165,7 +165,10 @@ public sealed class TrafficSpawner : Behaviour
     {
         var models = CarModels.Where(m => m.Exists()).ToList();
         if (models.Count == 0) return false;
-        var copy = Instantiate(models[number % models.Count], Transform);
+        var model = models[number % models.Count];
+        // A live template's components have woken: its copies would take their creation-time changes twice.
+        if (model.ActiveSelf) model.SetActive(false);
+        var copy = Instantiate(model, Transform);
         copy.SetActive(false);
         var driver = copy.GetComponent<TrafficDriver>();
         if (driver == null || copy.GetComponent<LaneNavigator>() == null)
