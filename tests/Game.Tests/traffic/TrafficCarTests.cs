@@ -186,6 +186,17 @@ public class TrafficCarTests
     }
 
     [Fact]
+    public void Imposter_KnockedLooseWithoutACrash_GoesOnAsARealCar()
+    {
+        using var rig = new TrafficRig();
+        rig.Body.IsKinematic = false;
+        rig.Step(0f, 0f, 1f);
+        Assert.False(rig.Car.superSimplePhysics);
+        Assert.False(rig.Car.crashed);
+        Assert.True(rig.Car.RealCar!.ActiveSelf);
+    }
+
+    [Fact]
     public void ModeSwitch_HandsTheSpeedOverBothWays()
     {
         using var rig = new TrafficRig();
