@@ -11,18 +11,6 @@ public class KXRFlowTests : PromoTest
 {
     private const string DataFile = "/ad/1.json";
 
-    private static KXR_Handler Box(KXRAdSize size = KXRAdSize.Square, int offset = 0)
-    {
-        var go = new GameObject("KXRDravo");
-        go.SetActive(false);
-        go.AddComponent<RawImage>();
-        var box = go.AddComponent<KXR_Handler>();
-        box.adSize = size;
-        box.adOffset = offset;
-        go.SetActive(true);
-        return box;
-    }
-
     private void TwoSquareAdverts(long time = 100, int w = 64, int h = 32)
     {
         Server.Json(DataFile, File(Slot("1a", 11, time, "com.other.one"), Slot("1b", 12, time, "com.other.two")));
@@ -321,5 +309,85 @@ public class KXRFlowTests : PromoTest
         FramesUntil(() => m.animatedTextureLoadQueue.Count == 0);
         Assert.Equal([0, 1], ready);
         Assert.Equal(0, m.advertTextures[1].animationFrames);
+    }
+}
+
+[Collection("Config")]
+public class KXRAnimatedFlowTests : PromoTest
+{
+    private static void Chunk(MemoryStream o, string type, byte[] data)
+    {
+        var n = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(n, (uint)data.Length);
+        o.Write(n);
+        var t = System.Text.Encoding.ASCII.GetBytes(type);
+        o.Write(t);
+        o.Write(data);
+        o.Write(AnimatedPngDecoder.ChunkCrc(t, data));
+    }
+
+    /// <summary>A 4x4 grey animation of <paramref name="frames"/> full frames, frame k filled with grey 40·k.</summary>
+    private static byte[] Animation(int frames)
+    {
+        var o = new MemoryStream();
+        o.Write(AnimatedPngDecoder.Signature);
+        Chunk(o, "IHDR", [0, 0, 0, 4, 0, 0, 0, 4, 8, 0, 0, 0, 0]);
+        Chunk(o, "acTL", [0, 0, 0, (byte)frames, 0, 0, 0, 0]);
+        for (int k = 0; k < frames; k++)
+        {
+            var fc = new byte[26];
+            fc[7] = 4; fc[11] = 4; fc[21] = 1; fc[23] = 10;
+            Chunk(o, "fcTL", fc);
+            var rows = new byte[4 * 5];
+            for (int r = 0; r < 4; r++) for (int c = 1; c < 5; c++) rows[r * 5 + c] = (byte)(40 * k);
+            var z = new MemoryStream();
+            z.Write([0x78, 0x9C]);
+            z.Write(AnimatedPngDecoder.Deflate(rows));
+            z.Write(AnimatedPngDecoder.Adler32Bytes(rows));
+            if (k == 0) Chunk(o, "IDAT", z.ToArray());
+            else Chunk(o, "fdAT", [0, 0, 0, (byte)k, .. z.ToArray()]);
+        }
+        Chunk(o, "IEND", []);
+        return o.ToArray();
+    }
+
+    [Fact]
+    public void AnimatedAdvert_IsDecodedIntoFrameFiles_PlaysInTheBox_AndIsReadFromThemNextTime()
+    {
+        Online();
+        Server.Json("/ad/1.json", File(Slot("1a", 11, 100, "com.other.one", animated: "https://ads.example.org/uploads/adverts/1a_anim.png")));
+        Server.Replies["/uploads/adverts/1a_anim.png"] = (System.Net.HttpStatusCode.OK, Animation(3));
+        var m = StartManager();
+        FramesUntil(() => m.advertData.slotInts.Count == 2 && m.advertData.slotInts[0].advert.All(a => a.isTextureReady));
+        Assert.True(Folder.Exists("KXR_1a_animated.png"));
+
+        var box = Box();
+        FramesUntil(() => box.isActiveTextureAnimated);
+        Assert.Equal(3, m.advertTextures[box.activeAdTextureId].animationFrames);
+        for (int k = 1; k <= 3; k++) Assert.True(Folder.Exists($"KXR_1a_animated_frame_{k}.png"));
+        var grey = m.advertTextures[box.activeAdTextureId].animatedTextureFrames.Select(f => f.texture!.GetPixels32()[0].R);
+        Assert.Equal(new byte[] { 0, 40, 80 }, grey);
+        Assert.Equal(0.1f, m.advertTextures[box.activeAdTextureId].animatedTextureFrames[0].timeUntilFrameChange, 5);
+
+        // The same entry again: the frame files are used, the file itself is not decoded again.
+        Folder.WriteAllBytes("KXR_1a_animated_frame_2.png", Folder.ReadAllBytes("KXR_1a_animated_frame_3.png")!);
+        m.advertTextures[box.activeAdTextureId].animationFrames = 0;
+        m.advertTextures[box.activeAdTextureId].animatedTextureFrames.Clear();
+        m.LoadAnimatedTextures(box.activeAdTextureId, KXRAdSize.Square, 0);
+        FramesUntil(() => m.animatedTextureLoadQueue.Count == 0);
+        Assert.Equal(80, m.advertTextures[box.activeAdTextureId].animatedTextureFrames[1].texture!.GetPixels32()[0].R);
+    }
+
+    [Fact]
+    public void MissingFrameFile_RebuildsAllFrames()
+    {
+        Online();
+        var m = StartManager();
+        Folder.WriteAllBytes("KXR_1a_animated.png", Animation(2));
+        Folder.WriteAllBytes("KXR_1a_animated_frame_1.png", [1, 2, 3]);
+        var result = KXR_Manager.DecodeAnimation(Folder, "KXR_1a_animated.png", compress: true);
+        Assert.Equal(2, result.frames.Count);
+        Assert.All(result.frames, f => Assert.NotNull(f.texture));
+        Assert.True(Folder.Exists("KXR_1a_animated_frame_2.png"));
     }
 }

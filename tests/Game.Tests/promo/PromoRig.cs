@@ -6,6 +6,7 @@ using Veltrane.Platform.Core;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Services;
 using Veltrane.Platform.Storage;
+using Veltrane.Platform.Ui;
 
 namespace Veltrane.Game.Tests.Promo;
 
@@ -63,6 +64,18 @@ public abstract class PromoTest : GameTest
     protected void Online(string sister = "")
     {
         Service = Engine.AddModule(new AdvertService("https://ads.example.org/", sister, Server, u => { Opened.Add(u); return true; }));
+    }
+
+    protected static KXR_Handler Box(KXRAdSize size = KXRAdSize.Square, int offset = 0)
+    {
+        var go = new GameObject("KXRDravo");
+        go.SetActive(false);
+        go.AddComponent<RawImage>();
+        var box = go.AddComponent<KXR_Handler>();
+        box.adSize = size;
+        box.adOffset = offset;
+        go.SetActive(true);
+        return box;
     }
 
     protected KXR_Manager StartManager(Action<KXR_Manager>? setup = null)
