@@ -68,6 +68,27 @@ public class KXRFlowTests : PromoTest
     }
 
     [Fact]
+    public void FirstRunOffline_IsReadyWithNoSlots_AndTheFirstRefreshOnlineDownloadsOnce()
+    {
+        Online();
+        Service!.Reachable = false;
+        TwoSquareAdverts();
+        int ready = 0;
+        KXR_Manager.OnKXRDataReady += () => ready++;
+        var m = StartManager();
+        FramesUntil(() => ready == 1);
+        Assert.Empty(m.advertData.slotInts);
+        Assert.Empty(Server.Asked);
+
+        Service.Reachable = true;
+        KXR_Manager.RefreshBanners(KXRAdSize.Square, false, null);
+        KXR_Manager.RefreshBanners(KXRAdSize.Square, false, null);
+        FramesUntil(() => BothReady(m));
+        KXR_Manager.RefreshBanners(KXRAdSize.Square, false, null);
+        Assert.Equal(1, Server.Count(DataFile));
+    }
+
+    [Fact]
     public void BoxShownBeforeItsImage_ShowsItOnceTheImageArrives()
     {
         Online();
@@ -181,6 +202,21 @@ public class KXRFlowTests : PromoTest
         m.CleanupOldKXRTextures();
         Assert.Equal(["KXR_1a_animated.png", "KXR_1a_animated_frame_3.png", "other.txt"],
             Folder.List().Where(n => n.StartsWith("KXR_", StringComparison.Ordinal) || n == "other.txt"));
+    }
+
+    [Fact]
+    public void CreateBox_MakesAHiddenBoxUnderTheParent_ThatDialogsCanHost()
+    {
+        var panel = new GameObject("Panel");
+        panel.AddComponent<RectTransform>();
+        var box = KXR_Handler.CreateBox(panel.Transform, KXRAdSize.Square, 0);
+        Assert.Equal("KXRDravo", box.GameObject.Name);
+        Assert.Same(panel.Transform, box.Transform.Parent);
+        Assert.NotNull(box.selfButton);
+        Assert.Equal(0f, box.selfImage!.Color.A);
+        panel.SetActive(false);
+        panel.SetActive(true);
+        Assert.False(box.isTextureAssigned);
     }
 
     // ---- pings and links ----
