@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Rendering;
+using Veltrane.Platform.Services;
 using Veltrane.Platform.Storage;
 using Veltrane.Platform.Time;
 
@@ -87,7 +88,7 @@ public partial class KXR_Manager
             result.errors.Add("KXR animated advert has no cache file: " + fileName);
             return result;
         }
-        var bytes = folder.ReadAllBytes(fileName);
+        var bytes = AdvertService.ReadLimited(folder, fileName, AnimatedPngDecoder.MaxFileBytes);
         if (bytes == null)
         {
             result.errors.Add("KXR animated advert file is missing or unreadable: " + fileName);
@@ -104,7 +105,7 @@ public partial class KXR_Manager
         {
             for (int k = 1; k <= total; k++)
             {
-                var frameBytes = folder.ReadAllBytes(FrameName(k));
+                var frameBytes = AdvertService.ReadLimited(folder, FrameName(k), AnimatedPngDecoder.MaxCanvasBytes + 1024 * 1024);
                 var texture = frameBytes == null ? null : Texture2D.FromImage(frameBytes, FrameName(k));
                 if (texture == null) result.errors.Add("KXR failed to load cached animation frame " + FrameName(k));
                 else if (compress && !IsPowerOfTwo(texture) && k == 1)

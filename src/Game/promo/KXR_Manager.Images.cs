@@ -131,8 +131,8 @@ public partial class KXR_Manager
             yield return null;
             var read = Task.Run(() =>
             {
-                var bytes = folder.ReadAllBytes(file);
-                if (bytes == null) return (false, (Texture2D?)null, "the file cannot be read");
+                var bytes = AdvertService.ReadLimited(folder, file, AdvertService.MaxImageBytes);
+                if (bytes == null) return (false, (Texture2D?)null, "the file cannot be read or is too large");
                 return (true, AdvertService.DecodeImage(bytes, out _), (string?)null);
             });
             yield return new WaitUntil(() => read.IsCompleted);

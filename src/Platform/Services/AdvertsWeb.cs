@@ -160,9 +160,11 @@ public sealed class AdvertService : EngineModule
     private async Task Run(HttpClient http, Uri uri, AdvertRequest request, int maxBytes, bool image, bool ping)
     {
         int status = 0;
+        // The client's own timeout ends at the headers; this one also bounds a body that trickles in.
+        using var deadline = new CancellationTokenSource(Timeout);
         try
         {
-            using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             if (status != 200)
             {
@@ -174,7 +176,7 @@ public sealed class AdvertService : EngineModule
                 request.Finish(status, null, null, null);
                 return;
             }
-            var body = await ReadLimited(response, maxBytes).ConfigureAwait(false);
+            var body = await ReadLimited(response, maxBytes, deadline.Token).ConfigureAwait(false);
             if (body == null)
             {
                 request.Finish(status, null, null, $"reply larger than {maxBytes} bytes");
@@ -202,19 +204,33 @@ public sealed class AdvertService : EngineModule
         }
     }
 
-    private static async Task<byte[]?> ReadLimited(HttpResponseMessage response, int maxBytes)
+    private static async Task<byte[]?> ReadLimited(HttpResponseMessage response, int maxBytes, CancellationToken cancel)
     {
         if (response.Content.Headers.ContentLength is long declared && declared > maxBytes) return null;
-        await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         var o = new MemoryStream();
         var buffer = new byte[16384];
         int n;
-        while ((n = await stream.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+        while ((n = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
         {
             if (o.Length + n > maxBytes) return null;
             o.Write(buffer, 0, n);
         }
         return o.ToArray();
+    }
+
+    /// <summary>A data file's bytes when it is there and not longer than <paramref name="maxBytes"/>; else null.</summary>
+    public static byte[]? ReadLimited(Storage.DataFolder folder, string name, long maxBytes)
+    {
+        var path = folder.PathOf(name);
+        if (path == null) return null;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > maxBytes) return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        return folder.ReadAllBytes(name);
     }
 
     /// <summary>Decodes a still image (PNG or JPEG) after checking its declared size; null with a reason otherwise.</summary>
