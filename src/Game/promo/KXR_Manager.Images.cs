@@ -220,8 +220,9 @@ public partial class KXR_Manager
     {
         if (!storeSupportsKXR || adId < 0 || loggedImpressions.Contains(adId)) return;
         loggedImpressions.Add(adId);
-        var url = AdvertService.Join(Service?.Server, "track", activeSlotId, adId);
-        if (url == null) return;
+        var joined = AdvertService.Join(Service?.Server, "track", activeSlotId, adId);
+        if (joined == null) return;
+        var url = ConvertToSecureProtocol(joined);
         Detail("Logging KXR impression to: " + url);
         PingURL(url);
     }
@@ -230,8 +231,9 @@ public partial class KXR_Manager
     {
         if (!storeSupportsKXR || adId < 0 || loggedClicks.Contains(adId)) return;
         loggedClicks.Add(adId);
-        var url = AdvertService.Join(Service?.Server, "click", activeSlotId, adId);
-        if (url == null) return;
+        var joined = AdvertService.Join(Service?.Server, "click", activeSlotId, adId);
+        if (joined == null) return;
+        var url = ConvertToSecureProtocol(joined);
         Detail("Logging KXR click to: " + url);
         PingURL(url);
     }

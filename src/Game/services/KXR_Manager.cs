@@ -292,6 +292,12 @@ public partial class KXR_Manager : Behaviour
         activePings = 0;
     }
 
+    /// <summary>A plain GET; a failed request when offline.</summary>
+    public static AdvertRequest WebRequestString(string url) => Service?.Get(url) ?? AdvertRequest.Failed(url, "offline");
+
+    /// <summary>An image GET; a failed request when offline.</summary>
+    public static AdvertRequest WebRequestTexture(string url) => Service?.GetImage(url) ?? AdvertRequest.Failed(url, "offline");
+
     // ---- log ----
 
     internal void Detail(string line)
