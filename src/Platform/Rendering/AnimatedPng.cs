@@ -230,6 +230,7 @@ public static class AnimatedPngDecoder
         Close(idat);
         Close(fdat);
         if (header == null) throw new AnimatedPngException("Invalid PNG! IHDR missing.");
+        if (header.ColorType == 3 && header.Palette.Length == 0) throw new AnimatedPngException("Invalid PNG! Palette image without PLTE.");
         if (frames.Count == 0) throw new AnimatedPngException("Invalid PNG! The file has no animation frames.");
         if (frames[^1].Scanlines == null) throw new AnimatedPngException("Invalid PNG! A frame has no image data.");
         return (header, frames);
