@@ -28,6 +28,7 @@ public sealed class GameHost : IDisposable
         PlatformModules.AddAll(Engine);
         Engine.AddModule(new SettingsModule(Settings));
         Engine.AddModule(new Veltrane.Game.VersionCheck(Settings.StatsServer));
+        Engine.AddModule(new Veltrane.Platform.Services.AdvertService(Settings.AdvertServer, Settings.SisterAdvertServer));
         Input = InputState.Of(Engine);
         Audio = AudioModule.Of(Engine);
         if (options.InputScript != null)
