@@ -123,12 +123,7 @@ public static partial class CityHud
         back.Sprite = UiPictures.Sprite("DialogPanel");
         back.Type = ImageType.Sliced;
         var face = Element(go, "Picture", Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        var rt = face.GetComponent<RectTransform>()!;
-        rt.SetAnchors(new Vector2(0.1f, 0.3f), new Vector2(0.9f, 0.9f));
-        var img = face.AddComponent<Image>();
-        img.Sprite = UiPictures.Sprite("track6");
-        img.PreserveAspect = true;
-        img.RaycastTarget = false;
+        face.GetComponent<RectTransform>()!.SetAnchors(new Vector2(0.1f, 0.3f), new Vector2(0.9f, 0.9f));
         var caption = Element(go, "Caption", Vector2.Zero, Vector2.Zero, Vector2.Zero);
         caption.GetComponent<RectTransform>()!.SetAnchors(new Vector2(0f, 0.05f), new Vector2(1f, 0.3f));
         var text = caption.AddComponent<Text>();
@@ -139,6 +134,10 @@ public static partial class CityHud
         text.FontStyle = FontStyle.Bold;
         text.Color = Gold;
         text.RaycastTarget = false;
+        var frame = go.AddComponent<AdvertFrame>();
+        frame.Box = KXR_Handler.CreateBox(face.Transform, KXRAdSize.Square, 0, "Advert");
+        frame.Frame = back;
+        frame.Caption = caption;
         go.SetActive(false);
         return go;
     }

@@ -66,6 +66,11 @@ public class CityDialogTests
         Assert.True(dialogs.PauseUI!.ActiveInHierarchy);
         Assert.False(dialogs.CanvasDrift.ActiveSelf);
         Assert.Equal("RESPAWN", dialogs.PauseUI.Transform.Find("Window/MainButtons/Respawn/Text")!.GameObject.GetComponent<Text>()!.Value);
+        // Offline there is no advert: its box stays empty and shows no frame.
+        var advert = GameObject.Find("PauseBox")!.GetComponent<PauseGui>()!.KXRDravo!;
+        Assert.True(advert.ActiveInHierarchy);
+        Assert.False(advert.GetComponent<Image>()!.Enabled);
+        Assert.False(advert.GetComponentInChildren<RawImage>()!.Enabled);
 
         Click(engine, Centre(dialogs.PauseUI.Transform.Find("Window/MainButtons/Resume")!.GameObject));
         Assert.Equal(5, Config.Step);
