@@ -27,6 +27,8 @@ public sealed class GameHost : IDisposable
         Prefs = Engine.AddModule(new PreferenceStore(Data));
         PlatformModules.AddAll(Engine);
         Engine.AddModule(new Veltrane.Game.VersionCheck(Settings.StatsServer));
+        Engine.AddModule(new Veltrane.Platform.Services.StatsServerAnalytics(Settings.StatsServer));
+        Engine.AddModule(new Veltrane.Platform.Services.LinkOpener());
         Input = InputState.Of(Engine);
         Audio = AudioModule.Of(Engine);
         if (options.InputScript != null)
