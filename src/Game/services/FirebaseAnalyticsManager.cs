@@ -35,6 +35,7 @@ public class FirebaseAnalyticsManager : Behaviour
     public void FirebaseInitialised()
     {
         FirebaseManager.OnFirebaseInitialised -= FirebaseInitialised;
+        if (!this.Exists()) return;
         var manager = FirebaseManager.instance;
         if (manager.Exists()) SetUserId(manager!.persistantUserId);
         var sdk = FirebaseManager.Service;
@@ -75,7 +76,7 @@ public class FirebaseAnalyticsManager : Behaviour
     {
         // While older calls wait, a new one joins them so that events go out in the order they were made.
         if (FirebaseManager.IsInitialised() &&
-            (FirebaseManager.functionQueue.Count == 0 || FirebaseManager.inInitialisedNotification))
+            (FirebaseManager.functionQueue.Count == 0 || FirebaseManager.inInitialisedNotification || FirebaseManager.draining))
             return true;
         FirebaseManager.AddToInitialiseQueue(call);
         return false;

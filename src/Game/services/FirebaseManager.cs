@@ -2,6 +2,7 @@ using System.Collections;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Services;
 using Veltrane.Platform.Storage;
+using Veltrane.Platform.Time;
 
 namespace Veltrane.Game;
 
@@ -47,6 +48,9 @@ public class FirebaseManager : Behaviour
     /// <summary>The three first-use handlers are running; their calls go straight out, ahead of the queue.</summary>
     internal static bool inInitialisedNotification;
 
+    /// <summary>The queue is being run; its calls go straight out.</summary>
+    internal static bool draining;
+
     [NonSerialized] private IAnalyticsService? sdk;
     private int initDoneFlag;
 
@@ -69,6 +73,7 @@ public class FirebaseManager : Behaviour
         functionQueue.Clear();
         serviceUnusable = false;
         inInitialisedNotification = false;
+        draining = false;
     }
 
     protected override void Awake()
@@ -95,6 +100,8 @@ public class FirebaseManager : Behaviour
         messagingManager = AddComponentIfNotAlreadyAdded<FirebaseMessagingManager>(GameObject);
         OnFirebaseInitialised += FirebaseInitialised;
     }
+
+    protected override void OnDestroy() => OnFirebaseInitialised -= FirebaseInitialised;
 
     public static T AddComponentIfNotAlreadyAdded<T>(GameObject obj) where T : Component, new() =>
         obj.GetComponent<T>() ?? obj.AddComponent<T>();
@@ -184,6 +191,11 @@ public class FirebaseManager : Behaviour
 
     public void FirebaseInitialised()
     {
+        if (!this.Exists())
+        {
+            OnFirebaseInitialised -= FirebaseInitialised;
+            return;
+        }
         if (debugMode) Log.Info("Firebase initialised, invoking queued functions..");
         OnFirebaseInitialised -= FirebaseInitialised;
         StartRoutine(InvokeFunctions());
@@ -191,13 +203,21 @@ public class FirebaseManager : Behaviour
 
     public IEnumerator InvokeFunctions()
     {
-        yield return null;
-        while (functionQueue.Count > 0)
+        // A routine started in an update resumes in that same frame's routine pass; the queue waits a whole frame.
+        int startFrame = GameTime.FrameCount;
+        yield return new WaitUntil(() => GameTime.FrameCount > startFrame);
+        // A queued call runs its operation again; while draining it must go out, not back in the queue.
+        draining = true;
+        try
         {
-            var call = functionQueue.Dequeue();
-            try { call(); }
-            catch (Exception e) { Log.Error($"A queued analytics call threw {e.GetType().Name}: {e.Message}"); }
+            while (functionQueue.Count > 0)
+            {
+                var call = functionQueue.Dequeue();
+                try { call(); }
+                catch (Exception e) { Log.Error($"A queued analytics call threw {e.GetType().Name}: {e.Message}"); }
+            }
         }
+        finally { draining = false; }
     }
 
     public static bool IsInitialised() => instance.Exists() && instance!.isInitialised;

@@ -55,7 +55,7 @@ public class FirebaseMessagingManager : Behaviour
     public void FirebaseInitialised()
     {
         FirebaseManager.OnFirebaseInitialised -= FirebaseInitialised;
-        Subscribe("REMOTE_CONFIG");
+        if (this.Exists()) Subscribe("REMOTE_CONFIG");
     }
 
     /// <summary>Any thread: the rest runs on the main thread.</summary>
