@@ -30,6 +30,7 @@ public sealed class StatsServerAnalytics : EngineModule, IAnalyticsService
     private readonly CancellationTokenSource stop = new();
     private readonly object sendGate = new();
     private Task sending = Task.CompletedTask;
+    private bool senderRunning;
     private int pendingCount;
     private volatile bool analyticsOn = true, crashOn = true;
     private volatile string userId = "";
@@ -114,7 +115,11 @@ public sealed class StatsServerAnalytics : EngineModule, IAnalyticsService
         pending.Enqueue(uri);
         lock (sendGate)
         {
-            if (sending.IsCompleted) sending = Task.Run(SendAll);
+            if (!senderRunning)
+            {
+                senderRunning = true;
+                sending = Task.Run(SendAll);
+            }
         }
     }
 
@@ -131,8 +136,12 @@ public sealed class StatsServerAnalytics : EngineModule, IAnalyticsService
             }
             lock (sendGate)
             {
-                // An event queued while this loop was ending would otherwise wait for the next one.
-                if (pending.IsEmpty) return;
+                // Decided under the lock: an event queued while this loop ends either is seen here or starts a new loop.
+                if (pending.IsEmpty)
+                {
+                    senderRunning = false;
+                    return;
+                }
             }
         }
     }
