@@ -1,6 +1,7 @@
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;
+using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Time;
 using Veltrane.Platform.Ui;
 
@@ -59,8 +60,12 @@ public class Toast : Behaviour
         int size = Math.Max(12, (int)MathF.Round(26f * Config.WidthRatio, MidpointRounding.ToEven));
         style ??= new GuiStyle("Toast") { Alignment = TextAnchor.MiddleCenter, WordWrap = true, RichText = false };
         style.FontSize = size;
-        var r = new Rect(w * 0.1f, h * 0.78f, w * 0.8f, size * 2.6f);
-        // A dark copy underneath keeps the text readable on any background.
+        var r = new Rect(w * 0.15f, h * 0.8f, w * 0.7f, size * 2.2f);
+        // A dark plate and shadow keep the text readable on any background.
+        var tint = Gui.Color;
+        Gui.Color = new Color(0f, 0f, 0f, 0.6f);
+        Gui.DrawTexture(r, Texture2D.WhiteTexture);
+        Gui.Color = tint;
         style.Normal.TextColor = new Color(0f, 0f, 0f, 0.85f);
         Gui.Label(new Rect(r.X + 2f, r.Y + 2f, r.Width, r.Height), message, style);
         style.Normal.TextColor = Color.White;
