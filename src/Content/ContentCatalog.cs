@@ -21,5 +21,6 @@ public static class ContentCatalog
         TrackMissions.Register(engine);
         MenuScene.Register(engine);
         GarageScene.Register(engine);
+        DevToolsScenes.Register(engine);
     }
 }
