@@ -312,9 +312,14 @@ public class JarLoader : Behaviour
 
     // ---- toasts and vibration ----
 
+    /// <summary>Without the plug-in the message goes to the scene's own toast, when it has one.</summary>
     public static void DisplayToastMessage(string inString)
     {
         GetInstance();
+        if (ToastsClass == null || plugin == null)
+        {
+            if (Config.myToast.Exists()) Config.myToast!.showToast(inString);
+        }
         Call(ToastsClass, "Show", "The Java class wasn't ready when showing a toast!", ActivityContext, inString, 5);
         DebugLog("Toast has been popped!");
     }
@@ -322,6 +327,7 @@ public class JarLoader : Behaviour
     public static void CancelToastMessage()
     {
         GetInstance();
+        if ((ToastsClass == null || plugin == null) && Config.myToast.Exists()) Config.myToast!.Hide();
         Call(ToastsClass, "Hide", "The Java class wasn't ready when hiding a toast!");
     }
 

@@ -42,6 +42,13 @@ public class Toast : Behaviour
         GameObject.SetActive(true);
     }
 
+    /// <summary>Takes the message away at once.</summary>
+    public void Hide()
+    {
+        count = 0f;
+        GameObject.SetActive(false);
+    }
+
     protected override void Update()
     {
         if (count <= 0f) return;

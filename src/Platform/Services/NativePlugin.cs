@@ -36,7 +36,7 @@ public static class NativePlugins
 
     private static INativePlugin? NoPlugin()
     {
-        Log.Info("No native device plug-in on the desktop: notifications, vibration and native toasts do nothing; device figures come from the engine.");
+        Log.Info("No native device plug-in on the desktop: no notifications or vibration; native toasts show on the game's own toast; device figures come from the engine.");
         return null;
     }
 }

@@ -114,6 +114,16 @@ public class JarLoaderTests : ServiceTest
     }
 
     [Fact]
+    public void NativeToast_WithoutAPlugin_ShowsOnTheScenesToast_AndCancelTakesItAway()
+    {
+        var toast = new Veltrane.Platform.Core.GameObject("ToastMessage").AddComponent<Toast>();
+        JarLoader.DisplayToastMessage("Ad inspector closed");
+        Assert.Equal(("Ad inspector closed", true), (toast.message, toast.GameObject.ActiveSelf));
+        JarLoader.CancelToastMessage();
+        Assert.False(toast.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void MemoryInMegabytes_IsCountedIn64Bits() =>
         Assert.Equal(8589934592L, JarLoader.MegabytesToBytes(8192));
 }
