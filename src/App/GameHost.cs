@@ -29,6 +29,8 @@ public sealed class GameHost : IDisposable
         Engine.AddModule(new SettingsModule(Settings));
         Engine.AddModule(new Veltrane.Game.VersionCheck(Settings.StatsServer));
         Engine.AddModule(new Veltrane.Platform.Services.AdvertService(Settings.AdvertServer, Settings.SisterAdvertServer));
+        Engine.AddModule(new Veltrane.Platform.Services.StatsServerAnalytics(Settings.StatsServer));
+        Engine.AddModule(new Veltrane.Platform.Services.LinkOpener());
         Input = InputState.Of(Engine);
         Audio = AudioModule.Of(Engine);
         if (options.InputScript != null)

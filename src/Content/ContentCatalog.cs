@@ -16,6 +16,7 @@ public static class ContentCatalog
         CityScene.Register(engine);
         CityViews.Register(engine);
         CarContent.Register(engine);
+        ServiceContent.Register(engine);
         CarShowcaseScene.Register(engine);
         TrackMissions.Register(engine);
         MenuScene.Register(engine);

@@ -404,6 +404,7 @@ public partial class CamGarage : Behaviour
     public void ShowToast(string text)
     {
         LastToast = text;
+        if (Config.myToast.Exists()) Config.myToast!.showToast(text);
         if (txtToast == null) return;
         txtToast.Value = text;
         txtToast.GameObject.SetActive(true);

@@ -1,11 +1,11 @@
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Services;
 
 namespace Veltrane.Game;
 
 /// <summary>
 /// What the menu asks of the ad, store and device services, in one place. Where a service has no such call
-/// on this platform the neutral answer stands here: ads not yet set up, personalisation not granted, not the
-/// Google Play store, no rating page, notifications not scheduled, links not opened.
+/// on this platform the neutral answer stands here: ads not yet set up, personalisation not granted.
 /// </summary>
 internal static class MenuServices
 {
@@ -17,27 +17,27 @@ internal static class MenuServices
     public static void SetPersonalisationGranted(AdMob_Manager manager, bool granted) =>
         Log.Info("Ad personalisation " + (granted ? "granted" : "declined") + "; the ad manager does not keep it on this platform.");
 
-    public static bool IsGooglePlayStore => false;
+    public static bool IsGooglePlayStore => CrossPlatformManager.GetActiveStore() == StoreKind.GooglePlay;
 
-    /// <summary>Opens the store's rating page; false when there is none.</summary>
-    public static bool OpenRateLink() => false;
+    /// <summary>Opens the store's rating page; false when there is none (the toast then tells where to look).</summary>
+    public static bool OpenRateLink() => RatingPopupManager.instance.Exists() && RatingPopupManager.instance!.TryOpenRateLink();
 
     /// <summary>Hides or shows the main menu's cross-promotion advert; there is none on this platform.</summary>
     public static void ShowMenuAdvert(bool show) { }
 
     public static void CreateNotificationGroup(string groupId, string groupName) =>
-        Log.Info($"Notification group '{groupId}' not created: no notifications on this platform.");
+        JarLoader.CreateNotificationGroup(groupId, groupName);
 
     public static void CreateNotificationChannel(string channelId, string groupId, string name, string description,
         bool statusBar, bool sound, bool headsUp) =>
-        Log.Info($"Notification channel '{channelId}' not created: no notifications on this platform.");
+        JarLoader.CreateNotificationChannel(channelId, groupId, name, description, statusBar, sound, headsUp);
 
-    public static void CancelNotification(int id) { }
+    public static void CancelNotification(int id) => JarLoader.CancelNotification(id);
 
     public static void SendNotification(int id, string channelId, string title, string text, int delaySeconds,
         string smallIcon, string largeIcon, bool autoCancel) =>
-        Log.Info($"Notification {id} ('{title}' in {delaySeconds} s) not scheduled: no notifications on this platform.");
+        JarLoader.SendNotification(id, channelId, title, text, delaySeconds, smallIcon, largeIcon, autoCancel);
 
-    /// <summary>Links leave the game through the platform's opener; there is none here.</summary>
-    public static void OpenLink(string url) => Log.Info("Link not opened: no link opener on this platform.");
+    /// <summary>Web pages leave the game through the platform's opener; other schemes are refused.</summary>
+    public static void OpenLink(string url) => LinkOpener.Open(url);
 }
