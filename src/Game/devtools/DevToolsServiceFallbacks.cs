@@ -2,12 +2,10 @@ using Veltrane.Platform.Core;
 
 namespace Veltrane.Game;
 
-// Stand-ins for the toast and ad-manager calls the developer tools make. Instance members of the same name
-// win over these, so once Toast and AdMob_Manager carry them this file can go.
+// Stand-ins for the ad-manager calls the developer tools make. Instance members of the same name win over
+// these, so once AdMob_Manager carries them this file can go.
 internal static class DevToolsServiceFallbacks
 {
-    public static void showToast(this Toast toast, string msg) => Log.Info("Toast: " + msg);
-
     public static void DestroyBannerAd(this AdMob_Manager manager, bool forceDestroy)
     {
         if (!forceDestroy) manager.HideBannerAd(false);
