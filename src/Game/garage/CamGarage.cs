@@ -317,6 +317,7 @@ public partial class CamGarage : Behaviour
     public void clickUpdateGame()
     {
         Click();
+        if (RatingPopupManager.instance.Exists()) RatingPopupManager.instance!.OpenRateLinkURL();
     }
 
     public void PreviousCar() => StepCar(-1);
@@ -404,7 +405,12 @@ public partial class CamGarage : Behaviour
     public void ShowToast(string text)
     {
         LastToast = text;
-        if (Config.myToast.Exists()) Config.myToast!.showToast(text);
+        // The scene's toast when there is one; the garage's own line otherwise, never both.
+        if (Config.myToast.Exists())
+        {
+            Config.myToast!.showToast(text);
+            return;
+        }
         if (txtToast == null) return;
         txtToast.Value = text;
         txtToast.GameObject.SetActive(true);
@@ -440,6 +446,7 @@ public partial class CamGarage : Behaviour
             RetourIAP();
         }
         FirebaseAnalyticsManager.LogEvent("Rate", "Rate the game", "");
+        if (RatingPopupManager.instance.Exists()) RatingPopupManager.instance!.OpenRateLinkURL();
     }
 
     public void RetourIAP()

@@ -68,13 +68,21 @@ public partial class KXR_Manager : Behaviour
     [NonSerialized] public int activePings;
 
     /// <summary>The active store as the store service names it: "GooglePlay", "AmazonAppStore" or "DistributionPortal".</summary>
-    public static Func<string> GetActiveStore = () => "GooglePlay";
+    public static Func<string> GetActiveStore = StoreName;
 
     /// <summary>The portal's sub-store name (for "DistributionPortal"), upper case, such as "SAMSUNGGALAXYSTORE".</summary>
-    public static Func<string> GetActivePortalSubStore = () => "";
+    public static Func<string> GetActivePortalSubStore = SubStoreName;
 
     /// <summary>Installed packages whose names begin with the prefix, each followed by a comma; empty here.</summary>
-    public static Func<string, string> GetPackageList = _ => "";
+    public static Func<string, string> GetPackageList = JarLoader.GetPackageList;
+
+    private static string StoreName() => CrossPlatformManager.GetActiveStore().ToString();
+
+    private static string SubStoreName()
+    {
+        var sub = CrossPlatformManager.GetActivePortalSubStore();
+        return sub == PortalSubStore.UNKNOWN ? "" : sub.ToString();
+    }
 
     public const string AdvertDataKey = "KXRAdvertData", TotalGamesLoggedKey = "KXRTotalGamesLogged";
 
@@ -319,9 +327,9 @@ public partial class KXR_Manager : Behaviour
         OnForceChangeWanted = null;
         OnKXRForceReset = null;
         OnAnimatedTexturesReady = null;
-        GetActiveStore = () => "GooglePlay";
-        GetActivePortalSubStore = () => "";
-        GetPackageList = _ => "";
+        GetActiveStore = StoreName;
+        GetActivePortalSubStore = SubStoreName;
+        GetPackageList = JarLoader.GetPackageList;
     }
 
     internal static void RaiseImageDownloaded(KXRAdSize size) => OnKXRImageDownloaded?.Invoke(size);
