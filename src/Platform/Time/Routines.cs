@@ -48,6 +48,7 @@ public sealed class Routine : IWaitInstruction
     internal readonly Stack<IEnumerator> stack = new();
     internal IWaitInstruction? waiting;
     internal Behaviour Owner { get; }
+    internal int startedFrame = -1;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
@@ -113,7 +114,7 @@ public sealed class Routines
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, body);
+        var r = new Routine(owner, body) { startedFrame = engine.Clock.FrameCount };
         if (owner.destroyed || !owner.GameObject.ActiveInHierarchy)
         {
             Log.Error($"Routine of {owner.GetType().Name} on '{owner.Name}' not started: the object is inactive.");
@@ -146,6 +147,8 @@ public sealed class Routines
         {
             var r = running[i];
             if (r.IsDone) continue;
+            // Started by an update of this frame: its first yield lasts until the next frame.
+            if (r.startedFrame == engine.Clock.FrameCount) continue;
             if (r.Owner.destroyed || !r.Owner.GameObject.ActiveInHierarchy) { r.Stop(); continue; }
             bool alive = false;
             if (!engine.Guard(r.Owner, "routine", () => alive = r.Advance())) r.Stop();

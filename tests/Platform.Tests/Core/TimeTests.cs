@@ -113,6 +113,30 @@ public class RoutineTests
         Assert.True(r.IsDone);
     }
 
+    private sealed class StartsInUpdate : Behaviour
+    {
+        public readonly List<string> Log = new();
+        private bool begun;
+
+        protected internal override void Update()
+        {
+            if (begun) return;
+            begun = true;
+            StartRoutine(Counter(Log));
+        }
+    }
+
+    [Fact]
+    public void Routine_StartedInAnUpdate_ResumesAtTheNextFrameNotInTheSameOne()
+    {
+        using var engine = new Engine();
+        var p = new GameObject("P").AddComponent<StartsInUpdate>();
+        engine.Tick(0.02f);
+        Assert.Equal(["tick0"], p.Log);
+        engine.Tick(0.02f);
+        Assert.Equal(["tick0", "tick1"], p.Log);
+    }
+
     private static IEnumerator WaitBoth(List<string> log)
     {
         yield return new WaitRealSeconds(0.5f);
