@@ -63,6 +63,7 @@ public static class CarContent
             var n = name;
             r.Register(n, () => new GameObject(n));
         }
+        r.Register(Ads.AdmobResident.Name, Ads.AdmobResident.Build);
 
         CarShowcaseScene.Register(engine);
     }

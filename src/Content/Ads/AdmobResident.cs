@@ -1,0 +1,71 @@
+using System.Numerics;
+using Veltrane.Game;
+using Veltrane.Platform.Core;
+using Veltrane.Platform.Gui;
+using Veltrane.Platform.Maths;
+using Veltrane.Platform.Ui;
+
+namespace Veltrane.Content.Ads;
+
+/// <summary>
+/// The resident "Admob": the ad manager with this build's ad units, the loading-screen banner, and the
+/// resident canvas with the interstitial wait screen.
+/// </summary>
+public static class AdmobResident
+{
+    public const string Name = "Admob";
+
+    /// <summary>Above the menu and the city's canvases, below a full-screen ad.</summary>
+    public const int CanvasOrder = 20000;
+
+    public static GameObject Build()
+    {
+        var go = new GameObject(Name);
+        var ads = go.AddComponent<AdMob_Manager>();
+        ads.platformAdData.AndroidAdData = Units();
+        ads.platformAdData.ThirdPartyAndroidAdData = Units();
+        go.AddComponent<AdEventCaller>();
+
+        var canvasObject = new GameObject("AlwaysActiveCanvas");
+        canvasObject.Transform.SetParent(go.Transform, false);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.SortingOrder = CanvasOrder;
+        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        canvas.ReferenceResolution = new Vector2(1280, 720);
+        canvas.MatchWidthOrHeight = 1f;
+        canvasObject.AddComponent<RectTransform>();
+        var handler = canvasObject.AddComponent<AlwaysActiveCanvasHandler>();
+        handler.adLoadingContainer = WaitScreen(canvasObject);
+        return go;
+    }
+
+    /// <summary>Two floors for the full-screen and banner slots; no rewarded interstitials.</summary>
+    private static AdMob_Manager.PlatformAdData Units() => new()
+    {
+        appId = "veltrane-desktop~test",
+        interstitialFloorData = [new("veltrane/interstitial/high", "veltrane/interstitial/any")],
+        bannerFloorData = [new("veltrane/banner/high", "veltrane/banner/any")],
+        rewardFloorData = [new("veltrane/reward/any")],
+        rewardedInterstitialFloorData = [],
+    };
+
+    // Covers the screen and takes every click while an interstitial is on its way.
+    private static GameObject WaitScreen(GameObject canvas)
+    {
+        var screen = new GameObject("AdLoadingContainer");
+        screen.Transform.SetParent(canvas.Transform, false);
+        screen.AddComponent<RectTransform>().Stretch();
+        screen.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.82f);
+        var label = new GameObject("Text");
+        label.Transform.SetParent(screen.Transform, false);
+        label.AddComponent<RectTransform>().Stretch();
+        var text = label.AddComponent<Text>();
+        text.Value = "Please wait...";
+        text.FontSize = 40;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = Color.White;
+        text.RaycastTarget = false;
+        screen.SetActive(false);
+        return screen;
+    }
+}
