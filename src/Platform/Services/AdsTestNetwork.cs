@@ -44,8 +44,11 @@ public sealed class TestAdNetwork : EngineModule, IAdNetwork
 
     public AdRequestSettings? Settings { get; private set; }
 
-    /// <summary>Every load asked for, in order: kind ("banner" for views) and unit id, with its request.</summary>
-    public List<(string kind, string unitId, AdRequest request)> Requests { get; } = new();
+    /// <summary>Every load asked for, in order: kind, unit id, the request and the real time it was asked.</summary>
+    public List<(string kind, string unitId, AdRequest request, double time)> Requests { get; } = new();
+
+    /// <summary>What start-up reports of each mediation adapter.</summary>
+    public Dictionary<string, AdapterStatus> Adapters { get; } = new() { ["TestAdNetwork"] = new(AdapterState.Ready, "Local test ads") };
 
     public IReadOnlyList<IFullScreenAd> AdsOnScreen => onScreen;
 
@@ -56,13 +59,13 @@ public sealed class TestAdNetwork : EngineModule, IAdNetwork
 
     public void Initialize(Action<AdInitStatus> done)
     {
-        var adapters = new Dictionary<string, AdapterStatus> { ["TestAdNetwork"] = new(AdapterState.Ready, "Local test ads") };
+        var adapters = new Dictionary<string, AdapterStatus>(Adapters);
         Later(0, () => done(new AdInitStatus(adapters)));
     }
 
     public void LoadFullScreen(FullScreenAdKind kind, string unitId, AdRequest request, Action<IFullScreenAd?, AdError?> done)
     {
-        Requests.Add((kind.ToString(), unitId, request));
+        Requests.Add((kind.ToString(), unitId, request, Engine.Clock.UnscaledTimeAsDouble));
         var error = Failure();
         Later(LoadDelay, () =>
         {
@@ -267,7 +270,7 @@ public sealed class TestAdNetwork : EngineModule, IAdNetwork
         public void Load(AdRequest request)
         {
             if (destroyed) return;
-            network.Requests.Add(("Banner", UnitId, request));
+            network.Requests.Add(("Banner", UnitId, request, network.Engine.Clock.UnscaledTimeAsDouble));
             var error = network.Failure();
             int ticket = ++loadTicket;
             network.Later(network.LoadDelay, () =>
