@@ -203,6 +203,7 @@ public partial class AdMob_Manager
     public void HideInterstitialLoadingScreen()
     {
         OnInterstitialAdClosed -= HideInterstitialLoadingScreen;
+        if (!this.Exists()) return;
         if (interstitialWaitScreen.Exists()) interstitialWaitScreen.SetActive(false);
         ShowBannerAd(activeBannerRefId, false);
         isIntLoadingScreenActive = false;

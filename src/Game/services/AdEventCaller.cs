@@ -34,6 +34,7 @@ public class AdEventCaller : Behaviour
 
     public void OnAdMobReady()
     {
+        if (!this.Exists()) return;
         SetBannerSizes();
         var ads = AdMob_Manager.instance;
         if (ads.Exists()) ads.LoadBannerAd(wantedAdDpWidth, wantedAdDpHeight, wantedAdXPos, wantedAdYPos, false, 0);

@@ -139,6 +139,7 @@ public partial class AdMob_Manager : Behaviour
     {
         if (ReferenceEquals(instance, this)) instance = null;
         OnInitializationComplete -= OnInitializationFinished;
+        OnInterstitialAdClosed -= HideInterstitialLoadingScreen;
     }
 
     protected override void Start()
@@ -229,7 +230,7 @@ public partial class AdMob_Manager : Behaviour
     /// <summary>The network's completion; it may come on the network's thread.</summary>
     public void OnInitializationFinished(AdInitStatus status)
     {
-        if (enableAdMob) MainThreadDispatcher.Enqueue(() => AdMobInitializedMainThread(status));
+        if (enableAdMob && this.Exists()) MainThreadDispatcher.Enqueue(() => AdMobInitializedMainThread(status));
     }
 
     public void AdMobInitializedMainThread(AdInitStatus status)
