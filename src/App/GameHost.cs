@@ -27,7 +27,7 @@ public sealed class GameHost : IDisposable
         Prefs = Engine.AddModule(new PreferenceStore(Data));
         PlatformModules.AddAll(Engine);
         Engine.AddModule(new Veltrane.Game.VersionCheck(Settings.StatsServer));
-        Engine.AddModule(new Veltrane.Platform.Services.TestAdNetwork(Settings.AdTestOutcome, Settings.AdLoadDelay));
+        Engine.AddModule(new Veltrane.Platform.Services.TestAdNetwork(Settings.AdTestOutcome, Settings.AdLoadDelay) { CallbacksOnWorkerThread = true });
         Input = InputState.Of(Engine);
         Audio = AudioModule.Of(Engine);
         if (options.InputScript != null)

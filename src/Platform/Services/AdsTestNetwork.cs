@@ -13,7 +13,8 @@ namespace Veltrane.Platform.Services;
 /// seconds with the outcome the settings name: "success", or a failure with that error code (a word that is not
 /// a number fails as "no fill", code 3). A shown full-screen ad is a plain "Test ad" panel that the player closes;
 /// a rewarded one earns its reward after <see cref="RewardSeconds"/> on screen. Banners are labelled strips.
-/// Callbacks come at the start of a frame, on the main thread.
+/// Callbacks come at the start of a frame on the main thread, or, with <see cref="CallbacksOnWorkerThread"/>,
+/// from a pool thread as a real network's do.
 /// </summary>
 public sealed class TestAdNetwork : EngineModule, IAdNetwork
 {
@@ -40,6 +41,9 @@ public sealed class TestAdNetwork : EngineModule, IAdNetwork
 
     public bool IsReachable { get; set; } = true;
 
+    /// <summary>Answers from a pool thread instead of the main thread; the network's own state stays on the main thread.</summary>
+    public bool CallbacksOnWorkerThread { get; set; }
+
     public bool Succeeds => string.Equals(Outcome, "success", StringComparison.OrdinalIgnoreCase);
 
     public AdRequestSettings? Settings { get; private set; }
@@ -60,7 +64,7 @@ public sealed class TestAdNetwork : EngineModule, IAdNetwork
     public void Initialize(Action<AdInitStatus> done)
     {
         var adapters = new Dictionary<string, AdapterStatus>(Adapters);
-        Later(0, () => done(new AdInitStatus(adapters)));
+        Later(0, () => Deliver(() => done(new AdInitStatus(adapters))));
     }
 
     public void LoadFullScreen(FullScreenAdKind kind, string unitId, AdRequest request, Action<IFullScreenAd?, AdError?> done)
@@ -69,15 +73,16 @@ public sealed class TestAdNetwork : EngineModule, IAdNetwork
         var error = Failure();
         Later(LoadDelay, () =>
         {
-            if (error != null) done(null, error);
-            else done(new TestFullScreenAd(this, kind), null);
+            var ad = error == null ? new TestFullScreenAd(this, kind) : null;
+            Deliver(() => done(ad, error));
         });
     }
 
     public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position, int xDp, int yDp) =>
         new TestBannerView(this, unitId, size, position, xDp, yDp);
 
-    public void OpenInspector(Action<AdError?> done) => Later(0, () => done(new AdError(0, "The test ad network has no ad inspector")));
+    public void OpenInspector(Action<AdError?> done) =>
+        Later(0, () => Deliver(() => done(new AdError(0, "The test ad network has no ad inspector"))));
 
     public float BannerWidthInPixels(AdSize size) => size.Width < 0 ? ScreenSize().X : size.Width * PixelsPerDp();
 
@@ -99,6 +104,16 @@ public sealed class TestAdNetwork : EngineModule, IAdNetwork
             Log.Info($"Test ads: every load fails with code {code} (adTestOutcome \"{Outcome}\"); the game goes on without adverts.");
         }
         return new AdError(code, "Test ad network: outcome " + Outcome);
+    }
+
+    internal void Deliver(Action callback)
+    {
+        if (!CallbacksOnWorkerThread) { callback(); return; }
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try { callback(); }
+            catch (Exception e) { Log.Error($"Test ad callback threw {e.GetType().Name}: {e.Message}"); }
+        });
     }
 
     internal void Later(float seconds, Action act) => pending.Add((Engine.Clock.UnscaledTimeAsDouble + seconds, act));
@@ -199,7 +214,8 @@ public sealed class TestAdNetwork : EngineModule, IAdNetwork
             close.AddComponent<Button>().OnClick.AddListener(Close);
             Label(close, "Close", 24);
             network.Opened(this);
-            Opened?.Invoke();
+            var opened = Opened;
+            if (opened != null) network.Deliver(opened);
         }
 
         private string Caption(double left) => reward == null
@@ -214,7 +230,7 @@ public sealed class TestAdNetwork : EngineModule, IAdNetwork
                 var r = reward;
                 reward = null;
                 if (label != null) label.Value = "Test ad\nReward earned";
-                r(new AdReward("coins", 1));
+                network.Deliver(() => r(new AdReward("coins", 1)));
                 return;
             }
             if (label != null) label.Value = Caption(earnAt - now);
@@ -228,7 +244,8 @@ public sealed class TestAdNetwork : EngineModule, IAdNetwork
             panel = null;
             reward = null;
             network.Gone(this);
-            Closed?.Invoke();
+            var closed = Closed;
+            if (closed != null) network.Deliver(closed);
         }
 
         public void Destroy()
@@ -276,10 +293,16 @@ public sealed class TestAdNetwork : EngineModule, IAdNetwork
             network.Later(network.LoadDelay, () =>
             {
                 if (destroyed || ticket != loadTicket) return;
-                if (error != null) { LoadFailed?.Invoke(error); return; }
+                if (error != null)
+                {
+                    var failed = LoadFailed;
+                    if (failed != null) network.Deliver(() => failed(error));
+                    return;
+                }
                 loaded = true;
                 Refresh();
-                Loaded?.Invoke();
+                var done = Loaded;
+                if (done != null) network.Deliver(done);
             });
         }
 

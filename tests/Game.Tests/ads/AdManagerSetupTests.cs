@@ -199,3 +199,29 @@ public sealed class AdRetryTests : AdTest
         Assert.Equal((0, 0), (ads.intFloorGroupAttemptedRetries[0], ads.intWantedFloorId));
     }
 }
+
+public sealed class AdWorkerThreadTests : AdTest
+{
+    [Fact]
+    public void NetworkAnswersOnAPoolThread_EveryNotificationRunsOnTheMainThread()
+    {
+        Net.CallbacksOnWorkerThread = true;
+        Net.LoadDelay = 0f;
+        int main = Environment.CurrentManagedThreadId;
+        var seen = new List<int>();
+        AdMob_Manager.OnAdMobReady += () => seen.Add(Environment.CurrentManagedThreadId);
+        AdMob_Manager.OnInterstitialAdReady += () => seen.Add(Environment.CurrentManagedThreadId);
+        AdMob_Manager.OnBannerAdReady += () => seen.Add(Environment.CurrentManagedThreadId);
+        var ads = MakeManager();
+        // Waits on the pool, not on a clock: frames run until the answers have come.
+        for (int i = 0; i < 5000 && !(ads.isAdMobInitialized && ads.intIsReady[0] && ads.bannerIsReady[0]); i++)
+        {
+            Frames(1);
+            Thread.Sleep(1);
+        }
+        Frames(3);
+        Assert.True(ads.intIsReady[0] && ads.bannerIsReady[0]);
+        Assert.Equal(3, seen.Count);
+        Assert.All(seen, id => Assert.Equal(main, id));
+    }
+}
