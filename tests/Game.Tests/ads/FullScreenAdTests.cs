@@ -108,6 +108,24 @@ public sealed class InterstitialTests : AdTest
         Assert.False(ads.isIntLoadingScreenActive);
     }
 
+    [Theory]
+    [InlineData(1, true, 2)]
+    [InlineData(2, false, 3)]
+    public void MenuVisit_DueByTheCadence_ShowsTheReadyAdBehindTheWaitScreen(int visits, bool shown, int counted)
+    {
+        var ads = ReadyManager(canvas: true);
+        Seconds(1f);
+        Config.StatOnce = true;
+        Config.PubHz = 2;
+        Config.nbMissionMenu = visits;
+        Veltrane.Game.Tests.Menu.MenuRig.Register(Engine);
+        Veltrane.Game.Tests.Menu.MenuRig.Enter(Engine);
+        Seconds(1.2f);
+        Assert.Equal(shown, Net.AdsOnScreen.Count == 1);
+        Assert.Equal(shown, ads.isIntLoadingScreenActive);
+        Assert.Equal(counted, Config.nbMissionMenu);
+    }
+
     [Fact]
     public void InvalidSlot_LogsAndSendsNothing()
     {
