@@ -201,7 +201,7 @@ public sealed class TestAdNetwork : EngineModule, IAdNetwork
             earnAt = network.Engine.Clock.UnscaledTimeAsDouble + network.RewardSeconds;
             panel = MakeCanvas("TestAd", OverlayOrder);
             var back = panel.AddComponent<Image>();
-            back.Color = new Color(0.08f, 0.09f, 0.12f, 0.97f);
+            back.Color = new Color(0.08f, 0.09f, 0.12f, 1f);
             label = Label(panel, Caption(network.RewardSeconds), 48);
             var close = new GameObject("Close");
             close.Transform.SetParent(panel.Transform, false);
