@@ -26,7 +26,9 @@ public sealed class GameHost : IDisposable
         // The store must exist before any game code touches Prefs, or progress would stay in memory.
         Prefs = Engine.AddModule(new PreferenceStore(Data));
         PlatformModules.AddAll(Engine);
+        Engine.AddModule(new SettingsModule(Settings));
         Engine.AddModule(new Veltrane.Game.VersionCheck(Settings.StatsServer));
+        Engine.AddModule(new Veltrane.Platform.Services.AdvertService(Settings.AdvertServer, Settings.SisterAdvertServer));
         Engine.AddModule(new Veltrane.Platform.Services.TestAdNetwork(Settings.AdTestOutcome, Settings.AdLoadDelay) { CallbacksOnWorkerThread = true });
         Input = InputState.Of(Engine);
         Audio = AudioModule.Of(Engine);

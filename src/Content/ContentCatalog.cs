@@ -20,5 +20,6 @@ public static class ContentCatalog
         TrackMissions.Register(engine);
         MenuScene.Register(engine);
         GarageScene.Register(engine);
+        DevToolsScenes.Register(engine);
     }
 }

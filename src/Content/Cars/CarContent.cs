@@ -63,6 +63,12 @@ public static class CarContent
             var n = name;
             r.Register(n, () => new GameObject(n));
         }
+        r.Register("KXRController", () =>
+        {
+            var go = new GameObject("KXRController");
+            go.AddComponent<Veltrane.Game.KXR_Manager>();
+            return go;
+        });
         r.Register(Ads.AdmobResident.Name, Ads.AdmobResident.Build);
 
         CarShowcaseScene.Register(engine);

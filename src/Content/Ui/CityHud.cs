@@ -87,8 +87,8 @@ public static partial class CityHud
     // ---- dialog root and drift HUD ----
 
     /// <summary>
-    /// "GuiManager" with its <see cref="ManageDialog"/>: the dialog canvas "Canvas" with the progress saver and
-    /// "PauseBox", the pause menu's object, and the drift HUD canvas "CanvasDrift".
+    /// "GuiManager" with its <see cref="ManageDialog"/>: the dialog canvas "Canvas" with the progress saver and the
+    /// dialogs' panels, the dialogs' objects ("PauseBox", "WinBox", ...), and the drift HUD canvas "CanvasDrift".
     /// </summary>
     public static GameObject BuildDialogRoot()
     {
@@ -99,12 +99,7 @@ public static partial class CityHud
         dialogCanvas.Transform.SetParent(root.Transform, false);
         ScaledCanvas(dialogCanvas, 30);
         dialogCanvas.AddComponent<UIActive>();
-        var pause = new GameObject("PauseBox");
-        pause.Transform.SetParent(dialogCanvas.Transform, false);
-        pause.AddComponent<RectTransform>().Stretch();
-        pause.AddComponent<PauseGui>();
-        // Left active: the pause menu is found by name as the scene wakes; the dialog switcher hides its canvas.
-        dialogs.Canvas = dialogCanvas;
+        BuildDialogs(root, dialogs, dialogCanvas);
 
         dialogs.CanvasDrift = BuildDriftCanvas(root.Transform);
         return root;

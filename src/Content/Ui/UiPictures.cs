@@ -56,6 +56,7 @@ public static partial class UiPictures
         Add("LedAtlas", LedAtlas.Build);
         AddMenuPictures();
         AddGaragePictures();
+        AddDialogPictures();
     }
 
     private static void Add(string name, Func<Texture2D> build) => all[name] = new Lazy<Texture2D>(build);

@@ -85,7 +85,7 @@ public sealed partial class CityBuilder
         AddLimits();
         var centre = new GameObject("CityCenter");
         centre.Transform.Position = plan.CityCenter;
-        new GameObject("TrafficCarsContainer");
+        AddTraffic();
         AddWorldBehaviours();
         if (Playable)
         {

@@ -95,8 +95,6 @@ public class Fps : Behaviour
     private static void ShowPanel(bool yes)
     {
         var dialogs = GameObject.Find("GuiManager")?.GetComponent<ManageDialog>();
-        if (!dialogs.Exists()) return;
-        // TODO: dialogs.showPauseLowFps(yes) once the dialog switcher has it.
-        _ = yes;
+        if (dialogs.Exists()) dialogs.showPauseLowFps(yes);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Kits.TrafficKit;
 using Veltrane.Platform.Physics;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Time;
@@ -146,6 +147,18 @@ public class ManageQuality : Behaviour
 
         TrafficCarCount = (int)MathF.Round(Utils.QualityToV3(FTSnbCarCity_C), MidpointRounding.ToEven);
         TrafficNearDistance = Utils.QualityToV3(FTSdistImposter_C);
+        PushTraffic();
+    }
+
+    [NonSerialized] private TrafficSpawner? traffic;
+
+    /// <summary>Hands the wanted traffic to the city's spawner, when there is one.</summary>
+    private void PushTraffic()
+    {
+        if (!traffic.Exists()) traffic = GameObject.Find("TrafficCarsContainer")?.GetComponent<TrafficSpawner>();
+        if (!traffic.Exists()) return;
+        traffic.CarCount = TrafficCarCount;
+        traffic.CloserRange = TrafficNearDistance;
     }
 
     protected override void Update()
@@ -155,6 +168,7 @@ public class ManageQuality : Behaviour
         {
             Config.refreshObjectQualityTime = 0f;
             Config.refreshObjectQuality = true;
+            PushTraffic();
             var car = Config.MyPlayer;
             if (!car.Exists()) return;
             float d = Utils.DistanceFast(car.Transform.Position, cityCenter);
@@ -162,11 +176,13 @@ public class ManageQuality : Behaviour
             {
                 isInCity = false;
                 TrafficCarCount = (int)Utils.QualityToV3(FTSnbCarOffroad_C);
+                PushTraffic();
             }
             else if (d <= citySize && !isInCity)
             {
                 isInCity = true;
                 TrafficCarCount = (int)Utils.QualityToV3(FTSnbCarCity_C);
+                PushTraffic();
             }
         }
         else if (Config.refreshObjectQuality)

@@ -47,6 +47,10 @@ public sealed record Settings
     /// <summary>Master volume, 0 to 1; default 1.</summary>
     public float Volume { get; init; } = 1f;
 
+    /// <summary>Codes of the developer mode's entry: the ad inspector, and the wipe of the stored progress.</summary>
+    public string DeveloperInspectorCode { get; init; } = "61grapes";
+    public string DeveloperResetCode { get; init; } = "resetfarm";
+
     public const string SuccessOutcome = "success";
 
     public bool AdsSucceed => string.Equals(AdTestOutcome, SuccessOutcome, StringComparison.OrdinalIgnoreCase);
@@ -120,7 +124,11 @@ public sealed record Settings
         TextField("adTestOutcome", IsOutcome, s => s.AdTestOutcome, (s, v) => s with { AdTestOutcome = v }),
         FloatField("adLoadDelay", 0f, 60f, s => s.AdLoadDelay, (s, v) => s with { AdLoadDelay = v }),
         FloatField("volume", 0f, 1f, s => s.Volume, (s, v) => s with { Volume = v }),
+        TextField("developerInspectorCode", IsCode, s => s.DeveloperInspectorCode, (s, v) => s with { DeveloperInspectorCode = v }),
+        TextField("developerResetCode", IsCode, s => s.DeveloperResetCode, (s, v) => s with { DeveloperResetCode = v }),
     ];
+
+    private static bool IsCode(string text) => text.Trim().Length is > 0 and <= 64;
 
     /// <summary>The JSON names of the settings, which <see cref="TryWith"/> also takes.</summary>
     public static IEnumerable<string> Names => fields.Select(f => f.Name);

@@ -47,6 +47,9 @@ public sealed class AdmobResidentTests : IDisposable
         Assert.Same(wait, ads.interstitialWaitScreen);
         Assert.False(wait.ActiveSelf);
         Assert.True(ads.intIsReady[0] && ads.bannerIsReady[0]);
+        var box = AlwaysActiveCanvasHandler.instance.menuKXRAd!;
+        Assert.NotNull(box.GetComponentInChildren<KXR_Handler>(true));
+        Assert.False(box.ActiveSelf);
         Assert.NotEmpty(net.Requests);
         Assert.Equal(0, engine.ExceptionCount);
     }

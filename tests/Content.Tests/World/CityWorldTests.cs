@@ -68,6 +68,22 @@ public class CityWorldTests
     }
 
     [Fact]
+    public void QualityLevel_SetsTheTrafficSpawnersNearRange()
+    {
+        using var engine = StartCity();
+        var quality = GameObject.Find("Fps")!.GetComponent<ManageQuality>()!;
+        var spawner = GameObject.Find("TrafficCarsContainer")!.GetComponent<Veltrane.Platform.Kits.TrafficKit.TrafficSpawner>()!;
+        foreach (float level in new[] { -1f, 0f, 1f })
+        {
+            spawner.CloserRange = -1f;
+            quality.SetQuality(level);
+            Assert.Equal(quality.TrafficNearDistance, spawner.CloserRange);
+            Assert.Equal(quality.TrafficCarCount, spawner.CarCount);
+        }
+        Assert.Equal(0, engine.ExceptionCount);
+    }
+
+    [Fact]
     public void CarDroppedIntoTheHarbour_LosesTheRide()
     {
         using var engine = StartCity();

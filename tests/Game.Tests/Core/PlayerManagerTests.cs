@@ -131,13 +131,13 @@ public class PlayerManagerTests : GameTest
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    [InlineData(3)]
     [InlineData(5)]
-    [InlineData(33)]
-    public void Escape_OtherStates_LeaveTheCityAndTheStateToTheDialogs(int step)
+    public void Escape_WhileDriving_PausesAndTheSecondResumes(int step)
     {
         TestCity.Enter(Engine);
         Config.Step = step;
+        PressEscape();
+        Assert.Equal((3, step), (Config.Step, Config.LastStep));
         PressEscape();
         Assert.Equal(step, Config.Step);
         Assert.Equal("FreeFlight", Engine.Scenes.ActiveSceneName);
