@@ -24,7 +24,7 @@ public partial class AdMob_Manager
     [Serializable]
     public class PlatformAdData
     {
-        public string appId = "ca-app-pub-xxxxxxxxxxxxxxxx~xxxxxxxxxx";
+        public string appId = "app-xxxxxxxxxxxxxxxx~xxxxxxxxxx";
         public AdFloorIDs[] interstitialFloorData = [];
         public AdFloorIDs[] bannerFloorData = [];
         public AdFloorIDs[] rewardFloorData = [];
