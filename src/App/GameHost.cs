@@ -31,6 +31,7 @@ public sealed class GameHost : IDisposable
         Engine.AddModule(new Veltrane.Platform.Services.AdvertService(Settings.AdvertServer, Settings.SisterAdvertServer));
         Engine.AddModule(new Veltrane.Platform.Services.StatsServerAnalytics(Settings.StatsServer));
         Engine.AddModule(new Veltrane.Platform.Services.LinkOpener());
+        Engine.AddModule(new Veltrane.Platform.Services.TestAdNetwork(Settings.AdTestOutcome, Settings.AdLoadDelay) { CallbacksOnWorkerThread = true });
         Input = InputState.Of(Engine);
         Audio = AudioModule.Of(Engine);
         if (options.InputScript != null)

@@ -38,6 +38,9 @@ public class MenuStartTests : IDisposable
         Assert.Equal("menu", host.Engine.Scenes.ActiveSceneName, ignoreCase: true);
         host.Engine.Tick(1f / 45f);
         var menu = GameObject.Find("Menu")!.GetComponent<Menu46>()!;
+        // A first start asks for ad consent before the main panel.
+        Assert.Equal("AdUnpersonalised", menu.StepDraw);
+        Press("Confirm");
         Assert.Equal("Menu", menu.StepDraw);
 
         Press("Play");

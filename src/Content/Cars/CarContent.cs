@@ -69,6 +69,7 @@ public static class CarContent
             go.AddComponent<Veltrane.Game.KXR_Manager>();
             return go;
         });
+        r.Register(Ads.AdmobResident.Name, Ads.AdmobResident.Build);
 
         CarShowcaseScene.Register(engine);
     }

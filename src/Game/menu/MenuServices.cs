@@ -5,25 +5,28 @@ namespace Veltrane.Game;
 
 /// <summary>
 /// What the menu asks of the ad, store and device services, in one place. Where a service has no such call
-/// on this platform the neutral answer stands here: ads not yet set up, personalisation not granted.
+/// on this platform, it is said where the call is made.
 /// </summary>
 internal static class MenuServices
 {
     /// <summary>The ad manager has finished starting; the cadence waits for it.</summary>
-    public static bool AdsInitialized(AdMob_Manager manager) => false;
+    public static bool AdsInitialized(AdMob_Manager manager) => manager.isAdMobInitialized;
 
-    public static bool PersonalisationGranted(AdMob_Manager manager) => false;
+    public static bool PersonalisationGranted(AdMob_Manager manager) => manager.isGrantedPersonalisation;
 
-    public static void SetPersonalisationGranted(AdMob_Manager manager, bool granted) =>
-        Log.Info("Ad personalisation " + (granted ? "granted" : "declined") + "; the ad manager does not keep it on this platform.");
+    public static void SetPersonalisationGranted(AdMob_Manager manager, bool granted) => manager.SetPersonalisationGranted(granted);
 
     public static bool IsGooglePlayStore => CrossPlatformManager.GetActiveStore() == StoreKind.GooglePlay;
 
     /// <summary>Opens the store's rating page; false when there is none (the toast then tells where to look).</summary>
     public static bool OpenRateLink() => RatingPopupManager.instance.Exists() && RatingPopupManager.instance!.TryOpenRateLink();
 
-    /// <summary>Hides or shows the main menu's cross-promotion advert; there is none on this platform.</summary>
-    public static void ShowMenuAdvert(bool show) { }
+    /// <summary>Hides or shows the main menu's cross-promotion advert box on the resident canvas, when it has one.</summary>
+    public static void ShowMenuAdvert(bool show)
+    {
+        var box = AlwaysActiveCanvasHandler.instance.Exists() ? AlwaysActiveCanvasHandler.instance.menuKXRAd : null;
+        if (box.Exists()) box.SetActive(show);
+    }
 
     public static void CreateNotificationGroup(string groupId, string groupName) =>
         JarLoader.CreateNotificationGroup(groupId, groupName);

@@ -17,6 +17,8 @@ public class MenuSceneTests
         engine.AddModule(new PreferenceStore(Path.Combine(Path.GetTempPath(), "veltrane-menu-" + Guid.NewGuid().ToString("N"))));
         PlatformModules.AddAll(engine);
         ContentCatalog.Register(engine);
+        // Consent already given, so the menu opens on its main panel rather than the consent screen.
+        Prefs.SetInt("personalisation_granted", 1);
         engine.Scenes.Load(ContentCatalog.StartScene);
         engine.Run(3, 1f / 45f);
         return engine;

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Veltrane.Content.Ui;
+using Veltrane.Game;
+using Veltrane.Platform.Core;
+using Veltrane.Platform.Gui;
+using Veltrane.Platform.Maths;
+using Veltrane.Platform.Ui;
+
+namespace Veltrane.Content.Ads;
+
+/// <summary>
+/// The resident "Admob": the ad manager with this build's ad units, the loading-screen banner, and the
+/// resident canvas with the interstitial wait screen.
+/// </summary>
+public static class AdmobResident
+{
+    public const string Name = "Admob";
+
+    /// <summary>Above the menu and the city's canvases, below a full-screen ad.</summary>
+    public const int CanvasOrder = 20000;
+
+    public static GameObject Build()
+    {
+        var go = new GameObject(Name);
+        var ads = go.AddComponent<AdMob_Manager>();
+        ads.platformAdData.AndroidAdData = Units();
+        ads.platformAdData.ThirdPartyAndroidAdData = Units();
+        go.AddComponent<AdEventCaller>();
+
+        var canvasObject = new GameObject("AlwaysActiveCanvas");
+        canvasObject.Transform.SetParent(go.Transform, false);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.SortingOrder = CanvasOrder;
+        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        canvas.ReferenceResolution = new Vector2(1280, 720);
+        canvas.MatchWidthOrHeight = 1f;
+        canvasObject.AddComponent<RectTransform>();
+        var handler = canvasObject.AddComponent<AlwaysActiveCanvasHandler>();
+        handler.menuKXRAd = MenuAdvert(canvasObject);
+        handler.adLoadingContainer = WaitScreen(canvasObject);
+        return go;
+    }
+
+    /// <summary>Two floors for the full-screen and banner slots; no rewarded interstitials.</summary>
+    private static AdMob_Manager.PlatformAdData Units() => new()
+    {
+        appId = "veltrane-desktop~test",
+        interstitialFloorData = [new("veltrane/interstitial/high", "veltrane/interstitial/any")],
+        bannerFloorData = [new("veltrane/banner/high", "veltrane/banner/any")],
+        rewardFloorData = [new("veltrane/reward/any")],
+        rewardedInterstitialFloorData = [],
+    };
+
+    // The main menu's "MORE GAMES" box, bottom centre between the statistics and the exit button; its frame
+    // shows only once the box has an advert. The menu switches it on with its main panel.
+    private static GameObject MenuAdvert(GameObject canvas)
+    {
+        var go = new GameObject("MenuKXRAd");
+        go.Transform.SetParent(canvas.Transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.AnchoredPosition = new Vector2(0, 24);
+        rt.SizeDelta = new Vector2(190, 190);
+        var back = go.AddComponent<Image>();
+        back.Sprite = UiPictures.Sprite("DialogPanel");
+        back.Type = ImageType.Sliced;
+        var face = Child(go, "Picture", new Vector2(0.1f, 0.3f), new Vector2(0.9f, 0.9f));
+        var caption = Child(go, "Caption", new Vector2(0f, 0.05f), new Vector2(1f, 0.3f));
+        var text = caption.AddComponent<Text>();
+        text.Value = "MORE GAMES";
+        text.BestFit = true;
+        text.MaxSize = 26;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.FontStyle = FontStyle.Bold;
+        text.Color = new Color(1f, 0.82f, 0.2f);
+        text.RaycastTarget = false;
+        var frame = go.AddComponent<AdvertFrame>();
+        frame.Box = KXR_Handler.CreateBox(face.Transform, KXRAdSize.Square, 0, "KXRDravo");
+        frame.Frame = back;
+        frame.Caption = caption;
+        go.SetActive(false);
+        return go;
+    }
+
+    private static GameObject Child(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.Stretch();
+        rt.SetAnchors(anchorMin, anchorMax);
+        return go;
+    }
+
+    // Covers the screen and takes every click while an interstitial is on its way.
+    private static GameObject WaitScreen(GameObject canvas)
+    {
+        var screen = new GameObject("AdLoadingContainer");
+        screen.Transform.SetParent(canvas.Transform, false);
+        screen.AddComponent<RectTransform>().Stretch();
+        screen.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.82f);
+        var label = new GameObject("Text");
+        label.Transform.SetParent(screen.Transform, false);
+        label.AddComponent<RectTransform>().Stretch();
+        var text = label.AddComponent<Text>();
+        text.Value = "Please wait...";
+        text.FontSize = 40;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = Color.White;
+        text.RaycastTarget = false;
+        screen.SetActive(false);
+        return screen;
+    }
+}
