@@ -193,11 +193,7 @@ public partial class AdMob_Manager : Behaviour
     private static int[] Floors(AdFloorIDs[] slots) => slots.Select(s => s?.floorId?.Length ?? 0).ToArray();
 
     /// <summary>The screen's density in whole dots per inch; 0 when the platform does not know it.</summary>
-    internal static int ScreenDensity()
-    {
-        float dpi = Screen.Dpi;
-        return float.IsFinite(dpi) && dpi > 0 ? Rounding.RoundToInt(dpi) : 0;
-    }
+    internal static int ScreenDensity() => Math.Max(0, JarLoader.GetDensity());
 
     public void InitializeAdMob()
     {
@@ -360,7 +356,7 @@ public partial class AdMob_Manager : Behaviour
     }
 
     // The desktop has no native toast; the line goes to the log instead.
-    private static void ShowToast(string text) => Log.Info("Toast: " + text);
+    private static void ShowToast(string text) => JarLoader.DisplayToastMessage(text);
 
     // ---- screen units ----
 

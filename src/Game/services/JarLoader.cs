@@ -318,7 +318,9 @@ public class JarLoader : Behaviour
         GetInstance();
         if (ToastsClass == null || plugin == null)
         {
+            // With no toast on screen either, the message at least reaches the log.
             if (Config.myToast.Exists()) Config.myToast!.showToast(inString);
+            else Log.Info("Toast: " + inString);
         }
         Call(ToastsClass, "Show", "The Java class wasn't ready when showing a toast!", ActivityContext, inString, 5);
         DebugLog("Toast has been popped!");
