@@ -52,6 +52,10 @@ public class StarsMain : Behaviour
         Prefs.SetInt("coins", Config.COINS);
         // One save for the pickup's own key (set by the caller), the count and the coins together.
         Prefs.Save();
+        // The balance on the drift HUD shows the pickup's coins at once.
+        var canvas = GameObject.Find("GuiManager")?.GetComponent<ManageDialog>()?.CanvasDrift;
+        var hud = canvas.Exists() ? canvas.GetComponent<DriftManager>() : null;
+        if (hud.Exists() && hud.StepDrawCoins == 0) hud.UpdateCoinsTotal();
         if (balloonExplode.Exists())
             Instantiate(balloonExplode.GameObject, pos + new Vector3(0f, 1f, 0f), Transform.Rotation).SetActive(true);
         if (FindBonusUi.Exists())

@@ -57,6 +57,7 @@ public class CityWorldTests
             engine.Run(20, Dt);
 
             Assert.Equal(coins + 10000, Config.COINS);
+            Assert.Equal(Utils.FormatSpaceNumber(coins + 10000), Config.MyPlayer!.carPhysics!.driftManager!.totalCoins!.Value);
             Assert.Equal((1, 1), (Prefs.GetInt(star.PrefKey), Prefs.GetInt("findstars")));
             Assert.False(star.GameObject.ActiveSelf);
             Assert.Equal(0, engine.ExceptionCount);
