@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http;
 using Veltrane.Platform.Core;
@@ -81,7 +80,7 @@ public sealed class AdvertService : EngineModule
     {
         Server = ToBase(advertServer);
         SisterServer = ToBase(sisterServer);
-        openLink = linkOpener ?? OpenInBrowser;
+        openLink = linkOpener ?? LinkOpener.LaunchWithSystem;
         if (Server == null && SisterServer == null) return;
         client = handler != null ? new HttpClient(handler, disposeHandler: true) : new HttpClient(new SocketsHttpHandler
         {
@@ -277,16 +276,6 @@ public sealed class AdvertService : EngineModule
             Log.Warning($"Advert link could not be opened: {e.Message}");
             return false;
         }
-    }
-
-    private static bool OpenInBrowser(Uri uri)
-    {
-        // No shell: the checked address is the opener's single argument.
-        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        var info = new ProcessStartInfo(opener) { UseShellExecute = false };
-        info.ArgumentList.Add(uri.AbsoluteUri);
-        using var p = Process.Start(info);
-        return p != null;
     }
 
     protected internal override void Shutdown() => client?.Dispose();
