@@ -9,6 +9,7 @@ using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Ui;
+using static Veltrane.Content.Ui.UiBuild;
 
 namespace Veltrane.Content;
 
@@ -26,7 +27,6 @@ public static class GarageScene
     public static readonly Vector2 Reference = new(1280, 720);
 
     private static readonly Color Gold = new(1f, 0.82f, 0.2f);
-    private static readonly Color Shade = new(0f, 0f, 0f, 0.7f);
     private static readonly Color Dim = new(1f, 1f, 1f, 0.75f);
 
     public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
@@ -436,33 +436,6 @@ public static class GarageScene
         back.Sprite = UiPictures.Sprite("LabelBack");
         back.Type = ImageType.Sliced;
         return go;
-    }
-
-    private static Image Picture(GameObject parent, string picture, Vector2 anchor, Vector2 position, Vector2 size) =>
-        Picture(parent, picture, picture, anchor, position, size);
-
-    private static Image Picture(GameObject parent, string name, string picture, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = Group(parent, name, anchor, anchor, position, size);
-        var img = go.AddComponent<Image>();
-        img.Sprite = UiPictures.Sprite(picture);
-        img.RaycastTarget = false;
-        return img;
-    }
-
-    private static Text Label(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, int fontSize,
-        TextAnchor alignment, Color color, bool bold = false)
-    {
-        var go = Group(parent, name, anchor, anchor, position, size);
-        var text = go.AddComponent<Text>();
-        text.FontSize = fontSize;
-        text.Alignment = alignment;
-        text.Color = color;
-        text.WordWrap = false;
-        text.RaycastTarget = false;
-        text.ShadowColor = Shade;
-        if (bold) text.FontStyle = FontStyle.Bold;
-        return text;
     }
 
     private static Button TextButton(GameObject parent, string name, string face, string caption, Vector2 anchor, Vector2 position,

@@ -9,6 +9,7 @@ using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Storage;
 using Veltrane.Platform.Ui;
+using static Veltrane.Content.Ui.UiBuild;
 
 namespace Veltrane.Content;
 
@@ -24,7 +25,6 @@ public static class MenuScene
     public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
 
     private static readonly Color Gold = new(1f, 0.82f, 0.2f);
-    private static readonly Color Shade = new(0f, 0f, 0f, 0.7f);
     private static readonly Color Soft = new(0.85f, 0.9f, 1f);
 
     public static void Build()
@@ -333,30 +333,6 @@ public static class MenuScene
         img.Sprite = UiPictures.Sprite("DialogPanel");
         img.Type = ImageType.Sliced;
         return go;
-    }
-
-    private static Image Picture(GameObject parent, string picture, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = Group(parent, picture, anchor, position, size);
-        var img = go.AddComponent<Image>();
-        img.Sprite = UiPictures.Sprite(picture);
-        img.RaycastTarget = false;
-        return img;
-    }
-
-    private static Text Label(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, int fontSize,
-        TextAnchor alignment, Color color, bool bold = false)
-    {
-        var go = Group(parent, name, anchor, position, size);
-        var text = go.AddComponent<Text>();
-        text.FontSize = fontSize;
-        text.Alignment = alignment;
-        text.Color = color;
-        text.WordWrap = false;
-        text.RaycastTarget = false;
-        text.ShadowColor = Shade;
-        if (bold) text.FontStyle = FontStyle.Bold;
-        return text;
     }
 
     private static GameObject Button(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,

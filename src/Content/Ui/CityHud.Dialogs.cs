@@ -5,6 +5,7 @@ using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Ui;
+using static Veltrane.Content.Ui.UiBuild;
 
 namespace Veltrane.Content.Ui;
 

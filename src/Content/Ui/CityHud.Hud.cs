@@ -3,6 +3,7 @@ using Veltrane.Game;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Rendering;
+using static Veltrane.Content.Ui.UiBuild;
 
 namespace Veltrane.Content.Ui;
 

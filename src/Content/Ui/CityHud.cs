@@ -5,6 +5,7 @@ using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Ui;
+using static Veltrane.Content.Ui.UiBuild;
 
 namespace Veltrane.Content.Ui;
 
@@ -116,7 +117,6 @@ public static partial class CityHud
     }
 
     private static readonly Color Gold = new(1f, 0.82f, 0.2f);
-    private static readonly Color Shade = new(0f, 0f, 0f, 0.7f);
 
     /// <summary>"CanvasDrift": gauge, points, multiplier, result popup, coin balance, wrong way and race panel.</summary>
     public static GameObject BuildDriftCanvas(Transform parent)
@@ -211,17 +211,6 @@ public static partial class CityHud
         hud.Race = race;
     }
 
-    private static GameObject Element(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetAnchors(anchor, anchor);
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return go;
-    }
-
     // Pivot on the anchored edge, so that a group at the top hangs down from it.
     private static GameObject Group(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
@@ -238,29 +227,6 @@ public static partial class CityHud
         back.Type = ImageType.Sliced;
         back.RaycastTarget = false;
         return go;
-    }
-
-    private static Image Picture(GameObject parent, string picture, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = Element(parent, picture, anchor, position, size);
-        var img = go.AddComponent<Image>();
-        img.Sprite = UiPictures.Sprite(picture);
-        img.RaycastTarget = false;
-        return img;
-    }
-
-    private static Text Label(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, int fontSize,
-        TextAnchor alignment, Color color, bool bold = false)
-    {
-        var text = Element(parent, name, anchor, position, size).AddComponent<Text>();
-        text.FontSize = fontSize;
-        text.Alignment = alignment;
-        text.Color = color;
-        text.WordWrap = false;
-        text.RaycastTarget = false;
-        text.ShadowColor = Shade;
-        if (bold) text.FontStyle = FontStyle.Bold;
-        return text;
     }
 
     private static AudioSource Sound(GameObject parent, string name, AudioClip clip, float volume)
