@@ -57,6 +57,7 @@ public static partial class UiPictures
         AddMenuPictures();
         AddGaragePictures();
         AddDialogPictures();
+        AddMissionTextPictures();
     }
 
     private static void Add(string name, Func<Texture2D> build) => all[name] = new Lazy<Texture2D>(build);

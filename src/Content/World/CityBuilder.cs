@@ -144,6 +144,7 @@ public sealed partial class CityBuilder
         {
             camObject.AddComponent<CameraMove>();
             camObject.AddComponent<CameraCulling>();
+            AddMissionText(camObject);
         }
     }
 
