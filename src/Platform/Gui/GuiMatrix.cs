@@ -60,8 +60,8 @@ public readonly record struct Quad(Vector2 A, Vector2 B, Vector2 C, Vector2 D)
     /// <summary>Angle of the top edge in degrees, clockwise on screen.</summary>
     public float AngleDegrees => MathF.Atan2(B.Y - A.Y, B.X - A.X) * Angles.Rad2Deg;
 
-    /// <summary>True when the quad is an unrotated rectangle (within a thousandth of a pixel).</summary>
-    public bool IsAxisAligned => MathF.Abs(A.Y - B.Y) < 1e-3f && MathF.Abs(A.X - D.X) < 1e-3f;
+    /// <summary>True when the quad is an unrotated rectangle (within a thousandth of a pixel); a half turn is not.</summary>
+    public bool IsAxisAligned => MathF.Abs(A.Y - B.Y) < 1e-3f && MathF.Abs(A.X - D.X) < 1e-3f && B.X > A.X && D.Y > A.Y;
 
     public Rect Bounds
     {

@@ -79,6 +79,25 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
+    public void RotateAroundPivot_AHalfTurn_DrawsUpsideDownInPlace()
+    {
+        var arrow = new Texture2D(8, 8);
+        Probe("Arrow", _ =>
+        {
+            Veltrane.Platform.Gui.Gui.RotateAroundPivot(180f, new Vector2(100, 100));
+            Veltrane.Platform.Gui.Gui.DrawTexture(new Rect(90, 90, 20, 20), arrow);
+        });
+
+        rig.Frame();
+
+        var turned = rig.Overlay.Commands[0];
+        Assert.Equal(180f, MathF.Abs(turned.RotationDegrees), 3);
+        // The top-left corner (90, 90) turns half about (100, 100) to (110, 110), and the picture about it.
+        Assert.Equal(110f, turned.Position.X, 3);
+        Assert.Equal(110f, turned.Position.Y, 3);
+    }
+
+    [Fact]
     public void Depth_LowerDrawsLaterOnTop_AndTakesTheClick()
     {
         var log = new List<string>();
