@@ -100,6 +100,15 @@ public class AICarController : Behaviour, ICollisionHandler, ITriggerHandler
     public float BrakeZoneSpeed => maximumSpeedInBrakeZone;
     public SimpleCarPhysic? Car => carController;
 
+    internal void SetWanted(float steer, float gas, float brake)
+    {
+        steerInput = steer;
+        gasInput = gas;
+        brakeInput = brake;
+    }
+
+    internal void SetForceBrake(float seconds) => ForceBrake = seconds;
+
     /// <summary>Makes <see cref="GhostLayer"/> pass through every layer (wheels stay on their own layer and keep the ground).</summary>
     public static void SetUpGhostLayer()
     {
