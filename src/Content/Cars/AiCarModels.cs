@@ -60,6 +60,9 @@ public static class AiCarModels
         engine.MaxDistance = 60f;
         var drive = root.AddComponent<SimpleCarPhysic>();
         drive.audioSource = engine;
+        // Just under what the rear tyres can pass to the ground: more only spins them up, and the brakes then
+        // take seconds to stop the spin before they slow the car.
+        drive.EngineTorque = entry.MassKg * 0.7f;
         var driver = root.AddComponent<AICarController>();
 
         var body = Child(root, "Body", AICarController.SolidLayer);
