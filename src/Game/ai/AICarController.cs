@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Time;
 using Veltrane.Platform.Maths;
@@ -426,7 +427,7 @@ public class AICarController : Behaviour, ICollisionHandler, ITriggerHandler
         if (!crashedSmokes.Exists()) return;
         crashedSmokes.GameObject.SetActive(true);
         ParticleSystemExtension.EnableEmission(crashedSmokes, true);
-        crashedSmokes.GetComponent<Veltrane.Platform.Audio.AudioSource>()?.Play();
+        crashedSmokes.GetComponent<AudioSource>()?.Play();
     }
 
     /// <summary>Stops the car for good and hides its police light.</summary>
