@@ -21,6 +21,7 @@ public class AiPointToPointMove : Behaviour
     [NonSerialized] private Transform? aiHeli;
     [NonSerialized] private Param2Point? myParam2Point;
     [NonSerialized] private int tmpSign;
+    [NonSerialized] private bool warnedMissing;
 
     protected override void Start() => EnsureParts();
 
@@ -37,10 +38,16 @@ public class AiPointToPointMove : Behaviour
     }
 
     /// <summary>One frame of steering toward <paramref name="goal"/>; returns the larger of the ground distance
-    /// and the height difference still to go (metres).</summary>
+    /// and the height difference still to go (metres); <see cref="float.MaxValue"/> while there is no "AI".</summary>
     public float go(Vector3 goal)
     {
-        if (!EnsureParts()) return 0f;
+        if (!EnsureParts())
+        {
+            // Never report arrival for a helicopter that is not there: a mission would skip its whole route.
+            if (!warnedMissing) Log.Warning("AiPointToPointMove: no object \"AI\" with AiMove and AiPhysique");
+            warnedMissing = true;
+            return float.MaxValue;
+        }
         var p = myParam2Point!;
         var ai = physiqueAi!;
         p.calculParam(aiHeli!.Position, goal, aiHeli.EulerAngles.Y);

@@ -141,6 +141,14 @@ public sealed class AiHelicopterTests : CopterTest
     }
 
     [Fact]
+    public void go_NoHelicopter_NeverReportsArrival()
+    {
+        var pilot = Pilot();
+        Frames(1);
+        Assert.Equal(float.MaxValue, pilot.go(Vector3.Zero));
+    }
+
+    [Fact]
     public void Scenario_ThreePointPath_ReachesEachPointInOrder()
     {
         // Given an AI helicopter at rest at 20 m, heading +z,
