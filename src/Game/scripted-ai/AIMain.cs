@@ -50,7 +50,7 @@ public class AIMain : Behaviour, ITriggerHandler
     public bool DontHit;
     /// <summary>m/s along the car's forward, negative when reversing.</summary>
     public float Speed;
-    /// <summary>The car runs only while driving, won, lost (steps 1, 2, 6, 9).</summary>
+    /// <summary>The car runs only at game steps 1, 2, 6 and 9 (driving, won, lost); off, it runs at every step.</summary>
     public bool WaitPlayerStart = true;
 
     [NonSerialized] private Rigidbody? myBody;
