@@ -117,6 +117,7 @@ public static class Config
     [MemberNotNull(nameof(BundleID), nameof(GameName), nameof(winScore), nameof(failedExplication))]
     public static void ResetToDefaults()
     {
+        DeveloperActions.WipedForQuit = false;
         debugint = 1f;
         DEBUG = false;
         BundleID = "com.tamsel.Kelvane";

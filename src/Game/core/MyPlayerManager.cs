@@ -132,6 +132,7 @@ public class MyPlayerManager : Behaviour
     // Closing the window is the desktop's usual way out: keep the ride as opening the pause menu would.
     protected override void OnApplicationQuit()
     {
+        if (DeveloperActions.WipedForQuit) return;
         var canvas = GameObject.Find("GuiManager")?.GetComponent<ManageDialog>()?.Canvas;
         var saver = canvas.Exists() ? canvas.GetComponent<UIActive>() : null;
         if (saver.Exists()) saver.SavePref();

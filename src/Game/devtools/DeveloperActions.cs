@@ -8,6 +8,9 @@ public class DeveloperActions
 {
     public static readonly DeveloperActions Game = new();
 
+    /// <summary>The stored progress was wiped for this quit: nothing may write it back on the way out.</summary>
+    public static bool WipedForQuit { get; internal set; }
+
     /// <summary>Shows a message on the scene's toast; nothing when the scene has none.</summary>
     public virtual void ShowToast(string msg)
     {
@@ -31,6 +34,7 @@ public class DeveloperActions
     /// <summary>Deletes every stored preference, writes the empty store and ends the game.</summary>
     public virtual void ResetAndQuit()
     {
+        WipedForQuit = true;
         Prefs.DeleteAll();
         // Written now: the next start must find nothing, whatever happens on the way out.
         Prefs.Save();

@@ -57,6 +57,20 @@ public class DevToolsScenesTests
         Assert.Equal(0, engine.ExceptionCount);
     }
 
+    [Fact]
+    public void ResetCode_InTheCity_LeavesNothingStored_EvenAfterTheRideIsSavedOnQuit()
+    {
+        using var engine = Load(DevToolsScenes.City);
+        engine.Run(5, 1f / 45f);
+        var prefs = engine.GetModule<Veltrane.Platform.Storage.PreferenceStore>()!;
+        prefs.SetInt("coins", 500);
+        DeveloperActions.Game.ResetAndQuit();
+        engine.NotifyQuit();
+        Assert.False(prefs.HasKey("coins"));
+        Assert.False(prefs.HasKey("lastposX"));
+        Config.ResetToDefaults();
+    }
+
     [Theory]
     [InlineData("DevCity", true)]
     [InlineData("Menu", false)]
