@@ -55,6 +55,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
     public AudioClip? audioStart, audioStop, audioCrash;
     public HeliRotorController? MainRotorController, MainRotorController2, SubRotorController;
     public GameObject? CenterMass;
+    /// <summary>Templates (kept inactive in the scene); their copies are switched on.</summary>
     public GameObject? FireEffect;
     public SparksEffect? SparksEffects;
     public GameObject? SplashEffect;
@@ -549,7 +550,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         var centre = HelicopterRigid.WorldCenterOfMass;
         if (CrashWater)
         {
-            if (SplashEffect != null) Instantiate(SplashEffect, centre, Quaternion.Identity);
+            if (SplashEffect != null) Instantiate(SplashEffect, centre, Quaternion.Identity).SetActive(true);
             HelicopterRigid.Drag = 7f;
             HelicopterRigid.AngularDrag = 2f;
             if (myWrite != null)
@@ -563,7 +564,11 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         {
             HelicopterRigid.AngularDrag = 1f;
             HelicopterRigid.AddForce(5f * mass * Vector3.UnitY, ForceMode.Impulse);
-            if (FireEffect != null) fireEffect = Instantiate(FireEffect, centre, Quaternion.Identity);
+            if (FireEffect != null)
+            {
+                fireEffect = Instantiate(FireEffect, centre, Quaternion.Identity);
+                fireEffect.SetActive(true);
+            }
             PlayClip(SoundStartStopCrash, audioCrash);
             manageMission?.LostMission();
         }
