@@ -20,7 +20,10 @@ public static class HelicopterModels
     private static readonly Lazy<Material> paint = new(() => Mat("Helicopter paint", new Color(0.85f, 0.3f, 0.12f)));
     private static readonly Lazy<Material> dark = new(() => Mat("Helicopter metal", new Color(0.18f, 0.18f, 0.2f)));
     private static readonly Lazy<Material> glass = new(() => Mat("Helicopter glass", new Color(0.35f, 0.55f, 0.7f)));
-    private static readonly Lazy<Material> blur = new(() => Mat("Rotor blur", new Color(0.3f, 0.3f, 0.32f)));
+    private static readonly Lazy<Material> blur = new(() => new Material(Shader.Find("Standard"), "Rotor blur")
+    {
+        Color = new Color(0.3f, 0.3f, 0.32f, 0.35f), Blend = BlendMode.AlphaBlend,
+    });
 
     private static Material Mat(string name, Color c) => new(Shader.Find("Standard"), name) { Color = c };
 
@@ -114,6 +117,77 @@ public static class HelicopterModels
         root.AddComponent<PlayerMoveCopter2>();
         root.SetActive(true);
         return heli;
+    }
+
+    public const string ShowcaseScene = "HelicopterShowcase";
+
+    public static void Register(Engine engine) => engine.Scenes.Register(ShowcaseScene, BuildShowcase);
+
+    /// <summary>One helicopter on its pad, one hovering beside it, on landable ground.</summary>
+    public static void BuildShowcase()
+    {
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 45f;
+        camera.BackgroundColor = new Color(0.55f, 0.66f, 0.78f);
+        cam.Transform.Position = new Vector3(9f, 7f, -20f);
+        cam.Transform.Rotation = Angles.LookRotation(new Vector3(1f, 2.5f, 0f) - cam.Transform.Position);
+        var sun = new GameObject("Sun");
+        sun.AddComponent<Light>().Intensity = 1.1f;
+        sun.Transform.Rotation = Angles.Euler(50f, 30f, 0f);
+        RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.52f);
+
+        var ground = new GameObject("Ground") { Layer = 9 };
+        ground.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Plane(120f, 120f, 1, 1, "Helipad ground");
+        ground.AddComponent<MeshRenderer>().SharedMaterial = Mat("Helipad ground", new Color(0.42f, 0.44f, 0.47f));
+        var slab = new GameObject("GroundCollider") { Layer = 9 };
+        slab.Transform.SetParent(ground.Transform, false);
+        slab.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        slab.AddComponent<BoxCollider>().Size = new Vector3(120f, 1f, 120f);
+
+        Create(new Vector3(-5f, 0f, 0f), 200f);
+        var flying = Create(new Vector3(7f, 5f, 2f), 235f, "Hovering");
+        flying.Invoke(nameof(HelicopterController.StartAir), 0.05f);
+    }
+
+    /// <summary>
+    /// A rocket pod under "PlayerLadder" with four rocket models and an inactive homing rocket template.
+    /// The helicopter must be named "Player" and active.
+    /// </summary>
+    public static WeaponSystem AddRocketPod(HelicopterController heli, bool carMission = false)
+    {
+        var go = new GameObject("RocketPod") { Layer = 8 };
+        go.SetActive(false);
+        go.Transform.Position = heli.Transform.Position;
+        var pod = go.AddComponent<WeaponSystem>();
+        var models = new GameObject[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var m = Child(go, "m" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "Untagged",
+                new Vector3(i < 2 ? -1.1f : 1.1f, 0f, i % 2 == 0 ? 0.1f : -0.1f));
+            Draw(m, MeshShapes.Box(new Vector3(0.14f, 0.14f, 1.2f)), dark.Value);
+            models[i] = m;
+        }
+        (pod.m1, pod.m2, pod.m3, pod.m4) = (models[0], models[2], models[1], models[3]);
+        var sight = new GameObject("Viseur");
+        pod.ViseurPos = sight.Transform;
+
+        var template = new GameObject("Rocket") { Layer = 8, Tag = "Rocket" };
+        template.SetActive(false);
+        var rb = template.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Mass = 20f;
+        rb.ContinuousCollision = true;
+        var cap = template.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.08f;
+        cap.Height = 1.2f;
+        cap.Direction = ColliderAxis.Z;
+        Draw(template, MeshShapes.Box(new Vector3(0.14f, 0.14f, 1.2f)), dark.Value);
+        template.AddComponent<Rocket>().isTeteChercheuse = true;
+        pod.RocketT = template;
+        pod.isCarMission = carMission;
+        go.SetActive(true);
+        return pod;
     }
 
     private static GameObject Child(GameObject parent, string name, string tag, Vector3 at)

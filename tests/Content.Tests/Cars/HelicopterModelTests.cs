@@ -57,4 +57,20 @@ public sealed class HelicopterModelTests : IDisposable
         Assert.Equal(HelicopterController.Engine_IDLEGROUND, h.EngineStatus);
         Assert.Equal(0, engine.ExceptionCount);
     }
+
+    [Fact]
+    public void RocketPod_OnBuiltHelicopter_ShotClearsTheHelicopterAndFliesAhead()
+    {
+        var h = HelicopterModels.Create(new Vector3(0f, 0.02f, 0f));
+        engine.Run(2, 0.02f);
+        var pod = HelicopterModels.AddRocketPod(h);
+        engine.Run(2, 0.02f);
+        pod.Launch();
+        engine.Run(30, 0.02f);
+        var rocket = Assert.Single(EngineObject.FindObjectsOfType<Rocket>());
+        Assert.True(rocket.Transform.Position.Z > 2f);
+        Assert.False(pod.m1!.ActiveSelf);
+        Assert.False(h.IsCrashing);
+        Assert.Equal(0, engine.ExceptionCount);
+    }
 }
