@@ -90,6 +90,9 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
     [NonSerialized] public Terrain? terrain;
     [NonSerialized] public int NbCollision;
 
+    /// <summary>rad/s.</summary>
+    private const float MaxCrashSpin = 7f;
+
     private float Height => HelicopterTransform.Position.Y;
 
     protected override void Awake()
@@ -192,6 +195,8 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         float dt = GameTime.FixedDeltaTime;
         if (IsCrashing)
         {
+            var w = HelicopterRigid.AngularVelocity;
+            if (w.LengthSquared() > MaxCrashSpin * MaxCrashSpin) HelicopterRigid.AngularVelocity = w * (MaxCrashSpin / w.Length());
             if (!CrashWater && fireEffect.Exists() && CenterMass != null)
                 fireEffect!.Transform.Position = CenterMass.Transform.Position;
             return;
@@ -543,8 +548,10 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         EngineStatus = Engine_OFF;
         float mass = HelicopterRigid.Mass;
         HelicopterRigid.Constraints = RigidbodyConstraints.None;
-        HelicopterRigid.AddRelativeTorque(new Vector3(300f * mass * Utils.nbRandomSens(), 0f, 300f * mass * Utils.nbRandomSens()),
-            ForceMode.Impulse);
+        // A torque impulse of 300 per kg would spin the body at hundreds of rad/s and fling it off the ground;
+        // it tumbles at the usual body spin limit instead, about the same random diagonal.
+        var spin = new Vector3(Utils.nbRandomSens(), 0f, Utils.nbRandomSens()) * (MaxCrashSpin / MathF.Sqrt(2f));
+        HelicopterRigid.AddRelativeTorque(spin, ForceMode.VelocityChange);
         SoundPale?.Stop();
         ExplodeMesh();
         var centre = HelicopterRigid.WorldCenterOfMass;

@@ -36,8 +36,9 @@ public sealed class HeliContactTests : HeliTest
         var h = Dropping(vy, height: 2f);
         Frames(60);
         Assert.Equal(0, Engine.ExceptionCount);
-        Assert.Equal(lands, h.IsOnGround);
         Assert.Equal(crashes, h.IsCrashing);
+        // A wreck at rest on the gear may count as landed; only a sound touchdown must.
+        if (!crashes) Assert.Equal(lands, h.IsOnGround);
         // Resting contacts stay counted (a fast one bounces off).
         if (vy > -10f) Assert.True(h.NbCollision > 0);
         if (lands) Assert.Equal(HelicopterController.Engine_IDLEGROUND, h.EngineStatus);
@@ -145,16 +146,33 @@ public sealed class HeliContactTests : HeliTest
         part.Transform.SetParent(h.Transform, false);
         part.Transform.LocalPosition = new Vector3(1f, 1f, 0f);
         h.DetachDetailObject.Add(part);
+        float y0 = part.Transform.Position.Y;
         h.setCrash();
         Assert.False(part.ActiveSelf);
         var copy = Assert.Single(h.DetachDetailObjectClone);
         Assert.Null(copy.Transform.Parent);
         Assert.Equal(10f, copy.GetComponent<Rigidbody>()!.Mass);
         Frames(5);
-        Assert.True(copy.Transform.Position.Y > part.Transform.Position.Y);
+        Assert.True(copy.Transform.Position.Y > y0 + 0.3f);
         h.RepairRespawnHeli();
         Frames(1);
         Assert.True(part.ActiveSelf);
         Assert.False(copy.Exists());
+    }
+
+    [Fact]
+    public void Crash_OnTheGround_TumblesWithBoundedSpinAndStaysDown()
+    {
+        Ground();
+        var h = MakeHeli(new Vector3(0f, 0.02f, 0f));
+        Frames(2);
+        h.setCrash();
+        for (int i = 0; i < 150; i++)
+        {
+            Frames(1);
+            Assert.True(Body(h).AngularVelocity.Length() <= 7.01f);
+        }
+        Assert.InRange(h.Transform.Position.Y, -0.5f, 3f);
+        Assert.InRange(new Vector2(h.Transform.Position.X, h.Transform.Position.Z).Length(), 0f, 5f);
     }
 }
