@@ -175,4 +175,20 @@ public sealed class HeliContactTests : HeliTest
         Assert.InRange(h.Transform.Position.Y, -0.5f, 3f);
         Assert.InRange(new Vector2(h.Transform.Position.X, h.Transform.Position.Z).Length(), 0f, 5f);
     }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(5, false)]
+    public void HeliScratch_PlayerVehicleTouches_ScratchesOnlyInFlight(int step, bool plays)
+    {
+        var ground = Ground(layer: 11);
+        var audio = ground.AddComponent<Veltrane.Platform.Audio.AudioSource>();
+        audio.Clip = Veltrane.Platform.Audio.AudioClip.Create("scratch", new float[44100], 1, 44100);
+        var scratch = ground.AddComponent<HeliScratch>();
+        scratch.myAudio = audio;
+        Config.Step = step;
+        Dropping(-2f, height: 0.3f);
+        Frames(20);
+        Assert.Equal(plays, audio.IsPlaying);
+    }
 }
