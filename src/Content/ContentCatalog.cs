@@ -18,6 +18,7 @@ public static class ContentCatalog
         CarContent.Register(engine);
         ServiceContent.Register(engine);
         CarShowcaseScene.Register(engine);
+        HelicopterModels.Register(engine);
         TrackMissions.Register(engine);
         MenuScene.Register(engine);
         GarageScene.Register(engine);

@@ -2,9 +2,10 @@ using Veltrane.Platform.Core;
 
 namespace Veltrane.Game;
 
-/// <summary>A scripted mission type whose opponent cars are refereed by <see cref="AIMain"/>.</summary>
+/// <summary>A helicopter mission type whose opponent cars are refereed by <see cref="AIMain"/>; it takes the second action button.</summary>
 public class NoEscapeMagnet : Behaviour
 {
     public virtual void isOUT(bool playMusic) { } // Filled in with the scripted missions.
     public virtual void finishOK() { } // Filled in with the scripted missions.
+    public virtual void SecondBT() { } // Filled in with the scripted missions.
 }

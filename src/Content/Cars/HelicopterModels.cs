@@ -1,0 +1,206 @@
+using System.Numerics;
+using Veltrane.Game;
+using Veltrane.Platform.Audio;
+using Veltrane.Platform.Core;
+using Veltrane.Platform.Maths;
+using Veltrane.Platform.Physics;
+using Veltrane.Platform.Rendering;
+
+namespace Veltrane.Content.Cars;
+
+/// <summary>
+/// The player helicopter, built of simple shapes: on the root (layer 8) a rigid body, the flight model, its
+/// input adapter and three sound sources; under it the cabin and tail "Body", two skids "Landing", the
+/// rotor disc "Pale", the spinning "MainRotor" (slow blades and a blurred disc) and "TailRotor", the centre
+/// of mass "CenterMass", the hook point "PlayerLadder" and the scrape sound "Sparks". The skids' soles stand
+/// at the root's origin.
+/// </summary>
+public static class HelicopterModels
+{
+    private static readonly Lazy<Material> paint = new(() => Mat("Helicopter paint", new Color(0.85f, 0.3f, 0.12f)));
+    private static readonly Lazy<Material> dark = new(() => Mat("Helicopter metal", new Color(0.18f, 0.18f, 0.2f)));
+    private static readonly Lazy<Material> glass = new(() => Mat("Helicopter glass", new Color(0.35f, 0.55f, 0.7f)));
+    private static readonly Lazy<Material> blur = new(() => new Material(Shader.Find("Standard"), "Rotor blur")
+    {
+        Color = new Color(0.3f, 0.3f, 0.32f, 0.35f), Blend = BlendMode.AlphaBlend,
+    });
+
+    private static Material Mat(string name, Color c) => new(Shader.Find("Standard"), name) { Color = c };
+
+    public static HelicopterController Create(Vector3 position, float yawDegrees = 0f, string name = "Player")
+    {
+        var root = new GameObject(name) { Layer = 8 };
+        root.SetActive(false);
+        root.Transform.SetPositionAndRotation(position, Angles.Euler(0f, yawDegrees, 0f));
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = 1200f;
+        rb.AngularDrag = 0.5f;
+
+        var pale = root.AddComponent<AudioSource>();
+        pale.Clip = StockSounds.EngineIdle();
+        pale.Loop = true;
+        var startStop = root.AddComponent<AudioSource>();
+        var groundHit = root.AddComponent<AudioSource>();
+        groundHit.Clip = StockSounds.Crash();
+
+        var heli = root.AddComponent<HelicopterController>();
+        heli.SoundPale = pale;
+        heli.SoundStartStopCrash = startStop;
+        heli.SoundGroundHit = groundHit;
+        heli.audioStart = StockSounds.EngineLoad();
+        heli.audioStop = StockSounds.EngineIdle();
+        heli.audioCrash = StockSounds.Crash();
+
+        var body = Child(root, "Body", "Body", new Vector3(0f, 1.35f, 0f));
+        Draw(body, MeshShapes.Box(new Vector3(1.7f, 1.5f, 3.2f)), paint.Value);
+        body.AddComponent<BoxCollider>().Size = new Vector3(1.7f, 1.5f, 3.2f);
+        var cockpit = Child(body, "Glass", "Untagged", new Vector3(0f, 0.2f, 1.45f));
+        Draw(cockpit, MeshShapes.Box(new Vector3(1.5f, 0.9f, 0.4f)), glass.Value);
+        var tail = Child(root, "Tail", "Body", new Vector3(0f, 1.6f, -3.3f));
+        Draw(tail, MeshShapes.Box(new Vector3(0.35f, 0.4f, 3.6f)), paint.Value);
+        tail.AddComponent<BoxCollider>().Size = new Vector3(0.35f, 0.4f, 3.6f);
+        var fin = Child(tail, "Fin", "Untagged", new Vector3(0f, 0.5f, -1.6f));
+        Draw(fin, MeshShapes.Box(new Vector3(0.1f, 1f, 0.5f)), paint.Value);
+
+        foreach (float x in new[] { -0.8f, 0.8f })
+        {
+            var skid = Child(root, "Landing", "Landing", new Vector3(x, 0.06f, 0f));
+            Draw(skid, MeshShapes.Box(new Vector3(0.12f, 0.12f, 3f)), dark.Value);
+            skid.AddComponent<BoxCollider>().Size = new Vector3(0.12f, 0.12f, 3f);
+            var strut = Child(skid, "Strut", "Untagged", new Vector3(0f, 0.3f, 0f));
+            Draw(strut, MeshShapes.Box(new Vector3(0.08f, 0.5f, 0.08f)), dark.Value);
+        }
+
+        // The rotor's collider stays still: a spinning one would rebuild the body every frame.
+        var disc = Child(root, "Pale", "Pale", new Vector3(0f, 2.45f, 0f));
+        var discCol = disc.AddComponent<CylinderCollider>();
+        discCol.Radius = 4.2f;
+        discCol.Height = 0.1f;
+        heli.Pale1ColForSparks = disc;
+
+        var mast = Child(root, "Mast", "Untagged", new Vector3(0f, 2.25f, 0f));
+        Draw(mast, MeshShapes.Cylinder(0.08f, 0.3f, 8), dark.Value);
+        var main = Child(root, "MainRotor", "Untagged", new Vector3(0f, 2.45f, 0f));
+        var mainSpin = main.AddComponent<HeliRotorController>();
+        mainSpin.RotateAxis = HeliRotorController.Axis.Y;
+        heli.MainRotorController = mainSpin;
+        var slow = Child(main, "PropSlow", "Untagged", Vector3.Zero);
+        foreach (float yaw in new[] { 0f, 90f })
+        {
+            var blade = Child(slow, "Blade", "Untagged", Vector3.Zero);
+            blade.Transform.LocalRotation = Angles.Euler(0f, yaw, 0f);
+            Draw(blade, MeshShapes.Box(new Vector3(0.25f, 0.04f, 8.4f)), dark.Value);
+        }
+        var fast = Child(main, "PropFast", "Untagged", Vector3.Zero);
+        Draw(fast, MeshShapes.Cylinder(4.2f, 0.02f, 24), blur.Value);
+        heli.PropSlow = slow;
+        heli.PropFast = fast;
+        heli.CoefPaleTurnSlow = 1f;
+
+        var tailRotor = Child(root, "TailRotor", "Untagged", new Vector3(0.25f, 2.1f, -5f));
+        var tailSpin = tailRotor.AddComponent<HeliRotorController>();
+        tailSpin.RotateAxis = HeliRotorController.Axis.X;
+        heli.SubRotorController = tailSpin;
+        Draw(Child(tailRotor, "TailBlade", "Untagged", Vector3.Zero), MeshShapes.Box(new Vector3(0.04f, 1.2f, 0.15f)), dark.Value);
+        heli.DetachDetailObject.Add(fin);
+
+        var com = Child(root, "CenterMass", "Untagged", new Vector3(0f, 1.1f, 0f));
+        heli.CenterMass = com;
+        Child(root, "PlayerLadder", "Untagged", new Vector3(0f, 0.4f, 0.4f));
+
+        var sparks = Child(root, "Sparks", "Untagged", new Vector3(0f, 2.45f, 0f));
+        var scrape = sparks.AddComponent<AudioSource>();
+        scrape.Clip = StockSounds.Skid();
+        scrape.Loop = true;
+        heli.SparksEffects = sparks.AddComponent<SparksEffect>();
+
+        root.AddComponent<PlayerMoveCopter2>();
+        root.SetActive(true);
+        return heli;
+    }
+
+    public const string ShowcaseScene = "HelicopterShowcase";
+
+    public static void Register(Engine engine) => engine.Scenes.Register(ShowcaseScene, BuildShowcase);
+
+    /// <summary>One helicopter on its pad, one hovering beside it, on landable ground.</summary>
+    public static void BuildShowcase()
+    {
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 45f;
+        camera.BackgroundColor = new Color(0.55f, 0.66f, 0.78f);
+        cam.Transform.Position = new Vector3(9f, 7f, -20f);
+        cam.Transform.Rotation = Angles.LookRotation(new Vector3(1f, 2.5f, 0f) - cam.Transform.Position);
+        var sun = new GameObject("Sun");
+        sun.AddComponent<Light>().Intensity = 1.1f;
+        sun.Transform.Rotation = Angles.Euler(50f, 30f, 0f);
+        RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.52f);
+
+        var ground = new GameObject("Ground") { Layer = 9 };
+        ground.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Plane(120f, 120f, 1, 1, "Helipad ground");
+        ground.AddComponent<MeshRenderer>().SharedMaterial = Mat("Helipad ground", new Color(0.42f, 0.44f, 0.47f));
+        var slab = new GameObject("GroundCollider") { Layer = 9 };
+        slab.Transform.SetParent(ground.Transform, false);
+        slab.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        slab.AddComponent<BoxCollider>().Size = new Vector3(120f, 1f, 120f);
+
+        Create(new Vector3(-5f, 0f, 0f), 200f);
+        var flying = Create(new Vector3(7f, 5f, 2f), 235f, "Hovering");
+        flying.Invoke(nameof(HelicopterController.StartAir), 0.05f);
+    }
+
+    /// <summary>
+    /// A rocket pod under "PlayerLadder" with four rocket models and an inactive homing rocket template.
+    /// The helicopter must be named "Player" and active.
+    /// </summary>
+    public static WeaponSystem AddRocketPod(HelicopterController heli, bool carMission = false)
+    {
+        var go = new GameObject("RocketPod") { Layer = 8 };
+        go.SetActive(false);
+        go.Transform.Position = heli.Transform.Position;
+        var pod = go.AddComponent<WeaponSystem>();
+        var models = new GameObject[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var m = Child(go, "m" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "Untagged",
+                new Vector3(i < 2 ? -1.1f : 1.1f, 0f, i % 2 == 0 ? 0.1f : -0.1f));
+            Draw(m, MeshShapes.Box(new Vector3(0.14f, 0.14f, 1.2f)), dark.Value);
+            models[i] = m;
+        }
+        (pod.m1, pod.m2, pod.m3, pod.m4) = (models[0], models[2], models[1], models[3]);
+        var sight = new GameObject("Viseur");
+        pod.ViseurPos = sight.Transform;
+
+        var template = new GameObject("Rocket") { Layer = 8, Tag = "Rocket" };
+        template.SetActive(false);
+        var rb = template.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Mass = 20f;
+        rb.ContinuousCollision = true;
+        var cap = template.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.08f;
+        cap.Height = 1.2f;
+        cap.Direction = ColliderAxis.Z;
+        Draw(template, MeshShapes.Box(new Vector3(0.14f, 0.14f, 1.2f)), dark.Value);
+        template.AddComponent<Rocket>().isTeteChercheuse = true;
+        pod.RocketT = template;
+        pod.isCarMission = carMission;
+        go.SetActive(true);
+        return pod;
+    }
+
+    private static GameObject Child(GameObject parent, string name, string tag, Vector3 at)
+    {
+        var go = new GameObject(name) { Layer = parent.Layer, Tag = tag };
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = at;
+        return go;
+    }
+
+    private static void Draw(GameObject go, Mesh mesh, Material m)
+    {
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = m;
+    }
+}
