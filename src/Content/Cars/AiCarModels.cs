@@ -28,7 +28,7 @@ public static class AiCarModels
         Color = new Color(0.2f, 0.35f, 1f), EmissionColor = new Color(0.15f, 0.25f, 0.9f),
     });
     private static readonly Dictionary<(int, Color), Mesh> bodies = new();
-    private static readonly Lazy<Mesh> wheel = new(() => WheelMesh(0.32f, 0.2f));
+    private static readonly Lazy<Mesh> wheel = new(() => CarBodyMeshes.PlainWheel(0.32f, 0.2f, "AI car wheel"));
 
     public static readonly Color PolicePaint = new(0.12f, 0.16f, 0.3f);
 
@@ -147,13 +147,8 @@ public static class AiCarModels
         lock (bodies)
         {
             if (bodies.TryGetValue((entry.Number, paint), out var mesh)) return mesh;
-            var parts = CarBodyMeshes.Of(entry);
             var b = new MeshBuilder();
-            b.AddMesh(parts.Paint, Matrix4x4.Identity, tint: paint);
-            b.AddMesh(parts.Glass, Matrix4x4.Identity, tint: new Color(0.1f, 0.13f, 0.18f));
-            b.AddMesh(parts.Trim, Matrix4x4.Identity);
-            b.AddMesh(parts.HeadLights, Matrix4x4.Identity, tint: new Color(1f, 1f, 0.9f));
-            b.AddMesh(parts.TailLights, Matrix4x4.Identity, tint: new Color(0.5f, 0.05f, 0.05f));
+            CarBodyMeshes.Of(entry).AddColoured(b, paint, new Color(0.5f, 0.05f, 0.05f));
             mesh = b.ToMesh($"AI car {entry.ID}");
             bodies[(entry.Number, paint)] = mesh;
             return mesh;
@@ -165,17 +160,5 @@ public static class AiCarModels
         var b = new MeshBuilder();
         Facets.Box(b, Vector3.Zero, size);
         return b.ToMesh("AI car box");
-    }
-
-    private static Mesh WheelMesh(float radius, float width)
-    {
-        var b = new MeshBuilder();
-        float w = width / 2, hub = radius * 0.6f;
-        b.Color = new Color(0.08f, 0.08f, 0.09f).ToColor32();
-        Facets.Lathe(b, [new(-w, hub), new(-w, radius), new(w, radius), new(w, hub)], 10, _ => Vector3.Zero);
-        b.Color = new Color(0.55f, 0.56f, 0.58f).ToColor32();
-        Facets.Lathe(b, [new(-w - 0.01f, hub), new(-w - 0.01f, 0f)], 10, _ => new Vector3(1f, 0f, 0f));
-        Facets.Lathe(b, [new(w + 0.01f, hub), new(w + 0.01f, 0f)], 10, _ => new Vector3(-1f, 0f, 0f));
-        return b.ToMesh("AI car wheel");
     }
 }

@@ -21,6 +21,32 @@ public sealed record CarBodyMeshes(Mesh Paint, Mesh Glass, Mesh Trim, Mesh HeadL
         }
     }
 
+    /// <summary>
+    /// PERF: the whole body in one builder, each part coloured in, for cars drawn with one material (traffic,
+    /// AI cars): paint, dark glass, trim, head lights and the tail lights in <paramref name="tailLights"/>.
+    /// </summary>
+    public void AddColoured(MeshBuilder b, Color paint, Color tailLights)
+    {
+        b.AddMesh(Paint, Matrix4x4.Identity, tint: paint);
+        b.AddMesh(Glass, Matrix4x4.Identity, tint: new Color(0.1f, 0.13f, 0.18f));
+        b.AddMesh(Trim, Matrix4x4.Identity);
+        b.AddMesh(HeadLights, Matrix4x4.Identity, tint: new Color(1f, 1f, 0.9f));
+        b.AddMesh(TailLights, Matrix4x4.Identity, tint: tailLights);
+    }
+
+    /// <summary>A plain wheel about the x axis: dark tyre, grey hubs either side; 10 sides.</summary>
+    public static Mesh PlainWheel(float radius, float width, string name)
+    {
+        var b = new MeshBuilder();
+        float w = width / 2, hub = radius * 0.6f;
+        b.Color = new Color(0.08f, 0.08f, 0.09f).ToColor32();
+        Facets.Lathe(b, [new(-w, hub), new(-w, radius), new(w, radius), new(w, hub)], 10, _ => Vector3.Zero);
+        b.Color = new Color(0.55f, 0.56f, 0.58f).ToColor32();
+        Facets.Lathe(b, [new(-w - 0.01f, hub), new(-w - 0.01f, 0f)], 10, _ => new Vector3(1f, 0f, 0f));
+        Facets.Lathe(b, [new(w + 0.01f, hub), new(w + 0.01f, 0f)], 10, _ => new Vector3(-1f, 0f, 0f));
+        return b.ToMesh(name);
+    }
+
     private static readonly Color Dark = new(0.09f, 0.09f, 0.1f);
     private static readonly Color Chrome = new(0.72f, 0.74f, 0.78f);
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Veltrane.Content.Art;
 using Veltrane.Game;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
@@ -34,7 +33,7 @@ public static class TrafficModels
 
     private static readonly Lazy<Material> material = new(() => new Material(Shader.Find("Standard"), "Traffic car"));
     private static readonly Dictionary<(int, Color), (Mesh body, Mesh imposter)> meshes = new();
-    private static readonly Lazy<Mesh> wheel = new(() => WheelMesh(0.32f, 0.2f));
+    private static readonly Lazy<Mesh> wheel = new(() => CarBodyMeshes.PlainWheel(0.32f, 0.2f, "Traffic wheel"));
 
     /// <summary>
     /// A template traffic car, inactive. <paramref name="realLayer"/> is the layer of the real car (meets the
@@ -162,13 +161,8 @@ public static class TrafficModels
         lock (meshes)
         {
             if (meshes.TryGetValue((entry.Number, paint), out var m)) return m;
-            var parts = CarBodyMeshes.Of(entry);
             var b = new MeshBuilder();
-            b.AddMesh(parts.Paint, Matrix4x4.Identity, tint: paint);
-            b.AddMesh(parts.Glass, Matrix4x4.Identity, tint: new Color(0.1f, 0.13f, 0.18f));
-            b.AddMesh(parts.Trim, Matrix4x4.Identity);
-            b.AddMesh(parts.HeadLights, Matrix4x4.Identity, tint: new Color(1f, 1f, 0.9f));
-            b.AddMesh(parts.TailLights, Matrix4x4.Identity, tint: new Color(0.85f, 0.05f, 0.05f));
+            CarBodyMeshes.Of(entry).AddColoured(b, paint, new Color(0.85f, 0.05f, 0.05f));
             var bodyMesh = b.ToMesh($"Traffic {entry.ID}");
             foreach (var c in CarModels.WheelCentres(entry.Shape))
             {
@@ -179,18 +173,5 @@ public static class TrafficModels
             meshes[(entry.Number, paint)] = m;
             return m;
         }
-    }
-
-    /// <summary>A plain wheel about the x axis: dark tyre, grey hub; 10 sides.</summary>
-    private static Mesh WheelMesh(float radius, float width)
-    {
-        var b = new MeshBuilder();
-        float w = width / 2, hub = radius * 0.6f;
-        b.Color = new Color(0.08f, 0.08f, 0.09f).ToColor32();
-        Facets.Lathe(b, [new(-w, hub), new(-w, radius), new(w, radius), new(w, hub)], 10, _ => Vector3.Zero);
-        b.Color = new Color(0.55f, 0.56f, 0.58f).ToColor32();
-        Facets.Lathe(b, [new(-w - 0.01f, hub), new(-w - 0.01f, 0f)], 10, _ => new Vector3(1f, 0f, 0f));
-        Facets.Lathe(b, [new(w + 0.01f, hub), new(w + 0.01f, 0f)], 10, _ => new Vector3(-1f, 0f, 0f));
-        return b.ToMesh("Traffic wheel");
     }
 }
