@@ -5,6 +5,7 @@ using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Ui;
+using static Veltrane.Content.Ui.UiBuild;
 
 namespace Veltrane.Content.Ads;
 
@@ -29,12 +30,7 @@ public static class AdmobResident
 
         var canvasObject = new GameObject("AlwaysActiveCanvas");
         canvasObject.Transform.SetParent(go.Transform, false);
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.SortingOrder = CanvasOrder;
-        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        canvas.ReferenceResolution = new Vector2(1280, 720);
-        canvas.MatchWidthOrHeight = 1f;
-        canvasObject.AddComponent<RectTransform>();
+        ScaledCanvas(canvasObject, CanvasOrder);
         var handler = canvasObject.AddComponent<AlwaysActiveCanvasHandler>();
         handler.menuKXRAd = MenuAdvert(canvasObject);
         handler.adLoadingContainer = WaitScreen(canvasObject);

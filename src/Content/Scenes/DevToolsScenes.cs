@@ -8,6 +8,7 @@ using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Ui;
+using static Veltrane.Content.Ui.UiBuild;
 
 namespace Veltrane.Content;
 
@@ -108,12 +109,7 @@ public static class DevToolsScenes
     private static void ReloadButton(DebugLoadingTime target)
     {
         var canvasObject = new GameObject("DevCanvas");
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.SortingOrder = 60;
-        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        canvas.ReferenceResolution = new Vector2(1280, 720);
-        canvas.MatchWidthOrHeight = 1f;
-        canvasObject.AddComponent<RectTransform>();
+        ScaledCanvas(canvasObject, 60);
 
         var go = new GameObject("ReloadMenu");
         go.Transform.SetParent(canvasObject.Transform, false);

@@ -45,12 +45,7 @@ public static class MenuScene
 
         var canvas = new GameObject("MenuCanvas");
         canvas.Transform.SetParent(root.Transform, false);
-        var c = canvas.AddComponent<Canvas>();
-        c.SortingOrder = 10;
-        c.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        c.ReferenceResolution = new Vector2(1280, 720);
-        c.MatchWidthOrHeight = 1f;
-        canvas.AddComponent<RectTransform>();
+        ScaledCanvas(canvas, 10);
 
         var back = Stretched(canvas, "Background");
         var backImage = back.AddComponent<Image>();

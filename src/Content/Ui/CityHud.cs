@@ -106,16 +106,6 @@ public static partial class CityHud
         return root;
     }
 
-    private static void ScaledCanvas(GameObject go, int order)
-    {
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortingOrder = order;
-        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        canvas.ReferenceResolution = new Vector2(1280, 720);
-        canvas.MatchWidthOrHeight = 1f;
-        go.AddComponent<RectTransform>();
-    }
-
     private static readonly Color Gold = new(1f, 0.82f, 0.2f);
 
     /// <summary>"CanvasDrift": gauge, points, multiplier, result popup, coin balance, wrong way and race panel.</summary>

@@ -12,6 +12,21 @@ public static class UiBuild
     /// <summary>The drop shadow under labels, so that they read over the sky and the scenery.</summary>
     public static readonly Color Shade = new(0f, 0f, 0f, 0.7f);
 
+    /// <summary>
+    /// Makes <paramref name="go"/> a screen canvas laid out for 1280 × 720 that scales with the screen's
+    /// height, drawn in <paramref name="order"/> among the canvases.
+    /// </summary>
+    public static Canvas ScaledCanvas(GameObject go, int order)
+    {
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortingOrder = order;
+        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        canvas.ReferenceResolution = new Vector2(1280, 720);
+        canvas.MatchWidthOrHeight = 1f;
+        go.AddComponent<RectTransform>();
+        return canvas;
+    }
+
     /// <summary>A rectangle under <paramref name="parent"/>, anchored at one point, its pivot in the middle.</summary>
     public static GameObject Element(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
         Element(parent, name, anchor, anchor, position, size);

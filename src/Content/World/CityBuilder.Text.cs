@@ -6,6 +6,7 @@ using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Ui;
+using static Veltrane.Content.Ui.UiBuild;
 
 namespace Veltrane.Content.World;
 
@@ -21,12 +22,7 @@ public sealed partial class CityBuilder
     private static Write AddMissionText(GameObject camera)
     {
         var canvasObject = new GameObject("InstructionCanvas");
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.SortingOrder = 25;
-        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        canvas.ReferenceResolution = new Vector2(1280, 720);
-        canvas.MatchWidthOrHeight = 1f;
-        canvasObject.AddComponent<RectTransform>();
+        ScaledCanvas(canvasObject, 25);
 
         var panel = new GameObject("StoryPanel");
         panel.Transform.SetParent(canvasObject.Transform, false);

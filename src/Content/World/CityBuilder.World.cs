@@ -5,6 +5,7 @@ using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Ui;
+using static Veltrane.Content.Ui.UiBuild;
 
 namespace Veltrane.Content.World;
 
@@ -43,12 +44,7 @@ public sealed partial class CityBuilder
         var go = new GameObject("FindBonus");
         go.Transform.SetParent(parent, false);
         go.SetActive(false);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortingOrder = 40;
-        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        canvas.ReferenceResolution = new Vector2(1280, 720);
-        canvas.MatchWidthOrHeight = 1f;
-        go.AddComponent<RectTransform>();
+        ScaledCanvas(go, 40);
         var bonus = go.AddComponent<FindBonus>();
         bonus.txtText = MessageLine(go, "Text", new Vector2(0, 150), 46, new Color(1f, 0.82f, 0.2f));
         bonus.txtText2 = MessageLine(go, "Text2", new Vector2(0, 95), 30, Color.White);

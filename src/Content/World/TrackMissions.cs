@@ -10,6 +10,7 @@ using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Ui;
+using static Veltrane.Content.Ui.UiBuild;
 
 namespace Veltrane.Content.World;
 
@@ -114,12 +115,7 @@ public static class TrackMissions
     {
         var help = new GameObject("TrackTuto");
         help.Transform.SetParent(parent, false);
-        var canvas = help.AddComponent<Canvas>();
-        canvas.SortingOrder = 30;
-        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        canvas.ReferenceResolution = new Vector2(1280, 720);
-        canvas.MatchWidthOrHeight = 1f;
-        help.AddComponent<RectTransform>();
+        ScaledCanvas(help, 30);
 
         var panel = new GameObject("Panel");
         panel.Transform.SetParent(help.Transform, false);
