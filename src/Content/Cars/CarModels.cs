@@ -1,5 +1,8 @@
 using System.Numerics;
-using Veltrane.Game;
+using Veltrane.Game.Garage;
+using Veltrane.Game.Player;
+using Veltrane.Game.Player.Controls;
+using Veltrane.Game.World;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Kits.CarKit;

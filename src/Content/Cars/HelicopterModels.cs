@@ -1,5 +1,5 @@
 using System.Numerics;
-using Veltrane.Game;
+using Veltrane.Game.Vehicles.Helicopter;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;

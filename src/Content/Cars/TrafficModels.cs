@@ -1,5 +1,5 @@
 using System.Numerics;
-using Veltrane.Game;
+using Veltrane.Game.Vehicles.Traffic;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Kits.TrafficKit;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Veltrane.Content.Ui;
-using Veltrane.Game;
+using Veltrane.Game.Cameras;
+using Veltrane.Game.Core;
+using Veltrane.Game.Missions;
+using Veltrane.Game.World;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;

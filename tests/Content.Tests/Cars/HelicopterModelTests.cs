@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrane.Content.Cars;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Vehicles.Helicopter;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
 

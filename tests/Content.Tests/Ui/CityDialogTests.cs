@@ -1,6 +1,9 @@
 using System.Numerics;
 using Veltrane.Content.Tests;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Dialogs;
+using Veltrane.Game.Player.Controls;
+using Veltrane.Game.World;
 using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;

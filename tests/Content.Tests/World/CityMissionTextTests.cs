@@ -1,5 +1,8 @@
 using System.Numerics;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Hud;
+using Veltrane.Game.Missions;
+using Veltrane.Game.Missions.Scripted;
 using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Raylib;

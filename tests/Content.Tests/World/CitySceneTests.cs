@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Veltrane.Content.World;
+using Veltrane.Game.Missions;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;
@@ -18,7 +19,7 @@ public sealed class BuiltCity : IDisposable
 
     public BuiltCity()
     {
-        Veltrane.Game.Config.ResetToDefaults();
+        Veltrane.Game.Core.Config.ResetToDefaults();
         Engine = new Engine();
         Render = RenderModule.For(Engine);
         CityScene.Register(Engine);

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Veltrane.Content.Art;
 using Veltrane.Content.World;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Missions.Track;
 using Veltrane.Platform;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Veltrane.Game.Core;
 using Veltrane.Platform.Maths;
 
 namespace Veltrane.Game.Tests.Core;

@@ -1,4 +1,13 @@
 using System.Numerics;
+using Veltrane.Game.Cameras;
+using Veltrane.Game.Core;
+using Veltrane.Game.Dialogs;
+using Veltrane.Game.Hud;
+using Veltrane.Game.Missions;
+using Veltrane.Game.Player;
+using Veltrane.Game.Player.Controls;
+using Veltrane.Game.Services.Ads;
+using Veltrane.Game.World;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
 

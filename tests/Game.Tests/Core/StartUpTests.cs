@@ -1,4 +1,6 @@
 using System.Numerics;
+using Veltrane.Game.Core;
+using Veltrane.Game.Player;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
