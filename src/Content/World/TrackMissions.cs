@@ -163,7 +163,7 @@ public static class TrackMissions
         protected override void Update()
         {
             var manager = Config.myMissionManager;
-            if (chosen || manager == null || Config.AllMissions == null || !Config.MyPlayer.Exists() || Config.Step != 5) return;
+            if (chosen || manager == null || Config.AllMissions == null || !Config.MyPlayer.Exists() || Config.Step != GameStep.Ready) return;
             chosen = true;
             var start = manager.GetStartMissionFromSpotId(Config.AllMissions[MissionId - 1].spotId);
             if (start == null) return;

@@ -128,7 +128,7 @@ public class CameraMove : Behaviour
         distDecroching = 0f;
         isDecroching = true;
         timeFade = MathF.PI / 2f;
-        Config.Step = 7;
+        Config.Step = GameStep.IntroCamera;
         Config.refreshObjectQualityTime = 999f;
     }
 
@@ -136,7 +136,7 @@ public class CameraMove : Behaviour
     {
         isDecroching = false;
         if (fade) timeFade = MathF.PI / 2f;
-        Config.Step = 5;
+        Config.Step = GameStep.Ready;
         Config.refreshObjectQualityTime = 999f;
     }
 
@@ -173,7 +173,7 @@ public class CameraMove : Behaviour
     /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)
     {
-        if (Config.Step == 6) return;
+        if (Config.Step == GameStep.Lost) return;
         var t = thisTransform ?? Transform;
         if (isDecroching)
         {

@@ -113,7 +113,7 @@ public class Ombre : Behaviour
 
         if (waterSlip.Exists()) waterSlip.SetPositionAndRotation(pos, thisTransform.Rotation);
 
-        if (Config.Step == 6)
+        if (Config.Step == GameStep.Lost)
         {
             if (activeWaterSlipL) UpdateSlipWater(false, false);
             if (activeWaterSlipR) UpdateSlipWater(true, false);

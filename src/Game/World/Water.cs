@@ -24,7 +24,7 @@ public class WaterTop : Behaviour, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (Config.Step != 1 && Config.Step != 5) return;
+        if (Config.Step != GameStep.Driving && Config.Step != GameStep.Ready) return;
         if (Excepted || other.GameObject.Layer != 8) return;
         switch (other.GameObject.Tag)
         {

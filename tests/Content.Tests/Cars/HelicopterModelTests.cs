@@ -20,7 +20,7 @@ public sealed class HelicopterModelTests : IDisposable
         var ground = new GameObject("Ground") { Layer = 9 };
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
     }
 
     public void Dispose()

@@ -116,7 +116,7 @@ public class CameraMoveTests : GameTest
     {
         var view = new Vector3(100f, 0f, 0f);
         cam.DecrocheAndGo(new Vector3(0f, 50f, 0f), view, new Vector3(0f, 0f, 4f));
-        Assert.Equal(7, Config.Step);
+        Assert.Equal(GameStep.IntroCamera, Config.Step);
         Assert.Equal(999f, Config.refreshObjectQualityTime);
         Assert.Equal(MathF.PI / 2f, cam.timeFade);
         Seconds(10f);
@@ -127,7 +127,7 @@ public class CameraMoveTests : GameTest
         var toView = Vector3.Normalize(view - cam.Transform.Position);
         Assert.True(Vector3.Dot(cam.Transform.Forward, toView) > 0.999f);
         cam.StopDecroche(false);
-        Assert.Equal((5, 0f), (Config.Step, cam.timeFade));
+        Assert.Equal((GameStep.Ready, 0f), (Config.Step, cam.timeFade));
         cam.SetFade();
         Seconds(0.5f);
         float fading = cam.timeFade;
@@ -143,7 +143,7 @@ public class CameraMoveTests : GameTest
         Behind();
         Seconds(1f);
         cam.SetFade();
-        Config.Step = 6;
+        Config.Step = GameStep.Lost;
         var at = cam.Transform.Position;
         car.Transform.Position = new Vector3(30f, 0f, 30f);
         Seconds(1f);

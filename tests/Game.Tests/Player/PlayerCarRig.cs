@@ -149,7 +149,7 @@ public sealed class PlayerCarRig
         Seconds(1f);
         // As the mission manager does when it places the car.
         if (Config.AllControl.Exists()) Config.AllControl.SetActive(true);
-        Config.Step = 5;
+        Config.Step = GameStep.Ready;
     }
 
     public Rigidbody Body => Kit.Body;

@@ -113,9 +113,9 @@ public class WorldTests : GameTest
     }
 
     [Theory]
-    [InlineData(0, 250f, 250f, true)]
-    [InlineData(0, 300f, 300f, false)]
-    [InlineData(2, 300f, 300f, true)]
+    [InlineData(MissionStage.FreeRide, 250f, 250f, true)]
+    [InlineData(MissionStage.FreeRide, 300f, 300f, false)]
+    [InlineData(MissionStage.Running, 300f, 300f, true)]
     public void Pickup_OnThePulse_ShowsWithinTheManhattanObjectDistance_InFreeRideOnly(int missionStep, float dx, float dz, bool shown)
     {
         Stars(1);
@@ -141,11 +141,11 @@ public class WorldTests : GameTest
     }
 
     [Theory]
-    [InlineData(1, true)]
-    [InlineData(5, true)]
-    [InlineData(6, false)]
-    [InlineData(8, false)]
-    [InlineData(9, false)]
+    [InlineData(GameStep.Driving, true)]
+    [InlineData(GameStep.Ready, true)]
+    [InlineData(GameStep.Lost, false)]
+    [InlineData(GameStep.MissionChosen, false)]
+    [InlineData(GameStep.Won, false)]
     public void Water_TopColliderEntering_LosesTheRideOnlyWhileDriving(int step, bool lost)
     {
         var car = Car();
@@ -162,7 +162,7 @@ public class WorldTests : GameTest
         var car = Car();
         var (water, tunnel) = Water();
         Frames(1);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         var body = Part(car, "Body");
         tunnel.OnTriggerEnter(body);
         water.OnTriggerEnter(Part(car, "TopWater", "TopWater"));
@@ -179,7 +179,7 @@ public class WorldTests : GameTest
         var car = Car();
         var (water, tunnel) = Water();
         Frames(1);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         var ombre = car.GetComponent<Ombre>()!;
         var spray = car.Transform.Find("SlipWater/SprayL")!.GameObject.GetComponent<ParticleSystem>()!;
         var l1 = Part(car, "SlipWaterL", "SlipWaterL");

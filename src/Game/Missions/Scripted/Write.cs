@@ -230,7 +230,7 @@ public class Write : Behaviour
             if (radarFrom != null)
             {
                 myParam2Point.calculParam(radarFrom.Position, radarTarget.Position, radarFrom.EulerAngles.Y);
-                if (radarAlert && Config.Step == 1) WatchWrongWay(dt);
+                if (radarAlert && Config.Step == GameStep.Driving) WatchWrongWay(dt);
             }
         }
         if (isInstruction) TypeStep(dt);
@@ -300,11 +300,11 @@ public class Write : Behaviour
             Gui.Label(new Rect(0f, Screen.Height * 0.15f, Screen.Width, Config.WidthRatio * 50f), msgLimit ?? "", limit);
         }
 
-        if (isInstruction || Config.Step == 7 || !Config.showGUI) return;
+        if (isInstruction || Config.Step == GameStep.IntroCamera || !Config.showGUI) return;
 
         if (Config.ShowCarDamage) DrawDamageGauge();
         if (labelTopLeft) DrawGoal();
-        if (Config.MissionStep != 2) return;
+        if (Config.MissionStep != MissionStage.Running) return;
         DrawScoreLines();
     }
 
@@ -312,7 +312,7 @@ public class Write : Behaviour
     {
         if (!initPause)
         {
-            pauseText = Config.MissionStep == 0 || Config.currentMISSION == null
+            pauseText = Config.MissionStep == MissionStage.FreeRide || Config.currentMISSION == null
                 ? "Pause"
                 : "Pause : Mission " + Config.currentMISSION.Id.ToString(CultureInfo.InvariantCulture);
             labelRectPause = MeasureTopLabel(TopLabel.Pause, pauseText);

@@ -148,7 +148,7 @@ public class AICarController : Behaviour, ICollisionHandler, ITriggerHandler
     /// <summary>One frame of driving, <paramref name="dt"/> seconds.</summary>
     public void Tick(float dt)
     {
-        if (Config.Step != 1 && Config.Step != 9)
+        if (Config.Step != GameStep.Driving && Config.Step != GameStep.Won)
         {
             brakeInput = 1f;
             gasInput = 0f;

@@ -88,7 +88,7 @@ public class AIMain : Behaviour, ITriggerHandler
     {
         if (isFinnish) return;
         int step = Config.Step;
-        if (WaitPlayerStart && step != 1 && step != 2 && step != 6 && step != 9) return;
+        if (WaitPlayerStart && step != GameStep.Driving && step != GameStep.UnusedLost && step != GameStep.Lost && step != GameStep.Won) return;
 
         var body = myBody.Exists() ? myBody : myBody = GetComponent<Rigidbody>();
         if (!onceKinematic && body.Exists() && body.IsKinematic)
@@ -176,7 +176,7 @@ public class AIMain : Behaviour, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if ((Config.Step != 1 && Config.Step != 5) || isFinnish) return;
+        if ((Config.Step != GameStep.Driving && Config.Step != GameStep.Ready) || isFinnish) return;
         int layer = other.GameObject.Layer;
         if (layer == WaterLayer || (layer == ExplosionLayer && canExplose)) CarDestroy();
     }

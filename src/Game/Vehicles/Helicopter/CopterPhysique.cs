@@ -305,7 +305,7 @@ public class CopterPhysique : Behaviour, ICollisionHandler, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (Config.Step != 1 || thisRigidbody == null) return;
+        if (Config.Step != GameStep.Driving || thisRigidbody == null) return;
         int layer = other.GameObject.Layer;
         if (layer == WaterLayer) StartFall(13f, 5f);
         else if (layer == FallLayer)

@@ -140,7 +140,7 @@ public sealed class AiChaseTests : AiCarTest
             a.carCanCrash = true;
             a.waypointsContainer = Route(new Vector3(0f, 0f, 500f));
         });
-        Config.Step = 0;
+        Config.Step = GameStep.CityStarted;
         var ram = Ram(new Vector3(0f, 0.6f, -8f), speed);
         Seconds(2f);
         Assert.True(ram.Transform.Position.Z > -4f);

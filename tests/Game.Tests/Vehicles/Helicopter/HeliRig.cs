@@ -14,7 +14,7 @@ namespace Veltrane.Game.Tests.Vehicles.Helicopter;
 /// </summary>
 public abstract class HeliTest : GameTest
 {
-    protected HeliTest() => Config.Step = 1;
+    protected HeliTest() => Config.Step = GameStep.Driving;
 
     protected static GameObject Ground(int layer = 9, string tag = "Untagged")
     {
