@@ -40,7 +40,7 @@ public class CameraMove : Behaviour
     [NonSerialized] public float currentDistance;
     [NonSerialized] public Vector3 normalCam;
     /// <summary>Obstacle layers 9, 14 and 15.</summary>
-    public int layerMask = 0xC200;
+    public int layerMask = LayerMasks.CameraObstacles;
     public Quaternion currentRotation = Quaternion.Identity;
     [NonSerialized] public Vector3 direction;
     [NonSerialized] public Vector3 backwardUp;
@@ -92,7 +92,7 @@ public class CameraMove : Behaviour
     /// <summary>Takes "Player" as the target and places the chase behind it; false while there is none.</summary>
     private bool FindTarget()
     {
-        target = GameObject.Find("Player")?.Transform;
+        target = GameObject.Find(ObjectNames.Player)?.Transform;
         myAircraft = target;
         if (target == null) return false;
         float yaw = target.EulerAngles.Y;

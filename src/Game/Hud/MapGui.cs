@@ -65,7 +65,7 @@ public class MapGui : Behaviour
     public void StartMe()
     {
         isActive = true;
-        playerPosition = GameObject.Find("Player")?.Transform;
+        playerPosition = GameObject.Find(ObjectNames.Player)?.Transform;
         var missions = GameObject.Find("Missions");
         allLevelPositions = missions != null ? missions.GetComponentsInChildren<StartMission>(true) : [];
         myButton = GetComponent<GuiButtonRect>();

@@ -64,7 +64,7 @@ public class ToolBoard : Behaviour
     {
         initFont = false;
         myGui = GameObject.Find("GuiControl")?.GetComponent<ManageGUI>();
-        myAircraft = GameObject.Find("Player")?.GetComponent<CarPhysics>();
+        myAircraft = GameObject.Find(ObjectNames.Player)?.GetComponent<CarPhysics>();
         FillFuelCL = Prefs.GetFloat("fuel", 1f);
         // Not a finite level (a damaged file) counts as empty too: an unending tank or none at all.
         if (!(FillFuelCL > 0f) || !float.IsFinite(FillFuelCL))

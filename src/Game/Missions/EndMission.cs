@@ -15,7 +15,7 @@ namespace Veltrane.Game.Missions;
 public class EndMission : Behaviour, ITriggerHandler
 {
     /// <summary>Layer of the player's vehicle.</summary>
-    public const int PlayerLayer = 8;
+    public const int PlayerLayer = Layers.PlayerVehicle;
 
     [NonSerialized] private bool isFin;
     [NonSerialized] private ManageMission? manageMission;

@@ -69,7 +69,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
     [NonSerialized] public Vector3 currentVel;
     [NonSerialized] public Vector3 currentVelAngle;
 
-    public const string TagRigidKine = "RigidKine", TagTrafficCar = "TrafficCar", TagDriftOK = "DriftOK";
+    public const string TagRigidKine = Tags.RigidKine, TagTrafficCar = Tags.TrafficCar, TagDriftOK = Tags.DriftOK;
 
     protected override void Awake()
     {
@@ -355,7 +355,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
     {
         var other = collision.GameObject;
         string tag = collision.Collider.Tag;
-        if (tag == "Untagged") tag = other.Tag;
+        if (tag == Tags.Untagged) tag = other.Tag;
         bool knockLoose = tag == TagRigidKine || tag == TagTrafficCar;
         if (knockLoose)
         {

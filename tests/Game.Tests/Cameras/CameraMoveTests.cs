@@ -85,7 +85,7 @@ public class CameraMoveTests : GameTest
         Behind();
         Seconds(2f);
         Assert.Equal(9f, cam.currentDistance, 2);
-        var wall = new GameObject("Wall") { Layer = 9 };
+        var wall = new GameObject("Wall") { Layer = Layers.Ground };
         wall.Transform.Position = new Vector3(0f, 3f, -5f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 20f, 0.5f);
         Frames(1);
@@ -104,7 +104,7 @@ public class CameraMoveTests : GameTest
     public void Obstacle_OnAnotherLayer_IsIgnored()
     {
         Behind();
-        var wall = new GameObject("Glass") { Layer = 13 };
+        var wall = new GameObject("Glass") { Layer = Layers.Small };
         wall.Transform.Position = new Vector3(0f, 3f, -5f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 20f, 0.5f);
         Seconds(1f);
@@ -164,7 +164,7 @@ public class CameraMoveTests : GameTest
     [Fact]
     public void SmoothFollow_WithAZeroSnapTime_StaysFinite()
     {
-        car.Tag = "Player";
+        car.Tag = Tags.Player;
         car.AddComponent<Rigidbody>().UseGravity = false;
         var follow = new GameObject("Follow").AddComponent<CarSmoothFollow>();
         follow.distanceSnapTime = 0f;

@@ -132,8 +132,8 @@ public sealed class PlayerCarRig
         Camera = cam.AddComponent<CameraMove>();
         engine.Resources.Register("car/Car1", () => CarFactory.Create("Car", Vector3.Zero, addHooks: go =>
         {
-            go.Layer = 8;
-            go.Tag = "Player";
+            go.Layer = Layers.PlayerVehicle;
+            go.Tag = Tags.Player;
             go.AddComponent<CarPhysics>();
             go.AddComponent<PlayerMove>();
             go.AddComponent<InputTactil>();

@@ -107,7 +107,7 @@ public class Write : Behaviour
         rectTextureD = new Rect(sw - b, 0f, b, w * 50f * 0.54f);
         rectTextureFillD = new Rect(sw - b + filldamageMin, 0f, 0f, w * 50f * 0.54f);
         RadarTexture = Resources.Load<Texture2D>("img/fleche");
-        radarFrom = GameObject.Find("Player")?.Transform;
+        radarFrom = GameObject.Find(ObjectNames.Player)?.Transform;
         myParam2Point = new Param2Point();
         isInstruction = isPause = hasFailedExplication = false;
         if (InstructionCanvas.Exists()) InstructionCanvas.SetActive(false);
@@ -226,7 +226,7 @@ public class Write : Behaviour
         if (hasRadar && radarTarget.Exists())
         {
             // The car is replaced when a mission starts or ends: follow the current one.
-            if (!radarFrom.Exists()) radarFrom = GameObject.Find("Player")?.Transform;
+            if (!radarFrom.Exists()) radarFrom = GameObject.Find(ObjectNames.Player)?.Transform;
             if (radarFrom != null)
             {
                 myParam2Point.calculParam(radarFrom.Position, radarTarget.Position, radarFrom.EulerAngles.Y);

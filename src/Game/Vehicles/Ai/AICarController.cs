@@ -27,7 +27,7 @@ public enum AIType
 /// </summary>
 public class AICarController : Behaviour, ICollisionHandler, ITriggerHandler
 {
-    public const int GhostLayer = 16, SolidLayer = 8;
+    public const int GhostLayer = Layers.AiGhost, SolidLayer = Layers.PlayerVehicle;
     public const int ChaseMissionType = 43, ArrestMissionType = 44;
     /// <summary>Metres behind the target at which a chaser turns into a ghost and back.</summary>
     public const float GhostDistance = 70f;
@@ -459,7 +459,7 @@ public class AICarController : Behaviour, ICollisionHandler, ITriggerHandler
         maximumSpeedInBrakeZone = 0f;
     }
 
-    private static bool IsPlayer(Collision c) => c.GameObject.Tag == "Player" || c.Collider.Tag == "Player";
+    private static bool IsPlayer(Collision c) => c.GameObject.Tag == Tags.Player || c.Collider.Tag == Tags.Player;
 
     public void OnCollisionEnter(Collision collision)
     {

@@ -125,7 +125,7 @@ public class AIMainTests : GameTest
     public void TriggerEnter_RealWaterVolume_Destroys()
     {
         ScriptedAiRig.Missions(25);
-        var water = new GameObject("Water") { Layer = 4 };
+        var water = new GameObject("Water") { Layer = Layers.Water };
         water.Transform.Position = new Vector3(0, 0, 30);
         var box = water.AddComponent<BoxCollider>();
         box.IsTrigger = true;

@@ -150,7 +150,7 @@ public sealed class AiChaseTests : AiCarTest
     /// <summary>A box tagged "Player" sliding along +z at <paramref name="speed"/> m/s, without gravity.</summary>
     private static Rigidbody Ram(Vector3 at, float speed)
     {
-        var go = new GameObject("Ram") { Tag = "Player" };
+        var go = new GameObject("Ram") { Tag = Tags.Player };
         go.Transform.Position = at;
         var body = go.AddComponent<Rigidbody>();
         body.Mass = 1500f;
