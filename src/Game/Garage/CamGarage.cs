@@ -295,12 +295,11 @@ public partial class CamGarage : Behaviour
         if (info == null || info.TimeToUnlock || !IsCoinLocked(info)) return;
         int price = info.StarToUnlock;
         if (price < 0) return;
-        if (Config.COINS < price)
+        if (!Wallet.TrySpend(price, "iap-" + info.ID))
         {
             ShowToast(NotEnoughCoins);
             return;
         }
-        Config.COINS -= price;
         RefreshCoinUI();
         retourPurchaseOK(info.ID);
         ShowToast("Car unlocked !");
@@ -314,7 +313,7 @@ public partial class CamGarage : Behaviour
         ChooseShownCar(info);
         Prefs.SetInt("iap-" + id, 1);
         // One save for the unlock and the payment, so a kill between them cannot keep one without the other.
-        Prefs.SetInt("coins", Config.COINS);
+        Wallet.Store();
         Prefs.Save();
         updateCarInfo();
     }
