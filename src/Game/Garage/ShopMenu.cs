@@ -53,7 +53,7 @@ public abstract class ShopMenu<TItem> : Behaviour where TItem : ShopItem
             item.goPrice?.SetActive(!item.IsAvailable);
             if (item.txtPrice != null) item.txtPrice.Value = item.CoinNeeded.ToString(CultureInfo.InvariantCulture);
         }
-        UnlockBT?.SetActive(false);
+        if (UnlockBT.Exists()) UnlockBT.SetActive(false);
     }
 
     protected void OnClickItem(int i)
@@ -61,14 +61,14 @@ public abstract class ShopMenu<TItem> : Behaviour where TItem : ShopItem
         var items = Items;
         if (i < 0 || i >= items.Length || items[i] == null) return;
         Selected = i;
-        myGarage?.Click();
+        if (myGarage.Exists()) myGarage.Click();
         var item = items[i];
         if (item.IsAvailable)
         {
             Choose(item);
             return;
         }
-        if (UnlockBT != null)
+        if (UnlockBT.Exists())
         {
             UnlockBT.SetActive(true);
             GarageMenus.AlignHeight(UnlockBT, item.GameObject);
@@ -78,27 +78,27 @@ public abstract class ShopMenu<TItem> : Behaviour where TItem : ShopItem
 
     private void Choose(TItem item)
     {
-        UnlockBT?.SetActive(false);
+        if (UnlockBT.Exists()) UnlockBT.SetActive(false);
         StoreChoice(item);
         Prefs.Save();
     }
 
     public void OnClickUnlockBT()
     {
-        myGarage?.Click();
+        if (myGarage.Exists()) myGarage.Click();
         var items = Items;
         if (Selected < 0 || Selected >= items.Length || items[Selected] == null) return;
         var item = items[Selected];
         if (item.IsAvailable || item.CoinNeeded < 0) return;
         if (!Wallet.TrySpend(item.CoinNeeded, item.UnlockKey))
         {
-            myGarage?.ShowToast(CamGarage.NotEnoughCoins);
+            if (myGarage.Exists()) myGarage.ShowToast(CamGarage.NotEnoughCoins);
             return;
         }
-        myGarage?.RefreshCoinUI();
+        if (myGarage.Exists()) myGarage.RefreshCoinUI();
         Choose(item);
         Refresh();
-        myGarage?.ShowToast(UnlockedText);
+        if (myGarage.Exists()) myGarage.ShowToast(UnlockedText);
     }
 }
 

@@ -103,10 +103,10 @@ public class DriftManager : Behaviour
         if (!own.Exists() || !own.IsActiveAndEnabled) return;
         if (ok)
         {
-            animPointEnd?.Play("PointGood");
+            if (animPointEnd.Exists()) animPointEnd.Play("PointGood");
             own.Play();
         }
-        else animPointEnd?.Play("PointBad");
+        else if (animPointEnd.Exists()) animPointEnd.Play("PointBad");
     }
 
     /// <summary>Pays a completed free-ride drift: floor(points × 0.1) coins, stored at once.</summary>
