@@ -98,7 +98,8 @@ public sealed class ContentScreenshotTests(ITestOutputHelper output)
         {
             try { result = f(); }
             catch (Exception e) { failure = e; }
-        }) { IsBackground = true, Name = "window" };
+        })
+        { IsBackground = true, Name = "window" };
         t.Start();
         t.Join();
         if (failure != null) throw new InvalidOperationException("The window run failed.", failure);

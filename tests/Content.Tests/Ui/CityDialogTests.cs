@@ -197,7 +197,8 @@ public sealed class CityDialogScreenshotTests(ITestOutputHelper output)
                 engine.Dispose();
                 Config.ResetToDefaults();
             }
-        }) { IsBackground = true, Name = "window" };
+        })
+        { IsBackground = true, Name = "window" };
         t.Start();
         t.Join();
         foreach (var (path, colours) in made)

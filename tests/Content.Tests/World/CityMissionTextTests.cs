@@ -124,7 +124,8 @@ public sealed class CityMissionTextScreenshotTests(ITestOutputHelper output)
             host.Frame();
             exceptions = engine.ExceptionCount;
             Config.ResetToDefaults();
-        }) { IsBackground = true, Name = "window" };
+        })
+        { IsBackground = true, Name = "window" };
         t.Start();
         t.Join();
         output.WriteLine(story + ", " + goal);
