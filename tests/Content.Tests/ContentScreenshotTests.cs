@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Veltrane.Content.Cars;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Raylib;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Veltrane.Content.Tests;
 using Veltrane.Game.Core;
 using Veltrane.Game.Dialogs;
 using Veltrane.Game.Player.Controls;

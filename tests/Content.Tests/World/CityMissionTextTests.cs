@@ -1,4 +1,3 @@
-using System.Numerics;
 using Veltrane.Game.Core;
 using Veltrane.Game.Hud;
 using Veltrane.Game.Missions;
