@@ -92,7 +92,7 @@ internal static class AtomicFile
     /// </summary>
     public static string? SetAside(string path, DateTime utcNow, int keep = 5)
     {
-        string stamp = utcNow.ToString("yyyyMMdd'T'HHmmss'.'fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        string stamp = Stamp(utcNow);
         string target = $"{path}.{stamp}.damaged";
         for (int i = 1; File.Exists(target); i++) target = $"{path}.{stamp}-{i}.damaged";
         try
@@ -108,6 +108,33 @@ internal static class AtomicFile
         Prune(path, keep);
         return target;
     }
+
+    /// <summary>
+    /// Renames a file that could not be read (or a folder in its place) to "name.&lt;UTC timestamp&gt;.unreadable"
+    /// beside it. It may hold newer data than any other copy, so it is never deleted nor pruned. Returns the new
+    /// path, or null (with a log line) when it cannot be moved.
+    /// </summary>
+    public static string? SetAsideKeeping(string path, DateTime utcNow)
+    {
+        string target = $"{path}.{Stamp(utcNow)}{UnreadableSuffix}";
+        for (int i = 1; File.Exists(target) || Directory.Exists(target); i++) target = $"{path}.{Stamp(utcNow)}-{i}{UnreadableSuffix}";
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target);
+            return target;
+        }
+        catch (Exception e) when (DataFolder.IsFileSystemError(e))
+        {
+            Log.Error($"{path} cannot be read nor set aside: {e.Message}");
+            return null;
+        }
+    }
+
+    public const string UnreadableSuffix = ".unreadable";
+
+    private static string Stamp(DateTime utcNow) =>
+        utcNow.ToString("yyyyMMdd'T'HHmmss'.'fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
 
     private static void Prune(string path, int keep)
     {

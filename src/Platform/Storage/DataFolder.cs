@@ -179,13 +179,14 @@ public sealed class DataFolder
 
     /// <summary>
     /// True for the files the engine keeps here itself: preferences and their backup, settings, the logs, and
-    /// temporary or set-aside copies ("*.tmp", "*.damaged"). Plain file writes and deletes refuse them, so a
+    /// temporary or set-aside copies ("*.tmp", "*.damaged", "*.unreadable"). Plain file writes and deletes refuse them, so a
     /// downloaded name cannot replace the player's preferences.
     /// </summary>
     public static bool IsEngineFile(string name) =>
         engineFiles.Contains(name) ||
         name.EndsWith(AtomicFile.TempSuffix, StringComparison.OrdinalIgnoreCase) ||
-        name.EndsWith(".damaged", StringComparison.OrdinalIgnoreCase);
+        name.EndsWith(".damaged", StringComparison.OrdinalIgnoreCase) ||
+        name.EndsWith(AtomicFile.UnreadableSuffix, StringComparison.OrdinalIgnoreCase);
 
     private static readonly HashSet<string> engineFiles = new(StringComparer.OrdinalIgnoreCase)
     {

@@ -210,10 +210,94 @@ public class PreferenceRecoveryTests
 
         var store = new PreferenceStore(folder.Path);
 
-        Assert.Equal(PreferenceSource.File, store.LoadedFrom);
+        Assert.Equal(PreferenceSource.Repaired, store.LoadedFrom);
         Assert.Equal(["nan", "ok"], store.Keys);
         Assert.Equal("yes", store.GetString("ok"));
         Assert.True(float.IsNaN(store.GetFloat("nan")));
+    }
+
+    /// <summary>A file holding coins = 400 and car = 1 (the last good copy), written by a real save.</summary>
+    private static void SaveGoodCopy(TempFolder folder)
+    {
+        var store = new PreferenceStore(folder.Path);
+        store.SetInt("coins", 400);
+        store.SetInt("car", 1);
+        store.SetString("user", "old");
+        store.Save();
+        // A second save moves that copy into the backup.
+        store.SetString("user", "u");
+        store.Save();
+    }
+
+    public static TheoryData<string, string> PartlyDamagedFiles() => new()
+    {
+        { "coins as text", """{"format":1,"ints":{"coins":"500","car":3},"floats":{},"strings":{"user":"new"}}""" },
+        { "coins as fraction", """{"format":1,"ints":{"coins":500.0,"car":3},"floats":{},"strings":{"user":"new"}}""" },
+        { "coins too large", """{"format":1,"ints":{"coins":1e400,"car":3},"floats":{},"strings":{"user":"new"}}""" },
+        { "coins null", """{"format":1,"ints":{"coins":null,"car":3},"floats":{},"strings":{"user":"new"}}""" },
+        { "coins an object", """{"format":1,"ints":{"coins":{},"car":3},"floats":{},"strings":{"user":"new"}}""" },
+        { "ints a list", """{"format":1,"ints":[500,3],"floats":{"car":3},"strings":{"user":"new"}}""" },
+        { "ints a number", """{"format":1,"ints":500,"floats":{"car":3},"strings":{"user":"new"}}""" },
+        { "no ints", """{"format":1,"floats":{"car":3},"strings":{"user":"new"}}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartlyDamagedFiles))]
+    public void PartlyDamagedFile_TakesWhatItLacksFromTheBackup_AndIsNeverRotatedIntoIt(string what, string content)
+    {
+        using var folder = new TempFolder();
+        SaveGoodCopy(folder);
+        File.WriteAllText(MainFile(folder), content);
+        var lines = new List<string>();
+        void Keep(string line, bool error) => lines.Add(line);
+        Veltrane.Platform.Core.Log.LineWritten += Keep;
+        PreferenceStore store;
+        try { store = new PreferenceStore(folder.Path); }
+        finally { Veltrane.Platform.Core.Log.LineWritten -= Keep; }
+
+        Assert.True(store.LoadedFrom == PreferenceSource.Repaired, what);
+        Assert.Equal(400, store.GetInt("coins"));
+        Assert.Equal("new", store.GetString("user"));
+        var line = Assert.Single(lines, l => l.Contains("Preferences in " + folder.Path, StringComparison.Ordinal));
+        Assert.Contains("coins", line);
+        Assert.Contains("taken from prefs.json.bak", line);
+        Assert.Equal(content, File.ReadAllText(folder.File(Assert.Single(Damaged(folder)))));
+
+        // Two runs later both copies still hold the coins.
+        store.SetInt("coins", 443);
+        Assert.True(store.Save());
+        store.SetInt("coins", 486);
+        Assert.True(store.Save());
+        Assert.Equal(486, new PreferenceStore(folder.Path).GetInt("coins"));
+        File.Delete(MainFile(folder));
+        Assert.Equal(443, new PreferenceStore(folder.Path).GetInt("coins"));
+    }
+
+    [Fact]
+    public void UnreadableFile_IsSetAsideAtTheFirstSave_NeverRotatedIntoTheBackup()
+    {
+        // Root reads any file whatever its mode, so a folder in the file's place stands in for one that
+        // cannot be read (the App's tests also run a real mode-000 file as an unprivileged user).
+        using var folder = new TempFolder();
+        SaveGoodCopy(folder);
+        File.Delete(MainFile(folder));
+        Directory.CreateDirectory(MainFile(folder));
+        File.WriteAllBytes(Path.Combine(MainFile(folder), "newer"), FileWithCoins(777));
+
+        var store = new PreferenceStore(folder.Path);
+        Assert.Equal(PreferenceSource.Backup, store.LoadedFrom);
+        Assert.Equal(400, store.GetInt("coins"));
+        Assert.True(Directory.Exists(MainFile(folder)));
+
+        store.SetInt("coins", 443);
+        Assert.True(store.Save());
+        store.SetInt("coins", 486);
+        Assert.True(store.Save());
+
+        Assert.Equal(486, new PreferenceStore(folder.Path).GetInt("coins"));
+        var aside = Assert.Single(Directory.GetDirectories(folder.Path));
+        Assert.EndsWith(".unreadable", aside);
+        Assert.Equal(FileWithCoins(777), File.ReadAllBytes(Path.Combine(aside, "newer")));
     }
 
     [Fact]
