@@ -40,7 +40,7 @@ public class CameraMove : Behaviour
     [NonSerialized] public float currentDistance;
     [NonSerialized] public Vector3 normalCam;
     /// <summary>Obstacle layers 9, 14 and 15.</summary>
-    public int layerMask = 0xC200;
+    public int layerMask = LayerMasks.CameraObstacles;
     public Quaternion currentRotation = Quaternion.Identity;
     [NonSerialized] public Vector3 direction;
     [NonSerialized] public Vector3 backwardUp;
@@ -92,7 +92,7 @@ public class CameraMove : Behaviour
     /// <summary>Takes "Player" as the target and places the chase behind it; false while there is none.</summary>
     private bool FindTarget()
     {
-        target = GameObject.Find("Player")?.Transform;
+        target = GameObject.Find(ObjectNames.Player)?.Transform;
         myAircraft = target;
         if (target == null) return false;
         float yaw = target.EulerAngles.Y;
@@ -128,7 +128,7 @@ public class CameraMove : Behaviour
         distDecroching = 0f;
         isDecroching = true;
         timeFade = MathF.PI / 2f;
-        Config.Step = 7;
+        Config.Step = GameStep.IntroCamera;
         Config.refreshObjectQualityTime = 999f;
     }
 
@@ -136,7 +136,7 @@ public class CameraMove : Behaviour
     {
         isDecroching = false;
         if (fade) timeFade = MathF.PI / 2f;
-        Config.Step = 5;
+        Config.Step = GameStep.Ready;
         Config.refreshObjectQualityTime = 999f;
     }
 
@@ -173,7 +173,7 @@ public class CameraMove : Behaviour
     /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)
     {
-        if (Config.Step == 6) return;
+        if (Config.Step == GameStep.Lost) return;
         var t = thisTransform ?? Transform;
         if (isDecroching)
         {

@@ -178,6 +178,6 @@ public class StartUp : Behaviour
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z))
             position = DefaultCarPosition;
         var car = Instantiate(resource, position, Quaternion.Identity);
-        car.Name = "Player";
+        car.Name = ObjectNames.Player;
     }
 }

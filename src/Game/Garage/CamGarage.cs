@@ -43,7 +43,8 @@ public partial class CamGarage : Behaviour
     /// <summary>One page dot per car.</summary>
     public List<Image> allPoints = new();
     public Sprite? pointOn, pointOff;
-    /// <summary>0 still, 1 toward the previous car, 2 toward the next.</summary>
+    public const int CarStill = 0, CarToPrevious = 1, CarToNext = 2;
+    /// <summary>The carousel: <see cref="CarStill"/>, <see cref="CarToPrevious"/> or <see cref="CarToNext"/>.</summary>
     [NonSerialized] public int carStep;
     [NonSerialized] public float carCountScale;
     /// <summary>Orbit distance, metres.</summary>
@@ -332,12 +333,12 @@ public partial class CamGarage : Behaviour
     private void StepCar(int by)
     {
         Click();
-        if (carStep != 0) return;
+        if (carStep != CarStill) return;
         int next = currentCar + by;
         if (next < 0 || next >= allCars.Count) return;
         oldCar = currentCar;
         currentCar = next;
-        carStep = by < 0 ? 1 : 2;
+        carStep = by < 0 ? CarToPrevious : CarToNext;
         carCountScale = 0f;
         var car = allCars[currentCar];
         car.Transform.LocalScale = Vector3.Zero;
@@ -349,7 +350,7 @@ public partial class CamGarage : Behaviour
 
     private void UpdateCarousel(float dt)
     {
-        if (carStep == 0) return;
+        if (carStep == CarStill) return;
         carCountScale += dt * Speed;
         var now = allCars[currentCar];
         var old = oldCar >= 0 && oldCar < allCars.Count ? allCars[oldCar] : null;
@@ -362,7 +363,7 @@ public partial class CamGarage : Behaviour
         {
             now.Transform.LocalScale = Vector3.One;
             old?.SetActive(false);
-            carStep = 0;
+            carStep = CarStill;
         }
     }
 

@@ -20,7 +20,7 @@ public class CarMenu : Behaviour
             ?? Resources.Load("carModel/Car1");
         if (template == null) return;
         var car = Instantiate(template, Transform.Position, Transform.Rotation, Transform);
-        car.Name = "Player";
+        car.Name = ObjectNames.Player;
         carInfo = car.GetComponent<CarInfo>();
         GarageLooks.PlaceSmoke(carInfo, SmokeParticles);
         if (carInfo?.MainTexture != null) carInfo.MainTexture.Color = Config.COLORCAR;

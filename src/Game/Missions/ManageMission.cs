@@ -143,8 +143,8 @@ public class ManageMission : Behaviour
                 }
             }
         }
-        Config.MissionStep = 0;
-        Config.Step = 5;
+        Config.MissionStep = MissionStage.FreeRide;
+        Config.Step = GameStep.Ready;
         Config.refreshObjectQualityTime = 999f;
         ActiveAllMissions(true);
         car?.playerMove?.Reset(false);
@@ -184,8 +184,8 @@ public class ManageMission : Behaviour
         SetCarDrag(0.5f);
         ShowControls(false);
         Config.showGUI = false;
-        Config.MissionStep = 1;
-        Config.Step = 8;
+        Config.MissionStep = MissionStage.Chosen;
+        Config.Step = GameStep.MissionChosen;
         GetComponent<AudioSource>()?.Play();
         currentMissionStart = thisMission;
         Config.currentMISSION = all[initMissionID - 1];
@@ -218,8 +218,8 @@ public class ManageMission : Behaviour
         Config.refreshObjectQualityTime = 999f;
         myLoadingMissionGui?.showLoadingMission(false, 0);
         starsMain?.ActiveAllStars(false);
-        Config.MissionStep = 2;
-        Config.Step = 5;
+        Config.MissionStep = MissionStage.Running;
+        Config.Step = GameStep.Ready;
         ShowControls(true);
         Config.showGUI = true;
         if (!DirectLaunch)
@@ -277,8 +277,8 @@ public class ManageMission : Behaviour
     /// <summary>Ends the mission as won; the mission has set <see cref="Config.winNbStar"/> and its scores.</summary>
     public void WinMission()
     {
-        Config.MissionStep = 3;
-        Config.Step = 9;
+        Config.MissionStep = MissionStage.Finished;
+        Config.Step = GameStep.Won;
         winDialogOpen = false;
         myWinGui?.showWin(true);
         // Queued after the dialog's own 1 s call, so it fires after the dialog opened.
@@ -296,7 +296,7 @@ public class ManageMission : Behaviour
     public void LostMission()
     {
         SetCarDrag(0.5f);
-        Config.Step = 6;
+        Config.Step = GameStep.Lost;
         ShowControls(false);
         Config.showGUI = false;
         Car?.playerMove?.Reset(false);
@@ -312,8 +312,8 @@ public class ManageMission : Behaviour
         car?.carPhysics?.ResetPhysics();
         myWinGui?.showWin(false);
         ClearMission();
-        Config.Step = 5;
-        Config.MissionStep = 0;
+        Config.Step = GameStep.Ready;
+        Config.MissionStep = MissionStage.FreeRide;
         ActiveAllMissions(true);
         ShowControls(true);
         Config.showGUI = true;
@@ -341,8 +341,8 @@ public class ManageMission : Behaviour
     public void RetryMission()
     {
         ClearMission();
-        Config.MissionStep = 1;
-        Config.Step = 8;
+        Config.MissionStep = MissionStage.Chosen;
+        Config.Step = GameStep.MissionChosen;
         LaunchLoadingMission();
     }
 
@@ -368,7 +368,7 @@ public class ManageMission : Behaviour
     {
         Car?.carPhysics?.ResetPhysics();
         myLostGui?.showLost(false);
-        if (Config.MissionStep != 0) RetryMission();
+        if (Config.MissionStep != MissionStage.FreeRide) RetryMission();
         else SpawnCar(null, false);
     }
 
@@ -382,13 +382,13 @@ public class ManageMission : Behaviour
     /// <summary>Aborts the launch (no briefing comes) or the mission, or respawns in free ride.</summary>
     public void onClickAbortMission()
     {
-        if (Config.Step == 8)
+        if (Config.Step == GameStep.MissionChosen)
         {
             CancelInvoke();
             SpawnCar(null, false);
             myLoadingMissionGui?.showLoadingMission(false, 0);
         }
-        else if (Config.MissionStep == 0)
+        else if (Config.MissionStep == MissionStage.FreeRide)
         {
             SpawnCar(null, false);
         }
@@ -406,7 +406,7 @@ public class ManageMission : Behaviour
     {
         var car = Car;
         ShowControls(false);
-        Config.Step = 10;
+        Config.Step = GameStep.OutOfFuel;
         Config.showGUI = false;
         car?.playerMove?.Reset(false);
         SetCarDrag(0.5f);
@@ -420,8 +420,8 @@ public class ManageMission : Behaviour
     public void onClickLoadingRefuelEnd()
     {
         myLoadingMissionGui?.showLoadingMission(false, 1);
-        Config.MissionStep = 0;
-        Config.Step = 5;
+        Config.MissionStep = MissionStage.FreeRide;
+        Config.Step = GameStep.Ready;
         ShowControls(true);
         Config.showGUI = true;
     }
@@ -432,9 +432,9 @@ public class ManageMission : Behaviour
     {
         // Only from free ride or driving: over the pause menu or a dialog (time stopped) a chosen
         // mission's briefing would never come.
-        if (Config.Step != 0 && Config.Step != 1 && Config.Step != 5) return;
+        if (Config.Step != GameStep.CityStarted && Config.Step != GameStep.Driving && Config.Step != GameStep.Ready) return;
         if (audioClic.Exists()) audioClic.Play();
-        Config.Step = 11;
+        Config.Step = GameStep.MissionsList;
         ShowControls(false);
         myMissions?.showMissions(true);
     }
@@ -442,7 +442,7 @@ public class ManageMission : Behaviour
     public void onClickMissionsHide()
     {
         if (audioClic.Exists()) audioClic.Play();
-        Config.Step = 5;
+        Config.Step = GameStep.Ready;
         ShowControls(true);
         myMissions?.showMissions(false);
     }

@@ -69,7 +69,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
     [NonSerialized] public Vector3 currentVel;
     [NonSerialized] public Vector3 currentVelAngle;
 
-    public const string TagRigidKine = "RigidKine", TagTrafficCar = "TrafficCar", TagDriftOK = "DriftOK";
+    public const string TagRigidKine = Tags.RigidKine, TagTrafficCar = Tags.TrafficCar, TagDriftOK = Tags.DriftOK;
 
     protected override void Awake()
     {
@@ -195,13 +195,13 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
         if (rb.Exists())
         {
             Speed = Vector3.Dot(rb.Velocity, t.Forward);
-            if (Speed > Config.MaxSpeed && Config.MissionStep == 0) Config.MaxSpeed = Speed;
+            if (Speed > Config.MaxSpeed && Config.MissionStep == MissionStage.FreeRide) Config.MaxSpeed = Speed;
             Speed01 = MathF.Min(MathF.Abs(Speed / 30f), 1f);
             if (!rb.UseGravity) rb.AddForce(new Vector3(0f, -1f, 0f), ForceMode.Acceleration);
         }
         if (isDrifting) RunDriftMeter(dt);
         if (waitDriftFailed > 0f) waitDriftFailed -= dt;
-        if (Config.MissionStep == 2) RunWrongWay(dt);
+        if (Config.MissionStep == MissionStage.Running) RunWrongWay(dt);
     }
 
     private void RunDriftMeter(float dt)
@@ -355,7 +355,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
     {
         var other = collision.GameObject;
         string tag = collision.Collider.Tag;
-        if (tag == "Untagged") tag = other.Tag;
+        if (tag == Tags.Untagged) tag = other.Tag;
         bool knockLoose = tag == TagRigidKine || tag == TagTrafficCar;
         if (knockLoose)
         {

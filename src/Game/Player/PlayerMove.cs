@@ -29,8 +29,8 @@ public class PlayerMove : Behaviour
     /// <summary>The handbrake is held by the player's brake command.</summary>
     public bool IsBreaking => isBreaking;
 
-    private static bool Driving => Config.Step == 1;
-    private static bool ReadyOrDriving => Config.Step is 5 or 1;
+    private static bool Driving => Config.Step == GameStep.Driving;
+    private static bool ReadyOrDriving => Config.Step is GameStep.Ready or GameStep.Driving;
 
     public void StartMe()
     {
@@ -64,11 +64,11 @@ public class PlayerMove : Behaviour
                 myCar?.AddInertie(false);
             }
         }
-        else if (Config.Step == 5 && !Rounding.Approximately(force, 0f))
+        else if (Config.Step == GameStep.Ready && !Rounding.Approximately(force, 0f))
         {
             isBreaking = false;
-            Config.Step = 1;
-            lastStep = 1;
+            Config.Step = GameStep.Driving;
+            lastStep = GameStep.Driving;
             myCar?.InputBreak(0f);
             myGui?.RefreshBreakTexture(true);
         }
@@ -137,12 +137,12 @@ public class PlayerMove : Behaviour
     public void Action() { }
 
     // The missions list and the low-frame-rate dialog leave the car's inputs as they were, and closing
-    // them returns to Step 5, where the pedal and the steering are not read: the car would drive on alone.
+    // them returns to the ready step, where the pedal and the steering are not read: the car would drive on alone.
     private void WatchStep()
     {
         int step = Config.Step;
         if (step == lastStep) return;
-        if ((step == 11 || step == 33) && lastStep is 1 or 5) Reset(false);
+        if ((step == GameStep.MissionsList || step == GameStep.LowFpsDialog) && lastStep is GameStep.Driving or GameStep.Ready) Reset(false);
         lastStep = step;
     }
 

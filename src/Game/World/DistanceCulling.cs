@@ -50,7 +50,7 @@ public class ManageObject : Behaviour
         foreach (var o in allObjectsMini) Show(o, from, limit / 3f);
         foreach (var o in allObjectsTrack)
             if (o.Exists()) Show(o, from, o.DistanceMax);
-        if (Config.MissionStep != 0) return;
+        if (Config.MissionStep != MissionStage.FreeRide) return;
         foreach (var o in allObjectsMission) Show(o, from, limit);
     }
 

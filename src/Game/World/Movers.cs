@@ -96,7 +96,7 @@ public class AddRigidbody : Behaviour, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Layer != 8 || GetComponent<Rigidbody>() != null) return;
+        if (other.GameObject.Layer != Layers.PlayerVehicle || GetComponent<Rigidbody>() != null) return;
         var body = GameObject.AddComponent<Rigidbody>();
         body.Mass = Masse;
         body.Drag = 1f;
@@ -114,7 +114,7 @@ public class BeginKine : Behaviour, ICollisionHandler
 {
     public void OnCollisionEnter(Collision collision)
     {
-        if (collision.GameObject.Layer != 8) return;
+        if (collision.GameObject.Layer != Layers.PlayerVehicle) return;
         var body = GetComponent<Rigidbody>();
         if (body.Exists() && body.IsKinematic) body.IsKinematic = false;
     }

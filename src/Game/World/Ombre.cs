@@ -33,7 +33,7 @@ public class Ombre : Behaviour
     public bool activeWaterSlipL;
     [NonSerialized] private AudioSource? audioWater;
     /// <summary>Ground, small, medium and large scenery (9, 13, 14, 15).</summary>
-    private int layerMask = 0xe200;
+    private int layerMask = LayerMasks.Scenery;
     [NonSerialized] private Vector3 newPosition;
     [NonSerialized] private Color newColor;
     [NonSerialized] private RaycastHit hit;
@@ -113,7 +113,7 @@ public class Ombre : Behaviour
 
         if (waterSlip.Exists()) waterSlip.SetPositionAndRotation(pos, thisTransform.Rotation);
 
-        if (Config.Step == 6)
+        if (Config.Step == GameStep.Lost)
         {
             if (activeWaterSlipL) UpdateSlipWater(false, false);
             if (activeWaterSlipR) UpdateSlipWater(true, false);

@@ -32,13 +32,13 @@ public class RepousseLimite : Behaviour, ITriggerHandler
 
     public void OnTriggerStay(Collider other)
     {
-        if (other.GameObject.Layer == 8) activeRepousse = true;
+        if (other.GameObject.Layer == Layers.PlayerVehicle) activeRepousse = true;
     }
 
     public void OnTriggerExit(Collider other) { }
 
     private static Rigidbody? FindCarBody() =>
-        (Config.MyPlayer.Exists() ? Config.MyPlayer.GameObject : GameObject.Find("Player"))?.GetComponent<Rigidbody>();
+        (Config.MyPlayer.Exists() ? Config.MyPlayer.GameObject : GameObject.Find(ObjectNames.Player))?.GetComponent<Rigidbody>();
 }
 
 /// <summary>Merges its object's children for static batching when created.</summary>

@@ -72,7 +72,7 @@ public class StarsMain : Behaviour
 
     protected override void Update()
     {
-        if (!Config.refreshObjectQuality || Config.MissionStep != 0 || !Config.MyPlayer.Exists()) return;
+        if (!Config.refreshObjectQuality || Config.MissionStep != MissionStage.FreeRide || !Config.MyPlayer.Exists()) return;
         var car = Config.MyPlayer.Transform.Position;
         float limit = Config.ObjectDistance;
         foreach (var s in allStars)

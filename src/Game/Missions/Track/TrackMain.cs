@@ -105,7 +105,7 @@ public class TrackMain : Behaviour
     {
         float dt = GameTime.DeltaTime;
         if (waitUntilNextDamage > 0f) waitUntilNextDamage -= dt;
-        if (Config.Step != 1 || isFinished) return;
+        if (Config.Step != GameStep.Driving || isFinished) return;
         if (!onceMusic)
         {
             onceMusic = true;
@@ -191,8 +191,8 @@ public class TrackMain : Behaviour
     private void Finish()
     {
         isFinished = true;
-        Config.MissionStep = 3;
-        Config.Step = 9;
+        Config.MissionStep = MissionStage.Finished;
+        Config.Step = GameStep.Won;
         var player = Config.MyPlayer;
         if (player.Exists()) player.playerMove?.Reset(true);
         if (Config.AllControl.Exists()) Config.AllControl.SetActive(false);
@@ -277,7 +277,7 @@ public class TrackMain : Behaviour
     /// <summary>A crash in damage mode: halves the gauge, at most once in 2 s; an empty gauge loses the race.</summary>
     public void GetCarDamage()
     {
-        if (Config.Step != 1 || isFinished || waitUntilNextDamage > 0f || !carPhysics.Exists()) return;
+        if (Config.Step != GameStep.Driving || isFinished || waitUntilNextDamage > 0f || !carPhysics.Exists()) return;
         waitUntilNextDamage = 2f;
         carPhysics.UpdateCarDamage(carPhysics.CarDamage - 0.5f);
         if (carPhysics.CarDamage > 0f) return;

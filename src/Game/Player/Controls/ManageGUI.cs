@@ -187,10 +187,10 @@ public class ManageGUI : Behaviour
     public void RefreshSecondBTTexture(bool b) { }
 
     /// <summary>Whether the Pause button shows in this state.</summary>
-    public static bool ShowsPause(int step) => step is 0 or 1 or 3 or 5;
+    public static bool ShowsPause(int step) => step is GameStep.CityStarted or GameStep.Driving or GameStep.Paused or GameStep.Ready;
 
     /// <summary>Whether the Garage button shows: free ride only, not paused.</summary>
-    public static bool ShowsGarage(int step, int missionStep) => ShowsPause(step) && step != 3 && missionStep == 0;
+    public static bool ShowsGarage(int step, int missionStep) => ShowsPause(step) && step != GameStep.Paused && missionStep == MissionStage.FreeRide;
 
     protected override void OnGUI()
     {

@@ -34,7 +34,7 @@ public class BoatMove : Behaviour
     public Transform? watterEffect;
     [NonSerialized] private Vector3 heigthwaterT, heigthwaterB;
     [NonSerialized] private bool foundWaterAhead, foundWaterBelow;
-    [NonSerialized] private int layerMaskGun = 16;
+    [NonSerialized] private int layerMaskGun = LayerMasks.Water;
     [NonSerialized] private float currentSpeedMove, currentSpeedTurn;
     /// <summary>m/s at full speed.</summary>
     public float MAXSPEED = 1f;

@@ -17,7 +17,7 @@ namespace Veltrane.Game.Vehicles.Helicopter;
 /// </summary>
 public class CopterPhysique : Behaviour, ICollisionHandler, ITriggerHandler
 {
-    public const int LandingLayer = 9, WaterLayer = 4, FallLayer = 19;
+    public const int LandingLayer = Layers.Ground, WaterLayer = Layers.Water, FallLayer = Layers.CopterFall;
 
     /// <summary>m/s, limit of the vertical speed.</summary>
     public float MAXPSEED_ALTITUDE = 7.7f;
@@ -305,7 +305,7 @@ public class CopterPhysique : Behaviour, ICollisionHandler, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (Config.Step != 1 || thisRigidbody == null) return;
+        if (Config.Step != GameStep.Driving || thisRigidbody == null) return;
         int layer = other.GameObject.Layer;
         if (layer == WaterLayer) StartFall(13f, 5f);
         else if (layer == FallLayer)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Time;
 
@@ -27,7 +28,7 @@ public class HeliRotorController : Behaviour
     protected override void Start()
     {
         OriginalRotate = Transform.LocalEulerAngles;
-        myHeli = GameObject.Find("Player")?.GetComponent<HelicopterController>();
+        myHeli = GameObject.Find(ObjectNames.Player)?.GetComponent<HelicopterController>();
         rotateDegree = RotateAxis == Axis.Y ? OriginalRotate.Y : 0f;
     }
 

@@ -21,7 +21,7 @@ public class HeliScratch : Behaviour, ICollisionHandler
 
     void ICollisionHandler.OnCollisionEnter(Collision collision)
     {
-        if (Config.Step != 1 || collision.GameObject.Layer != 8) return;
+        if (Config.Step != GameStep.Driving || collision.GameObject.Layer != Layers.PlayerVehicle) return;
         myAudio?.Play();
         timeBTW2Plop = 0f;
     }

@@ -85,7 +85,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
     [NonSerialized] private float addTurbY, addTurbX;
     [NonSerialized] private float initAngularDrag;
     // Layers 4 (water), 9 (ground) and 12.
-    [NonSerialized] private int layerMaskGun = 4624;
+    [NonSerialized] private int layerMaskGun = LayerMasks.HelicopterGround;
     [NonSerialized] private GameObject? fireEffect;
     [NonSerialized] private float FORWARD_MAXSPEED_SQUARE;
     [NonSerialized] private Vector3 paleContactPos;
@@ -107,7 +107,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         initAnguladrag = initAngularDrag;
         SetCenterOfMass();
         baseGravity = MathF.Abs(PhysicsApi.Gravity.Y);
-        layerMaskGun = 4624;
+        layerMaskGun = LayerMasks.HelicopterGround;
         manageMission = GameObject.Find("Missions")?.GetComponent<ManageMission>();
         myWrite = GameObject.Find("Main Camera")?.GetComponent<Write>();
         FORWARD_MAXSPEED_SQUARE = FORWARD_MAXSPEED * FORWARD_MAXSPEED;
@@ -459,12 +459,12 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
 
     // ---- contacts ----
 
-    private static bool IsOwnTag(Collider c) => c.GameObject.Tag is "Landing" or "Body" or "Pale";
+    private static bool IsOwnTag(Collider c) => c.GameObject.Tag is Tags.Landing or Tags.Body or Tags.Pale;
 
     private static (Collider mine, Collider other) Sides(Collision collision)
     {
         Collider mine = collision.ThisCollider, other = collision.Collider;
-        if (!IsOwnTag(mine) && other.GameObject.Tag != "Untagged") (mine, other) = (other, mine);
+        if (!IsOwnTag(mine) && other.GameObject.Tag != Tags.Untagged) (mine, other) = (other, mine);
         return (mine, other);
     }
 
@@ -474,15 +474,15 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         if (IsCrashing || collision.ContactCount == 0) return;
         var (mine, other) = Sides(collision);
         int layer = other.GameObject.Layer;
-        if (layer != 9 && layer != 11) return;
+        if (layer != Layers.Ground && layer != Layers.Obstacle) return;
         if ((SpeedTotal > CRASH_MAXSPEED || MathF.Abs(SpeedAltitude) > CRASH_LAND_MAXSPEED) && CanCrash)
         {
             setCrash();
             return;
         }
         var point = collision.GetContact(0).Point;
-        if (mine.GameObject.Tag == "Landing" && layer == 9) LandingTest(other, point);
-        else if (mine.GameObject.Tag is "Pale" or "Body" && EngineStatus >= Engine_STOP)
+        if (mine.GameObject.Tag == Tags.Landing && layer == Layers.Ground) LandingTest(other, point);
+        else if (mine.GameObject.Tag is Tags.Pale or Tags.Body && EngineStatus >= Engine_STOP)
         {
             IsPaleContact = true;
             paleContactPos = SparkPoint(point);
@@ -497,8 +497,8 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         int layer = other.GameObject.Layer;
         var point = collision.GetContact(0).Point;
         string tag = mine.GameObject.Tag;
-        if (layer == 9 && tag == "Landing") LandingTest(other, point);
-        else if ((tag == "Pale" && layer is 9 or 11) || tag == "Body") paleContactPos = SparkPoint(point);
+        if (layer == Layers.Ground && tag == Tags.Landing) LandingTest(other, point);
+        else if ((tag == Tags.Pale && layer is Layers.Ground or Layers.Obstacle) || tag == Tags.Body) paleContactPos = SparkPoint(point);
     }
 
     void ICollisionHandler.OnCollisionExit(Collision collision)
@@ -516,7 +516,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
 
     private void LandingTest(Collider other, Vector3 point)
     {
-        if (other.GameObject.Tag == "Terrain")
+        if (other.GameObject.Tag == Tags.Terrain)
         {
             var t = terrain ?? other.GetComponent<Terrain>();
             if (t != null && Height > t.SampleHeight(point) + 3f) return;

@@ -49,12 +49,12 @@ public class PlayerMoveCopter : Behaviour
     private bool Accepts(float v)
     {
         EnsureParts();
-        if (Config.Step == 5 && v != 0f)
+        if (Config.Step == GameStep.Ready && v != 0f)
         {
-            Config.Step = 1;
+            Config.Step = GameStep.Driving;
             return false;
         }
-        return Config.Step == 1 && copterPhysique != null;
+        return Config.Step == GameStep.Driving && copterPhysique != null;
     }
 
     private bool Flying => copterPhysique!.Atterissage == 0;
@@ -113,13 +113,13 @@ public class PlayerMoveCopter : Behaviour
     public void ResetView(bool b)
     {
         EnsureParts();
-        if (Config.Step == 1 || Config.Step == 5) myCameraMove?.setResetView(b);
+        if (Config.Step == GameStep.Driving || Config.Step == GameStep.Ready) myCameraMove?.setResetView(b);
     }
 
     public void RotateView(float x, float y)
     {
         EnsureParts();
-        if (Config.Step == 1 || Config.Step == 5) myCameraMove?.setRotate(new Vector3(x, y, 0f));
+        if (Config.Step == GameStep.Driving || Config.Step == GameStep.Ready) myCameraMove?.setRotate(new Vector3(x, y, 0f));
     }
 
     /// <summary>All inputs and tilt goals back to 0.</summary>

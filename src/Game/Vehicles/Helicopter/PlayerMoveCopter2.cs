@@ -38,8 +38,8 @@ public class PlayerMoveCopter2 : Behaviour
     public NoEscapeRocket? myEscapeRocket;
     public NoEscapeMagnet? myEscapeMagnet;
 
-    private static bool Flying => Config.Step == 1;
-    private static bool ReadyOrFlying => Config.Step is 1 or 5;
+    private static bool Flying => Config.Step == GameStep.Driving;
+    private static bool ReadyOrFlying => Config.Step is GameStep.Driving or GameStep.Ready;
 
     protected override void Awake()
     {
@@ -67,7 +67,7 @@ public class PlayerMoveCopter2 : Behaviour
     /// <summary>True when the call may act; at the ready step the first non-zero touch starts the flight.</summary>
     private static bool Accept(float input)
     {
-        if (Config.Step == 5 && !Rounding.Approximately(input, 0f)) Config.Step = 1;
+        if (Config.Step == GameStep.Ready && !Rounding.Approximately(input, 0f)) Config.Step = GameStep.Driving;
         return Flying;
     }
 

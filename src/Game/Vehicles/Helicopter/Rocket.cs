@@ -81,7 +81,7 @@ public class Rocket : Behaviour, ICollisionHandler, ITriggerHandler
 
     void ITriggerHandler.OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Layer == 12) Explode();
+        if (other.GameObject.Layer == Layers.GroundRayOnly) Explode();
     }
 
     void ITriggerHandler.OnTriggerStay(Collider other) { }

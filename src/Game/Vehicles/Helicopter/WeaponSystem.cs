@@ -30,7 +30,7 @@ public class WeaponSystem : Behaviour
     protected override void Awake()
     {
         myGui = GameObject.Find("GuiControl")?.GetComponent<ManageGUI>();
-        myHeli = GameObject.Find("Player")?.GetComponent<HelicopterController>();
+        myHeli = GameObject.Find(ObjectNames.Player)?.GetComponent<HelicopterController>();
         Target = GameObject.Find("PlayerLadder")?.Transform;
         thisT = Transform;
         var all = GameObject.Find("AllTarget");

@@ -74,7 +74,7 @@ public class TrafficCar : Behaviour, ICollisionHandler
     [NonSerialized] public AudioSource? audioSource;
     public Vector3 currentSpeed_imposter;
     /// <summary>Layers of the imposter's ground ray: 9, 13, 14, 15.</summary>
-    public int layerMask = 0xE200;
+    public int layerMask = LayerMasks.Scenery;
     [NonSerialized] public RaycastHit groundHit;
     /// <summary>Length of the last ground ray (5 when it hit nothing).</summary>
     public float groundDistance;
@@ -290,7 +290,7 @@ public class TrafficCar : Behaviour, ICollisionHandler
 
     public void OnCollisionEnter(Collision collision)
     {
-        if (collision.GameObject.Tag != "Player") return;
+        if (collision.GameObject.Tag != Tags.Player) return;
         if (!carCanCrash || collision.RelativeVelocity.Length() <= minSpdForCrash) return;
         GoingCrash();
         if (superSimplePhysics) MakeItReal(true);
