@@ -18,6 +18,7 @@ public sealed class GameHost : IDisposable
     public GameHost(AppOptions options)
     {
         this.options = options;
+        var script = options.InputScript != null ? InputScript.Parse(ReadScript(options.InputScript)) : null;
         Data = DataFolder.Resolve(options.DataDir);
         // Playing on with a folder that cannot keep the progress would lose all of it at the end.
         if (!Data.CheckUsable(out string problem))
@@ -38,7 +39,7 @@ public sealed class GameHost : IDisposable
         Engine.AddModule(new Veltrane.Platform.Services.TestAdNetwork(Settings.AdTestOutcome, Settings.AdLoadDelay) { CallbacksOnWorkerThread = true });
         Input = InputState.Of(Engine);
         Audio = AudioModule.Of(Engine);
-        if (options.InputScript != null) Engine.AddModule(new InputScriptPlayer(InputScript.Parse(ReadScript(options.InputScript))));
+        if (script != null) Engine.AddModule(new InputScriptPlayer(script));
         ContentCatalog.Register(Engine);
     }
 

@@ -15,8 +15,7 @@ public static class Program
         try { options = AppOptions.Parse(args); }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(Log.Printable(e.Message));
-            Console.Error.WriteLine(AppOptions.Usage);
+            Console.Error.WriteLine(Log.Printable(e.Message) + " (--help lists the options.)");
             return 2;
         }
         if (options.ShowHelp)

@@ -8,14 +8,15 @@ public class AppOptionsTests
     [Fact]
     public void Parse_ReadsEveryOption()
     {
-        var o = AppOptions.Parse(["--scene", "FreeFlight", "--headless", "--data-dir", "d", "--input-script", "s.txt",
+        var o = AppOptions.Parse(["--scene", "FreeFlight", "--data-dir", "d", "--input-script", "s.txt",
             "--quit-after", "5", "--frame-dt", "0.02", "--report", "r.json", "--screenshot", "s.png", "--seed", "7",
             "--width", "800", "--height", "480", "--fullscreen"]);
         Assert.Equal(new AppOptions
         {
-            Scene = "FreeFlight", Headless = true, DataDir = "d", InputScript = "s.txt", QuitAfter = 5, FrameDt = 0.02f,
+            Scene = "FreeFlight", DataDir = "d", InputScript = "s.txt", QuitAfter = 5, FrameDt = 0.02f,
             Report = "r.json", Screenshot = "s.png", Seed = 7, Width = 800, Height = 480, FullScreen = true,
         }, o);
+        Assert.True(AppOptions.Parse(["--headless"]).Headless);
     }
 
     [Theory]

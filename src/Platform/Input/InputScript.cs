@@ -51,7 +51,7 @@ public sealed class InputScript
     }
 
     // A binary or huge line is quoted by its start only.
-    private static string Bounded(string text) => text.Length <= 60 ? text : text[..60] + "…";
+    private static string Bounded(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
     private static Key ParseKey(string name, Func<string, string> fail)
     {

@@ -96,7 +96,7 @@ public sealed partial class PreferenceStore
         if (chosen != null)
         {
             foreach (var (k, v) in chosen.Values!) values[k] = v;
-            if (chosen != first) notes.Add($"{chosen.Values!.Count} entries taken from {Path.GetFileName(chosen.Path)}");
+            if (chosen != first) notes.Add($"{Entries(chosen.Values!.Count)} taken from {Path.GetFileName(chosen.Path)}");
             if (chosen.IsPartial) FillFrom(chosen, chosen == fromBackup ? null : fromBackup, notes);
         }
         else if (first.State != Attempt.Missing) notes.Add("no good copy was found: preferences start empty");
@@ -138,10 +138,12 @@ public sealed partial class PreferenceStore
         taken.Sort(StringComparer.Ordinal);
         int lost = copy.BadKeys.Count(k => !values.ContainsKey(k));
         string what = Path.GetFileName(copy.Path);
-        notes.Add($"{what} has {copy.BadKeys.Count + copy.BadKinds.Count} unreadable entries or sections ({Bounded(copy.Problem)})");
+        notes.Add($"{what} cannot give {Bounded(copy.Problem)}");
         if (taken.Count > 0) notes.Add($"{Bounded(string.Join(", ", taken))} taken from {Path.GetFileName(source!.Path)}");
-        if (lost > 0) notes.Add($"{lost} unreadable entries have no good copy and are dropped");
+        if (lost > 0) notes.Add($"{Entries(lost)} without a good copy dropped");
     }
+
+    private static string Entries(int n) => n == 1 ? "1 entry" : $"{n} entries";
 
     private static string Bounded(string? text)
     {
