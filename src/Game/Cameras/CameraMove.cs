@@ -94,7 +94,7 @@ public class CameraMove : Behaviour
     {
         target = GameObject.Find(ObjectNames.Player)?.Transform;
         myAircraft = target;
-        if (target == null) return false;
+        if (!target.Exists()) return false;
         float yaw = target.EulerAngles.Y;
         targetPosition = target.Position + Vector3.UnitY * UpDefault;
         normalCam = targetPosition + Vector3.Transform(backwardUp, Angles.Euler(rotateView.X, yaw + rotateView.Y, rotateView.Z)) * distance;
@@ -174,7 +174,7 @@ public class CameraMove : Behaviour
     internal void Step(float dt)
     {
         if (Config.Step == GameStep.Lost) return;
-        var t = thisTransform ?? Transform;
+        var t = thisTransform.Exists() ? thisTransform : Transform;
         if (isDecroching)
         {
             distDecroching += dt;
@@ -266,7 +266,7 @@ public class CameraMove : Behaviour
     public void cameraFree()
     {
         if (!target.Exists()) return;
-        var t = thisTransform ?? Transform;
+        var t = thisTransform.Exists() ? thisTransform : Transform;
         var car = target;
         float d = Utils.DistanceFast(car.Position, t.Position);
         if (d > 260f)

@@ -94,7 +94,7 @@ public class PauseGui : Behaviour
         if (!Config.muteAll) AudioListener.Pause = false;
         // The intro camera does not come back: its end would set the ready step.
         Config.Step = Config.LastStep == GameStep.IntroCamera ? GameStep.CityStarted : Config.LastStep;
-        dialogs?.showPause(false);
+        if (dialogs.Exists()) dialogs.showPause(false);
         if (KXRDravo.Exists()) KXRDravo.SetActive(false);
         KXR_Manager.RefreshBanners(KXRAdSize.Square, false, null);
     }
@@ -108,7 +108,7 @@ public class PauseGui : Behaviour
         GameTime.TimeScale = 0f;
         AudioListener.Pause = true;
         InitMenu();
-        dialogs?.showPause(true);
+        if (dialogs.Exists()) dialogs.showPause(true);
         if (KXRDravo.Exists())
         {
             float k = Config.WidthRatio;

@@ -100,7 +100,7 @@ public class MapGui : Behaviour
     // The control layout follows a resized window in its update, the map follows it here.
     protected override void LateUpdate()
     {
-        if (myButton == null || laidOutFor == new Vector2(Screen.Width, Screen.Height)) return;
+        if (!myButton.Exists() || laidOutFor == new Vector2(Screen.Width, Screen.Height)) return;
         if (Screen.Width > 0 && Screen.Height > 0) Layout();
     }
 

@@ -59,7 +59,7 @@ public class EndMission : Behaviour, ITriggerHandler
             case 22: mission?.GetComponent<ParcoursMain>()?.MissionOK(); break;
             case 46: mission?.GetComponent<DriverMain>()?.MissionOK(); break;
         }
-        manageMission?.WinMission();
+        if (manageMission.Exists()) manageMission.WinMission();
         isFin = false;
     }
 }

@@ -49,9 +49,9 @@ public class MyPlayerManager : Behaviour
         inTactil = GetComponent<InputTactil>();
         inTactil?.StartMe();
         inClavier = GetComponent<InputClavier>();
-        inClavier?.StartMe();
+        if (inClavier.Exists()) inClavier.StartMe();
         playerMove = GetComponent<PlayerMove>();
-        playerMove?.StartMe();
+        if (playerMove.Exists()) playerMove.StartMe();
         pauseMenu = GameObject.Find("PauseBox")?.GetComponent<PauseGui>();
         switch (Config.PadMode)
         {
@@ -82,7 +82,7 @@ public class MyPlayerManager : Behaviour
 
     private void RouteInput()
     {
-        if (playerMove == null) return;
+        if (!playerMove.Exists()) return;
         if (UsesTouch(Input.GetMouseButton(0), Input.AnyKey, Input.TouchCount))
         {
             if (inTactil.Exists()) inTactil.UpdateMe(playerMove);

@@ -88,7 +88,7 @@ public class Fps : Behaviour
     {
         Config.Quality = -1;
         if (!myQuality.Exists()) myQuality = GetComponent<ManageQuality>();
-        myQuality?.SetQuality(0f);
+        if (myQuality.Exists()) myQuality.SetQuality(0f);
         HideCheckFpsDialog();
     }
 

@@ -227,7 +227,7 @@ public class Write : Behaviour
         {
             // The car is replaced when a mission starts or ends: follow the current one.
             if (!radarFrom.Exists()) radarFrom = GameObject.Find(ObjectNames.Player)?.Transform;
-            if (radarFrom != null)
+            if (radarFrom.Exists())
             {
                 myParam2Point.calculParam(radarFrom.Position, radarTarget.Position, radarFrom.EulerAngles.Y);
                 if (radarAlert && Config.Step == GameStep.Driving) WatchWrongWay(dt);

@@ -106,7 +106,7 @@ public class AIMain : Behaviour, ITriggerHandler
 
         if (waitBeginDist > 0f) AnglePlayer = AngleFromPlayer();
 
-        myAIMove ??= GetComponent<AIMoveToPoint>() ?? GameObject.AddComponent<AIMoveToPoint>();
+        if (!myAIMove.Exists()) myAIMove = GetComponent<AIMoveToPoint>() ?? GameObject.AddComponent<AIMoveToPoint>();
         float d = myAIMove.go(vGoal);
 
         Speed = body.Exists() ? Vector3.Dot(body.Velocity, Transform.Forward) : 0f;
@@ -158,7 +158,7 @@ public class AIMain : Behaviour, ITriggerHandler
         if (myNoEscape.Exists()) myNoEscape.isOUT(true);
         else if (myEscapeRocket.Exists()) myEscapeRocket.isOUT(true);
         else if (myEscapeMagnet.Exists()) myEscapeMagnet.isOUT(true);
-        if (balloonExplode != null)
+        if (balloonExplode.Exists())
             Instantiate(balloonExplode, Transform.Position + Vector3.UnitY * 2f, Transform.Rotation);
     }
 
