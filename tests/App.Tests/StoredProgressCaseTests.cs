@@ -85,6 +85,39 @@ public class StoredProgressCaseTests
         Assert.Contains("coins taken from prefs.json.bak", line);
     }
 
+    // ---- 3: the coin balance at its edges ----
+
+    [Theory]
+    [InlineData(2147483640)]
+    [InlineData(-100)]
+    public void DriftPayout_OnABalanceAtItsEdge_StaysWithinZeroAndIntMax_InBothCopies(int stored)
+    {
+        using var f = new CaseFolder();
+        f.Write("prefs.json", CaseFolder.PrefsWithCoins(stored));
+        // From the first start point: up to speed, a handbrake slide to the right, counter-steer.
+        File.WriteAllText(f.Beside("drive.txt"), "0.5 down Up\n4.5 down Right\n4.6 down Space\n5.0 up Space\n5.3 up Right\n" +
+                                                 "5.3 down Left\n8.5 up Left\n8.5 up Up\n");
+        Config.ResetToDefaults();
+        int points;
+        using (var host = new GameHost(new AppOptions
+                   { Headless = true, Scene = CityScene.Name, InputScript = f.Beside("drive.txt"), DataDir = f.Data, QuitAfter = 12 }))
+        {
+            Assert.True(host.LoadStartScene());
+            Assert.Equal(Math.Max(0, stored), Config.COINS);
+            host.RunHeadless();
+            points = Config.MyPlayer!.carPhysics!.driftPointTotal;
+            Assert.Equal(0, host.Report.Exceptions);
+        }
+        Assert.True(points > 200, $"scored {points}");
+        // A second start, as the player's next one, saves over the first run's copy.
+        RunInProcess(new AppOptions { Headless = true, QuitAfter = 1, DataDir = f.Data }, out int code);
+        Assert.Equal(0, code);
+
+        int expected = (int)Math.Min((long)Math.Max(0, stored) + points / 10, int.MaxValue);
+        Assert.Equal(expected, f.CoinsIn("prefs.json"));
+        Assert.Equal(expected, f.CoinsIn("prefs.json.bak"));
+    }
+
     // ---- 4: an enumerated preference outside its set ----
 
     [Theory]
