@@ -47,7 +47,7 @@ public static class Program
         catch (UnusableDataFolderException e)
         {
             Log.Error(e.Message);
-            if (!options.Headless) MessageWindow.Show(e.Message, options.Screenshot);
+            if (!options.Headless) MessageWindow.Show(e.Message, options.Screenshot, options.QuitAfter ?? 30);
             return 2;
         }
         catch (Exception e) when (e is ArgumentException or FileNotFoundException or FormatException or DirectoryNotFoundException)
