@@ -55,6 +55,8 @@ public class HeadlessRunTests
         var root = json.RootElement;
         Assert.Equal(225, root.GetProperty("frames").GetInt32()); // 5 s at 1/45 s
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+        Assert.Equal(0, root.GetProperty("errors").GetInt32());
+        Assert.Empty(root.GetProperty("failedScenes").EnumerateArray());
         Assert.True(root.GetProperty("frameTimeMs").GetProperty("p95").GetDouble() >= 0);
     }
 

@@ -16,6 +16,12 @@ internal static class AtomicFile
 
     public static string TempPathOf(string path) => path + TempSuffix;
 
+    /// <summary>The points of a write where a process can die, for tests that kill it there.</summary>
+    internal enum SaveStep { Written, Flushed, MovedToBackup, Renamed }
+
+    /// <summary>Called after each step of a write on this thread, with the step and the temporary path (tests only).</summary>
+    [ThreadStatic] internal static Action<SaveStep, string>? Step;
+
     public static bool Write(string path, ReadOnlySpan<byte> bytes, string? backupPath)
     {
         string temp = TempPathOf(path);
@@ -24,10 +30,17 @@ internal static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
+                Step?.Invoke(SaveStep.Written, temp);
                 stream.Flush(flushToDisk: true);
             }
-            if (backupPath != null && File.Exists(path)) File.Move(path, backupPath, overwrite: true);
+            Step?.Invoke(SaveStep.Flushed, temp);
+            if (backupPath != null && File.Exists(path))
+            {
+                File.Move(path, backupPath, overwrite: true);
+                Step?.Invoke(SaveStep.MovedToBackup, temp);
+            }
             File.Move(temp, path, overwrite: true);
+            Step?.Invoke(SaveStep.Renamed, temp);
             return true;
         }
         catch (Exception e) when (DataFolder.IsFileSystemError(e))

@@ -85,6 +85,80 @@ public class PreferenceRecoveryTests
         Assert.False(File.Exists(Temp(folder)));
     }
 
+    private sealed class Killed : Exception;
+
+    /// <summary>Saves <paramref name="coins"/>, dying after <paramref name="at"/> as a killed process would (no clean-up).</summary>
+    private static void SaveKilledAt(PreferenceStore store, int coins, AtomicFile.SaveStep at, Action<string>? onTemp = null)
+    {
+        store.SetInt("coins", coins);
+        AtomicFile.Step = (step, temp) =>
+        {
+            if (step != at) return;
+            onTemp?.Invoke(temp);
+            throw new Killed();
+        };
+        try { Assert.Throws<Killed>(() => store.Save()); }
+        finally { AtomicFile.Step = null; }
+    }
+
+    [Theory]
+    [InlineData("Written", false)]
+    [InlineData("Flushed", false)]
+    [InlineData("Renamed", false)]
+    [InlineData("Written", true)]
+    [InlineData("Flushed", true)]
+    [InlineData("MovedToBackup", true)]
+    [InlineData("Renamed", true)]
+    public void KilledAtEachStepOfASave_TheNextStartHasTheOldOrTheNewCoins(string step, bool savedBefore)
+    {
+        var at = Enum.Parse<AtomicFile.SaveStep>(step);
+        using var folder = new TempFolder();
+        if (savedBefore) SaveTwice(folder);
+        var store = new PreferenceStore(folder.Path);
+
+        SaveKilledAt(store, 3, at);
+
+        int old = savedBefore ? 2 : 0;
+        var next = new PreferenceStore(folder.Path);
+        Assert.Contains(next.GetInt("coins"), new[] { old, 3 });
+        if (at == AtomicFile.SaveStep.Renamed) Assert.Equal(3, next.GetInt("coins"));
+        next.SetInt("coins", 4);
+        Assert.True(next.Save());
+        Assert.Equal(4, new PreferenceStore(folder.Path).GetInt("coins"));
+    }
+
+    [Fact]
+    public void KilledAtRandomMomentsOfManySaves_NoConfirmedSaveIsLost()
+    {
+        using var folder = new TempFolder();
+        var random = new Random(24);
+        var steps = Enum.GetValues<AtomicFile.SaveStep>();
+        var store = new PreferenceStore(folder.Path);
+        int confirmed = 0;
+        for (int round = 1; round <= 60; round++)
+        {
+            if (random.Next(3) == 0)
+            {
+                store.SetInt("coins", round);
+                Assert.True(store.Save());
+                confirmed = round;
+                continue;
+            }
+            // A kill while the bytes are written leaves any part of them on disk.
+            SaveKilledAt(store, round, steps[random.Next(steps.Length)]);
+            string temp = folder.File("prefs.json.tmp");
+            if (File.Exists(temp) && random.Next(2) == 0)
+            {
+                var bytes = File.ReadAllBytes(temp);
+                File.WriteAllBytes(temp, bytes[..random.Next(bytes.Length)]);
+            }
+            store = new PreferenceStore(folder.Path);
+            int coins = store.GetInt("coins");
+            Assert.True(coins == confirmed || coins == round, $"round {round}: {coins}, last confirmed {confirmed}");
+            confirmed = coins;
+        }
+    }
+
     [Fact]
     public void FileTruncatedMidWrite_BackupIsUsed_AndTheTruncatedFileIsSetAside()
     {
