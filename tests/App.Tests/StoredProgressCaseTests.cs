@@ -30,6 +30,31 @@ public class StoredProgressCaseTests
     private static string[] AsideCopies(CaseFolder f, string suffix) =>
         f.Names().Where(n => n.StartsWith("prefs.json.", StringComparison.Ordinal) && n.EndsWith(suffix, StringComparison.Ordinal)).ToArray();
 
+    /// <summary>
+    /// A drift in the city from the first start point (up to speed, a handbrake slide to the right, counter-steer),
+    /// then a menu run as the player's next start, which saves over the first run's copy. Returns the points.
+    /// </summary>
+    private static int DriveThenStartAgain(CaseFolder f, int startCoins)
+    {
+        File.WriteAllText(f.Beside("drive.txt"), "0.5 down Up\n4.5 down Right\n4.6 down Space\n5.0 up Space\n5.3 up Right\n" +
+                                                 "5.3 down Left\n8.5 up Left\n8.5 up Up\n");
+        Config.ResetToDefaults();
+        int points;
+        using (var host = new GameHost(new AppOptions
+                   { Headless = true, Scene = CityScene.Name, InputScript = f.Beside("drive.txt"), DataDir = f.Data, QuitAfter = 12 }))
+        {
+            Assert.True(host.LoadStartScene());
+            Assert.Equal(startCoins, Config.COINS);
+            host.RunHeadless();
+            points = Config.MyPlayer!.carPhysics!.driftPointTotal;
+            Assert.Equal(0, host.Report.Exceptions);
+        }
+        Assert.True(points > 200, $"scored {points}");
+        RunInProcess(new AppOptions { Headless = true, QuitAfter = 1, DataDir = f.Data }, out int code);
+        Assert.Equal(0, code);
+        return points;
+    }
+
     // ---- 1: a file that cannot be read ----
 
     [Fact]
@@ -57,19 +82,19 @@ public class StoredProgressCaseTests
 
     // ---- 2: a file with entries that cannot be read ----
 
-    public static TheoryData<string, string> PartlyDamaged() => new()
+    public static TheoryData<string, string, bool> PartlyDamaged() => new()
     {
-        { "coins as text", """{"format":1,"ints":{"coins":"500","car":1},"floats":{},"strings":{}}""" },
-        { "coins with a fraction", """{"format":1,"ints":{"coins":500.0,"car":1},"floats":{},"strings":{}}""" },
-        { "coins out of range", """{"format":1,"ints":{"coins":1e400,"car":1},"floats":{},"strings":{}}""" },
-        { "coins null", """{"format":1,"ints":{"coins":null,"car":1},"floats":{},"strings":{}}""" },
-        { "coins an object", """{"format":1,"ints":{"coins":{},"car":1},"floats":{},"strings":{}}""" },
-        { "ints a list", """{"format":1,"ints":[500],"floats":{},"strings":{}}""" },
+        { "coins as text", """{"format":1,"ints":{"coins":"500","car":1},"floats":{},"strings":{}}""", true },
+        { "coins with a fraction", """{"format":1,"ints":{"coins":500.0,"car":1},"floats":{},"strings":{}}""", false },
+        { "coins out of range", """{"format":1,"ints":{"coins":1e400,"car":1},"floats":{},"strings":{}}""", false },
+        { "coins null", """{"format":1,"ints":{"coins":null,"car":1},"floats":{},"strings":{}}""", false },
+        { "coins an object", """{"format":1,"ints":{"coins":{},"car":1},"floats":{},"strings":{}}""", false },
+        { "ints a list", """{"format":1,"ints":[500],"floats":{},"strings":{}}""", true },
     };
 
     [Theory]
     [MemberData(nameof(PartlyDamaged))]
-    public void PartlyDamagedPrefs_TakeTheCoinsFromTheBackup_AndBothCopiesKeepThem(string what, string content)
+    public void PartlyDamagedPrefs_TakeTheCoinsFromTheBackup_AndBothCopiesKeepThem(string what, string content, bool thenDrive)
     {
         using var f = new CaseFolder();
         f.Write("prefs.json", content);
@@ -83,6 +108,11 @@ public class StoredProgressCaseTests
         Assert.Equal(content, File.ReadAllText(f.InData(Assert.Single(AsideCopies(f, ".damaged")))));
         var line = Assert.Single(lines, l => l.Contains("Preferences in", StringComparison.Ordinal));
         Assert.Contains("coins taken from prefs.json.bak", line);
+
+        if (!thenDrive) return;
+        int points = DriveThenStartAgain(f, startCoins: 400);
+        Assert.Equal(400 + points / 10, f.CoinsIn("prefs.json"));
+        Assert.Equal(400 + points / 10, f.CoinsIn("prefs.json.bak"));
     }
 
     // ---- 3: the coin balance at its edges ----
@@ -94,24 +124,7 @@ public class StoredProgressCaseTests
     {
         using var f = new CaseFolder();
         f.Write("prefs.json", CaseFolder.PrefsWithCoins(stored));
-        // From the first start point: up to speed, a handbrake slide to the right, counter-steer.
-        File.WriteAllText(f.Beside("drive.txt"), "0.5 down Up\n4.5 down Right\n4.6 down Space\n5.0 up Space\n5.3 up Right\n" +
-                                                 "5.3 down Left\n8.5 up Left\n8.5 up Up\n");
-        Config.ResetToDefaults();
-        int points;
-        using (var host = new GameHost(new AppOptions
-                   { Headless = true, Scene = CityScene.Name, InputScript = f.Beside("drive.txt"), DataDir = f.Data, QuitAfter = 12 }))
-        {
-            Assert.True(host.LoadStartScene());
-            Assert.Equal(Math.Max(0, stored), Config.COINS);
-            host.RunHeadless();
-            points = Config.MyPlayer!.carPhysics!.driftPointTotal;
-            Assert.Equal(0, host.Report.Exceptions);
-        }
-        Assert.True(points > 200, $"scored {points}");
-        // A second start, as the player's next one, saves over the first run's copy.
-        RunInProcess(new AppOptions { Headless = true, QuitAfter = 1, DataDir = f.Data }, out int code);
-        Assert.Equal(0, code);
+        int points = DriveThenStartAgain(f, startCoins: Math.Max(0, stored));
 
         int expected = (int)Math.Min((long)Math.Max(0, stored) + points / 10, int.MaxValue);
         Assert.Equal(expected, f.CoinsIn("prefs.json"));
