@@ -121,8 +121,11 @@ public sealed class GameHost : IDisposable
     {
         var window = RaylibHost.TryOpen(Engine, new WindowSettings
         {
-            Width = Settings.WindowWidth, Height = Settings.WindowHeight, FullScreen = Settings.FullScreen,
-            Msaa = Settings.Msaa ? 4 : 0, Dpi = Settings.ScreenDpi,
+            Width = Settings.WindowWidth,
+            Height = Settings.WindowHeight,
+            FullScreen = Settings.FullScreen,
+            Msaa = Settings.Msaa ? 4 : 0,
+            Dpi = Settings.ScreenDpi,
         }, out var error);
         if (window == null)
         {

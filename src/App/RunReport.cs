@@ -38,7 +38,12 @@ public sealed class RunReport
             double At(double q) => s[Math.Clamp((int)Math.Ceiling(q * s.Length) - 1, 0, s.Length - 1)];
             return new Percentiles
             {
-                Mean = s.Average(), P50 = At(0.50), P90 = At(0.90), P95 = At(0.95), P99 = At(0.99), Max = s[^1],
+                Mean = s.Average(),
+                P50 = At(0.50),
+                P90 = At(0.90),
+                P95 = At(0.95),
+                P99 = At(0.99),
+                Max = s[^1],
             };
         }
     }

@@ -14,8 +14,17 @@ public class AppOptionsTests
             "--width", "800", "--height", "480", "--fullscreen"]);
         Assert.Equal(new AppOptions
         {
-            Scene = "FreeFlight", DataDir = "d", InputScript = "s.txt", QuitAfter = 5, FrameDt = 0.02f,
-            Report = "r.json", Screenshot = "s.png", Seed = 7, Width = 800, Height = 480, FullScreen = true,
+            Scene = "FreeFlight",
+            DataDir = "d",
+            InputScript = "s.txt",
+            QuitAfter = 5,
+            FrameDt = 0.02f,
+            Report = "r.json",
+            Screenshot = "s.png",
+            Seed = 7,
+            Width = 800,
+            Height = 480,
+            FullScreen = true,
         }, o);
         Assert.True(AppOptions.Parse(["--headless"]).Headless);
     }
@@ -50,7 +59,7 @@ public class HeadlessRunTests
         var dir = TempDir();
         var report = Path.Combine(dir, "r.json");
         int code = Program.Run(new AppOptions
-            { Headless = true, QuitAfter = 5, Report = report, DataDir = Path.Combine(dir, "data") });
+        { Headless = true, QuitAfter = 5, Report = report, DataDir = Path.Combine(dir, "data") });
         Assert.Equal(0, code);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var root = json.RootElement;
@@ -99,7 +108,7 @@ public class DeterminismTests
         var script = Path.Combine(dir, "drive.txt");
         File.WriteAllText(script, "0 down Up\n1.5 down Right\n2.2 down Space\n2.8 up Space\n3.2 up Right\n");
         var options = new AppOptions
-            { Headless = true, Scene = "Skidpan", InputScript = script, QuitAfter = 5, DataDir = Path.Combine(dir, "data"), Seed = 3 };
+        { Headless = true, Scene = "Skidpan", InputScript = script, QuitAfter = 5, DataDir = Path.Combine(dir, "data"), Seed = 3 };
         using var host = new GameHost(options);
         host.Engine.Scenes.Register("Skidpan", () =>
         {

@@ -41,7 +41,7 @@ public class StoredProgressCaseTests
         Config.ResetToDefaults();
         int points;
         using (var host = new GameHost(new AppOptions
-                   { Headless = true, Scene = CityScene.Name, InputScript = f.Beside("drive.txt"), DataDir = f.Data, QuitAfter = 12 }))
+        { Headless = true, Scene = CityScene.Name, InputScript = f.Beside("drive.txt"), DataDir = f.Data, QuitAfter = 12 }))
         {
             Assert.True(host.LoadStartScene());
             Assert.Equal(startCoins, Config.COINS);
@@ -142,7 +142,7 @@ public class StoredProgressCaseTests
         File.WriteAllText(f.Beside("drive.txt"), "0.3 down Up\n1.5 down Right\n4 up Right\n4 up Up\n");
         Config.ResetToDefaults();
         var options = new AppOptions
-            { Headless = true, Scene = CityScene.Name, InputScript = f.Beside("drive.txt"), DataDir = f.Data, QuitAfter = 4.5 };
+        { Headless = true, Scene = CityScene.Name, InputScript = f.Beside("drive.txt"), DataDir = f.Data, QuitAfter = 4.5 };
         float before, after;
         using (var host = new GameHost(options))
         {

@@ -137,11 +137,21 @@ public partial class KXR_Manager
             foreach (var a in s.advert)
                 slot.advert.Add(new AdData(a.slotChar)
                 {
-                    adUniqueId = a.adUniqueId, fileName = a.fileName, hasAnimatedImage = a.hasAnimatedImage,
-                    isTextureFileCached = a.isTextureFileCached, isTextureReady = a.isTextureReady, isInstalled = a.isInstalled,
-                    isSelf = a.isSelf, isActive = a.isActive, isDownloading = a.isDownloading, lastUpdated = a.lastUpdated,
-                    newUpdateTime = a.newUpdateTime, imgUrl = ConvertToSecureProtocol(a.imgUrl),
-                    adUrl = ConvertToSecureProtocol(a.adUrl), packageName = a.packageName, adTextureId = a.adTextureId,
+                    adUniqueId = a.adUniqueId,
+                    fileName = a.fileName,
+                    hasAnimatedImage = a.hasAnimatedImage,
+                    isTextureFileCached = a.isTextureFileCached,
+                    isTextureReady = a.isTextureReady,
+                    isInstalled = a.isInstalled,
+                    isSelf = a.isSelf,
+                    isActive = a.isActive,
+                    isDownloading = a.isDownloading,
+                    lastUpdated = a.lastUpdated,
+                    newUpdateTime = a.newUpdateTime,
+                    imgUrl = ConvertToSecureProtocol(a.imgUrl),
+                    adUrl = ConvertToSecureProtocol(a.adUrl),
+                    packageName = a.packageName,
+                    adTextureId = a.adTextureId,
                 });
             copy.slotInts.Add(slot);
         }
