@@ -18,6 +18,7 @@ public sealed class GameHost : IDisposable
     public GameHost(AppOptions options)
     {
         this.options = options;
+        options.CheckFiles();
         var script = options.InputScript != null ? InputScript.Parse(ReadScript(options.InputScript)) : null;
         Data = DataFolder.Resolve(options.DataDir);
         // Playing on with a folder that cannot keep the progress would lose all of it at the end.

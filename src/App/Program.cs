@@ -31,7 +31,6 @@ public static class Program
         GameHost? host = null;
         try
         {
-            options.CheckFiles();
             host = new GameHost(options);
             if (!host.LoadStartScene())
             {
