@@ -98,28 +98,6 @@ public sealed record AppOptions
         return o;
     }
 
-    /// <summary>
-    /// Checks the files named on the command line before the run starts: the input script must be a file of
-    /// at most <see cref="MaxInputScriptBytes"/>, and the report and screenshot must not name a folder.
-    /// </summary>
-    public void CheckFiles()
-    {
-        if (InputScript != null)
-        {
-            if (Directory.Exists(InputScript)) throw new ArgumentException($"--input-script: {Quoted(InputScript)} is a folder, not a file.");
-            if (!File.Exists(InputScript)) throw new ArgumentException($"--input-script: there is no file {Quoted(InputScript)}.");
-            long length = new FileInfo(InputScript).Length;
-            if (length > MaxInputScriptBytes)
-                throw new ArgumentException($"--input-script: {Quoted(InputScript)} is {length} bytes, more than the {MaxInputScriptBytes} allowed.");
-        }
-        foreach (var (option, path) in new[] { ("--report", Report), ("--screenshot", Screenshot) })
-            if (path != null && (Directory.Exists(path) || path.EndsWith('/') || path.EndsWith(Path.DirectorySeparatorChar)))
-                throw new ArgumentException($"{option}: {Quoted(path)} is a folder, not a file.");
-    }
-
-    /// <summary>Largest input script read, bytes (about 40 000 timed inputs).</summary>
-    public const long MaxInputScriptBytes = 1024 * 1024;
-
     /// <summary>At most 80 characters of what the player typed, for a message.</summary>
     internal static string Quoted(string text) => text.Length <= 80 ? text : text[..80] + "…";
 }

@@ -18,7 +18,7 @@ public sealed class GameHost : IDisposable
     public GameHost(AppOptions options)
     {
         this.options = options;
-        options.CheckFiles();
+        CheckFiles(options);
         var script = options.InputScript != null ? InputScript.Parse(ReadScript(options.InputScript)) : null;
         Data = DataFolder.Resolve(options.DataDir);
         // Playing on with a folder that cannot keep the progress would lose all of it at the end.
@@ -45,6 +45,28 @@ public sealed class GameHost : IDisposable
     }
 
     private readonly int errorsAtStart;
+
+    /// <summary>
+    /// Checks the files named on the command line before the run starts: the input script must be a file of
+    /// at most <see cref="MaxInputScriptBytes"/>, and the report and screenshot must not name a folder.
+    /// </summary>
+    private static void CheckFiles(AppOptions o)
+    {
+        if (o.InputScript != null)
+        {
+            if (Directory.Exists(o.InputScript)) throw new ArgumentException($"--input-script: {AppOptions.Quoted(o.InputScript)} is a folder, not a file.");
+            if (!File.Exists(o.InputScript)) throw new ArgumentException($"--input-script: there is no file {AppOptions.Quoted(o.InputScript)}.");
+            long length = new FileInfo(o.InputScript).Length;
+            if (length > MaxInputScriptBytes)
+                throw new ArgumentException($"--input-script: {AppOptions.Quoted(o.InputScript)} is {length} bytes, more than the {MaxInputScriptBytes} allowed.");
+        }
+        foreach (var (option, path) in new[] { ("--report", o.Report), ("--screenshot", o.Screenshot) })
+            if (path != null && (Directory.Exists(path) || path.EndsWith('/') || path.EndsWith(Path.DirectorySeparatorChar)))
+                throw new ArgumentException($"{option}: {AppOptions.Quoted(path)} is a folder, not a file.");
+    }
+
+    /// <summary>Largest input script read, bytes (about 40 000 timed inputs).</summary>
+    public const long MaxInputScriptBytes = 1024 * 1024;
 
     private static string ReadScript(string path)
     {

@@ -284,7 +284,7 @@ public class CommandLineCaseTests
     {
         using var f = new CaseFolder();
         f.Write("prefs.json", CaseFolder.PrefsWithCoins(250));
-        File.WriteAllText(f.Beside("huge.txt"), new string('#', (int)AppOptions.MaxInputScriptBytes + 1));
+        File.WriteAllText(f.Beside("huge.txt"), new string('#', (int)GameHost.MaxInputScriptBytes + 1));
         File.WriteAllBytes(f.Beside("binary.txt"), [.. "0 down "u8, .. Enumerable.Repeat((byte)0x01, 5000), 0x00, (byte)'\n']);
         // Without a display: a window run stops at its first check or fails to open (exit 3), never plays.
         string[] all = [.. (what == "screenshot names a folder" ? Array.Empty<string>() : ["--headless"]), "--quit-after", "0.5",
