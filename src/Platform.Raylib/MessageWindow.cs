@@ -75,8 +75,18 @@ public static class MessageWindow
     {
         var lines = new List<string>();
         var line = "";
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var whole in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
+            // A long path has no spaces to break at: it is cut where it reaches the edge.
+            string word = whole;
+            while (word.Length > 1 && Raylib_cs.Raylib.MeasureText(word, FontSize) > width)
+            {
+                int fit = word.Length - 1;
+                while (fit > 1 && Raylib_cs.Raylib.MeasureText(word[..fit], FontSize) > width) fit--;
+                if (line.Length > 0) { lines.Add(line); line = ""; }
+                lines.Add(word[..fit]);
+                word = word[fit..];
+            }
             string next = line.Length == 0 ? word : line + " " + word;
             if (line.Length > 0 && Raylib_cs.Raylib.MeasureText(next, FontSize) > width)
             {

@@ -165,6 +165,7 @@ public class StoredProgressCaseTests
 
     [Theory]
     [InlineData("a file")]
+    [InlineData("inside a file")]
     [InlineData("a read-only folder")]
     [InlineData("prefs.json a folder")]
     [InlineData("prefs.json.bak a folder")]
@@ -176,8 +177,10 @@ public class StoredProgressCaseTests
         switch (what)
         {
             case "a file":
+            case "inside a file":
                 data = f.Beside("not-a-folder");
                 File.WriteAllText(data, CaseFolder.PrefsWithCoins(300));
+                if (what == "inside a file") data = Path.Combine(data, "data");
                 break;
             case "a read-only folder":
                 f.Write("prefs.json", CaseFolder.PrefsWithCoins(300));
@@ -202,7 +205,7 @@ public class StoredProgressCaseTests
         var line = Assert.Single(result.ErrorLines);
         Assert.Contains("cannot keep its progress in", line);
         Assert.Contains("--data-dir", line);
-        if (what == "a file") Assert.Equal(CaseFolder.PrefsWithCoins(300), File.ReadAllText(data));
+        if (what.EndsWith("a file", StringComparison.Ordinal)) Assert.Equal(CaseFolder.PrefsWithCoins(300), File.ReadAllText(f.Beside("not-a-folder")));
         else
         {
             Assert.Equal(before, f.Names());
