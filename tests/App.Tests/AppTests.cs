@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Veltrane.App;
 using Veltrane.TestKit;
 
 namespace Veltrane.App.Tests;
