@@ -1,8 +1,6 @@
-using System.Text.Json;
 using Veltrane.Content.World;
 using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
-using Veltrane.Platform.Storage;
 
 namespace Veltrane.App.Tests;
 
