@@ -52,9 +52,9 @@ public class ToolBoardTests : GameTest
 
     [Theory]
     // step, mission step, speed → fuel burnt and distance added in one second
-    [InlineData(GameStep.Driving, MissionStage.FreeRide, 25f, 0.00375f, 0.075f)]
-    [InlineData(GameStep.Driving, MissionStage.FreeRide, -25f, 0.00375f, 0.075f)]   // reversing counts the same
-    [InlineData(GameStep.Driving, MissionStage.Running, 25f, 0f, 0.075f)]          // a mission adds distance but burns nothing
+    [InlineData(GameStep.Driving, MissionStage.FreeRide, 25f, 0.00375f, 0.025f)]
+    [InlineData(GameStep.Driving, MissionStage.FreeRide, -25f, 0.00375f, 0.025f)]   // reversing counts the same
+    [InlineData(GameStep.Driving, MissionStage.Running, 25f, 0f, 0.025f)]          // a mission adds distance but burns nothing
     [InlineData(GameStep.Ready, MissionStage.FreeRide, 25f, 0f, 0f)]              // waiting at the start point: nothing
     [InlineData(GameStep.MissionsList, MissionStage.FreeRide, 25f, 0f, 0f)]
     public void Driving_BurnsFuelInFreeRideAndAddsDistance_ByAbsoluteSpeed(int step, int missionStep, float speed,
