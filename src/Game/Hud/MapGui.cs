@@ -64,7 +64,7 @@ public class MapGui : Behaviour
     public bool IsOpen => isActive && Step is Growing or WholeMap;
 
     /// <summary>The whole map's close button, GUI pixels.</summary>
-    internal Rect CloseRect => new(rectMap.X + 0.02f * wWholeMap, rectMap.Y + 0.02f * wWholeMap, CloseSide, CloseSide);
+    internal Rect CloseRect => new(rectMap.X + rectMap.Width - CloseSide - 0.02f * wWholeMap, rectMap.Y + 0.02f * wWholeMap, CloseSide, CloseSide);
 
     private float CloseSide => MathF.Max(28f, 0.09f * wWholeMap);
 

@@ -94,7 +94,8 @@ public class ToolBoard : Behaviour
         float w = Config.WidthRatio;
         var p = myGui.Exists() ? myGui.rectPause : default;
         float width = 256f * 0.45f * w, height = 50f * 0.45f * w;
-        rectImgSpeed = new Rect(0f, p.Y + p.Height - 2f * w, width, height);
+        // Just under the pause and view buttons, clear of them.
+        rectImgSpeed = new Rect(0f, p.Y + p.Height + 2f * w, width, height);
         tailleTexte = (int)MathF.Round(16f * w);
         rectLabelSpeed = new Rect(0.296875f * width, rectImgSpeed.Y, 6f * tailleTexte, height);
         rectTexture = new Rect(0f, rectImgSpeed.Y + height + 4f * w, width, height);
