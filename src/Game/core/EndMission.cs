@@ -1,4 +1,5 @@
 using Veltrane.Platform.Core;
+using Veltrane.Game.Missions.Scripted.Courses;
 using Veltrane.Platform.Physics;
 
 namespace Veltrane.Game;

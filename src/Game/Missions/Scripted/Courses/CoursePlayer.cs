@@ -1,0 +1,24 @@
+using Veltrane.Platform.Core;
+using Veltrane.Platform.Physics;
+
+namespace Veltrane.Game.Missions.Scripted.Courses;
+
+/// <summary>Who may pass a course's triggers.</summary>
+internal static class CoursePlayer
+{
+    /// <summary>Layer of the player's vehicle.</summary>
+    public const int PlayerLayer = 8;
+    /// <summary>Layer of the AI cars' bodies.</summary>
+    public const int AiLayer = 11;
+
+    /// <summary>
+    /// The collider belongs to the player's own vehicle, the object "Player": on its layer and in its hierarchy,
+    /// so that nothing else put on that layer (a rocket, a chase car out of its ghost phase) counts.
+    /// </summary>
+    public static bool Owns(Collider other)
+    {
+        if (other.GameObject.Layer != PlayerLayer) return false;
+        var player = GameObject.Find("Player");
+        return player.Exists() && other.Transform.IsChildOf(player.Transform);
+    }
+}

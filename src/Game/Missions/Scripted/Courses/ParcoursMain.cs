@@ -1,0 +1,89 @@
+using System.Globalization;
+using Veltrane.Platform.Audio;
+using Veltrane.Platform.Core;
+using Veltrane.Platform.Input;
+using Veltrane.Platform.Time;
+
+namespace Veltrane.Game.Missions.Scripted.Courses;
+
+/// <summary>
+/// A pickup course on "Mission" (type 22): after an intro camera the car fetches the money bags
+/// (<see cref="ParcoursStar"/>) from a building and drives to the finish, which rates the pickups.
+/// </summary>
+public class ParcoursMain : Behaviour
+{
+    public const string GoalText = "Go into the building";
+    public const string IntroText = "Hello, 2 money bags are in a building. Take your car and get the money back.";
+    /// <summary>Seconds of intro before a tap or Escape may end it.</summary>
+    public const float IntroMinimum = 5f;
+
+    [NonSerialized] public Write? myWrite;
+    public GameObject? ActiveThisone;
+    [NonSerialized] public CameraMove? myCameraMove;
+    public Transform? CameraFirstPos;
+    public Transform? CameraFirstLook;
+    [NonSerialized] public bool StepIntro = true;
+    public GameObject? EndMission;
+    [NonSerialized] public float count;
+    [NonSerialized] private AudioSource? audioOk;
+
+    protected override void Awake()
+    {
+        myWrite = GameObject.Find("Main Camera")?.GetComponent<Write>();
+        if (ActiveThisone.Exists()) ActiveThisone.SetActive(true);
+        myCameraMove = GameObject.Find("Main Camera")?.GetComponent<CameraMove>();
+        audioOk = GetComponent<AudioSource>();
+    }
+
+    protected override void Start()
+    {
+        Config.winScore = "0";
+        Config.currentScore = Config.currentScore2 = 0f;
+        myWrite?.ecrireTopLeft(GoalText, 0, true);
+        StartCameraIntro();
+        Invoke(nameof(IntroMessage), 2f);
+    }
+
+    public void StartCameraIntro()
+    {
+        if (myCameraMove.Exists() && CameraFirstPos.Exists())
+        {
+            var look = CameraFirstLook.Exists() ? CameraFirstLook.Position : CameraFirstPos.Position + CameraFirstPos.Forward;
+            myCameraMove.DecrocheAndGo(CameraFirstPos.Position, look, CameraFirstPos.Right);
+        }
+        if (Config.AllControl.Exists()) Config.AllControl.SetActive(false);
+        if (EndMission.Exists()) EndMission.SetActive(false);
+    }
+
+    public void IntroMessage() => myWrite?.InstructionMsg(IntroText, 0f, 0.5f);
+
+    protected override void Update()
+    {
+        if (!StepIntro) return;
+        count += GameTime.DeltaTime;
+        if (count > IntroMinimum && (Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.Escape))) EndIntro();
+    }
+
+    private void EndIntro()
+    {
+        StepIntro = false;
+        myWrite?.InstructionEnd();
+        myCameraMove?.StopDecroche(true);
+        if (Config.AllControl.Exists()) Config.AllControl.SetActive(true);
+        if (EndMission.Exists()) EndMission.SetActive(true);
+    }
+
+    public void getStar()
+    {
+        if (audioOk.Exists()) audioOk.Play();
+        Config.currentScore += 1f;
+    }
+
+    /// <summary>Rates the pickups; the finish trigger then wins the mission.</summary>
+    public void MissionOK()
+    {
+        var m = Config.currentMISSION;
+        Config.winNbStar = CheckMain.ScoreStars(Config.currentScore, m?.star3 ?? 0f, m?.star2 ?? 0f);
+        Config.winScore = Config.currentScore.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Globalization;
+using Veltrane.Platform.Audio;
+using Veltrane.Platform.Core;
+
+namespace Veltrane.Game.Missions.Scripted.Courses;
+
+/// <summary>
+/// A pickup mission on "Mission" without intro: the car follows a friend's car to a parking place, picking up
+/// the stars (<see cref="ParkingStar"/>) on the way; the finish trigger rates the pickups.
+/// </summary>
+public class ParkingMain : Behaviour
+{
+    public const string GoalText = "Follow your friend";
+
+    [NonSerialized] public Write? myWrite;
+    [NonSerialized] private AudioSource? audioOk;
+
+    protected override void Awake()
+    {
+        myWrite = GameObject.Find("Main Camera")?.GetComponent<Write>();
+        audioOk = GetComponent<AudioSource>();
+    }
+
+    protected override void Start()
+    {
+        Config.winScore = "0";
+        Config.currentScore = Config.currentScore2 = 0f;
+        myWrite?.ecrireTopLeft(GoalText, 0, true);
+    }
+
+    public void getStar()
+    {
+        if (audioOk.Exists()) audioOk.Play();
+        Config.currentScore += 1f;
+    }
+
+    public void MissionOK()
+    {
+        var m = Config.currentMISSION;
+        Config.winNbStar = CheckMain.ScoreStars(Config.currentScore, m?.star3 ?? 0f, m?.star2 ?? 0f);
+        Config.winScore = Config.currentScore.ToString(CultureInfo.InvariantCulture);
+    }
+}
