@@ -11,8 +11,8 @@ namespace Veltrane.Game.Tests.Missions.Scripted.Courses;
 /// <summary>
 /// A course as its mission resource lays it out, on flat nothing: the overlay on "Main Camera", the flow on
 /// "Missions", the player's car "Player" (a 2 m box on layer 8 with a body and <see cref="CarPhysics"/>), and
-/// "Mission" with checkpoints 20 m apart along +z, each a 6 m trigger box; the finish "EndMission" with its
-/// marker off stands beyond the last one. The car is moved by teleporting its body.
+/// "Mission" with checkpoints 20 m apart along +z, each a 6 m trigger box; the finish "EndMission" (with its
+/// marker off, unless asked for none) stands beyond the last one. The car is moved by teleporting its body.
 /// </summary>
 public sealed class CourseRig
 {
@@ -22,11 +22,12 @@ public sealed class CourseRig
     public readonly Write Overlay;
     public readonly GameObject Mission;
     public readonly List<CheckWarn> Checks = new();
-    public readonly Clignote Finish;
+    public readonly GameObject FinishObject;
+    public readonly Clignote Finish = null!;
     public readonly AudioSource Sound;
     public static readonly Vector3 FinishAt = new(0f, 0f, 500f);
 
-    public CourseRig(OneMission entry, int checkpoints)
+    public CourseRig(OneMission entry, int checkpoints, bool marker = true)
     {
         Config.currentMISSION = entry;
         Overlay = new GameObject("Main Camera").AddComponent<Write>();
@@ -40,11 +41,15 @@ public sealed class CourseRig
         Car = Player.AddComponent<CarPhysics>();
         Player.AddComponent<MyPlayerManager>();
 
-        var finish = Trigger("EndMission", FinishAt, null);
-        Finish = finish.AddComponent<Clignote>();
-        Finish.isWarning = false;
-        finish.AddComponent<MeshRenderer>();
-        finish.AddComponent<EndMission>();
+        FinishObject = Trigger("EndMission", FinishAt, null);
+        FinishObject.AddComponent<MeshRenderer>();
+        // A finish without a marker accepts the car at once.
+        if (marker)
+        {
+            Finish = FinishObject.AddComponent<Clignote>();
+            Finish.isWarning = false;
+        }
+        FinishObject.AddComponent<EndMission>();
 
         Mission = new GameObject("Mission");
         Mission.SetActive(false);
