@@ -1,5 +1,9 @@
 using System.Numerics;
+using Veltrane.Game.Cameras;
+using Veltrane.Game.Core;
 using Veltrane.Game.Missions.Scripted.Courses;
+using Veltrane.Game.Player.Controls;
+using Veltrane.Game.Vehicles.Helicopter;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
@@ -60,7 +64,7 @@ public class Tutorial : Behaviour
         Prefs.SetInt("tutorial", 0);
         Prefs.Save();
         msg1 = "Hello new pilot, welcome to " + Config.GameName + "!";
-        myHeli = GameObject.Find("Player")?.GetComponent<HelicopterController>();
+        myHeli = GameObject.Find(ObjectNames.Player)?.GetComponent<HelicopterController>();
         myGui = GameObject.Find("GuiControl")?.GetComponent<ManageGUI>();
         myWrite = GameObject.Find("Main Camera")?.GetComponent<Write>();
         sound = GetComponent<AudioSource>();

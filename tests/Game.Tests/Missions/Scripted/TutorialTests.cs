@@ -1,7 +1,12 @@
 using System.Numerics;
+using Veltrane.Game.Cameras;
+using Veltrane.Game.Core;
+using Veltrane.Game.Missions;
 using Veltrane.Game.Missions.Scripted;
 using Veltrane.Game.Missions.Scripted.Courses;
+using Veltrane.Game.Player.Controls;
 using Veltrane.Game.Tests.Core;
+using Veltrane.Game.Vehicles.Helicopter;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;

@@ -1,4 +1,7 @@
 using System.Globalization;
+using Veltrane.Game.Core;
+using Veltrane.Game.Hud;
+using Veltrane.Game.Player;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
@@ -77,7 +80,7 @@ public class CheckMain : Behaviour
     protected override void Update()
     {
         if (!isCheckpointMainMission) return;
-        if (Config.Step == 1 && !isFinnished)
+        if (Config.Step == GameStep.Driving && !isFinnished)
         {
             mytime += GameTime.DeltaTime;
             Config.winScore = mytime.ToString("F1", CultureInfo.InvariantCulture);
@@ -108,7 +111,7 @@ public class CheckMain : Behaviour
     /// <summary>The active checkpoint was reached.</summary>
     public void validCheckPoint()
     {
-        if (Config.Step != 1 || !currentCheck.Exists()) return;
+        if (Config.Step != GameStep.Driving || !currentCheck.Exists()) return;
         passFirstCheck = true;
         currentCheck.stopClignote(true);
         var next = currentCheck.nextCheck;

@@ -1,3 +1,5 @@
+using Veltrane.Game.Core;
+using Veltrane.Game.Vehicles.Ai;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;

@@ -1,3 +1,4 @@
+using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
 
@@ -7,9 +8,9 @@ namespace Veltrane.Game.Missions.Scripted.Courses;
 internal static class CoursePlayer
 {
     /// <summary>Layer of the player's vehicle.</summary>
-    public const int PlayerLayer = 8;
+    public const int PlayerLayer = Layers.PlayerVehicle;
     /// <summary>Layer of the AI cars' bodies.</summary>
-    public const int AiLayer = 11;
+    public const int AiLayer = Layers.Obstacle;
 
     /// <summary>
     /// The collider belongs to the player's own vehicle, the object "Player": on its layer and in its hierarchy,
@@ -18,7 +19,7 @@ internal static class CoursePlayer
     public static bool Owns(Collider other)
     {
         if (other.GameObject.Layer != PlayerLayer) return false;
-        var player = GameObject.Find("Player");
+        var player = GameObject.Find(ObjectNames.Player);
         return player.Exists() && other.Transform.IsChildOf(player.Transform);
     }
 }

@@ -1,3 +1,4 @@
+using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
 
@@ -12,7 +13,7 @@ public class GrassTouched : Behaviour, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (Config.Step != 1 || !CoursePlayer.Owns(other)) return;
+        if (Config.Step != GameStep.Driving || !CoursePlayer.Owns(other)) return;
         myCheckmain?.TouchCone();
     }
 

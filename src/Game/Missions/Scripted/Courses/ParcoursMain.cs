@@ -1,4 +1,6 @@
 using System.Globalization;
+using Veltrane.Game.Cameras;
+using Veltrane.Game.Core;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Veltrane.Game.Core;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Veltrane.Game.Core;
+using Veltrane.Game.Vehicles.Ai;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 
@@ -36,7 +38,7 @@ public class RaceCheckpoint : Behaviour
         Config.currentScore = 0f;
         myWrite = GameObject.Find("Main Camera")?.GetComponent<Write>();
         manageMission = GameObject.Find("Missions")?.GetComponent<ManageMission>();
-        myPlayer = Config.MyPlayer.Exists() ? Config.MyPlayer.Transform : GameObject.Find("Player")?.Transform;
+        myPlayer = Config.MyPlayer.Exists() ? Config.MyPlayer.Transform : GameObject.Find(ObjectNames.Player)?.Transform;
         myAudioOk = GetComponent<AudioSource>();
     }
 
@@ -50,7 +52,7 @@ public class RaceCheckpoint : Behaviour
 
     protected override void Update()
     {
-        if (Config.Step != 1) return;
+        if (Config.Step != GameStep.Driving) return;
         if (!destroyOnce)
         {
             destroyOnce = true;
@@ -94,7 +96,7 @@ public class RaceCheckpoint : Behaviour
 
     public void validCheckPoint()
     {
-        if (Config.Step != 1 || !currentCheck.Exists()) return;
+        if (Config.Step != GameStep.Driving || !currentCheck.Exists()) return;
         currentCheck.stopClignote(false);
         var next = currentCheck.nextCheck;
         if (next.Exists())

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Veltrane.Game.Core;
+using Veltrane.Game.Missions;
 using Veltrane.Game.Missions.Scripted.Courses;
 using Veltrane.Game.Tests.Core;
 using Veltrane.Platform.Core;

@@ -1,5 +1,11 @@
 using System.Numerics;
+using Veltrane.Game.Core;
+using Veltrane.Game.Hud;
+using Veltrane.Game.Missions;
+using Veltrane.Game.Missions.Scripted;
 using Veltrane.Game.Missions.Scripted.Courses;
+using Veltrane.Game.Player;
+using Veltrane.Game.Vehicles.Ai;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Veltrane.Game.Cameras;
+using Veltrane.Game.Core;
+using Veltrane.Game.Missions;
 using Veltrane.Game.Missions.Scripted.Courses;
 using Veltrane.Game.Tests.Core;
 using Veltrane.Platform.Core;

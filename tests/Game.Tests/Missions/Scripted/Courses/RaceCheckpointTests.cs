@@ -1,6 +1,9 @@
 using System.Numerics;
+using Veltrane.Game.Core;
+using Veltrane.Game.Missions;
 using Veltrane.Game.Missions.Scripted.Courses;
 using Veltrane.Game.Tests.Core;
+using Veltrane.Game.Vehicles.Ai;
 using Veltrane.Platform.Core;
 
 namespace Veltrane.Game.Tests.Missions.Scripted.Courses;
