@@ -5,7 +5,7 @@ using Veltrane.Platform.Physics;
 namespace Veltrane.Game.Missions.Scripted.Courses;
 
 /// <summary>Who may pass a course's triggers.</summary>
-internal static class CoursePlayer
+public static class CoursePlayer
 {
     /// <summary>Layer of the player's vehicle.</summary>
     public const int PlayerLayer = Layers.PlayerVehicle;
