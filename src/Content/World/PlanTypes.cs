@@ -17,6 +17,9 @@ public static class CityLayers
     /// the physics nothing; they return to <see cref="Small"/> once dynamic.
     /// </summary>
     public const int LooseProp = 17;
+    /// <summary>Pickups and mission zones (triggers only): apart from the helicopter's crash layer (13) and
+    /// the camera's obstacles, and meeting the player's vehicle.</summary>
+    public const int Pickup = 18;
 
     /// <summary>Layers the chase camera treats as obstacles (9, 14, 15).</summary>
     public const int CameraObstacleMask = 0xC200;
