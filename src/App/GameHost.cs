@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Veltrane.Content;
+using Veltrane.Content.World;
+using Veltrane.Game.Missions.Scripted;
 using Veltrane.Platform;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
@@ -37,7 +39,11 @@ public sealed class GameHost : IDisposable
         if (options.InputScript != null)
             Engine.AddModule(new InputScriptPlayer(InputScript.Parse(File.ReadAllText(options.InputScript))));
         ContentCatalog.Register(Engine);
+        if (options.Mission != null && !ScriptedMissions.TryParse(options.Mission, out missionEntry, out var error))
+            throw new ArgumentException(error);
     }
+
+    private readonly ScriptedMission? missionEntry;
 
     public Engine Engine { get; }
     public InputState Input { get; }
@@ -57,13 +63,14 @@ public sealed class GameHost : IDisposable
     /// <summary>Loads the first scene and reports how long it took.</summary>
     public void LoadStartScene()
     {
-        string scene = options.Scene ?? ContentCatalog.StartScene;
+        string scene = options.Scene ?? (missionEntry != null ? CityScene.Name : ContentCatalog.StartScene);
         if (!Engine.Scenes.Exists(scene))
             throw new ArgumentException($"No scene named '{scene}'. Scenes: {string.Join(", ", Engine.Scenes.Names)}.");
         var sw = Stopwatch.StartNew();
         Engine.Scenes.Load(scene);
         Report.SceneLoadMs = sw.Elapsed.TotalMilliseconds;
         Report.Scene = Engine.Scenes.ActiveSceneName;
+        if (missionEntry != null) new GameObject("MissionLaunch").AddComponent<MissionLaunch>().MissionId = missionEntry.Id;
     }
 
     /// <summary>Runs fixed-length frames until the quit time, a quit request or the frame limit.</summary>
@@ -144,6 +151,7 @@ public sealed class GameHost : IDisposable
         Report.GameTime = Engine.Clock.TimeAsDouble;
         Report.RealTime = realSeconds;
         Report.FrameTimeMs = RunReport.Percentiles.Of(frameMs);
+        Report.Mission = RunReport.MissionOf(ScriptedRun.Report(), Prefs);
     }
 
     public void Dispose()

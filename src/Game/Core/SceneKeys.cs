@@ -36,6 +36,9 @@ public static class Layers
     /// helicopter touching a far traffic car falls.
     /// </summary>
     public const int CopterFall = TrafficImposter;
+    /// <summary>Pickups and mission zones (triggers only): apart from the helicopter's crash layer
+    /// (<see cref="Small"/>) and the camera's obstacles, and meeting the player's vehicle.</summary>
+    public const int Pickup = 20;
 }
 
 /// <summary>Layer masks for queries, one bit per layer of <see cref="Layers"/>.</summary>

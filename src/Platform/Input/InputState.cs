@@ -34,7 +34,10 @@ public sealed class InputState : EngineModule
     /// <summary>Gamepad left stick, each axis -1..1 (y up); the backend keeps it current.</summary>
     public Vector2 GamepadStick { get; set; }
 
-    /// <summary>Gamepad buttons held (bit 0 = brake/A, bit 1 = back/B, bit 2 = start).</summary>
+    /// <summary>Gamepad right stick, each axis -1..1 (y up); the backend keeps it current.</summary>
+    public Vector2 GamepadRightStick { get; set; }
+
+    /// <summary>Gamepad buttons held (bit 0 = brake/A, bit 1 = back/B, bit 2 = start, bit 3 = X, bit 4 = Y).</summary>
     public int GamepadButtons { get; set; }
     private int gamepadPrev, gamepadNow;
 
@@ -143,6 +146,15 @@ public sealed class InputState : EngineModule
     public bool GetKeyUp(Key key) => upThisFrame.Contains(key);
     public bool AnyKey => held.Count > 0 || mouseHeld[0] || mouseHeld[1] || mouseHeld[2];
     public bool AnyKeyDown => downThisFrame.Count > 0 || mouseDown[0] || mouseDown[1] || mouseDown[2];
+
+    /// <summary>A gamepad button (a bit of <see cref="GamepadButtons"/>) held this frame.</summary>
+    public bool GetGamepadButton(int bit) => (uint)bit < 31 && (gamepadNow & (1 << bit)) != 0;
+
+    /// <summary>A gamepad button went down this frame.</summary>
+    public bool GetGamepadButtonDown(int bit) => (uint)bit < 31 && (gamepadNow & ~gamepadPrev & (1 << bit)) != 0;
+
+    /// <summary>A stick beyond its dead zone, each axis -1..1.</summary>
+    public static Vector2 StickWithDeadZone(Vector2 stick) => new(DeadZone(stick.X), DeadZone(stick.Y));
 
     public bool GetMouseButton(int button) => (uint)button < 3 && mouseHeld[button];
     public bool GetMouseButtonDown(int button) => (uint)button < 3 && mouseDown[button];

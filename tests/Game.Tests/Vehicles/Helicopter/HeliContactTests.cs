@@ -109,13 +109,15 @@ public sealed class HeliContactTests : HeliTest
     public void WaterTrigger_Flying_CrashesIntoWaterWithText()
     {
         var (h, write, _) = InScene();
+        Config.MissionStep = 2;
         Trigger(4, new Vector3(0f, 21f, 0f));
         Frames(2);
         Assert.True(h.IsCrashing);
         Assert.True(h.CrashWater);
         Assert.Equal(7f, Body(h).Drag);
-        Assert.True(write.hasFailedExplication);
-        Assert.Equal("Don't fall in the water !", write.failedExplication);
+        // The loss hands the overlay's text to the lost dialog.
+        Assert.False(write.hasFailedExplication);
+        Assert.Equal("Don't fall in the water !", Config.failedExplication);
         Assert.Equal(GameStep.Lost, Config.Step);
     }
 
@@ -126,6 +128,7 @@ public sealed class HeliContactTests : HeliTest
         var fire = new GameObject("Fire");
         fire.SetActive(false);
         h.FireEffect = fire;
+        Config.MissionStep = 2;
         Trigger(13, new Vector3(0f, 21f, 0f));
         Frames(2);
         Assert.True(h.IsCrashing);

@@ -67,7 +67,7 @@ public class RaceCheckpointTests : GameTest
     [InlineData(2)]
     public void Lost_AsSoonAsEveryAiCarHasFinished_OnTheFirstDrivingFrameWithNone(int aiCars)
     {
-        var race = Race(aiCars: aiCars);
+        Race(aiCars: aiCars);
         if (aiCars > 0)
         {
             Assert.Equal(1, Config.Step);
@@ -78,8 +78,8 @@ public class RaceCheckpointTests : GameTest
             Frames(1);
         }
         Assert.Equal(6, Config.Step);
-        Assert.True(race.myWrite!.hasFailedExplication);
-        Assert.Equal(RaceCheckpoint.LostText, race.myWrite.failedExplication);
+        // The loss hands the overlay's text to the lost dialog.
+        Assert.Equal(RaceCheckpoint.LostText, Config.failedExplication);
     }
 
     [Fact]
