@@ -12,7 +12,10 @@ using Veltrane.Platform.Rendering;
 
 namespace Veltrane.Content.Missions.Scripted.Courses;
 
-/// <summary>The pieces the course missions are laid out with: gates and rings, cones, grass strips, pickups and finishes.</summary>
+/// <summary>
+/// The pieces the course missions are laid out with: gates and rings, cones, grass strips, pickups and finishes.
+/// Triggers sit on the pickup layer; the models on the scenery layers, for the camera's cull distances.
+/// </summary>
 internal static class CourseKit
 {
     public static readonly Color Active = new(1f, 0.55f, 0.05f);
@@ -61,7 +64,7 @@ internal static class CourseKit
         return b.ToMesh(name);
     }
 
-    public static GameObject Child(Transform parent, string name, Vector3 position, Quaternion rotation, int layer = Layers.Default)
+    public static GameObject Child(Transform parent, string name, Vector3 position, Quaternion rotation, int layer = MissionResourceKit.PickupLayer)
     {
         var go = new GameObject(name) { Layer = layer };
         go.Transform.SetParent(parent, false);
@@ -124,11 +127,10 @@ internal static class CourseKit
 
     public static void Cone(Transform parent, Vector3 at)
     {
-        var go = Child(parent, "Cone", at, Quaternion.Identity, Layers.Small);
-        Draw(go, coneMesh.Value, vertexColours.Value);
+        var go = Child(parent, "Cone", at, Quaternion.Identity);
         TriggerBox(go, new Vector3(0.9f, 1.2f, 0.9f), new Vector3(0f, 0.6f, 0f));
-        go.Layer = Layers.Default;
         go.AddComponent<ConeTouched>();
+        Draw(Child(go.Transform, "Model", at, Quaternion.Identity, Layers.Small), coneMesh.Value, vertexColours.Value);
     }
 
     /// <summary>A strip of grass beside the road whose trigger counts a fault.</summary>

@@ -3,6 +3,7 @@ using Veltrane.Content.Art;
 using Veltrane.Content.Cars;
 using Veltrane.Content.World;
 using Veltrane.Game.Core;
+using Veltrane.Game.Missions;
 using Veltrane.Game.Missions.Scripted;
 using Veltrane.Game.Missions.Scripted.Courses;
 using Veltrane.Game.Vehicles.Ai;
@@ -24,13 +25,39 @@ namespace Veltrane.Content.Missions.Scripted.Courses;
 /// </summary>
 public static class CourseMissions
 {
-    public const int SlalomId = 60, SchoolId = 61, HeistId = 62, RaceId = 63, ParkingId = 64;
+    public const int SlalomId = 301, SchoolId = 302, HeistId = 303, RaceId = 304, ParkingId = 305;
     /// <summary>The type number given to the parking mission, which no code tests.</summary>
     public const int ParkingType = 21;
 
     private static CityPlan Plan => CityScene.Plan;
 
-    public static string PrefabName(int id) => "S" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-prefab";
+    /// <summary>The entries, each with its builder.</summary>
+    public static IEnumerable<MissionResource> Missions()
+    {
+        MissionResource Car(int id, int type, string controller, string title, string line2, int coin, Func<GameObject> build,
+            float star3 = 0f, float star2 = 0f, float opt1 = 0f, float opt2 = 0f) =>
+            new(new ScriptedMission(new OneMission
+            {
+                Id = id, Type = type, line1 = title, line2 = line2, star3 = star3, star2 = star2, opt1 = opt1, opt2 = opt2,
+                coin = coin, spotId = 1, traffic = false,
+            }, controller, Theme, MissionVehicle.Car), build);
+        yield return Car(SlalomId, CheckWarn.CourseType, nameof(CheckMain), "Harbour Slalom",
+            "Weave through the gates down Quay Road without touching a cone.", 400, Slalom, star2: 40f, opt1: 0f);
+        yield return new(new ScriptedMission(new OneMission
+        {
+            Id = SchoolId, Type = CheckWarn.UntimedCourseType, line1 = "Pilot School",
+            line2 = "Learn to fly the helicopter, then go through the rings and land on the pad.", coin = 300, spotId = 1,
+        }, nameof(CheckMain), Theme, MissionVehicle.Helicopter), School);
+        yield return Car(HeistId, 22, nameof(ParcoursMain), "The Heist",
+            "Fetch the two money bags from the shed on the quay.", 500, Heist, star3: 2f, star2: 1f);
+        yield return Car(RaceId, CheckWarn.RaceType, nameof(RaceCheckpoint), "Harbour Race",
+            "Two laps of the Docker track against three drivers.", 600, Race, star3: 1f, star2: 2f, opt1: 2f, opt2: Racers + 1);
+        yield return Car(ParkingId, ParkingType, nameof(ParkingMain), "Follow the Van",
+            "Follow your friend to the parking bay, picking up the stars on the way.", 300, Parking, star3: 3f, star2: 2f);
+    }
+
+    public const string Theme = "Courses";
+
 
     /// <summary>The surface a vehicle stands on: the road's where there is one, else the ground.</summary>
     public static float Surface(float x, float z) =>
@@ -45,7 +72,7 @@ public static class CourseMissions
 
     private static (GameObject root, GameObject mission) Root(int id, Pose spawn)
     {
-        var root = new GameObject(PrefabName(id));
+        var root = new GameObject(ScriptedMission.PrefabNameOf(id));
         CourseKit.Child(root.Transform, "SpawnStart", spawn.Position, spawn.Rotation);
         var mission = CourseKit.Child(root.Transform, "Mission", spawn.Position, Quaternion.Identity);
         var ok = mission.AddComponent<AudioSource>();
@@ -135,7 +162,7 @@ public static class CourseMissions
                     ai.OffsetCheckpointPos = 3;
                     ai.waitBegin = 0.6f * i;
                     // The race's checkpoints tell AI cars by this layer.
-                    foreach (var c in ai.allCollider) c.Layer = CoursePlayer.AiLayer;
+                    foreach (var c in ai.allCollider) c.Layer = CheckWarn.AiCarLayer;
                 });
             cars[i].Transform.SetParent(mission.Transform, true);
         }
@@ -213,7 +240,7 @@ public static class CourseMissions
             ai.nextWaypointPassRadius = 8;
             ai.WaitIfPlayerTooFar = true;
             ai.waitBegin = 2f;
-            foreach (var c in ai.allCollider) c.Layer = CoursePlayer.AiLayer;
+            foreach (var c in ai.allCollider) c.Layer = CheckWarn.AiCarLayer;
         });
         friend.Transform.SetParent(mission.Transform, true);
         foreach (var (x, z, n) in new[] { (1020f, -460f, 1), (1020f, -540f, 2), (1060f, -664f, 3) })

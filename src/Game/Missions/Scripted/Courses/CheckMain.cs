@@ -15,7 +15,7 @@ namespace Veltrane.Game.Missions.Scripted.Courses;
 /// against the entry's <c>star2</c>, with faults (cones, grass) and on a high-speed course the 240 km/h bonus;
 /// the untimed course (type 33, beside the helicopter tutorial) only leads through the chain.
 /// </summary>
-public class CheckMain : Behaviour
+public class CheckMain : Behaviour, IMissionRating
 {
     public const string GoalText = "Finish the slalom";
     /// <summary>km/h shown on the speedometer that earns the bonus.</summary>
@@ -23,7 +23,7 @@ public class CheckMain : Behaviour
     /// <summary>km/h: the speed cap of a high-speed course.</summary>
     public const float HighSpeedCap = 300f;
 
-    public CheckWarn? firstCheck;
+    [MissionRequired] public CheckWarn? firstCheck;
     [NonSerialized] public CheckWarn? currentCheck;
     [NonSerialized] public Clignote? myWarn;
     /// <summary>Seconds driven (at <c>Step</c> 1) until the last checkpoint.</summary>
@@ -44,6 +44,8 @@ public class CheckMain : Behaviour
     [NonSerialized] private AudioSource? audioOk;
     [NonSerialized] private CarPhysics? car;
     [NonSerialized] private bool capRaised;
+    // The rating made at the last checkpoint; the finish only hands it on.
+    [NonSerialized] private (int stars, string score)? rated;
 
     protected override void Awake()
     {
@@ -102,11 +104,7 @@ public class CheckMain : Behaviour
         Config.currentScore += 1f;
     }
 
-    public void getStar()
-    {
-        if (audioStar.Exists()) audioStar.Play();
-        Config.currentScore += 1f;
-    }
+    public void getStar() => StarPickup.GetStar(audioStar);
 
     /// <summary>The active checkpoint was reached.</summary>
     public void validCheckPoint()
@@ -127,21 +125,21 @@ public class CheckMain : Behaviour
         isFinnished = true;
         if (audioOk.Exists()) audioOk.Play();
         myWrite?.ecrireTopLeft(MsgEnd, 2, false);
-        if (isCheckpointMainMission) Rate();
-        else
+        if (isCheckpointMainMission)
         {
-            // Untimed: finishing the course is the whole task, and the win must not show an earlier mission's stars.
-            Config.winNbStar = 3;
-            KeepRespawnPose();
+            float t = TimeRating(mytime);
+            rated = (Stars(t, Config.currentMISSION?.star2 ?? 0f, isTouchCone, isReach240), t.ToString("F1", CultureInfo.InvariantCulture));
         }
+        // Untimed: finishing the course is the whole task, and the win must not show an earlier mission's stars.
+        else rated = (3, "0");
+        RateMission();
+        KeepRespawnPose();
     }
 
-    private void Rate()
+    /// <summary>The finish hands on the rating of the last checkpoint; before it, none is made.</summary>
+    public void RateMission()
     {
-        float t = TimeRating(mytime);
-        Config.winNbStar = Stars(t, Config.currentMISSION?.star2 ?? 0f, isTouchCone, isReach240);
-        Config.winScore = t.ToString("F1", CultureInfo.InvariantCulture);
-        KeepRespawnPose();
+        if (rated is { } r) StarRating.Rate(r.stars, r.score);
     }
 
     /// <summary>Seconds to the nearest tenth, an exact half to the even tenth.</summary>
@@ -166,12 +164,9 @@ public class CheckMain : Behaviour
     {
         isFinnished = true;
         var m = Config.currentMISSION;
-        Config.winNbStar = ScoreStars(Config.currentScore, m?.star3 ?? 0f, m?.star2 ?? 0f);
-        Config.winScore = Config.currentScore.ToString(CultureInfo.InvariantCulture);
+        StarRating.Rate(StarRating.Stars(Config.currentScore, m?.star3 ?? 0f, m?.star2 ?? 0f),
+            Config.currentScore.ToString(CultureInfo.InvariantCulture));
     }
-
-    /// <summary>3 from <paramref name="star3"/>, 2 from <paramref name="star2"/>, else 1.</summary>
-    public static int ScoreStars(float score, float star3, float star2) => score >= star3 ? 3 : score >= star2 ? 2 : 1;
 
     protected override void OnDisable()
     {

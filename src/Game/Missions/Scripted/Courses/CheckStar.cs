@@ -8,13 +8,11 @@ public class CheckStar : Behaviour, ITriggerHandler
 {
     [NonSerialized] public CheckMain? myMission;
 
-    protected override void Start() => myMission = Transform.Parent?.GetComponent<CheckMain>();
+    protected override void Start() => myMission = StarPickup.FindController<CheckMain>(this);
 
     public void OnTriggerEnter(Collider other)
     {
-        if (!CoursePlayer.Owns(other)) return;
-        GameObject.SetActive(false);
-        myMission?.getStar();
+        if (StarPickup.TryPick(this, other)) myMission?.getStar();
     }
 
     public void OnTriggerStay(Collider other) { }

@@ -1,5 +1,6 @@
 using Veltrane.Game.Core;
 using Veltrane.Game.Vehicles.Ai;
+using Veltrane.Game.Player;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;
@@ -15,6 +16,8 @@ namespace Veltrane.Game.Missions.Scripted.Courses;
 public class CheckWarn : Behaviour, ITriggerHandler
 {
     public const int CourseType = 5, UntimedCourseType = 33, RaceType = 24;
+    /// <summary>The layer of the AI cars' bodies, which the checkpoints record.</summary>
+    public const int AiCarLayer = Layers.Obstacle;
 
     [NonSerialized] public Material? thisRenderer;
     [NonSerialized] public Material? childRenderer;
@@ -74,13 +77,13 @@ public class CheckWarn : Behaviour, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (isActive && CoursePlayer.Owns(other))
+        if (isActive && PlayerVehicle.Owns(other))
         {
             if (myCheckmain.Exists()) myCheckmain.validCheckPoint();
             else if (myRace.Exists()) myRace.validCheckPoint();
             return;
         }
-        if (other.GameObject.Layer != CoursePlayer.AiLayer) return;
+        if (other.GameObject.Layer != AiCarLayer) return;
         var car = other.GetComponentInParent<AICarController>();
         if (!car.Exists()) return;
         if (myRace.Exists()) myRace.AIPassed(this, car);

@@ -1,4 +1,5 @@
 using Veltrane.Game.Core;
+using Veltrane.Game.Player;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
 
@@ -13,7 +14,7 @@ public class GrassTouched : Behaviour, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (Config.Step != GameStep.Driving || !CoursePlayer.Owns(other)) return;
+        if (Config.Step != GameStep.Driving || !PlayerVehicle.Owns(other)) return;
         myCheckmain?.TouchCone();
     }
 

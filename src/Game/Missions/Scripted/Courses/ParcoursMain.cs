@@ -1,9 +1,7 @@
-using System.Globalization;
 using Veltrane.Game.Cameras;
 using Veltrane.Game.Core;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
-using Veltrane.Platform.Input;
 using Veltrane.Platform.Time;
 
 namespace Veltrane.Game.Missions.Scripted.Courses;
@@ -12,21 +10,22 @@ namespace Veltrane.Game.Missions.Scripted.Courses;
 /// A pickup course on "Mission" (type 22): after an intro camera the car fetches the money bags
 /// (<see cref="ParcoursStar"/>) from a building and drives to the finish, which rates the pickups.
 /// </summary>
-public class ParcoursMain : Behaviour
+public class ParcoursMain : Behaviour, IMissionRating
 {
     public const string GoalText = "Go into the building";
     public const string IntroText = "Hello, 2 money bags are in a building. Take your car and get the money back.";
-    /// <summary>Seconds of intro before a tap or Escape may end it.</summary>
-    public const float IntroMinimum = 5f;
 
     [NonSerialized] public Write? myWrite;
     public GameObject? ActiveThisone;
     [NonSerialized] public CameraMove? myCameraMove;
     public Transform? CameraFirstPos;
     public Transform? CameraFirstLook;
-    [NonSerialized] public bool StepIntro = true;
+    [NonSerialized] private readonly MissionIntro intro = new(IntroRule.Car);
     public GameObject? EndMission;
-    [NonSerialized] public float count;
+    /// <summary>The intro camera runs.</summary>
+    public bool StepIntro => intro.StepIntro;
+    /// <summary>Seconds since the intro began.</summary>
+    public float count => intro.count;
     [NonSerialized] private AudioSource? audioOk;
 
     protected override void Awake()
@@ -61,31 +60,24 @@ public class ParcoursMain : Behaviour
 
     protected override void Update()
     {
-        if (!StepIntro) return;
-        count += GameTime.DeltaTime;
-        if (count > IntroMinimum && (Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.Escape))) EndIntro();
+        if (intro.Tick(GameTime.DeltaTime)) EndIntro();
     }
 
     private void EndIntro()
     {
-        StepIntro = false;
         myWrite?.InstructionEnd();
         myCameraMove?.StopDecroche(true);
         if (Config.AllControl.Exists()) Config.AllControl.SetActive(true);
         if (EndMission.Exists()) EndMission.SetActive(true);
     }
 
-    public void getStar()
-    {
-        if (audioOk.Exists()) audioOk.Play();
-        Config.currentScore += 1f;
-    }
+    public void getStar() => StarPickup.GetStar(audioOk);
 
     /// <summary>Rates the pickups; the finish trigger then wins the mission.</summary>
     public void MissionOK()
     {
-        var m = Config.currentMISSION;
-        Config.winNbStar = CheckMain.ScoreStars(Config.currentScore, m?.star3 ?? 0f, m?.star2 ?? 0f);
-        Config.winScore = Config.currentScore.ToString(CultureInfo.InvariantCulture);
+        StarRating.Rate(Config.currentScore);
     }
+
+    public void RateMission() => MissionOK();
 }

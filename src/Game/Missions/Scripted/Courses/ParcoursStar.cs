@@ -8,13 +8,11 @@ public class ParcoursStar : Behaviour, ITriggerHandler
 {
     [NonSerialized] public ParcoursMain? myWaterLand;
 
-    protected override void Start() => myWaterLand = Transform.Parent?.GetComponent<ParcoursMain>();
+    protected override void Start() => myWaterLand = StarPickup.FindController<ParcoursMain>(this);
 
     public void OnTriggerEnter(Collider other)
     {
-        if (!CoursePlayer.Owns(other)) return;
-        GameObject.SetActive(false);
-        myWaterLand?.getStar();
+        if (StarPickup.TryPick(this, other)) myWaterLand?.getStar();
     }
 
     public void OnTriggerStay(Collider other) { }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Veltrane.Game.Core;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
@@ -9,7 +8,7 @@ namespace Veltrane.Game.Missions.Scripted.Courses;
 /// A pickup mission on "Mission" without intro: the car follows a friend's car to a parking place, picking up
 /// the stars (<see cref="ParkingStar"/>) on the way; the finish trigger rates the pickups.
 /// </summary>
-public class ParkingMain : Behaviour
+public class ParkingMain : Behaviour, IMissionRating
 {
     public const string GoalText = "Follow your friend";
 
@@ -29,16 +28,12 @@ public class ParkingMain : Behaviour
         myWrite?.ecrireTopLeft(GoalText, 0, true);
     }
 
-    public void getStar()
-    {
-        if (audioOk.Exists()) audioOk.Play();
-        Config.currentScore += 1f;
-    }
+    public void getStar() => StarPickup.GetStar(audioOk);
 
     public void MissionOK()
     {
-        var m = Config.currentMISSION;
-        Config.winNbStar = CheckMain.ScoreStars(Config.currentScore, m?.star3 ?? 0f, m?.star2 ?? 0f);
-        Config.winScore = Config.currentScore.ToString(CultureInfo.InvariantCulture);
+        StarRating.Rate(Config.currentScore);
     }
+
+    public void RateMission() => MissionOK();
 }

@@ -8,13 +8,11 @@ public class ParkingStar : Behaviour, ITriggerHandler
 {
     [NonSerialized] public ParkingMain? myMission;
 
-    protected override void Start() => myMission = Transform.Parent?.GetComponent<ParkingMain>();
+    protected override void Start() => myMission = StarPickup.FindController<ParkingMain>(this);
 
     public void OnTriggerEnter(Collider other)
     {
-        if (!CoursePlayer.Owns(other)) return;
-        GameObject.SetActive(false);
-        myMission?.getStar();
+        if (StarPickup.TryPick(this, other)) myMission?.getStar();
     }
 
     public void OnTriggerStay(Collider other) { }

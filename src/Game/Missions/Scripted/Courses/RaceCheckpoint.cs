@@ -16,7 +16,7 @@ public class RaceCheckpoint : Behaviour
     public const string GoalText = "Don't miss the checkpoints";
     public const string LostText = "You lost the race";
 
-    public CheckWarn? firstCheck;
+    [MissionRequired] public CheckWarn? firstCheck;
     [NonSerialized] public CheckWarn? currentCheck;
     [NonSerialized] public Write? myWrite;
     public AICarController[] AIcars = [];
@@ -112,14 +112,14 @@ public class RaceCheckpoint : Behaviour
             return;
         }
         int place = FinalPlace();
-        Config.winNbStar = place <= (m?.star3 ?? 0f) ? 3 : place <= (m?.star2 ?? 0f) ? 2 : 1;
+        int stars = place <= (m?.star3 ?? 0f) ? 3 : place <= (m?.star2 ?? 0f) ? 2 : 1;
         if (ForcePosHeli.Exists())
         {
             Config.ForcePositionCopter = ForcePosHeli.Position;
             Config.ForceRotationCopter = ForcePosHeli.Rotation;
         }
-        Config.winScore = place.ToString(CultureInfo.InvariantCulture);
-        manageMission?.WinMission();
+        StarRating.Rate(stars, place.ToString(CultureInfo.InvariantCulture));
+        MissionOutcome.WinNow(new MissionPartners { manageMission = manageMission });
     }
 
     /// <summary>The entry's racer count less one for every AI car still on its route.</summary>
@@ -142,11 +142,6 @@ public class RaceCheckpoint : Behaviour
 
     public void missionFailed()
     {
-        if (myWrite.Exists())
-        {
-            myWrite.hasFailedExplication = true;
-            myWrite.failedExplication = LostText;
-        }
-        manageMission?.LostMission();
+        MissionOutcome.Lose(new MissionPartners { myWrite = myWrite, manageMission = manageMission }, LostText);
     }
 }

@@ -136,7 +136,7 @@ public class CheckMainTests : GameTest
     }
 
     [Fact]
-    public void HighSpeedCourse_RaisesTheCapTo300_CountsTheBonusOnce_EvenAfterTheRating_AndGivesTheCapBack()
+    public void HighSpeedCourse_RaisesTheCapTo300_ABonusAfterTheLastCheckpointCountsButDoesNotReRate_AndTheCapComesBack()
     {
         rig = new CourseRig(new OneMission { Id = 1, Type = 5, star2 = 60f, opt1 = 1f }, 1);
         // The kit's controller only as the holder of the top speed: on an inactive object it never drives.
@@ -146,13 +146,22 @@ public class CheckMainTests : GameTest
         rig.Car.SetRealMaxspeed(180f);
         var course = rig.Start<CheckMain>(Engine, c => { c.firstCheck = rig.Checks[0]; c.HighSpeed = true; });
         Assert.Equal(CheckMain.HighSpeedCap, rig.Car.GetRealMaxspeed());
+        var cone = CourseRig.Trigger("Cone", new Vector3(-40f, 0f, 0f), rig.Mission.Transform);
+        cone.AddComponent<ConeTouched>();
+        Frames(1);
+        rig.DriveTo(Engine, cone.Transform.Position);
         rig.Pass(Engine, 0);
-        Assert.Equal(3, Config.winNbStar);
+        Assert.Equal(2, Config.winNbStar);
         rig.Body.Velocity = new Vector3(0f, 0f, 61f);
         Frames(5);
+        rig.Body.Velocity = Vector3.Zero;
         Assert.True(course.isReach240);
-        Assert.Equal(1f, Config.currentScore);
-        Assert.Equal(3, Config.winNbStar);
+        Assert.Equal(2f, Config.currentScore);
+        // The finish hands on the rating of the last checkpoint: the late bonus does not lift the fault's block.
+        rig.DriveTo(Engine, CourseRig.FinishAt);
+        Seconds(1f);
+        Assert.Equal(9, Config.Step);
+        Assert.Equal(2, Config.winNbStar);
         course.Enabled = false;
         Assert.Equal(180f, rig.Car.GetRealMaxspeed());
     }

@@ -39,7 +39,7 @@ public sealed class CourseRig
         Overlay = new GameObject("Main Camera").AddComponent<Write>();
         new GameObject("Missions").AddComponent<ManageMission>().DontSpawnCarPos = true;
 
-        Player = new GameObject("Player") { Layer = CoursePlayer.PlayerLayer, Tag = "Player" };
+        Player = new GameObject("Player") { Layer = Layers.PlayerVehicle, Tag = "Player" };
         Player.Transform.Position = new Vector3(0f, 0f, -30f);
         Body = Player.AddComponent<Rigidbody>();
         Body.UseGravity = false;
@@ -128,7 +128,7 @@ public sealed class CourseRig
         body.IsKinematic = true;
         var ai = root.AddComponent<AICarController>();
         ai.Enabled = false;
-        var box = new GameObject("Body") { Layer = CoursePlayer.AiLayer };
+        var box = new GameObject("Body") { Layer = CheckWarn.AiCarLayer };
         box.Transform.SetParent(root.Transform, false);
         box.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
         root.SetActive(true);

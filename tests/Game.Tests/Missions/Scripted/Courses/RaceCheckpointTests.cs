@@ -123,7 +123,7 @@ public class RaceCheckpointTests : GameTest
     {
         Race();
         rig.Pass(Engine, 1);
-        var stray = new GameObject("Rocket") { Layer = CoursePlayer.PlayerLayer };
+        var stray = new GameObject("Rocket") { Layer = Layers.PlayerVehicle };
         stray.Transform.Position = CourseRig.CheckAt(0);
         stray.AddComponent<Veltrane.Platform.Physics.BoxCollider>().Size = Vector3.One;
         stray.AddComponent<Veltrane.Platform.Physics.Rigidbody>().IsKinematic = true;
