@@ -114,7 +114,7 @@ public static class CourseMissions
         course.firstCheck = checks[0];
         course.audioStar = BonusSound(mission);
         CourseKit.Star<CheckStar>(mission.Transform, "Star", On(1024.5f, -450f));
-        CourseKit.Finish(root.Transform, new Pose(On(1120f, -690f), Yaw(90f)), 12f, marker: true);
+        CourseKit.Finish(root.Transform, new Pose(On(1020f, -592f), Yaw(180f)), 11f, marker: true);
         return root;
     }
 
@@ -176,7 +176,7 @@ public static class CourseMissions
 
     public static readonly Vector3 ShedCentre = new(1195f, 0f, -655f);
 
-    /// <summary>Two money bags in an open shed on the quay yard; the finish back on Quay Road.</summary>
+    /// <summary>Two money bags in an open shed on the quay yard; the finish on the yard's north side.</summary>
     public static GameObject Heist()
     {
         var (root, mission) = Root(HeistId, new Pose(On(1020f, -520f, 0.6f), Yaw(180f)));
@@ -186,7 +186,7 @@ public static class CourseMissions
         parcours.CameraFirstLook = shed;
         CourseKit.Star<ParcoursStar>(mission.Transform, "Bag1", On(ShedCentre.X + 4f, ShedCentre.Z - 5f));
         CourseKit.Star<ParcoursStar>(mission.Transform, "Bag2", On(ShedCentre.X + 4f, ShedCentre.Z + 5f));
-        parcours.EndMission = CourseKit.Finish(root.Transform, new Pose(On(1020f, -420f), Yaw(0f)), 10f, marker: false);
+        parcours.EndMission = CourseKit.Finish(root.Transform, new Pose(On(1130f, -612f), Yaw(0f)), 10f, marker: false);
         return root;
     }
 
