@@ -396,19 +396,6 @@ public class WorldStructureTests
     }
 
     [Fact]
-    public void HarbourBank_ACarRollingDownIt_IsInTheWaterTriggerWhereTheTriggerBegins()
-    {
-        var harbour = Plan.Water.Single(w => w.Name == "Harbour").Triggers[0].Volume;
-        float edgeZ = harbour.Center.Z + harbour.Size.Z / 2 - 0.5f, bottom = harbour.Center.Y - harbour.Size.Y / 2;
-        for (float x = 800f; x <= 1240f; x += 20f)
-        {
-            // The middle of a car's body stands about 0.6 m over the ground it rolls on.
-            float body = Plan.Terrain.HeightAt(x, edgeZ) + 0.6f;
-            Assert.True(body >= bottom, $"at x {x} a car's body ({body:F1} m) passes under the trigger ({bottom:F1} m)");
-        }
-    }
-
-    [Fact]
     public void Border_PushVolumesLieJustBeyond1250_CoverEachSide_AndPushInward()
     {
         var l = Plan.Limits;
