@@ -144,6 +144,23 @@ public static class CourseMissions
         var waypoints = route.AddComponent<WaypointsContainer>();
         foreach (var n in nodes) CourseKit.Child(route.Transform, n.Name, n.Position, n.Rotation);
 
+        // Brake zones before the tight turns: the racers take the straights fast and the hairpins slowly.
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var a = nodes[(i - 1 + nodes.Count) % nodes.Count].Position;
+            var b = nodes[i].Position;
+            var c = nodes[(i + 1) % nodes.Count].Position;
+            var d1 = Vector3.Normalize(b - a);
+            var d2 = Vector3.Normalize(c - b);
+            if (Vector3.Dot(d1, d2) > MathF.Cos(28f * MathF.PI / 180f)) continue;
+            var zone = CourseKit.Child(mission.Transform, "BrakeZone" + nodes[i].Name, b - d1 * 6f, nodes[i].Rotation);
+            var box = zone.AddComponent<Veltrane.Platform.Physics.BoxCollider>();
+            box.Size = new Vector3(18f, 5f, 18f);
+            box.Center = new Vector3(0f, 2.5f, 0f);
+            box.IsTrigger = true;
+            zone.AddComponent<BrakeZone>().targetSpeed = 32f;
+        }
+
         var race = mission.AddComponent<RaceCheckpoint>();
         race.firstCheck = checks[0];
         Vector3[] grid = [-right * 3f, right * 3f - fwd * 9f, -right * 3f - fwd * 9f];
@@ -153,13 +170,20 @@ public static class CourseMissions
         {
             var at = start.Position + grid[i];
             cars[i] = AiCarModels.Create("Racer" + (i + 1), new Vector3(at.X, Surface(at.X, at.Z) + 0.3f, at.Z), YawOf(start.Rotation),
-                car: 1 + i, paint: paints[i], configure: ai =>
+                car: 1 + i % 2, paint: paints[i], configure: ai =>
                 {
                     ai.waypointsContainer = waypoints;
                     ai.nbLap = 2;
-                    ai.originalMaxSpeed = 72f + 4f * i;
-                    ai.nextWaypointPassRadius = 12;
-                    ai.OffsetCheckpointPos = 3;
+                    ai.originalMaxSpeed = 62f + 4f * i;
+                    // A racer that runs into a barrier backs out and goes on rather than smoking where it stands.
+                    ai.CrashIfStoped = false;
+                    // The track turns tighter than the city streets: the wheel has to come round quicker.
+                    ai.SteerACC = 1.2f;
+                    ai.SteerATT = 2.5f;
+                    // The track's cones are knocked aside, not steered round into the barriers.
+                    ai.obstacleLayers &= ~((1 << Layers.LooseProp) | (1 << Layers.Small));
+                    ai.nextWaypointPassRadius = 8;
+                    ai.OffsetCheckpointPos = 2;
                     ai.waitBegin = 0.6f * i;
                     // The race's checkpoints tell AI cars by this layer.
                     foreach (var c in ai.allCollider) c.Layer = CheckWarn.AiCarLayer;
