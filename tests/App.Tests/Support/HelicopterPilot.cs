@@ -70,13 +70,27 @@ public sealed class HelicopterPilot : IMissionPilot
         float speed = new Vector2(v.X, v.Z).Length();
 
         // Height: over a pad, come down once above it and slow; else pass at the target's height plus a margin.
-        float wantY = pad ? (dist < 3f && speed < 2.5f ? g.Y - 5f : g.Y + 8f) : g.Y + PassHeight;
+        float wantY = pad ? (dist < 4f && speed < 3f ? g.Y - 5f : g.Y + 8f) : g.Y + PassHeight;
         if (heli.IsOnGround && dist < 3f && pad) return;
         if (dist > 40f) wantY = MathF.Max(wantY, g.Y + CruiseHeight);
         float climbError = wantY - p.Y;
         if (climbError > 1.5f && v.Y < 4f) keys.Add(Key.Space);
-        else if (climbError < -1.5f && v.Y > (pad && dist < 3f ? -2.5f : -5f)) keys.Add(Key.LeftShift);
+        else if (climbError < -1.5f && v.Y > (pad && dist < 4f ? -2.5f : -5f)) keys.Add(Key.LeftShift);
         if (heli.IsOnGround) return;
+
+        if (pad && dist < 20f)
+        {
+            // Over the pad: no more turning; slide on the body axes toward it, slower as it comes closer.
+            var right = new Vector2(t.Right.X, t.Right.Z);
+            float ox = Vector2.Dot(flat, Vector2.Normalize(right)), oz = Vector2.Dot(flat, Vector2.Normalize(fwd));
+            float vx = Vector2.Dot(new Vector2(v.X, v.Z), Vector2.Normalize(right)), vz = Vector2.Dot(new Vector2(v.X, v.Z), Vector2.Normalize(fwd));
+            float wx = Math.Clamp(ox * 0.5f, -4f, 4f), wz = Math.Clamp(oz * 0.5f, -4f, 4f);
+            if (vz < wz - 0.6f) keys.Add(Key.W);
+            else if (vz > wz + 0.6f) keys.Add(Key.S);
+            if (vx < wx - 0.6f) keys.Add(Key.E);
+            else if (vx > wx + 0.6f) keys.Add(Key.Q);
+            return;
+        }
 
         // Yaw (right is a positive heading change) while not yet aligned.
         if (yawError > 6f) keys.Add(Key.A);
