@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrane.Content.World;
+using Veltrane.Game.Core;
 using Veltrane.Game.Hud;
 using Veltrane.Game.Missions;
 using Veltrane.Game.Missions.Scripted;
@@ -20,7 +21,7 @@ public static class MissionResourceKit
 {
     /// <summary>Layer of mission pickups and zones: not one the helicopter crashes in (13) or the camera
     /// stops at, and it meets the player's vehicle.</summary>
-    public const int PickupLayer = CityLayers.Pickup;
+    public const int PickupLayer = Layers.Pickup;
 
     private static readonly Lazy<Material> padPaint = new(() => new Material(Shader.Plain, "Pad") { Color = Color.White });
     private static readonly Lazy<Material> zonePaint = new(() => new Material(Shader.Find("Standard"), "Mission zone")
@@ -97,7 +98,7 @@ public static class MissionResourceKit
         marker.colorWarn = new Color(0.2f, 1f, 0.3f);
         var end = pad.AddComponent<EndMission>();
 
-        var deck = new GameObject("Deck") { Layer = CityLayers.Ground };
+        var deck = new GameObject("Deck") { Layer = Layers.Ground };
         deck.Transform.SetParent(pad.Transform, false);
         deck.AddComponent<BoxCollider>().Size = new Vector3(size, 0.3f, size);
         return end;

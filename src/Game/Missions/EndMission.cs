@@ -17,7 +17,7 @@ namespace Veltrane.Game.Missions;
 public class EndMission : Behaviour, ITriggerHandler
 {
     /// <summary>Layer of the player's vehicle.</summary>
-    public const int PlayerLayer = 8;
+    public const int PlayerLayer = Layers.PlayerVehicle;
 
     [NonSerialized] private bool isFin;
     [NonSerialized] private ManageMission? manageMission;
@@ -34,7 +34,7 @@ public class EndMission : Behaviour, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (Config.Step != 1 || !PlayerVehicle.Owns(other) || isFin) return;
+        if (Config.Step != GameStep.Driving || !PlayerVehicle.Owns(other) || isFin) return;
         if (myWarn.Exists() && !myWarn.isWarning) return;
         isFin = true;
         Invoke(nameof(FIN), WaitTime);
@@ -47,7 +47,7 @@ public class EndMission : Behaviour, ITriggerHandler
 
     public void FIN()
     {
-        if (Config.Step != 1)
+        if (Config.Step != GameStep.Driving)
         {
             // Declined (a dialog took the wheel meanwhile): open the finish again, or it could never be reached.
             isFin = false;
@@ -63,7 +63,7 @@ public class EndMission : Behaviour, ITriggerHandler
             // Every other type rates itself here too: a win never stores the stars an earlier mission left.
             default: mission?.GetComponent<IMissionRating>()?.RateMission(); break;
         }
-        manageMission?.WinMission();
+        if (manageMission.Exists()) manageMission.WinMission();
         isFin = false;
     }
 }

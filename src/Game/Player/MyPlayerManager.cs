@@ -41,7 +41,7 @@ public partial class MyPlayerManager : Behaviour
         Config.MyPlayer = this;
         // A helicopter taking over during a mission leaves the city's state alone.
         if (IsCopter) return;
-        Config.Step = 0;
+        Config.Step = GameStep.CityStarted;
         Config.winNbStar = 0;
         Config.PauseBecauseInterstitial = false;
         if (!Config.muteAll) AudioListener.Pause = false;
@@ -58,9 +58,9 @@ public partial class MyPlayerManager : Behaviour
         inTactil = GetComponent<InputTactil>();
         inTactil?.StartMe();
         inClavier = GetComponent<InputClavier>();
-        inClavier?.StartMe();
+        if (inClavier.Exists()) inClavier.StartMe();
         playerMove = GetComponent<PlayerMove>();
-        playerMove?.StartMe();
+        if (playerMove.Exists()) playerMove.StartMe();
         pauseMenu = GameObject.Find("PauseBox")?.GetComponent<PauseGui>();
         switch (Config.PadMode)
         {
@@ -96,7 +96,7 @@ public partial class MyPlayerManager : Behaviour
             RouteCopterInput();
             return;
         }
-        if (playerMove == null) return;
+        if (!playerMove.Exists()) return;
         if (UsesTouch(Input.GetMouseButton(0), Input.AnyKey, Input.TouchCount))
         {
             if (inTactil.Exists()) inTactil.UpdateMe(playerMove);
@@ -111,24 +111,24 @@ public partial class MyPlayerManager : Behaviour
     {
         switch (Config.Step)
         {
-            case 7:
+            case GameStep.IntroCamera:
                 break;
-            case 2:
-            case 6:
-            case 10:
+            case GameStep.UnusedLost:
+            case GameStep.Lost:
+            case GameStep.OutOfFuel:
                 PlayClick();
                 Scenes.Load("menu");
                 break;
-            case 8:
+            case GameStep.MissionChosen:
                 Missions()?.onClickAbortMission();
                 break;
-            case 9:
+            case GameStep.Won:
                 Missions()?.onClickWinEndMission();
                 break;
-            case 33:
+            case GameStep.LowFpsDialog:
                 GameObject.Find("Fps")?.GetComponent<Fps>()?.HideCheckFpsDialog();
                 break;
-            case 11:
+            case GameStep.MissionsList:
                 Missions()?.onClickMissionsHide();
                 break;
             default:
@@ -141,10 +141,10 @@ public partial class MyPlayerManager : Behaviour
     {
         // The missions list and the low-frame-rate dialog hold the game already; pausing over them would
         // come back to their state with the dialog closed.
-        bool dialogOpen = Config.Step == 11 || Config.Step == 33;
-        if (isPause && Config.Step != 3 && pauseMenu.Exists() && !Config.PauseBecauseInterstitial && !dialogOpen)
+        bool dialogOpen = Config.Step == GameStep.MissionsList || Config.Step == GameStep.LowFpsDialog;
+        if (isPause && Config.Step != GameStep.Paused && pauseMenu.Exists() && !Config.PauseBecauseInterstitial && !dialogOpen)
             pauseMenu.askForPause();
-        else if (Config.Step == 3)
+        else if (Config.Step == GameStep.Paused)
             AudioListener.Pause = true;
         Config.PauseBecauseInterstitial = false;
     }

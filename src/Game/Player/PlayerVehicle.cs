@@ -11,7 +11,7 @@ namespace Veltrane.Game.Player;
 public static class PlayerVehicle
 {
     /// <summary>Layer of the player's vehicle.</summary>
-    public const int Layer = 8;
+    public const int Layer = Layers.PlayerVehicle;
 
     /// <summary>The player's vehicle root; null while there is none.</summary>
     public static GameObject? Current => Config.MyPlayer.Exists() ? Config.MyPlayer.GameObject : null;

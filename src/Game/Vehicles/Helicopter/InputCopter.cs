@@ -147,9 +147,9 @@ public class InputCopter : Behaviour
     /// <summary>Every control let go.</summary>
     public void ResetControls()
     {
-        padLeft?.ResetPad();
-        padRight?.ResetPad();
-        buttonSecond?.Free();
-        padCenter?.ResetPad();
+        if (padLeft.Exists()) padLeft.ResetPad();
+        if (padRight.Exists()) padRight.ResetPad();
+        if (buttonSecond.Exists()) buttonSecond.Free();
+        if (padCenter.Exists()) padCenter.ResetPad();
     }
 }

@@ -32,7 +32,7 @@ public class KitCarRouteTests : GameTest
     [Fact]
     public void KitCar_OnFlatGround_FollowsChainToItsEnd()
     {
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         var (mission, _, _) = ScriptedAiRig.Missions(25);
         CarFactory.CreateGround();
         Vector3[] route = [new(0, 0, 50), new(25, 0, 100), new(25, 0, 150)];
