@@ -75,11 +75,12 @@ public partial class ManageGUI
         if (rt.Exists()) rt.GameObject.SetActive(on);
     }
 
-    // Sticks from their bottom-left corners; the button from the middle of its bottom edge.
+    // Sticks from their bottom-left corners; the button from the middle of its bottom edge. The layout the
+    // car's default puts the pedal on the right for puts the climb stick on the left, as the tutorial names it.
     private void LayoutCopterControls(float w, float h)
     {
         float p = pad_32, r = rehausseControl;
-        bool left = Config.leftHand;
+        bool left = !Config.leftHand;
         for (int i = 0; i < 2; i++)
         {
             var ls = padCopterLeft.Exists() ? padCopterLeft.Size : Vector2.Zero;
