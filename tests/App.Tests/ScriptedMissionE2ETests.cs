@@ -2,6 +2,7 @@ using Veltrane.App.Tests.Support;
 using Veltrane.Content.Missions;
 using Veltrane.Game.Core;
 using Veltrane.Game.Missions.Scripted;
+using GameStep = Veltrane.Game.Core.GameStep;
 
 namespace Veltrane.App.Tests;
 
@@ -65,5 +66,56 @@ public class ScriptedMissionE2ETests
             }
             else if (!diving) run.Input.PressKey(Veltrane.Platform.Input.Key.Space);
         }
+    }
+}
+
+/// <summary>The loose ends a scripted mission leaves, on the real city.</summary>
+public class ScriptedMissionEndsTests
+{
+    [Fact]
+    public void Loss_ShowsTheMissionsOwnText_ClearsIt_AndDropsARespawnPose()
+    {
+        using var run = new MissionRun(FlightMissions.FirstFlightId);
+        Assert.True(run.EndIntro());
+        Config.ForcePositionCopter = new System.Numerics.Vector3(1f, 2f, 3f);
+        MissionOutcome.Lose(MissionPartners.Find(helicopter: true), "Out of luck !");
+        run.Seconds(1.5f);
+        var lost = Veltrane.Platform.Core.GameObject.Find("LostBox")!.GetComponent<Veltrane.Game.Dialogs.LostGui>()!;
+        Assert.Equal("Out of luck !", lost.textFailedExplication!.Value);
+        Assert.Equal("", Config.failedExplication);
+        Assert.Equal(System.Numerics.Vector3.Zero, Config.ForcePositionCopter);
+        Assert.Equal("lost", run.Report().Outcome);
+    }
+
+    [Fact]
+    public void AbortDuringTheIntro_ReattachesTheCamera_ClearsTheOverlay_AndGivesBackTheCar()
+    {
+        using var run = new MissionRun(FlightMissions.FirstFlightId);
+        Assert.True(run.RunUntil(() => Config.Step == GameStep.IntroCamera, 10f));
+        var cam = Veltrane.Platform.Core.GameObject.Find("Main Camera")!;
+        Assert.True(cam.GetComponent<Veltrane.Game.Cameras.CameraMove>()!.isDecroching);
+        Config.myMissionManager!.onClickAbortMission();
+        run.Seconds(0.5f);
+        Assert.False(cam.GetComponent<Veltrane.Game.Cameras.CameraMove>()!.isDecroching);
+        var write = cam.GetComponent<Write>()!;
+        Assert.False(write.labelTopLeft);
+        Assert.False(write.isInstruction);
+        Assert.False(Config.MyPlayer!.IsCopter);
+        Assert.Equal(Veltrane.Game.Core.MissionStage.FreeRide, Config.MissionStep);
+        Assert.Equal(0, run.Host.Engine.ExceptionCount);
+    }
+
+    [Fact]
+    public void PadWin_IsRatedByThisMission_NotByStarsAnEarlierOneLeft()
+    {
+        using var run = new MissionRun(FlightMissions.FirstFlightId);
+        Config.winNbStar = 3;
+        Assert.True(run.EndIntro());
+        bool done = run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 120f, new HelicopterPilot());
+        Assert.True(done);
+        // No bonus star taken: one star, whatever the last mission won.
+        Assert.Equal(1, Config.winNbStar);
+        run.Seconds(2f);
+        Assert.Equal(1, run.StoredStars());
     }
 }
