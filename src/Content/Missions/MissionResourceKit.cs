@@ -27,15 +27,20 @@ public static class MissionResourceKit
     private static readonly Lazy<Material> padPaint = new(() => new Material(Shader.Plain, "Pad") { Color = Color.White });
     private static readonly Lazy<Material> zonePaint = new(() => new Material(Shader.Find("Standard"), "Mission zone")
     {
-        Color = new Color(0.2f, 0.8f, 1f, 0.25f), Blend = BlendMode.AlphaBlend, DoubleSided = true,
+        Color = new Color(0.2f, 0.8f, 1f, 0.25f),
+        Blend = BlendMode.AlphaBlend,
+        DoubleSided = true,
     });
     private static readonly Lazy<Material> starPaint = new(() => new Material(Shader.Plain, "Mission star")
     {
-        EmissionColor = new Color(0.5f, 0.4f, 0.05f), Color = new Color(1f, 0.82f, 0.15f), DoubleSided = true,
+        EmissionColor = new Color(0.5f, 0.4f, 0.05f),
+        Color = new Color(1f, 0.82f, 0.15f),
+        DoubleSided = true,
     });
     private static readonly Lazy<Material> beaconPaint = new(() => new Material(Shader.Plain, "Beacon")
     {
-        Color = new Color(1f, 0.35f, 0.1f), EmissionColor = new Color(0.4f, 0.12f, 0.02f),
+        Color = new Color(1f, 0.35f, 0.1f),
+        EmissionColor = new Color(0.4f, 0.12f, 0.02f),
     });
 
     /// <summary>The city's ground height at (x, z).</summary>

@@ -30,8 +30,10 @@ public sealed class MissionRun : IDisposable
         Config.ResetToDefaults();
         Host = new GameHost(new AppOptions
         {
-            Headless = true, Mission = missionId.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            DataDir = Path.Combine(dir, "data"), Seed = seed,
+            Headless = true,
+            Mission = missionId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            DataDir = Path.Combine(dir, "data"),
+            Seed = seed,
         });
         prefs?.Invoke(Host.Prefs);
         Host.LoadStartScene();
