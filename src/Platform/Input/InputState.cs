@@ -148,15 +148,6 @@ public sealed class InputState : EngineModule
     public bool AnyKey => held.Count > 0 || mouseHeld[0] || mouseHeld[1] || mouseHeld[2];
     public bool AnyKeyDown => downThisFrame.Count > 0 || mouseDown[0] || mouseDown[1] || mouseDown[2];
 
-    /// <summary>A gamepad button (a bit of <see cref="GamepadButtons"/>) held this frame.</summary>
-    public bool GetGamepadButton(int bit) => (uint)bit < 31 && (gamepadNow & (1 << bit)) != 0;
-
-    /// <summary>A gamepad button went down this frame.</summary>
-    public bool GetGamepadButtonDown(int bit) => (uint)bit < 31 && (gamepadNow & ~gamepadPrev & (1 << bit)) != 0;
-
-    /// <summary>A stick beyond its dead zone, each axis -1..1.</summary>
-    public static Vector2 StickWithDeadZone(Vector2 stick) => new(DeadZone(stick.X), DeadZone(stick.Y));
-
     public bool GetMouseButton(int button) => (uint)button < 3 && mouseHeld[button];
     public bool GetMouseButtonDown(int button) => (uint)button < 3 && mouseDown[button];
     public bool GetMouseButtonUp(int button) => (uint)button < 3 && mouseUp[button];
@@ -197,6 +188,8 @@ public sealed class InputState : EngineModule
         {
             StickAxis.X => DeadZone(GamepadStick.X),
             StickAxis.Y => DeadZone(GamepadStick.Y),
+            StickAxis.RightX => DeadZone(GamepadRightStick.X),
+            StickAxis.RightY => DeadZone(GamepadRightStick.Y),
             _ => 0f,
         };
     }
