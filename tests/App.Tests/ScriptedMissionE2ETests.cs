@@ -2,6 +2,7 @@ using Veltrane.App.Tests.Support;
 using Veltrane.Content.Missions;
 using Veltrane.Game.Core;
 using Veltrane.Game.Missions.Scripted;
+using Veltrane.Platform.Core;
 using GameStep = Veltrane.Game.Core.GameStep;
 
 namespace Veltrane.App.Tests;
@@ -117,5 +118,89 @@ public class ScriptedMissionEndsTests
         Assert.Equal(1, Config.winNbStar);
         run.Seconds(2f);
         Assert.Equal(1, run.StoredStars());
+    }
+}
+
+/// <summary>The helicopter as the player's vehicle on the real city: its camera, controls, input and the way back to the car.</summary>
+public class HelicopterAsPlayerTests
+{
+    private sealed class SecondButtonProbe : Veltrane.Game.Missions.Scripted.Rescue.RescueHeli
+    {
+        public int presses;
+        public override void SecondBT() => presses++;
+    }
+
+    [Fact]
+    public void HelicopterMission_FliesWithItsOwnControls_AndTheWinGivesBackTheCar()
+    {
+        using var run = new MissionRun(FlightMissions.FirstFlightId);
+        Assert.True(run.EndIntro());
+        run.Seconds(0.2f);
+        var heli = HelicopterPilot.Heli!;
+        var player = Veltrane.Platform.Core.GameObject.Find("Player")!;
+        Assert.Same(heli.GameObject, player);
+        var cam = Veltrane.Platform.Core.GameObject.Find("Main Camera")!.GetComponent<Veltrane.Game.Cameras.CameraMove>()!;
+        Assert.Same(heli.Transform, cam.target);
+        var gui = Config.AllControl!.GetComponent<Veltrane.Game.Player.Controls.ManageGUI>()!;
+        Assert.True(gui.copterControls);
+        Assert.Same(gui.guiCopterLeftPad, gui.guiLeftPad);
+        Assert.True(gui.guiSecondButton!.GameObject.ActiveInHierarchy);
+        Assert.False(Veltrane.Platform.Core.GameObject.Find("LeftPad").Exists());
+        var image = gui.guiSecondButton.GetComponent<Veltrane.Platform.Ui.Image>()!;
+        gui.RefreshSecondBTTexture(true);
+        Assert.Same(gui.SecondBT1, image.Sprite);
+        gui.RefreshSecondBTTexture(false);
+        Assert.Same(gui.SecondBT0, image.Sprite);
+
+        // The left stick, held in its upper half with the mouse, starts the engine and climbs.
+        float screenH = run.Input.ScreenSize.Y;
+        var zone = gui.padCopterLeft!.touchZone;
+        var up = new System.Numerics.Vector2(zone.Center.X, screenH - (zone.Center.Y + zone.Height * 0.4f));
+        run.Input.PressMouse(0, up);
+        run.Seconds(3f);
+        Assert.True(heli.forceAltitude > 0.5f, $"climb {heli.forceAltitude}");
+        Assert.Equal(GameStep.Driving, Config.Step);
+        run.Input.ReleaseMouse(0, up);
+        run.Seconds(0.2f);
+        Assert.Equal(0f, heli.forceAltitude);
+
+        // The round button reaches the controller the running type stored.
+        var probe = new Veltrane.Platform.Core.GameObject("Probe").AddComponent<SecondButtonProbe>();
+        heli.GetComponent<Veltrane.Game.Vehicles.Helicopter.PlayerMoveCopter2>()!.myRescueHeli = probe;
+        var entry = ScriptedMissions.Find(FlightMissions.FirstFlightId)!;
+        int type = entry.Mission.Type;
+        entry.Mission.Type = 34;
+        try
+        {
+            var b = gui.buttonSecond!.touchZone;
+            var at = new System.Numerics.Vector2(b.Center.X, screenH - b.Center.Y);
+            run.Input.PressMouse(0, at);
+            run.Seconds(0.3f);
+            run.Input.ReleaseMouse(0, at);
+            run.Seconds(0.2f);
+            run.Input.PressKey(Veltrane.Platform.Input.Key.F);
+            run.Frame();
+            run.Input.ReleaseKey(Veltrane.Platform.Input.Key.F);
+            run.Frame();
+        }
+        finally { entry.Mission.Type = type; }
+        Assert.Equal(2, probe.presses);
+
+        // Won: once the dialog is up, Escape returns to free ride in the car.
+        Config.myMissionManager!.WinMission();
+        run.Seconds(1.5f);
+        run.Input.PressKey(Veltrane.Platform.Input.Key.Escape);
+        run.Frame();
+        run.Input.ReleaseKey(Veltrane.Platform.Input.Key.Escape);
+        run.Seconds(0.5f);
+        Assert.Equal(GameStep.Ready, Config.Step);
+        Assert.Equal(Veltrane.Game.Core.MissionStage.FreeRide, Config.MissionStep);
+        Assert.False(Config.MyPlayer!.IsCopter);
+        var car = Veltrane.Platform.Core.GameObject.Find("Player")!;
+        Assert.Same(Config.MyPlayer.GameObject, car);
+        Assert.Same(car.Transform, cam.target);
+        Assert.False(heli.Exists());
+        Assert.False(gui.copterControls);
+        Assert.Equal(0, run.Host.Engine.ExceptionCount);
     }
 }

@@ -83,7 +83,9 @@ public static class MissionVehicleSwitch
         if (chase != null) chase.target = null;
         var write = cam?.GetComponent<Write>();
         if (write != null && player.Exists()) write.radarFrom = player.Transform;
-        GameObject.Find("GuiControl")?.GetComponent<ManageGUI>()?.UseHelicopterControls(player.Exists() && player.IsCopter);
+        // The layout may be hidden (a dialog is up), where a search by name does not see it.
+        var gui = Config.AllControl.Exists() ? Config.AllControl.GetComponent<ManageGUI>() : null;
+        if (gui.Exists()) gui.UseHelicopterControls(player.Exists() && player.IsCopter);
     }
 
     private static void Place(MyPlayerManager vehicle, Vector3 position, Quaternion rotation)
