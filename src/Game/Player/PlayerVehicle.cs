@@ -25,7 +25,7 @@ public static class PlayerVehicle
     {
         if (other == null || !other.Exists()) return false;
         var go = other.GameObject;
-        if (go.Layer != Layer) return false;
+        if (go.Layer != Layer || go.Tag == Tags.Rocket) return false;
         var root = Current;
         if (root == null) return false;
         for (var t = go.Transform; t != null; t = t.Parent)

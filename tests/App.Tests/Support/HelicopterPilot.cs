@@ -41,7 +41,7 @@ public sealed class HelicopterPilot : IMissionPilot
     {
         var want = new HashSet<Key>();
         var heli = Heli;
-        if (Active && heli != null && !heli.IsCrashing && Config.Step is 1 or 5) Steer(heli, want);
+        if (Active && heli != null && !heli.IsCrashing && Config.Step is GameStep.Driving or GameStep.Ready) Steer(heli, want);
         foreach (var k in held.Except(want).ToList())
         {
             run.Input.ReleaseKey(k);

@@ -80,7 +80,7 @@ public class HelipadMain : Behaviour, IMissionRating
             }
             return;
         }
-        if (isFinnished || Config.Step != 1) return;
+        if (isFinnished || Config.Step != GameStep.Driving) return;
         timeLeft -= GameTime.DeltaTime;
         if (timeLeft <= 0f)
         {

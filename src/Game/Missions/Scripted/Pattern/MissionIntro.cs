@@ -78,7 +78,7 @@ public sealed class MissionIntro
         StepIntro = false;
         p.myWrite?.InstructionEnd();
         if (p.myCameraMove != null) p.myCameraMove.StopDecroche(true);
-        else Config.Step = 5;
+        else Config.Step = GameStep.Ready;
         ShowControls(true);
     }
 
