@@ -102,11 +102,12 @@ public class InputCopter : Behaviour
         bool taken = false;
         foreach (var c in new TouchControl?[] { padLeft, padRight, buttonSecond })
         {
-            if (!c.Exists()) continue;
+            // A control the mission hides (a tutorial showing one pad at a time) takes no finger.
+            if (!c.Exists() || !c.GameObject.ActiveInHierarchy) continue;
             c.UpdateMe(t);
             taken |= c.lastFingerId == t.FingerId && c.status != TouchControl.Idle;
         }
-        if (!taken && padCenter.Exists()) padCenter.UpdateMe(t);
+        if (!taken && padCenter.Exists() && padCenter.GameObject.ActiveInHierarchy) padCenter.UpdateMe(t);
     }
 
     private void UpdateLookPad(PlayerMoveCopter2 move, GuiPad pad)

@@ -146,4 +146,24 @@ public class PatternTests : GameTest
         move.SecondBT();
         Assert.Equal(0, Engine.ExceptionCount);
     }
+
+    [Theory]
+    [InlineData(GameStep.Ready, GameStep.Driving)]
+    [InlineData(GameStep.IntroCamera, GameStep.IntroCamera)]
+    [InlineData(GameStep.Won, GameStep.Won)]
+    public void RunAtOnce_TurnsOnlyTheReadyStateIntoDriving(int before, int after)
+    {
+        Config.Step = before;
+        MissionFlow.RunAtOnce();
+        Assert.Equal(after, Config.Step);
+    }
+
+    [Fact]
+    public void Counter_ReadsLabelDoneAndTotal_InTheInvariantCulture()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("ar-SA");
+        try { Assert.Equal("Fire Extinguished : 2 / 5", MissionFlow.CounterText("Fire Extinguished : ", 2, 5)); }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+    }
 }

@@ -42,8 +42,7 @@ public class HelipadMain : Behaviour, IMissionRating
 
     protected override void Start()
     {
-        Config.currentScore = Config.currentScore2 = 0f;
-        Config.winScore = "0";
+        MissionFlow.ResetScores();
         timeLeft = Config.currentMISSION?.opt2 > 0f ? Config.currentMISSION.opt2 : 120f;
         if (myHeli.Exists()) initSpeedHeli = myHeli.FORWARD_MAXSPEED;
         partners.myGui?.RefreshSecondBTTexture(false);
