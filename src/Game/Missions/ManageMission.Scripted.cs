@@ -42,7 +42,7 @@ public partial class ManageMission
             Log.Error($"Mission {entry.Id} \"{entry.Title}\": no resource \"{entry.ResourcePath}\".");
             return;
         }
-        var spawn = template.Transform.Find("SpawnStart");
+        var spawn = template.Transform.Find(ObjectNames.SpawnStart);
         var start = currentMissionStart.Exists() ? currentMissionStart.SpawnStart : null;
         (Vector3 at, Quaternion facing) = spawn != null ? (spawn.Position, spawn.Rotation)
             : start.Exists() ? (start.Position, start.Rotation) : (Vector3.Zero, Quaternion.Identity);
@@ -60,7 +60,7 @@ public partial class ManageMission
     /// </summary>
     private void ClearScripted()
     {
-        var cam = GameObject.Find("Main Camera");
+        var cam = GameObject.Find(ObjectNames.MainCamera);
         var write = cam?.GetComponent<Write>();
         if (write != null)
         {
@@ -86,7 +86,7 @@ public partial class ManageMission
     /// </summary>
     private void LostScripted()
     {
-        var write = GameObject.Find("Main Camera")?.GetComponent<Write>();
+        var write = GameObject.Find(ObjectNames.MainCamera)?.GetComponent<Write>();
         if (write != null && write.hasFailedExplication)
         {
             Config.failedExplication = write.failedExplication;

@@ -33,9 +33,9 @@ public sealed class HelicopterPilot : IMissionPilot
         Config.MyPlayer.Exists() && Config.MyPlayer.IsCopter ? Config.MyPlayer.GetComponent<HelicopterController>() : null;
 
     private static Transform? ArrowTarget =>
-        GameObject.Find("Main Camera")?.GetComponent<Write>()?.radarTarget is { } t && t.Exists() ? t : null;
+        GameObject.Find(ObjectNames.MainCamera)?.GetComponent<Write>()?.radarTarget is { } t && t.Exists() ? t : null;
 
-    private static bool IsPad(Transform t) => t.GameObject.Name is "EndMission" or "EndMissionCopter";
+    private static bool IsPad(Transform t) => t.GameObject.Name is ObjectNames.EndMission or ObjectNames.EndMissionCopter;
 
     public void Fly(MissionRun run)
     {

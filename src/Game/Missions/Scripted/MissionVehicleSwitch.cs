@@ -50,7 +50,7 @@ public static class MissionVehicleSwitch
         current.carPhysics?.ResetPhysics();
         current.GameObject.SetActive(false);
         var heli = EngineObject.Instantiate(template, position, rotation);
-        heli.Name = "Player";
+        heli.Name = ObjectNames.Player;
         heli.SetActive(true);
         AfterSwap();
         return true;
@@ -77,7 +77,7 @@ public static class MissionVehicleSwitch
     private static void AfterSwap()
     {
         var player = Config.MyPlayer;
-        var cam = GameObject.Find("Main Camera");
+        var cam = GameObject.Find(ObjectNames.MainCamera);
         var chase = cam?.GetComponent<CameraMove>();
         // The chase camera takes "Player" again on its next step.
         if (chase != null) chase.target = null;

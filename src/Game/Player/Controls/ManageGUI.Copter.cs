@@ -2,7 +2,6 @@ using System.Numerics;
 using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
-using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Ui;
 
 namespace Veltrane.Game.Player.Controls;

@@ -1,11 +1,9 @@
-using System.Numerics;
 using Veltrane.Game.Core;
 using Veltrane.Game.Missions;
 using Veltrane.Game.Missions.Scripted;
 using Veltrane.Game.Player;
 using Veltrane.Game.Tests.Core;
 using Veltrane.Game.Vehicles.Helicopter;
-using Veltrane.Game.World;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
 
@@ -56,14 +54,14 @@ public class PatternTests : GameTest
         return root;
     }
 
-    private static Collider Child(GameObject parent, string name, int layer = Layers.PlayerVehicle)
+    private static BoxCollider Child(GameObject parent, string name, int layer = Layers.PlayerVehicle)
     {
         var go = new GameObject(name) { Layer = layer };
         go.Transform.SetParent(parent.Transform, false);
         return go.AddComponent<BoxCollider>();
     }
 
-    private static Collider Loose(string name, int layer, string tag = Tags.Untagged)
+    private static BoxCollider Loose(string name, int layer, string tag = Tags.Untagged)
     {
         var go = new GameObject(name) { Layer = layer, Tag = tag };
         go.AddComponent<Rigidbody>().UseGravity = false;
