@@ -115,7 +115,8 @@ public class CourseMissionE2ETests
             var bags = GameObject.Find("Mission")!.GetComponentsInChildren<ParcoursStar>().Select(b => b.GameObject).ToArray();
             Assert.Equal(2, bags.Length);
             var pilot = new RoadPilot(() => bags.FirstOrDefault(b => b.ActiveSelf)?.Transform.Position ?? Finish,
-                new(1020f, 0f, -600f), new(1040f, 0f, -648f), new(1095f, 0f, -680f), new(1170f, 0f, -655f)) { TopSpeed = 14f };
+                new(1020f, 0f, -600f), new(1040f, 0f, -648f), new(1095f, 0f, -680f), new(1170f, 0f, -655f))
+            { TopSpeed = 14f };
             run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 90f, pilot);
             Assert.Equal(2, (int)Config.currentScore);
             AssertEnded(run, "won", won: true);

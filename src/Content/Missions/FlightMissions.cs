@@ -16,8 +16,16 @@ public sealed class FlightMissions : IMissionTheme
     {
         var entry = new ScriptedMission(new OneMission
         {
-            Id = FirstFlightId, Type = 0, line1 = "First Flight", line2 = "Fly through the zone and land on the pad",
-            star3 = 2, star2 = 1, star1 = 0, opt2 = 150, coin = 300, spotId = 1,
+            Id = FirstFlightId,
+            Type = 0,
+            line1 = "First Flight",
+            line2 = "Fly through the zone and land on the pad",
+            star3 = 2,
+            star2 = 1,
+            star1 = 0,
+            opt2 = 150,
+            coin = 300,
+            spotId = 1,
         }, nameof(HelipadMain), "Flight", MissionVehicle.Helicopter);
         yield return new MissionResource(entry, () => Build(entry, CityScene.Plan.TrackForSpot(1)!));
     }

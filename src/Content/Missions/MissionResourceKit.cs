@@ -1,6 +1,7 @@
-using Veltrane.Game.Core;
 using System.Numerics;
+using Veltrane.Content.Audio;
 using Veltrane.Content.World;
+using Veltrane.Game.Core;
 using Veltrane.Game.Hud;
 using Veltrane.Game.Missions;
 using Veltrane.Game.Missions.Scripted;
@@ -26,15 +27,20 @@ public static class MissionResourceKit
     private static readonly Lazy<Material> padPaint = new(() => new Material(Shader.Plain, "Pad") { Color = Color.White });
     private static readonly Lazy<Material> zonePaint = new(() => new Material(Shader.Find("Standard"), "Mission zone")
     {
-        Color = new Color(0.2f, 0.8f, 1f, 0.25f), Blend = BlendMode.AlphaBlend, DoubleSided = true,
+        Color = new Color(0.2f, 0.8f, 1f, 0.25f),
+        Blend = BlendMode.AlphaBlend,
+        DoubleSided = true,
     });
     private static readonly Lazy<Material> starPaint = new(() => new Material(Shader.Plain, "Mission star")
     {
-        EmissionColor = new Color(0.5f, 0.4f, 0.05f), Color = new Color(1f, 0.82f, 0.15f), DoubleSided = true,
+        EmissionColor = new Color(0.5f, 0.4f, 0.05f),
+        Color = new Color(1f, 0.82f, 0.15f),
+        DoubleSided = true,
     });
-    private static readonly Lazy<Material> beaconPaint = new(() => new Material(Shader.Plain, "Beacon")
+    private static readonly Lazy<Material> beaconPaint = new(() => new Material(Shader.Plain, ObjectNames.Beacon)
     {
-        Color = new Color(1f, 0.35f, 0.1f), EmissionColor = new Color(0.4f, 0.12f, 0.02f),
+        Color = new Color(1f, 0.35f, 0.1f),
+        EmissionColor = new Color(0.4f, 0.12f, 0.02f),
     });
 
     /// <summary>The city's ground height at (x, z).</summary>
@@ -47,7 +53,7 @@ public static class MissionResourceKit
 
     /// <summary>Where the player's vehicle starts: read by the mission flow before the resource is instantiated.</summary>
     public static Transform SpawnStart(GameObject root, Vector3 position, float yawDegrees) =>
-        Marker(root.Transform, "SpawnStart", position, yawDegrees);
+        Marker(root.Transform, ObjectNames.SpawnStart, position, yawDegrees);
 
     public static Transform Marker(Transform parent, string name, Vector3 position, float yawDegrees = 0f)
     {
@@ -69,7 +75,7 @@ public static class MissionResourceKit
     /// <summary>"Mission" with its success sound; the controller goes on it.</summary>
     public static GameObject MissionObject(GameObject root, out AudioSource success)
     {
-        var go = new GameObject("Mission");
+        var go = new GameObject(ObjectNames.Mission);
         go.Transform.SetParent(root.Transform, false);
         success = go.AddComponent<AudioSource>();
         success.Clip = StockSounds.Star();
@@ -82,7 +88,7 @@ public static class MissionResourceKit
     /// A landing pad on the ground: a deck the helicopter lands on (layer 9, a box of <paramref name="size"/>
     /// metres square), the finish trigger above it and the marker, which starts with its blinking off.
     /// </summary>
-    public static EndMission LandingPad(Transform parent, Vector3 groundPoint, float size = 12f, string name = "EndMission")
+    public static EndMission LandingPad(Transform parent, Vector3 groundPoint, float size = 12f, string name = ObjectNames.EndMission)
     {
         var pad = new GameObject(name) { Layer = PickupLayer };
         pad.Transform.SetParent(parent, false);
@@ -135,10 +141,10 @@ public static class MissionResourceKit
     /// <summary>"Beacon": the post the goal line's arrow points at.</summary>
     public static GameObject Beacon(Transform parent, Vector3 at)
     {
-        var go = new GameObject("Beacon");
+        var go = new GameObject(ObjectNames.Beacon);
         go.Transform.SetParent(parent, false);
         go.Transform.Position = at;
-        go.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Cylinder(0.4f, 6f, 10, "Beacon");
+        go.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Cylinder(0.4f, 6f, 10, ObjectNames.Beacon);
         go.AddComponent<MeshRenderer>().SharedMaterial = beaconPaint.Value;
         return go;
     }

@@ -1,5 +1,5 @@
-using System.Reflection;
 using Veltrane.Content.Cars;
+using Veltrane.Game.Core;
 using Veltrane.Game.Missions.Scripted;
 using Veltrane.Game.Player;
 using Veltrane.Game.Vehicles.Helicopter;
@@ -42,9 +42,9 @@ public static class ScriptedMissionContent
     /// root that routes input and Escape to it, and its input reader.</summary>
     public static GameObject BuildPlayerHelicopter()
     {
-        var heli = HelicopterModels.Create(System.Numerics.Vector3.Zero, 0f, "Player");
+        var heli = HelicopterModels.Create(System.Numerics.Vector3.Zero, 0f, ObjectNames.Player);
         var go = heli.GameObject;
-        go.Tag = "Player";
+        go.Tag = Tags.Player;
         go.AddComponent<InputCopter>();
         go.AddComponent<MyPlayerManager>();
         return go;

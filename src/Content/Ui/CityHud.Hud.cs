@@ -1,10 +1,10 @@
+using Veltrane.Content.Audio;
 using Veltrane.Content.World;
 using Veltrane.Game.Dialogs;
 using Veltrane.Game.Hud;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Rendering;
-using static Veltrane.Content.Ui.UiBuild;
 
 namespace Veltrane.Content.Ui;
 

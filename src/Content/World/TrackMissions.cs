@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Veltrane.Content.Art;
+using Veltrane.Content.Audio;
 using Veltrane.Content.Cars;
 using Veltrane.Content.Ui;
 using Veltrane.Game.Core;
@@ -62,7 +63,7 @@ public static class TrackMissions
         ps.EnableEmission = true;
         smoke.SetActive(false);
 
-        var mission = new GameObject("Mission");
+        var mission = new GameObject(ObjectNames.Mission);
         mission.Transform.SetParent(root.Transform, false);
         var finish = mission.AddComponent<AudioSource>();
         finish.Clip = StockSounds.Star();

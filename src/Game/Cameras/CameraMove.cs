@@ -1,6 +1,5 @@
 using System.Numerics;
 using Veltrane.Game.Core;
-using Veltrane.Game.World;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;
@@ -94,7 +93,7 @@ public class CameraMove : Behaviour
     {
         target = GameObject.Find(ObjectNames.Player)?.Transform;
         myAircraft = target;
-        if (target == null) return false;
+        if (!target.Exists()) return false;
         float yaw = target.EulerAngles.Y;
         targetPosition = target.Position + Vector3.UnitY * UpDefault;
         normalCam = targetPosition + Vector3.Transform(backwardUp, Angles.Euler(rotateView.X, yaw + rotateView.Y, rotateView.Z)) * distance;
@@ -174,7 +173,7 @@ public class CameraMove : Behaviour
     internal void Step(float dt)
     {
         if (Config.Step == GameStep.Lost) return;
-        var t = thisTransform ?? Transform;
+        var t = thisTransform.Exists() ? thisTransform : Transform;
         if (isDecroching)
         {
             distDecroching += dt;
@@ -266,7 +265,7 @@ public class CameraMove : Behaviour
     public void cameraFree()
     {
         if (!target.Exists()) return;
-        var t = thisTransform ?? Transform;
+        var t = thisTransform.Exists() ? thisTransform : Transform;
         var car = target;
         float d = Utils.DistanceFast(car.Position, t.Position);
         if (d > 260f)

@@ -110,7 +110,7 @@ public class StartUp : Behaviour
     private static void LoadPrefs()
     {
         Config.nbMissionFinished = Prefs.GetInt("missionfinished", 0);
-        Config.COINS = Prefs.GetInt("coins", 0);
+        Wallet.Load();
         Config.CAR = Prefs.GetInt("car", 1);
         FallBackToKnownCar();
         Config.COLORCAR = new Color(

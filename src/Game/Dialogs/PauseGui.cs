@@ -44,8 +44,8 @@ public class PauseGui : Behaviour
         dialogs = GetComponentInParent<ManageDialog>();
         // Found now: the controls are hidden by the car's first frame, and hidden objects are not found.
         allControl = GameObject.Find("AllControls");
-        myGui = GameObject.Find("GuiControl")?.GetComponent<ManageGUI>();
-        myQuality = GameObject.Find("Fps")?.GetComponent<ManageQuality>();
+        myGui = GameObject.Find(ObjectNames.GuiControl)?.GetComponent<ManageGUI>();
+        myQuality = GameObject.Find(ObjectNames.Fps)?.GetComponent<ManageQuality>();
         dravoAds = KXRDravo.Exists() ? KXRDravo.GetComponent<RectTransform>() : null;
     }
 
@@ -94,7 +94,7 @@ public class PauseGui : Behaviour
         if (!Config.muteAll) AudioListener.Pause = false;
         // The intro camera does not come back: its end would set the ready step.
         Config.Step = Config.LastStep == GameStep.IntroCamera ? GameStep.CityStarted : Config.LastStep;
-        dialogs?.showPause(false);
+        if (dialogs.Exists()) dialogs.showPause(false);
         if (KXRDravo.Exists()) KXRDravo.SetActive(false);
         KXR_Manager.RefreshBanners(KXRAdSize.Square, false, null);
     }
@@ -108,7 +108,7 @@ public class PauseGui : Behaviour
         GameTime.TimeScale = 0f;
         AudioListener.Pause = true;
         InitMenu();
-        dialogs?.showPause(true);
+        if (dialogs.Exists()) dialogs.showPause(true);
         if (KXRDravo.Exists())
         {
             float k = Config.WidthRatio;
@@ -188,7 +188,7 @@ public class PauseGui : Behaviour
     public void onClick_Quality()
     {
         float v = sliderQuality.Exists() ? sliderQuality.Value : 0.5f;
-        if (!myQuality.Exists()) myQuality = GameObject.Find("Fps")?.GetComponent<ManageQuality>();
+        if (!myQuality.Exists()) myQuality = GameObject.Find(ObjectNames.Fps)?.GetComponent<ManageQuality>();
         if (v < 0.33333334f)
         {
             Config.Quality = -1;

@@ -1,13 +1,10 @@
-using System.Globalization;
 using System.Numerics;
 using Veltrane.Game.Core;
-using Veltrane.Game.DevTools;
 using Veltrane.Game.Services;
 using Veltrane.Game.Services.Analytics;
 using Veltrane.Game.Services.Promo;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
-using Veltrane.Platform.Gui;
 using Veltrane.Platform.Input;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
@@ -124,11 +121,11 @@ public partial class CamGarage : Behaviour
     protected override void Awake()
     {
         instance = this;
-        FPS?.SetActive(Config.DEBUG);
+        if (FPS.Exists()) FPS.SetActive(Config.DEBUG);
         thisTransform = Transform;
         ShowPanels(0);
         ActiveSmokeColor(false);
-        audioClic = GameObject.Find("ClicButton")?.GetComponent<AudioSource>();
+        audioClic = GameObject.Find(ObjectNames.ClicButton)?.GetComponent<AudioSource>();
 
         TimeFirstLaunch = GarageRules.ParseFirstLaunch(Prefs.GetString("secfirstlaunch", "0"));
         if (TimeFirstLaunch == 0)
@@ -144,7 +141,7 @@ public partial class CamGarage : Behaviour
         distance = DistanceDefault;
         normalCam = Target + backwardUp * distance;
 
-        gameobjectLockTime?.SetActive(false);
+        if (gameobjectLockTime.Exists()) gameobjectLockTime.SetActive(false);
         foreach (var car in allCars)
         {
             var info = car?.GetComponent<CarInfo>();
@@ -165,7 +162,7 @@ public partial class CamGarage : Behaviour
         if (shader != null)
             foreach (var m in MatTransparent) if (m != null) m.Shader = shader;
         if (!Config.muteAll) AudioListener.Pause = false;
-        audioClic ??= GameObject.Find("ClicButton")?.GetComponent<AudioSource>();
+        if (!audioClic.Exists()) audioClic = GameObject.Find(ObjectNames.ClicButton)?.GetComponent<AudioSource>();
         RefreshCoinUI();
         // A stored car this garage does not have (an old or edited file) shows the first one.
         currentCar = Config.CAR - 1;
@@ -182,7 +179,7 @@ public partial class CamGarage : Behaviour
 
     protected override void OnEnable()
     {
-        if (audioMusic != null && !audioMusic.IsPlaying && !Config.muteMusic)
+        if (audioMusic.Exists() && !audioMusic.IsPlaying && !Config.muteMusic)
         {
             audioMusic.Play();
             audioMusic.Time = Config.AudioTime;
@@ -203,7 +200,7 @@ public partial class CamGarage : Behaviour
 
     public void RefreshCoinUI()
     {
-        if (CoinsUI != null) CoinsUI.Value = Utils.FormatSpaceNumber(Config.COINS);
+        if (CoinsUI.Exists()) CoinsUI.Value = Utils.FormatSpaceNumber(Config.COINS);
     }
 
     /// <summary>Whether the car is available now: not time-locked and not coin-locked.</summary>
@@ -218,15 +215,15 @@ public partial class CamGarage : Behaviour
     /// <summary>Shows the car's ratings and lock; an available car becomes the chosen one.</summary>
     public void updateCarInfo()
     {
-        gameobjectLock?.SetActive(false);
-        gameobjectLockTime?.SetActive(false);
+        if (gameobjectLock.Exists()) gameobjectLock.SetActive(false);
+        if (gameobjectLockTime.Exists()) gameobjectLockTime.SetActive(false);
         CalculUnlockTime = false;
         var info = CurrentInfo;
         if (info == null) return;
-        if (progressAcc != null) progressAcc.Value = info.Acc100;
-        if (progressSpeed != null) progressSpeed.Value = info.Speed100;
-        if (progressHand != null) progressHand.Value = info.Hand100;
-        if (txtStarU != null) txtStarU.Value = Utils.FormatSpaceNumber(info.StarToUnlock);
+        if (progressAcc.Exists()) progressAcc.Value = info.Acc100;
+        if (progressSpeed.Exists()) progressSpeed.Value = info.Speed100;
+        if (progressHand.Exists()) progressHand.Value = info.Hand100;
+        if (txtStarU.Exists()) txtStarU.Value = Utils.FormatSpaceNumber(info.StarToUnlock);
 
         if (info.TimeToUnlock)
         {
@@ -239,7 +236,7 @@ public partial class CamGarage : Behaviour
                 tmpCountSec = 0f;
                 CalculUnlockTime = true;
                 ShowCountdown();
-                gameobjectLockTime?.SetActive(true);
+                if (gameobjectLockTime.Exists()) gameobjectLockTime.SetActive(true);
                 ChangeTire(Config.TIRE);
                 return;
             }
@@ -247,7 +244,7 @@ public partial class CamGarage : Behaviour
         else if (IsCoinLocked(info))
         {
             SetViewButtons(false, false);
-            gameobjectLock?.SetActive(true);
+            if (gameobjectLock.Exists()) gameobjectLock.SetActive(true);
             ChangeTire(Config.TIRE);
             return;
         }
@@ -271,20 +268,20 @@ public partial class CamGarage : Behaviour
     /// <summary>The car, tyre and smoke view buttons; the rating button has no lock.</summary>
     private void SetViewButtons(bool car, bool custom)
     {
-        if (viewMoveCarBT != null) viewMoveCarBT.Interactable = car;
-        if (viewMoveTireBT != null) viewMoveTireBT.Interactable = custom;
-        if (viewMoveSmokeBT != null) viewMoveSmokeBT.Interactable = custom;
+        if (viewMoveCarBT.Exists()) viewMoveCarBT.Interactable = car;
+        if (viewMoveTireBT.Exists()) viewMoveTireBT.Interactable = custom;
+        if (viewMoveSmokeBT.Exists()) viewMoveSmokeBT.Interactable = custom;
     }
 
     private void SetAllViewButtons(bool on)
     {
         SetViewButtons(on, on);
-        if (viewMoveBuyBT != null) viewMoveBuyBT.Interactable = on;
+        if (viewMoveBuyBT.Exists()) viewMoveBuyBT.Interactable = on;
     }
 
     private void ShowCountdown()
     {
-        if (txtTimeUnlock != null) txtTimeUnlock.Value = GarageRules.FormatCountdown(TimeLeft);
+        if (txtTimeUnlock.Exists()) txtTimeUnlock.Value = GarageRules.FormatCountdown(TimeLeft);
     }
 
     /// <summary>Pays for the shown coin-locked car and chooses it.</summary>
@@ -295,12 +292,11 @@ public partial class CamGarage : Behaviour
         if (info == null || info.TimeToUnlock || !IsCoinLocked(info)) return;
         int price = info.StarToUnlock;
         if (price < 0) return;
-        if (Config.COINS < price)
+        if (!Wallet.TrySpend(price, "iap-" + info.ID))
         {
             ShowToast(NotEnoughCoins);
             return;
         }
-        Config.COINS -= price;
         RefreshCoinUI();
         retourPurchaseOK(info.ID);
         ShowToast("Car unlocked !");
@@ -314,7 +310,7 @@ public partial class CamGarage : Behaviour
         ChooseShownCar(info);
         Prefs.SetInt("iap-" + id, 1);
         // One save for the unlock and the payment, so a kill between them cannot keep one without the other.
-        Prefs.SetInt("coins", Config.COINS);
+        Wallet.Store();
         Prefs.Save();
         updateCarInfo();
     }
@@ -417,14 +413,14 @@ public partial class CamGarage : Behaviour
             Config.myToast!.showToast(text);
             return;
         }
-        if (txtToast == null) return;
+        if (!txtToast.Exists()) return;
         txtToast.Value = text;
         txtToast.GameObject.SetActive(true);
         CancelInvoke(nameof(HideToast));
         Invoke(nameof(HideToast), ToastSeconds);
     }
 
-    private void HideToast() => txtToast?.GameObject.SetActive(false);
+    private void HideToast() { if (txtToast.Exists()) txtToast.GameObject.SetActive(false); }
 
     /// <summary>Back: from a custom view to the car view; from the car view out of the garage.</summary>
     public void clickBack()
@@ -434,7 +430,7 @@ public partial class CamGarage : Behaviour
             SelectCustumView(0);
             return;
         }
-        if (audioMusic != null)
+        if (audioMusic.Exists())
         {
             if (audioMusic.IsPlaying) Config.AudioTime = audioMusic.Time;
             audioMusic.Stop();

@@ -23,7 +23,7 @@ public class CarMenu : Behaviour
         car.Name = ObjectNames.Player;
         carInfo = car.GetComponent<CarInfo>();
         GarageLooks.PlaceSmoke(carInfo, SmokeParticles);
-        if (carInfo?.MainTexture != null) carInfo.MainTexture.Color = Config.COLORCAR;
+        if (carInfo.Exists() && carInfo.MainTexture != null) carInfo.MainTexture.Color = Config.COLORCAR;
         GarageLooks.ChangeSmokeColor(SmokeParticles, Config.COLORSMOKE);
         GarageLooks.ChangeTire(carInfo, Config.TIRE);
         ActiveSmokeColor(true);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Veltrane.Game.Core;
-using Veltrane.Game.DevTools;
 using Veltrane.Game.Missions;
 using Veltrane.Game.Player.Controls;
 using Veltrane.Platform.Audio;
@@ -66,7 +65,7 @@ public class MapGui : Behaviour
     {
         isActive = true;
         playerPosition = GameObject.Find(ObjectNames.Player)?.Transform;
-        var missions = GameObject.Find("Missions");
+        var missions = GameObject.Find(ObjectNames.Missions);
         allLevelPositions = missions != null ? missions.GetComponentsInChildren<StartMission>(true) : [];
         myButton = GetComponent<GuiButtonRect>();
         Step = MiniMap;
@@ -100,7 +99,7 @@ public class MapGui : Behaviour
     // The control layout follows a resized window in its update, the map follows it here.
     protected override void LateUpdate()
     {
-        if (myButton == null || laidOutFor == new Vector2(Screen.Width, Screen.Height)) return;
+        if (!myButton.Exists() || laidOutFor == new Vector2(Screen.Width, Screen.Height)) return;
         if (Screen.Width > 0 && Screen.Height > 0) Layout();
     }
 

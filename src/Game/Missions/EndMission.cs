@@ -1,9 +1,9 @@
 using Veltrane.Game.Core;
 using Veltrane.Game.Hud;
-using Veltrane.Game.Player;
 using Veltrane.Game.Missions.Scripted;
 using Veltrane.Game.Missions.Scripted.Courses;
 using Veltrane.Game.Missions.Scripted.Passenger;
+using Veltrane.Game.Player;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
 
@@ -28,7 +28,7 @@ public class EndMission : Behaviour, ITriggerHandler
     protected override void Start()
     {
         isFin = false;
-        manageMission = GameObject.Find("Missions")?.GetComponent<ManageMission>();
+        manageMission = GameObject.Find(ObjectNames.Missions)?.GetComponent<ManageMission>();
         myWarn = GetComponent<Clignote>();
     }
 
@@ -54,7 +54,7 @@ public class EndMission : Behaviour, ITriggerHandler
             if (myWarn.Exists()) myWarn.setWarning(true);
             return;
         }
-        var mission = GameObject.Find("Mission");
+        var mission = GameObject.Find(ObjectNames.Mission);
         switch (Config.currentMISSION?.Type)
         {
             case 42: mission?.GetComponent<MeetingMain>()?.MissionOK(); break;
@@ -63,7 +63,7 @@ public class EndMission : Behaviour, ITriggerHandler
             // Every other type rates itself here too: a win never stores the stars an earlier mission left.
             default: mission?.GetComponent<IMissionRating>()?.RateMission(); break;
         }
-        manageMission?.WinMission();
+        if (manageMission.Exists()) manageMission.WinMission();
         isFin = false;
     }
 }

@@ -42,13 +42,13 @@ public partial class ManageMission
             Log.Error($"Mission {entry.Id} \"{entry.Title}\": no resource \"{entry.ResourcePath}\".");
             return;
         }
-        var spawn = template.Transform.Find("SpawnStart");
-        var start = currentMissionStart != null ? currentMissionStart.SpawnStart : null;
+        var spawn = template.Transform.Find(ObjectNames.SpawnStart);
+        var start = currentMissionStart.Exists() ? currentMissionStart.SpawnStart : null;
         (Vector3 at, Quaternion facing) = spawn != null ? (spawn.Position, spawn.Rotation)
             : start.Exists() ? (start.Position, start.Rotation) : (Vector3.Zero, Quaternion.Identity);
         if (entry.Vehicle == MissionVehicle.Helicopter) MissionVehicleSwitch.ToHelicopter(at, facing);
         else if (spawn != null && Car != null) PlaceCar(Car, at, facing);
-        if (myCam != null && (spawn != null || start.Exists())) myCam.currentHeight = at.Y + 10f;
+        if (myCam.Exists() && (spawn.Exists() || start.Exists())) myCam.currentHeight = at.Y + 10f;
         var go = Instantiate(template);
         go.Name = entry.PrefabName;
         MissionResourceCheck.CheckAndLog(go, entry);
@@ -60,7 +60,7 @@ public partial class ManageMission
     /// </summary>
     private void ClearScripted()
     {
-        var cam = GameObject.Find("Main Camera");
+        var cam = GameObject.Find(ObjectNames.MainCamera);
         var write = cam?.GetComponent<Write>();
         if (write != null)
         {
@@ -69,13 +69,13 @@ public partial class ManageMission
             write.hasFailedExplication = false;
             write.failedExplication = "";
         }
-        if (myCam != null && myCam.isDecroching)
+        if (myCam.Exists() && myCam.isDecroching)
         {
             int step = Config.Step;
             myCam.StopDecroche(false);
             Config.Step = step;
         }
-        var respawn = currentMissionStart != null ? currentMissionStart.ReSpawn : null;
+        var respawn = currentMissionStart.Exists() ? currentMissionStart.ReSpawn : null;
         MissionVehicleSwitch.BackToCar(respawn);
     }
 
@@ -86,7 +86,7 @@ public partial class ManageMission
     /// </summary>
     private void LostScripted()
     {
-        var write = GameObject.Find("Main Camera")?.GetComponent<Write>();
+        var write = GameObject.Find(ObjectNames.MainCamera)?.GetComponent<Write>();
         if (write != null && write.hasFailedExplication)
         {
             Config.failedExplication = write.failedExplication;

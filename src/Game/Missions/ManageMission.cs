@@ -64,10 +64,10 @@ public partial class ManageMission : Behaviour
         myWinGui = GameObject.Find("WinBox")?.GetComponent<WinGui>();
         myLostGui = GameObject.Find("LostBox")?.GetComponent<LostGui>();
         myMissions = GameObject.Find("MissionsBox")?.GetComponent<MissionsGui>();
-        myMap = GameObject.Find("MapButton")?.GetComponent<MapGui>();
-        starsMain = GameObject.Find("MainStars")?.GetComponent<StarsMain>();
-        myCam = GameObject.Find("Main Camera")?.GetComponent<CameraMove>();
-        audioClic = GameObject.Find("ClicButton")?.GetComponent<AudioSource>();
+        myMap = GameObject.Find(ObjectNames.MapButton)?.GetComponent<MapGui>();
+        starsMain = GameObject.Find(ObjectNames.MainStars)?.GetComponent<StarsMain>();
+        myCam = GameObject.Find(ObjectNames.MainCamera)?.GetComponent<CameraMove>();
+        audioClic = GameObject.Find(ObjectNames.ClicButton)?.GetComponent<AudioSource>();
         tabStar = new int[Config.AllMissions?.Count ?? 0];
         SetStarTab();
         GameObject.Find("KXRAdvertWinLost")?.SetActive(false);
@@ -75,10 +75,10 @@ public partial class ManageMission : Behaviour
 
     protected override void Start()
     {
-        TrafficCars = GameObject.Find("TrafficCarsContainer");
+        TrafficCars = GameObject.Find(ObjectNames.TrafficCarsContainer);
         if (DirectLaunch)
         {
-            if (TestMission == null || Config.AllMissions == null || Config.AllMissions.Count == 0) return;
+            if (!TestMission.Exists() || Config.AllMissions == null || Config.AllMissions.Count == 0) return;
             currentMissionStart = TestMission;
             Config.currentMISSION = Config.AllMissions[Utils.MissionGetPosFromId(TestMission.ID)];
             if (DirectWin) Invoke(nameof(WinMission), 5f);
@@ -118,7 +118,7 @@ public partial class ManageMission : Behaviour
     public void ActiveAllMissions(bool yes)
     {
         if (yes) SetStarTab();
-        starsMain?.ActiveAllStars(yes);
+        if (starsMain.Exists()) starsMain.ActiveAllStars(yes);
     }
 
     // ---- free ride ----
@@ -132,7 +132,7 @@ public partial class ManageMission : Behaviour
             if (spawnLastPos)
             {
                 PlaceCar(car, lastPos, lastRot);
-                if (myCam != null) myCam.currentHeight = lastPos.Y + 20f;
+                if (myCam.Exists()) myCam.currentHeight = lastPos.Y + 20f;
             }
             else
             {
@@ -140,7 +140,7 @@ public partial class ManageMission : Behaviour
                 if (pose != null)
                 {
                     PlaceCar(car, pose.Position, pose.Rotation);
-                    if (myCam != null) myCam.currentHeight = pose.Position.Y + 20f;
+                    if (myCam.Exists()) myCam.currentHeight = pose.Position.Y + 20f;
                 }
             }
         }
@@ -205,7 +205,7 @@ public partial class ManageMission : Behaviour
     {
         Car?.carPhysics?.ResetPhysics();
         RememberCarPose();
-        myLoadingMissionGui?.showLoadingMission(true, 0);
+        if (myLoadingMissionGui.Exists()) myLoadingMissionGui.showLoadingMission(true, 0);
     }
 
     /// <summary>Go: starts the chosen mission.</summary>
@@ -214,16 +214,16 @@ public partial class ManageMission : Behaviour
         var mission = Config.currentMISSION;
         if (mission == null) return;
         FirebaseAnalyticsManager.LogScreen("Ingame - Mission " + mission.Id.ToString(CultureInfo.InvariantCulture));
-        var start = currentMissionStart != null ? currentMissionStart.SpawnStart : null;
+        var start = currentMissionStart.Exists() ? currentMissionStart.SpawnStart : null;
         var car = Car;
         if (start.Exists())
         {
             if (car != null) PlaceCar(car, start.Position, start.Rotation);
-            if (myCam != null) myCam.currentHeight = start.Position.Y + 10f;
+            if (myCam.Exists()) myCam.currentHeight = start.Position.Y + 10f;
         }
         Config.refreshObjectQualityTime = 999f;
-        myLoadingMissionGui?.showLoadingMission(false, 0);
-        starsMain?.ActiveAllStars(false);
+        if (myLoadingMissionGui.Exists()) myLoadingMissionGui.showLoadingMission(false, 0);
+        if (starsMain.Exists()) starsMain.ActiveAllStars(false);
         Config.MissionStep = MissionStage.Running;
         Config.Step = GameStep.Ready;
         ShowControls(true);
@@ -237,7 +237,7 @@ public partial class ManageMission : Behaviour
             if (prefab != null) Instantiate(prefab).Name = name;
         }
         SetupMission(true);
-        if (myMap != null) myMap.isActive = false;
+        if (myMap.Exists()) myMap.isActive = false;
     }
 
     /// <summary>Applies (true) or undoes (false) the start point's settings for its missions.</summary>
@@ -248,12 +248,12 @@ public partial class ManageMission : Behaviour
         if (setup)
         {
             if (carPhysics != null) old_speed = carPhysics.GetMaxspeed();
-            TrafficCars?.SetActive(Config.currentMISSION?.traffic ?? false);
+            if (TrafficCars.Exists()) TrafficCars.SetActive(Config.currentMISSION?.traffic ?? false);
             if (start != null)
             {
                 foreach (var o in start.HideObject_M) if (o.Exists()) o.SetActive(false);
                 if (start.Speed_M != 0f) carPhysics?.SetMaxspeed(start.Speed_M);
-                if (start.CamAngleY != 0f && myCam != null) myCam.AngleDefault = start.CamAngleY;
+                if (start.CamAngleY != 0f && myCam.Exists()) myCam.AngleDefault = start.CamAngleY;
             }
         }
         else
@@ -263,9 +263,9 @@ public partial class ManageMission : Behaviour
                 foreach (var o in start.HideObject_M) if (o.Exists()) o.SetActive(true);
                 if (start.Speed_M != 0f) carPhysics?.SetMaxspeed(old_speed);
             }
-            TrafficCars?.SetActive(true);
-            if (start != null && start.CamAngleY != 0f && myCam != null) myCam.AngleDefault = 8f;
-            audioMusic?.Stop();
+            if (TrafficCars.Exists()) TrafficCars.SetActive(true);
+            if (start != null && start.CamAngleY != 0f && myCam.Exists()) myCam.AngleDefault = 8f;
+            if (audioMusic.Exists()) audioMusic.Stop();
         }
     }
 
@@ -276,7 +276,7 @@ public partial class ManageMission : Behaviour
         SetupMission(false);
         var mission = Config.currentMISSION;
         if (mission != null) Destroy(GameObject.Find(MissionObjectName(mission)));
-        if (myMap != null) myMap.isActive = true;
+        if (myMap.Exists()) myMap.isActive = true;
         winDialogOpen = false;
         ClearScripted();
     }
@@ -290,7 +290,7 @@ public partial class ManageMission : Behaviour
         Config.MissionStep = MissionStage.Finished;
         Config.Step = GameStep.Won;
         winDialogOpen = false;
-        myWinGui?.showWin(true);
+        if (myWinGui.Exists()) myWinGui.showWin(true);
         // Queued after the dialog's own 1 s call, so it fires after the dialog opened.
         CancelInvoke(nameof(WinDialogOpened));
         Invoke(nameof(WinDialogOpened), 1f);
@@ -312,7 +312,7 @@ public partial class ManageMission : Behaviour
         ShowControls(false);
         Config.showGUI = false;
         Car?.ResetControls(false);
-        myLostGui?.showLost(true);
+        if (myLostGui.Exists()) myLostGui.showLost(true);
     }
 
     /// <summary>Closes the win dialog and returns to free ride, at the pose the mission left, if any.</summary>
@@ -321,7 +321,7 @@ public partial class ManageMission : Behaviour
         if (!winDialogOpen) return;
         winDialogOpen = false;
         Car?.carPhysics?.ResetPhysics();
-        myWinGui?.showWin(false);
+        if (myWinGui.Exists()) myWinGui.showWin(false);
         ClearMission();
         // After the clear: a helicopter mission hands the player back to the car there.
         var car = Car;
@@ -336,7 +336,7 @@ public partial class ManageMission : Behaviour
             if (car != null && float.IsFinite(Config.ForcePositionCopter.LengthSquared()))
             {
                 PlaceCar(car, Config.ForcePositionCopter, car.Transform.Rotation);
-                if (myCam != null) myCam.currentHeight = car.Transform.Position.Y + 30f;
+                if (myCam.Exists()) myCam.currentHeight = car.Transform.Position.Y + 30f;
             }
             Config.ForcePositionCopter = Vector3.Zero;
         }
@@ -362,7 +362,7 @@ public partial class ManageMission : Behaviour
     public void onClickRetryMission()
     {
         Car?.carPhysics?.ResetPhysics();
-        myWinGui?.showWin(false);
+        if (myWinGui.Exists()) myWinGui.showWin(false);
         RetryMission();
     }
 
@@ -380,7 +380,7 @@ public partial class ManageMission : Behaviour
     public void onClickLostEndRetry()
     {
         Car?.carPhysics?.ResetPhysics();
-        myLostGui?.showLost(false);
+        if (myLostGui.Exists()) myLostGui.showLost(false);
         if (Config.MissionStep != MissionStage.FreeRide) RetryMission();
         else SpawnCar(null, false);
     }
@@ -388,7 +388,7 @@ public partial class ManageMission : Behaviour
     public void onClickLostEndAbort()
     {
         Car?.carPhysics?.ResetPhysics();
-        myLostGui?.showLost(false);
+        if (myLostGui.Exists()) myLostGui.showLost(false);
         onClickAbortMission();
     }
 
@@ -399,7 +399,7 @@ public partial class ManageMission : Behaviour
         {
             CancelInvoke();
             SpawnCar(null, false);
-            myLoadingMissionGui?.showLoadingMission(false, 0);
+            if (myLoadingMissionGui.Exists()) myLoadingMissionGui.showLoadingMission(false, 0);
         }
         else if (Config.MissionStep == MissionStage.FreeRide)
         {
@@ -428,11 +428,11 @@ public partial class ManageMission : Behaviour
         Invoke(nameof(LoadingFuelStart), drifting ? 3.5f : 1.8f);
     }
 
-    public void LoadingFuelStart() => myLoadingMissionGui?.showLoadingMission(true, 1);
+    public void LoadingFuelStart() { if (myLoadingMissionGui.Exists()) myLoadingMissionGui.showLoadingMission(true, 1); }
 
     public void onClickLoadingRefuelEnd()
     {
-        myLoadingMissionGui?.showLoadingMission(false, 1);
+        if (myLoadingMissionGui.Exists()) myLoadingMissionGui.showLoadingMission(false, 1);
         Config.MissionStep = MissionStage.FreeRide;
         Config.Step = GameStep.Ready;
         ShowControls(true);
@@ -449,7 +449,7 @@ public partial class ManageMission : Behaviour
         if (audioClic.Exists()) audioClic.Play();
         Config.Step = GameStep.MissionsList;
         ShowControls(false);
-        myMissions?.showMissions(true);
+        if (myMissions.Exists()) myMissions.showMissions(true);
     }
 
     public void onClickMissionsHide()
@@ -457,7 +457,7 @@ public partial class ManageMission : Behaviour
         if (audioClic.Exists()) audioClic.Play();
         Config.Step = GameStep.Ready;
         ShowControls(true);
-        myMissions?.showMissions(false);
+        if (myMissions.Exists()) myMissions.showMissions(false);
     }
 
     // ---- helpers ----

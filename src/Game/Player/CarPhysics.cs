@@ -1,6 +1,5 @@
 using System.Numerics;
 using Veltrane.Game.Core;
-using Veltrane.Game.DevTools;
 using Veltrane.Game.Dialogs;
 using Veltrane.Game.Hud;
 using Veltrane.Game.Missions;
@@ -73,7 +72,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
 
     protected override void Awake()
     {
-        var gm = GameObject.Find("GuiManager");
+        var gm = GameObject.Find(ObjectNames.GuiManager);
         var dialogs = gm?.GetComponent<ManageDialog>();
         var canvas = dialogs?.CanvasDrift;
         if (canvas.Exists())
@@ -85,7 +84,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
         thisRigidbody = GetComponent<Rigidbody>();
         vehicleController = GetComponent<CarController>();
         thisTransform = Transform;
-        manageMission = GameObject.Find("Missions")?.GetComponent<ManageMission>();
+        manageMission = GameObject.Find(ObjectNames.Missions)?.GetComponent<ManageMission>();
         if (vehicleController.Exists()) CarKitHooks.ApplyDriftMode(vehicleController, Config.MODE_DRIFT);
         speedDelayDrift = maxspeedDelayDrift;
     }
@@ -93,7 +92,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
     protected override void Start()
     {
         if (bodyColor != null) bodyColor.Color = Config.COLORCAR;
-        vehicleController ??= GetComponent<CarController>();
+        if (!vehicleController.Exists()) vehicleController = GetComponent<CarController>();
         if (vehicleController.Exists())
         {
             CarCustomisation.SetSmokeColor(vehicleController, 0, Config.COLORSMOKE);
@@ -190,7 +189,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
     protected override void Update()
     {
         float dt = GameTime.DeltaTime;
-        var t = thisTransform ?? Transform;
+        var t = thisTransform.Exists() ? thisTransform : Transform;
         var rb = thisRigidbody;
         if (rb.Exists())
         {
@@ -209,7 +208,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
         float m = maxspeedDelayDrift;
         speedDelayDrift = Math.Clamp(speedDelayDrift + dt * accspeedDelayDrift * sensDrift, -0.48f * m, 1.1f * m);
         delayDrift += dt * speedDelayDrift * 45f;
-        driftManager?.UpdateWheel(delayDrift);
+        if (driftManager.Exists()) driftManager.UpdateWheel(delayDrift);
         isDriftScoring = false;
         if (delayDrift <= 0f)
         {
@@ -226,7 +225,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
         }
         if (isWrongWay) return;
         driftPoint += dt * driftFactor * 100f;
-        driftManager?.UpdatePoint(driftPoint);
+        if (driftManager.Exists()) driftManager.UpdatePoint(driftPoint);
         // One step a frame at most, tested after the points: the first scoring frame adds nothing.
         int next = driftFactor switch
         {
@@ -239,26 +238,26 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
         if (next != driftFactor)
         {
             driftFactor = next;
-            driftManager?.UpdateFactor(driftFactor);
+            if (driftManager.Exists()) driftManager.UpdateFactor(driftFactor);
         }
     }
 
     /// <summary>Ends the running drift: completed (scored and paid or handed to the race) or failed.</summary>
     public void DriftEnd(bool isOK)
     {
-        driftManager?.UpdatePointEnd(isOK);
+        if (driftManager.Exists()) driftManager.UpdatePointEnd(isOK);
         if (isOK)
         {
             int r = Rounding.RoundToInt(driftPoint);
             driftPointTotal += r;
             if (GetDriftPointFunc != null) GetDriftPointFunc.Invoke();
-            else driftManager?.UpdatePointFreeFlight(r);
+            else if (driftManager.Exists()) driftManager.UpdatePointFreeFlight(r);
         }
         else waitDriftFailed = 1f;
         driftPoint = 0f;
-        driftManager?.UpdatePoint(0f);
+        if (driftManager.Exists()) driftManager.UpdatePoint(0f);
         driftFactor = 0;
-        driftManager?.UpdateFactor(0);
+        if (driftManager.Exists()) driftManager.UpdateFactor(0);
         speedDelayDrift = maxspeedDelayDrift;
         ShowGauge(false);
         isDrifting = false;
@@ -266,7 +265,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
 
     private void ShowGauge(bool show)
     {
-        var gauge = driftManager?.canvasWheelAll;
+        var gauge = driftManager.Exists() ? driftManager.canvasWheelAll : null;
         if (gauge.Exists()) gauge.SetActive(show);
     }
 
@@ -288,12 +287,12 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
         {
             isWrongWay = false;
             timeWrongWay = 0f;
-            driftManager?.UpdateWrongWay(false);
+            if (driftManager.Exists()) driftManager.UpdateWrongWay(false);
         }
         else if (isWrongWay)
         {
             isWrongWay = false;
-            driftManager?.UpdateWrongWay(false);
+            if (driftManager.Exists()) driftManager.UpdateWrongWay(false);
         }
     }
 
@@ -303,10 +302,10 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
         timeWrongWay -= dt;
         if (timeWrongWay > 0f) return;
         isWrongWay = true;
-        driftManager?.UpdateWrongWay(true);
+        if (driftManager.Exists()) driftManager.UpdateWrongWay(true);
         if (timeWrongWay >= -3f) return;
         // 4.5 s without a correction: face the node and start again from rest.
-        var t = thisTransform ?? Transform;
+        var t = thisTransform.Exists() ? thisTransform : Transform;
         var look = currentNode - t.Position;
         var rotation = look.LengthSquared() > 1e-10f ? Angles.LookRotation(look) : t.Rotation;
         var position = t.Position + Vector3.UnitY;
@@ -318,27 +317,27 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
         else t.SetPositionAndRotation(position, rotation);
         isWrongWay = false;
         timeWrongWay = 0f;
-        driftManager?.UpdateWrongWay(false);
+        if (driftManager.Exists()) driftManager.UpdateWrongWay(false);
         ResetPhysics();
     }
 
     public void UpdateCarDamage(float p)
     {
         CarDamage = p;
-        driftManager?.UpdateCarDamage(p);
+        if (driftManager.Exists()) driftManager.UpdateCarDamage(p);
     }
 
     public void StartRace()
     {
         UpdateWrongWay(false, Vector3.Zero);
-        driftManager?.StartRace();
+        if (driftManager.Exists()) driftManager.StartRace();
         driftPointTotal = 0;
     }
 
     public void StopRace()
     {
         UpdateWrongWay(false, Vector3.Zero);
-        driftManager?.StopRace();
+        if (driftManager.Exists()) driftManager.StopRace();
         driftPointTotal = 0;
     }
 
@@ -387,7 +386,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
             int s2 = Utils.nbRandomSens();
             rb.AddRelativeTorque(new Vector3(30000f, s1 * 20000f, s2 * 20000f), ForceMode.Impulse);
         }
-        if (heliSplash.Exists()) Instantiate(heliSplash, (thisTransform ?? Transform).Position, Quaternion.Identity);
+        if (heliSplash.Exists()) Instantiate(heliSplash, (thisTransform.Exists() ? thisTransform : Transform).Position, Quaternion.Identity);
         Config.failedExplication = "Don't fall in the water !";
         (manageMission.Exists() ? manageMission : Config.myMissionManager)?.LostMission();
     }

@@ -11,28 +11,28 @@ public partial class MyPlayerManager
     [NonSerialized] private InputCopter? inCopter;
 
     /// <summary>This vehicle is the helicopter.</summary>
-    public bool IsCopter => copterMove != null;
+    public bool IsCopter => copterMove.Exists();
 
     private void StartCopter()
     {
         pauseMenu = GameObject.Find("PauseBox")?.GetComponent<Veltrane.Game.Dialogs.PauseGui>();
         inCopter = GetComponent<InputCopter>();
-        inCopter?.StartMe();
+        if (inCopter.Exists()) inCopter.StartMe();
     }
 
     private void RouteCopterInput()
     {
-        if (copterMove != null && inCopter.Exists()) inCopter.UpdateMe(copterMove);
+        if (copterMove.Exists() && inCopter.Exists()) inCopter.UpdateMe(copterMove);
     }
 
     /// <summary>Lets go of every command: the car's pedal and steering, or the helicopter's four forces.</summary>
     public void ResetControls(bool keepBrake)
     {
-        playerMove?.Reset(keepBrake);
-        if (copterMove != null)
+        if (playerMove.Exists()) playerMove.Reset(keepBrake);
+        if (copterMove.Exists())
         {
             copterMove.Reset();
-            inCopter?.ResetControls();
+            if (inCopter.Exists()) inCopter.ResetControls();
         }
     }
 }

@@ -58,10 +58,10 @@ public partial class MyPlayerManager : Behaviour
         inTactil = GetComponent<InputTactil>();
         inTactil?.StartMe();
         inClavier = GetComponent<InputClavier>();
-        inClavier?.StartMe();
+        if (inClavier.Exists()) inClavier.StartMe();
         playerMove = GetComponent<PlayerMove>();
-        playerMove?.StartMe();
-        pauseMenu = GameObject.Find("PauseBox")?.GetComponent<PauseGui>();
+        if (playerMove.Exists()) playerMove.StartMe();
+        pauseMenu = GameObject.Find(ObjectNames.PauseBox)?.GetComponent<PauseGui>();
         switch (Config.PadMode)
         {
             case 2:
@@ -96,7 +96,7 @@ public partial class MyPlayerManager : Behaviour
             RouteCopterInput();
             return;
         }
-        if (playerMove == null) return;
+        if (!playerMove.Exists()) return;
         if (UsesTouch(Input.GetMouseButton(0), Input.AnyKey, Input.TouchCount))
         {
             if (inTactil.Exists()) inTactil.UpdateMe(playerMove);
@@ -126,7 +126,7 @@ public partial class MyPlayerManager : Behaviour
                 Missions()?.onClickWinEndMission();
                 break;
             case GameStep.LowFpsDialog:
-                GameObject.Find("Fps")?.GetComponent<Fps>()?.HideCheckFpsDialog();
+                GameObject.Find(ObjectNames.Fps)?.GetComponent<Fps>()?.HideCheckFpsDialog();
                 break;
             case GameStep.MissionsList:
                 Missions()?.onClickMissionsHide();
@@ -153,16 +153,16 @@ public partial class MyPlayerManager : Behaviour
     protected override void OnApplicationQuit()
     {
         if (DeveloperActions.WipedForQuit) return;
-        var canvas = GameObject.Find("GuiManager")?.GetComponent<ManageDialog>()?.Canvas;
+        var canvas = GameObject.Find(ObjectNames.GuiManager)?.GetComponent<ManageDialog>()?.Canvas;
         var saver = canvas.Exists() ? canvas.GetComponent<UIActive>() : null;
         if (saver.Exists()) saver.SavePref();
     }
 
-    private static ManageMission? Missions() => GameObject.Find("Missions")?.GetComponent<ManageMission>();
+    private static ManageMission? Missions() => GameObject.Find(ObjectNames.Missions)?.GetComponent<ManageMission>();
 
     private static void PlayClick()
     {
-        var click = GameObject.Find("ClicButton")?.GetComponent<AudioSource>();
+        var click = GameObject.Find(ObjectNames.ClicButton)?.GetComponent<AudioSource>();
         if (click.Exists()) click.Play();
     }
 

@@ -35,16 +35,16 @@ public class PlayerMove : Behaviour
     public void StartMe()
     {
         myCar = GetComponent<CarPhysics>();
-        var cam = GameObject.Find("Main Camera");
+        var cam = GameObject.Find(ObjectNames.MainCamera);
         myCameraMove = cam?.GetComponent<CameraMove>();
-        myGui = GameObject.Find("GuiControl")?.GetComponent<ManageGUI>();
-        myMap = GameObject.Find("MapButton")?.GetComponent<MapGui>();
+        myGui = GameObject.Find(ObjectNames.GuiControl)?.GetComponent<ManageGUI>();
+        myMap = GameObject.Find(ObjectNames.MapButton)?.GetComponent<MapGui>();
         var settings = cam?.GetComponent<ControlSettings>();
         TURN_CURVE_WHEEL = settings?.TURN_CURVE_WHEEL ?? ControlSettings.DefaultWheel();
         TURN_CURVE_TILT = settings?.TURN_CURVE_TILT ?? ControlSettings.DefaultTilt();
         isBreaking = true;
-        myCar?.InputBreak(1f);
-        myGui?.RefreshBreakTexture(false);
+        if (myCar.Exists()) myCar.InputBreak(1f);
+        if (myGui.Exists()) myGui.RefreshBreakTexture(false);
         lastStep = Config.Step;
     }
 
@@ -55,13 +55,13 @@ public class PlayerMove : Behaviour
         {
             if (Rounding.Approximately(force, 0f))
             {
-                myCar?.InputMotor(0f);
-                myCar?.AddInertie(true);
+                if (myCar.Exists()) myCar.InputMotor(0f);
+                if (myCar.Exists()) myCar.AddInertie(true);
             }
             else
             {
-                myCar?.InputMotor(force >= 0f ? 1f : -1f);
-                myCar?.AddInertie(false);
+                if (myCar.Exists()) myCar.InputMotor(force >= 0f ? 1f : -1f);
+                if (myCar.Exists()) myCar.AddInertie(false);
             }
         }
         else if (Config.Step == GameStep.Ready && !Rounding.Approximately(force, 0f))
@@ -69,8 +69,8 @@ public class PlayerMove : Behaviour
             isBreaking = false;
             Config.Step = GameStep.Driving;
             lastStep = GameStep.Driving;
-            myCar?.InputBreak(0f);
-            myGui?.RefreshBreakTexture(true);
+            if (myCar.Exists()) myCar.InputBreak(0f);
+            if (myGui.Exists()) myGui.RefreshBreakTexture(true);
         }
     }
 
@@ -78,7 +78,7 @@ public class PlayerMove : Behaviour
     public void Turn(float force)
     {
         if (!Driving) return;
-        myCar?.InputSteer(Steering(force, Config.PadMode));
+        if (myCar.Exists()) myCar.InputSteer(Steering(force, Config.PadMode));
     }
 
     /// <summary>The steering value a control gives in a mode (0 tilt, 1 buttons, 2 wheel).</summary>
@@ -98,40 +98,40 @@ public class PlayerMove : Behaviour
     {
         if (onoff == isBreaking) return;
         if (!ReadyOrDriving) return;
-        myGui?.RefreshBreakTexture(!onoff);
+        if (myGui.Exists()) myGui.RefreshBreakTexture(!onoff);
         isBreaking = onoff;
-        myCar?.InputBreak(onoff ? 1f : 0f);
+        if (myCar.Exists()) myCar.InputBreak(onoff ? 1f : 0f);
     }
 
     public void ShowMap(bool b)
     {
         if (ReadyOrDriving && b)
         {
-            myMap?.wholemapShow();
+            if (myMap.Exists()) myMap.wholemapShow();
             FirebaseAnalyticsManager.LogEvent("MiniMap", "Click on the map", "");
         }
-        else myMap?.wholemapHide();
+        else if (myMap.Exists()) myMap.wholemapHide();
     }
 
     public void ResetView(bool b)
     {
-        if (ReadyOrDriving) myCameraMove?.setResetView(b);
+        if (ReadyOrDriving && myCameraMove.Exists()) myCameraMove.setResetView(b);
     }
 
     /// <summary>Turns the view by (x pitch, y yaw) degrees.</summary>
     public void RotateView(float x, float y)
     {
-        if (ReadyOrDriving) myCameraMove?.setRotate(new System.Numerics.Vector3(x, y, 0f));
+        if (ReadyOrDriving && myCameraMove.Exists()) myCameraMove.setRotate(new System.Numerics.Vector3(x, y, 0f));
     }
 
     /// <summary>No throttle, straight (or a slight random turn), handbrake on; <see cref="IsBreaking"/> stays.</summary>
     public void Reset(bool turn)
     {
-        myCar ??= GetComponent<CarPhysics>();
-        myCar?.InputMotor(0f);
-        myCar?.InputSteer(turn ? Utils.nbRandomSens() * 0.05f : 0f);
-        myCar?.InputBreak(1f);
-        myGui?.RefreshBreakTexture(true);
+        if (!myCar.Exists()) myCar = GetComponent<CarPhysics>();
+        if (myCar.Exists()) myCar.InputMotor(0f);
+        if (myCar.Exists()) myCar.InputSteer(turn ? Utils.nbRandomSens() * 0.05f : 0f);
+        if (myCar.Exists()) myCar.InputBreak(1f);
+        if (myGui.Exists()) myGui.RefreshBreakTexture(true);
     }
 
     public void Action() { }

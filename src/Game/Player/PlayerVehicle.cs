@@ -11,7 +11,7 @@ namespace Veltrane.Game.Player;
 public static class PlayerVehicle
 {
     /// <summary>Layer of the player's vehicle.</summary>
-    public const int Layer = 8;
+    public const int Layer = Layers.PlayerVehicle;
 
     /// <summary>The player's vehicle root; null while there is none.</summary>
     public static GameObject? Current => Config.MyPlayer.Exists() ? Config.MyPlayer.GameObject : null;
@@ -25,7 +25,7 @@ public static class PlayerVehicle
     {
         if (other == null || !other.Exists()) return false;
         var go = other.GameObject;
-        if (go.Layer != Layer) return false;
+        if (go.Layer != Layer || go.Tag == Tags.Rocket) return false;
         var root = Current;
         if (root == null) return false;
         for (var t = go.Transform; t != null; t = t.Parent)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Veltrane.Game.DevTools;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Time;
 
@@ -23,6 +22,8 @@ public class RotationWheel : Behaviour
 
     protected override void Awake() => thisTransform = Transform;
 
-    protected override void Update() =>
-        thisTransform?.Rotate(direction, speed * GameTime.DeltaTime, Space.Self);
+    protected override void Update()
+    {
+        if (thisTransform.Exists()) thisTransform.Rotate(direction, speed * GameTime.DeltaTime, Space.Self);
+    }
 }

@@ -5,7 +5,6 @@ using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;
 using Veltrane.Platform.Rendering;
-using Veltrane.Platform.Time;
 
 namespace Veltrane.Game.World;
 
@@ -49,7 +48,7 @@ public class Ombre : Behaviour
         newPosition = Vector3.Zero;
         ombrePlane = Transform.Find("OmbrePlane");
         waterSlip = Transform.Find("SlipWater");
-        if (waterSlip != null)
+        if (waterSlip.Exists())
         {
             waterSlipL = waterSlip.Find(SprayLeftName)?.GameObject.GetComponent<ParticleSystem>();
             waterSlipR = waterSlip.Find(SprayRightName)?.GameObject.GetComponent<ParticleSystem>();
@@ -57,7 +56,7 @@ public class Ombre : Behaviour
         }
         UpdateSlipWater(false, false);
         UpdateSlipWater(true, false);
-        var r = ombrePlane?.GameObject.GetComponent<MeshRenderer>();
+        var r = ombrePlane.Exists() ? ombrePlane.GameObject.GetComponent<MeshRenderer>() : null;
         if (r != null)
         {
             material = r.Material;
@@ -85,7 +84,7 @@ public class Ombre : Behaviour
 
     protected override void Update()
     {
-        if (thisTransform == null) return;
+        if (!thisTransform.Exists()) return;
         var pos = thisTransform.Position;
         if (Physics.Raycast(pos + Vector3.UnitY, -Vector3.UnitY, out hit, MaxRay, layerMask, QueryTriggerInteraction.Ignore))
         {

@@ -25,7 +25,7 @@ public class RepousseLimite : Behaviour, ITriggerHandler
         if (!activeRepousse) return;
         activeRepousse = false;
         if (!myPlayer.Exists()) myPlayer = FindCarBody();
-        myPlayer?.AddForce(force * X, 0f, force * Z, ForceMode.Acceleration);
+        if (myPlayer.Exists()) myPlayer.AddForce(force * X, 0f, force * Z, ForceMode.Acceleration);
     }
 
     public void OnTriggerEnter(Collider other) { }

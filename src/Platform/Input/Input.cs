@@ -28,11 +28,5 @@ public static class Input
     public static bool GetButtonDown(string name) => S.GetButtonDown(name);
     public static bool GetButtonUp(string name) => S.GetButtonUp(name);
     public static Vector3 Acceleration => S.Acceleration;
-    /// <summary>Gamepad sticks beyond their dead zones, each axis -1..1, y up.</summary>
-    public static Vector2 GamepadLeftStick => InputState.StickWithDeadZone(S.GamepadStick);
-    public static Vector2 GamepadRightStick => InputState.StickWithDeadZone(S.GamepadRightStick);
-    /// <summary>Gamepad buttons by bit: 0 A, 1 B, 2 start, 3 X, 4 Y.</summary>
-    public static bool GetGamepadButton(int bit) => S.GetGamepadButton(bit);
-    public static bool GetGamepadButtonDown(int bit) => S.GetGamepadButtonDown(bit);
     public static string InputString => S.InputString;
 }

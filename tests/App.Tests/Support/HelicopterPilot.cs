@@ -33,15 +33,15 @@ public sealed class HelicopterPilot : IMissionPilot
         Config.MyPlayer.Exists() && Config.MyPlayer.IsCopter ? Config.MyPlayer.GetComponent<HelicopterController>() : null;
 
     private static Transform? ArrowTarget =>
-        GameObject.Find("Main Camera")?.GetComponent<Write>()?.radarTarget is { } t && t.Exists() ? t : null;
+        GameObject.Find(ObjectNames.MainCamera)?.GetComponent<Write>()?.radarTarget is { } t && t.Exists() ? t : null;
 
-    private static bool IsPad(Transform t) => t.GameObject.Name is "EndMission" or "EndMissionCopter";
+    private static bool IsPad(Transform t) => t.GameObject.Name is ObjectNames.EndMission or ObjectNames.EndMissionCopter;
 
     public void Fly(MissionRun run)
     {
         var want = new HashSet<Key>();
         var heli = Heli;
-        if (Active && heli != null && !heli.IsCrashing && Config.Step is 1 or 5) Steer(heli, want);
+        if (Active && heli != null && !heli.IsCrashing && Config.Step is GameStep.Driving or GameStep.Ready) Steer(heli, want);
         foreach (var k in held.Except(want).ToList())
         {
             run.Input.ReleaseKey(k);

@@ -30,8 +30,10 @@ public sealed class MissionRun : IDisposable
         Config.ResetToDefaults();
         Host = new GameHost(new AppOptions
         {
-            Headless = true, Mission = missionId.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            DataDir = Path.Combine(dir, "data"), Seed = seed,
+            Headless = true,
+            Mission = missionId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            DataDir = Path.Combine(dir, "data"),
+            Seed = seed,
         });
         prefs?.Invoke(Host.Prefs);
         Host.LoadStartScene();
@@ -67,7 +69,7 @@ public sealed class MissionRun : IDisposable
     public void Seconds(float seconds, IMissionPilot? pilot = null) => RunUntil(() => false, seconds, pilot);
 
     /// <summary>The mission has been launched (the resource is in the city).</summary>
-    public bool Launched => ScriptedRun.Entry == Entry && Config.MissionStep >= 2;
+    public bool Launched => ScriptedRun.Entry == Entry && Config.MissionStep >= MissionStage.Running;
 
     /// <summary>A press and release of the first mouse button in the middle of the screen.</summary>
     public void Tap()
@@ -88,11 +90,11 @@ public sealed class MissionRun : IDisposable
         double until = Time + seconds;
         while (Time < until)
         {
-            if (Config.Step != 7) return true;
+            if (Config.Step != GameStep.IntroCamera) return true;
             Tap();
             Seconds(0.5f);
         }
-        return Config.Step != 7;
+        return Config.Step != GameStep.IntroCamera;
     }
 
     /// <summary>Ends the run as the App does and gives its report's "mission" object.</summary>

@@ -16,7 +16,7 @@ public class MissionLaunch : Behaviour
     {
         if (launched) return;
         var manager = Config.myMissionManager;
-        if (!manager.Exists() || !Config.MyPlayer.Exists() || Config.Step != 5 || Config.MissionStep != 0) return;
+        if (!manager.Exists() || !Config.MyPlayer.Exists() || Config.Step != GameStep.Ready || Config.MissionStep != MissionStage.FreeRide) return;
         launched = true;
         var entry = ScriptedMissions.Find(MissionId);
         if (entry == null)

@@ -50,7 +50,7 @@ public static class MissionVehicleSwitch
         current.carPhysics?.ResetPhysics();
         current.GameObject.SetActive(false);
         var heli = EngineObject.Instantiate(template, position, rotation);
-        heli.Name = "Player";
+        heli.Name = ObjectNames.Player;
         heli.SetActive(true);
         AfterSwap();
         return true;
@@ -77,13 +77,15 @@ public static class MissionVehicleSwitch
     private static void AfterSwap()
     {
         var player = Config.MyPlayer;
-        var cam = GameObject.Find("Main Camera");
+        var cam = GameObject.Find(ObjectNames.MainCamera);
         var chase = cam?.GetComponent<CameraMove>();
         // The chase camera takes "Player" again on its next step.
         if (chase != null) chase.target = null;
         var write = cam?.GetComponent<Write>();
         if (write != null && player.Exists()) write.radarFrom = player.Transform;
-        GameObject.Find("GuiControl")?.GetComponent<ManageGUI>()?.UseHelicopterControls(player.Exists() && player.IsCopter);
+        // The layout may be hidden (a dialog is up), where a search by name does not see it.
+        var gui = Config.AllControl.Exists() ? Config.AllControl.GetComponent<ManageGUI>() : null;
+        if (gui.Exists()) gui.UseHelicopterControls(player.Exists() && player.IsCopter);
     }
 
     private static void Place(MyPlayerManager vehicle, Vector3 position, Quaternion rotation)

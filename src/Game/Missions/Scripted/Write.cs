@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Veltrane.Game.Core;
-using Veltrane.Game.Missions;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
@@ -227,7 +226,7 @@ public class Write : Behaviour
         {
             // The car is replaced when a mission starts or ends: follow the current one.
             if (!radarFrom.Exists()) radarFrom = GameObject.Find(ObjectNames.Player)?.Transform;
-            if (radarFrom != null)
+            if (radarFrom.Exists())
             {
                 myParam2Point.calculParam(radarFrom.Position, radarTarget.Position, radarFrom.EulerAngles.Y);
                 if (radarAlert && Config.Step == GameStep.Driving) WatchWrongWay(dt);

@@ -68,7 +68,7 @@ public class TrackMain : Behaviour
             myPlayer = player.Transform;
             carPhysics = player.carPhysics ?? player.GetComponent<CarPhysics>();
         }
-        driftManager = carPhysics?.driftManager;
+        driftManager = carPhysics.Exists() ? carPhysics.driftManager : null;
         var mission = Config.currentMISSION;
         Config.currentScore2 = 0f;
         if (mission != null)
@@ -116,11 +116,11 @@ public class TrackMain : Behaviour
         if (TimeLeft <= 0f)
         {
             TimeLeft = 0f;
-            driftManager?.UpdateRaceTime(0f);
+            if (driftManager.Exists()) driftManager.UpdateRaceTime(0f);
             MissionFailed(TimeUpText);
             return;
         }
-        driftManager?.UpdateRaceTime(TimeLeft);
+        if (driftManager.Exists()) driftManager.UpdateRaceTime(TimeLeft);
         if (!myPlayer.Exists() || !goalNode.Exists()) return;
 
         if (Vector3.Dot(goalNode.Forward, goalNode.Position - myPlayer.Position) < 0f)
@@ -136,7 +136,7 @@ public class TrackMain : Behaviour
                 currentLap++;
                 goalNode = firstNode;
                 RefreshLedSign();
-                driftManager?.UpdateRaceLap(currentLap, NbLap);
+                if (driftManager.Exists()) driftManager.UpdateRaceLap(currentLap, NbLap);
             }
             else
             {
@@ -159,7 +159,7 @@ public class TrackMain : Behaviour
 
     private void TurnRadar(float dt)
     {
-        var needle = driftManager?.myRadar;
+        var needle = driftManager.Exists() ? driftManager.myRadar : null;
         if (!needle.Exists() || !myPlayer.Exists()) return;
         float target = 0f;
         if (goalRadar.Exists())

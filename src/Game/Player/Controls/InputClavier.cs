@@ -1,5 +1,4 @@
 using Veltrane.Game.Core;
-using Veltrane.Game.Player;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
 
@@ -19,10 +18,13 @@ public class InputClavier : Behaviour
     [NonSerialized] private GuiButtonRect? buttonMap;
     [NonSerialized] internal bool goingMap;
 
+    // The readers of named axes and buttons bring the bindings they read.
+    protected override void Awake() => GameBindings.Install(Engine.Current);
+
     public void StartMe()
     {
         padCenterPad = GameObject.Find("CenterPad")?.GetComponent<GuiPad>();
-        buttonMap = GameObject.Find("MapButton")?.GetComponent<GuiButtonRect>();
+        buttonMap = GameObject.Find(ObjectNames.MapButton)?.GetComponent<GuiButtonRect>();
     }
 
     /// <summary>Every frame on the keyboard path.</summary>
@@ -32,8 +34,8 @@ public class InputClavier : Behaviour
         if (touch.Exists()) touch.ReleaseEndedTouches(playerMove);
 
         // The pedal is digital: the raw axis, so that letting go cuts the throttle at once.
-        playerMove.Forward(Input.GetAxisRaw("Vertical"));
-        playerMove.Turn(Input.GetAxis("Horizontal"));
+        playerMove.Forward(Input.GetAxisRaw(GameBindings.Vertical));
+        playerMove.Turn(Input.GetAxis(GameBindings.Horizontal));
 
         var mouse = Input.MousePosition;
         if (Input.GetMouseButtonDown(0) && goingMap)
@@ -66,8 +68,8 @@ public class InputClavier : Behaviour
             previousY = mouse.Y;
         }
 
-        if (Input.GetButtonDown("Brake")) playerMove.Breaks(true);
-        else if (Input.GetButtonUp("Brake")) playerMove.Breaks(false);
+        if (Input.GetButtonDown(GameBindings.Brake)) playerMove.Breaks(true);
+        else if (Input.GetButtonUp(GameBindings.Brake)) playerMove.Breaks(false);
 
         // A touch brake left held when the keyboard takes over is let go.
         var brake = touch.Exists() ? touch.buttonBreak : null;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Veltrane.Game.Core;
-using Veltrane.Game.Player;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
 
@@ -35,6 +34,9 @@ public class InputTactil : Behaviour
     internal GuiPad? LookPad => padCenterPad;
     internal GuiButtonRect? MapButton => buttonMap;
 
+    // The readers of named axes and buttons bring the bindings they read.
+    protected override void Awake() => GameBindings.Install(Engine.Current);
+
     public void StartMe()
     {
         padCenterPad = GameObject.Find("CenterPad")?.GetComponent<GuiPad>();
@@ -42,7 +44,7 @@ public class InputTactil : Behaviour
         padLeftPad = GameObject.Find("LeftPad")?.GetComponent<GuiPadVertical>();
         padRightPad = GameObject.Find("RightPad")?.GetComponent<GuiPadHorizontale>();
         padSteerPad = GameObject.Find("SteerPad")?.GetComponent<GuiSteerWheel>();
-        buttonMap = GameObject.Find("MapButton")?.GetComponent<GuiButtonRect>();
+        buttonMap = GameObject.Find(ObjectNames.MapButton)?.GetComponent<GuiButtonRect>();
         inGyro = GetComponent<InputGyro>();
     }
 
@@ -131,7 +133,7 @@ public class InputTactil : Behaviour
             }
         }
 
-        if (Input.GetButtonUp("Brake")) playerMove.Breaks(false);
+        if (Input.GetButtonUp(GameBindings.Brake)) playerMove.Breaks(false);
 
         if (buttonMap.Exists())
         {

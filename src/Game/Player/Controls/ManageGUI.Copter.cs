@@ -2,7 +2,6 @@ using System.Numerics;
 using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
-using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Ui;
 
 namespace Veltrane.Game.Player.Controls;
@@ -63,9 +62,9 @@ public partial class ManageGUI
         if (on) RefreshSecondBTTexture(false);
         else
         {
-            padCopterLeft?.ResetPad();
-            padCopterRight?.ResetPad();
-            buttonSecond?.Free();
+            if (padCopterLeft.Exists()) padCopterLeft.ResetPad();
+            if (padCopterRight.Exists()) padCopterRight.ResetPad();
+            if (buttonSecond.Exists()) buttonSecond.Free();
         }
         SetControlRect();
     }
@@ -75,33 +74,34 @@ public partial class ManageGUI
         if (rt.Exists()) rt.GameObject.SetActive(on);
     }
 
-    // Sticks from their bottom-left corners; the button from the middle of its bottom edge.
+    // Sticks from their bottom-left corners; the button from the middle of its bottom edge. The layout the
+    // car's default puts the pedal on the right for puts the climb stick on the left, as the tutorial names it.
     private void LayoutCopterControls(float w, float h)
     {
         float p = pad_32, r = rehausseControl;
-        bool left = Config.leftHand;
+        bool left = !Config.leftHand;
         for (int i = 0; i < 2; i++)
         {
-            var ls = padCopterLeft?.Size ?? Vector2.Zero;
-            var rs = padCopterRight?.Size ?? Vector2.Zero;
+            var ls = padCopterLeft.Exists() ? padCopterLeft.Size : Vector2.Zero;
+            var rs = padCopterRight.Exists() ? padCopterRight.Size : Vector2.Zero;
             if (guiCopterLeftPad.Exists())
             {
                 guiCopterLeftPad.AnchoredPosition = new Vector2(left ? w - p - ls.X : p, p + r);
-                padCopterLeft?.StartMe(size_Pad);
+                if (padCopterLeft.Exists()) padCopterLeft.StartMe(size_Pad);
             }
             if (guiCopterRightPad.Exists())
             {
                 guiCopterRightPad.AnchoredPosition = new Vector2(left ? p : w - p - rs.X, p + r);
-                padCopterRight?.StartMe(size_Pad);
+                if (padCopterRight.Exists()) padCopterRight.StartMe(size_Pad);
             }
             if (guiSecondButton.Exists())
             {
                 float bx = left ? p + rs.X / 2f : w - p - rs.X / 2f;
                 guiSecondButton.AnchoredPosition = new Vector2(bx, p + r + rs.Y + p * 0.5f);
-                buttonSecond?.StartMe();
+                if (buttonSecond.Exists()) buttonSecond.StartMe();
             }
         }
-        padCenterPad?.StartMe();
+        if (padCenterPad.Exists()) padCenterPad.StartMe();
         if (buttonMap.Exists())
         {
             float s = 0.7f * size_Pad;

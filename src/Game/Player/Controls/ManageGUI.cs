@@ -2,7 +2,6 @@ using System.Numerics;
 using Veltrane.Game.Core;
 using Veltrane.Game.Dialogs;
 using Veltrane.Game.Hud;
-using Veltrane.Game.Player;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Rendering;
@@ -62,10 +61,10 @@ public partial class ManageGUI : Behaviour
         (guiSteerPad, padSteerPad) = Find<GuiSteerWheel>("SteerPad");
         (guiBreak, buttonBreak) = Find<GuiButton>("BreakButton");
         (guiCenterPad, padCenterPad) = Find<GuiPad>("CenterPad");
-        var map = GameObject.Find("MapButton");
+        var map = GameObject.Find(ObjectNames.MapButton);
         buttonMap = map?.GetComponent<GuiButtonRect>();
         myMap = map?.GetComponent<MapGui>();
-        pauseMenu = GameObject.Find("PauseBox")?.GetComponent<PauseGui>();
+        pauseMenu = GameObject.Find(ObjectNames.PauseBox)?.GetComponent<PauseGui>();
         FindCopterControls();
         SetControlRect();
     }
@@ -141,7 +140,7 @@ public partial class ManageGUI : Behaviour
         if (guiLeftPad.Exists())
         {
             guiLeftPad.AnchoredPosition = new Vector2(left ? w - 3f * p : 3f * p, p + r);
-            padLeftPad?.StartMe();
+            if (padLeftPad.Exists()) padLeftPad.StartMe();
         }
         // Placed and started twice: the second x uses the width after scaling.
         for (int i = 0; i < 2; i++)
@@ -150,20 +149,20 @@ public partial class ManageGUI : Behaviour
             {
                 float pw = guiRightPad.SizeDelta.X;
                 guiRightPad.AnchoredPosition = new Vector2(left ? p + pw / 2f : w - (p + pw / 2f), 1.25f * p + r);
-                padRightPad?.StartMe();
+                if (padRightPad.Exists()) padRightPad.StartMe();
             }
             if (guiSteerPad.Exists())
             {
                 float sw = guiSteerPad.SizeDelta.X;
                 guiSteerPad.AnchoredPosition = new Vector2(left ? p + sw / 2f : w - (p + sw / 2f), p + r);
-                padSteerPad?.StartMe();
+                if (padSteerPad.Exists()) padSteerPad.StartMe();
             }
         }
         if (guiBreak.Exists() && guiLeftPad.Exists())
         {
             float px = guiLeftPad.AnchoredPosition.X, pw = guiLeftPad.SizeDelta.X;
             guiBreak.AnchoredPosition = new Vector2(left ? px - p - pw : p + px + pw, p + r);
-            buttonBreak?.StartMe();
+            if (buttonBreak.Exists()) buttonBreak.StartMe();
         }
         if (buttonMap.Exists())
         {
@@ -171,7 +170,7 @@ public partial class ManageGUI : Behaviour
             buttonMap.myRect = new Rect(w - s, h - s, s, s);
             buttonMap.StartMe();
         }
-        padCenterPad?.StartMe();
+        if (padCenterPad.Exists()) padCenterPad.StartMe();
         SetButtonRects();
     }
 
@@ -223,7 +222,7 @@ public partial class ManageGUI : Behaviour
         if (!ShowsGarage(Config.Step, Config.MissionStep)) return;
         if (Gui.Button(rectCam, "", skin.FindStyle("GarageBT") ?? skin.Button))
         {
-            var canvas = GameObject.Find("GuiManager")?.GetComponent<ManageDialog>()?.Canvas;
+            var canvas = GameObject.Find(ObjectNames.GuiManager)?.GetComponent<ManageDialog>()?.Canvas;
             var saver = canvas.Exists() ? canvas.GetComponent<UIActive>() : null;
             if (saver.Exists()) saver.SavePref();
             Scenes.Load("Garage");

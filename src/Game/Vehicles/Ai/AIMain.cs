@@ -1,6 +1,5 @@
 using System.Numerics;
 using Veltrane.Game.Core;
-using Veltrane.Game.DevTools;
 using Veltrane.Game.Missions.Scripted.Magnet;
 using Veltrane.Game.Missions.Scripted.Police;
 using Veltrane.Game.Missions.Scripted.Rockets;
@@ -70,7 +69,7 @@ public class AIMain : Behaviour, ITriggerHandler
 
     protected override void Start()
     {
-        var mission = GameObject.Find("Mission");
+        var mission = GameObject.Find(ObjectNames.Mission);
         switch (Config.currentMISSION?.Type)
         {
             case 25: myNoEscape = mission?.GetComponent<NoescapeMain>(); break;
@@ -106,7 +105,7 @@ public class AIMain : Behaviour, ITriggerHandler
 
         if (waitBeginDist > 0f) AnglePlayer = AngleFromPlayer();
 
-        myAIMove ??= GetComponent<AIMoveToPoint>() ?? GameObject.AddComponent<AIMoveToPoint>();
+        if (!myAIMove.Exists()) myAIMove = GetComponent<AIMoveToPoint>() ?? GameObject.AddComponent<AIMoveToPoint>();
         float d = myAIMove.go(vGoal);
 
         Speed = body.Exists() ? Vector3.Dot(body.Velocity, Transform.Forward) : 0f;
@@ -158,7 +157,7 @@ public class AIMain : Behaviour, ITriggerHandler
         if (myNoEscape.Exists()) myNoEscape.isOUT(true);
         else if (myEscapeRocket.Exists()) myEscapeRocket.isOUT(true);
         else if (myEscapeMagnet.Exists()) myEscapeMagnet.isOUT(true);
-        if (balloonExplode != null)
+        if (balloonExplode.Exists())
             Instantiate(balloonExplode, Transform.Position + Vector3.UnitY * 2f, Transform.Rotation);
     }
 

@@ -62,7 +62,7 @@ public class BoatMove : Behaviour
     protected override void FixedUpdate()
     {
         if (isFinnish) return;
-        var t = thisTransform ??= Transform;
+        var t = thisTransform.Exists() ? thisTransform : thisTransform = Transform;
         stepDt = GameTime.FixedDeltaTime;
         var euler = t.EulerAngles;
         stepPosition = t.Position;

@@ -34,7 +34,7 @@ public class HeliRotorController : Behaviour
 
     protected override void Update()
     {
-        if (myHeli != null && myHeli.IsCrashing) return;
+        if (myHeli.Exists() && myHeli.IsCrashing) return;
         rotateDegree += RotarSpeed * GameTime.DeltaTime * CoefPale4;
         if (rotateDegree > 360f) rotateDegree -= 360f;
         var o = OriginalRotate;

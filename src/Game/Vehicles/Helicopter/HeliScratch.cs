@@ -22,7 +22,7 @@ public class HeliScratch : Behaviour, ICollisionHandler
     void ICollisionHandler.OnCollisionEnter(Collision collision)
     {
         if (Config.Step != GameStep.Driving || collision.GameObject.Layer != Layers.PlayerVehicle) return;
-        myAudio?.Play();
+        if (myAudio.Exists()) myAudio.Play();
         timeBTW2Plop = 0f;
     }
 

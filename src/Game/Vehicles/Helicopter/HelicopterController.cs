@@ -108,12 +108,12 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         SetCenterOfMass();
         baseGravity = MathF.Abs(PhysicsApi.Gravity.Y);
         layerMaskGun = LayerMasks.HelicopterGround;
-        manageMission = GameObject.Find("Missions")?.GetComponent<ManageMission>();
-        myWrite = GameObject.Find("Main Camera")?.GetComponent<Write>();
+        manageMission = GameObject.Find(ObjectNames.Missions)?.GetComponent<ManageMission>();
+        myWrite = GameObject.Find(ObjectNames.MainCamera)?.GetComponent<Write>();
         FORWARD_MAXSPEED_SQUARE = FORWARD_MAXSPEED * FORWARD_MAXSPEED;
         DetachDetailObjectClone = new List<GameObject>();
-        if (SoundPale != null) SoundPale.Volume = 0.7f;
-        if (SoundStartStopCrash != null) SoundStartStopCrash.Volume = 0.7f;
+        if (SoundPale.Exists()) SoundPale.Volume = 0.7f;
+        if (SoundStartStopCrash.Exists()) SoundStartStopCrash.Volume = 0.7f;
     }
 
     protected override void Start()
@@ -124,7 +124,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
 
     private void SetCenterOfMass()
     {
-        if (CenterMass != null) HelicopterRigid.CenterOfMass = CenterMass.Transform.LocalPosition;
+        if (CenterMass.Exists()) HelicopterRigid.CenterOfMass = CenterMass.Transform.LocalPosition;
     }
 
     /// <summary>Back to landed with the engine off, at rest where it stands.</summary>
@@ -136,8 +136,8 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         SpeedEngine = 0f;
         goalHeight = Height;
         IsCrashing = CrashWater = false;
-        SoundPale?.Stop();
-        SoundStartStopCrash?.Stop();
+        if (SoundPale.Exists()) SoundPale.Stop();
+        if (SoundStartStopCrash.Exists()) SoundStartStopCrash.Stop();
         hMove = Vector2.Zero;
         hTurn = 0f;
         hStrafe = 0f;
@@ -147,7 +147,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         HelicopterRigid.Velocity = Vector3.Zero;
         HelicopterRigid.AngularVelocity = Vector3.Zero;
         SetCenterOfMass();
-        SparksEffects?.DesactiveSparks();
+        if (SparksEffects.Exists()) SparksEffects.DesactiveSparks();
         SetProp(false);
         NbCollision = 0;
         ChangeAllMaxspeed();
@@ -180,7 +180,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
     public void SetForceForward(float f) => forceForward = f;
     public void SetForceRight(float f) => forceRight = f;
     public void SetForceStrafe(float f) => forceStrafe = f;
-    public void StopSounds() => SoundPale?.Stop();
+    public void StopSounds() { if (SoundPale.Exists()) SoundPale.Stop(); }
 
     /// <summary>Starts already flying at full lift-off readiness.</summary>
     public void StartAir()
@@ -188,7 +188,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         EngineStatus = Engine_READY;
         IsOnGround = true;
         SpeedEngine = baseGravity;
-        SoundPale?.Play();
+        if (SoundPale.Exists()) SoundPale.Play();
         statusGround(false);
         goalHeight = Height;
     }
@@ -200,11 +200,11 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         {
             var w = HelicopterRigid.AngularVelocity;
             if (w.LengthSquared() > MaxCrashSpin * MaxCrashSpin) HelicopterRigid.AngularVelocity = w * (MaxCrashSpin / w.Length());
-            if (!CrashWater && fireEffect.Exists() && CenterMass != null)
+            if (!CrashWater && fireEffect.Exists() && CenterMass.Exists())
                 fireEffect!.Transform.Position = CenterMass.Transform.Position;
             return;
         }
-        if (IsPaleContact && SparksEffects != null) SparksEffects.Transform.Position = paleContactPos;
+        if (IsPaleContact && SparksEffects.Exists()) SparksEffects.Transform.Position = paleContactPos;
         ManageInput(dt);
         if (IsOnGround)
         {
@@ -225,7 +225,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
                     {
                         SpeedEngine = idle;
                         EngineStatus = Engine_READY;
-                        SoundPale?.Play();
+                        if (SoundPale.Exists()) SoundPale.Play();
                     }
                     break;
             }
@@ -383,11 +383,11 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
             float cap = SpeedEngine * rotatePaleStart + (forceAltitude > 0f ? forceAltitude * rotatePaleForce : 0f);
             SpeedPale = MathF.Min(SpeedPale, cap);
         }
-        if (MainRotorController != null) MainRotorController.RotarSpeed = SpeedPale;
-        if (MainRotorController2 != null) MainRotorController2.RotarSpeed = SpeedPale;
-        if (SoundPale != null && rotatePaleIdle != 0f)
+        if (MainRotorController.Exists()) MainRotorController.RotarSpeed = SpeedPale;
+        if (MainRotorController2.Exists()) MainRotorController2.RotarSpeed = SpeedPale;
+        if (SoundPale.Exists() && rotatePaleIdle != 0f)
             SoundPale.Pitch = Math.Clamp(SpeedPale / rotatePaleIdle + 0.2f * forceAltitude, 0.7f, 1.4f);
-        if (SubRotorController != null) SubRotorController.RotarSpeed = SpeedPale * rotatePale2Percent;
+        if (SubRotorController.Exists()) SubRotorController.RotarSpeed = SpeedPale * rotatePale2Percent;
     }
 
     private void RaycastProcess()
@@ -413,12 +413,12 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
                 ForceStopEngine = false;
                 PlayClip(SoundStartStopCrash, audioStop);
                 EngineStatus = Engine_STOP;
-                SoundPale?.Stop();
+                if (SoundPale.Exists()) SoundPale.Stop();
             }
             else if (EngineStatus > 0)
             {
                 EngineStatus = Engine_IDLEGROUND;
-                if (SoundGroundHit != null)
+                if (SoundGroundHit.Exists())
                 {
                     SoundGroundHit.Volume = Math.Clamp(MathF.Abs(SpeedAltitude) / CRASH_LAND_MAXSPEED, 0.6f, 1f);
                     SoundGroundHit.Play();
@@ -441,13 +441,13 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
     /// <summary>Blurred rotor models while fast, slow ones otherwise.</summary>
     public void SetProp(bool fast)
     {
-        PropFast?.SetActive(fast);
-        PropSlow?.SetActive(!fast);
-        PropFast2?.SetActive(fast);
-        PropSlow2?.SetActive(!fast);
+        if (PropFast.Exists()) PropFast.SetActive(fast);
+        if (PropSlow.Exists()) PropSlow.SetActive(!fast);
+        if (PropFast2.Exists()) PropFast2.SetActive(fast);
+        if (PropSlow2.Exists()) PropSlow2.SetActive(!fast);
         float coef = fast ? 1f : CoefPaleTurnSlow;
-        if (MainRotorController != null) MainRotorController.CoefPale4 = coef;
-        if (MainRotorController2 != null) MainRotorController2.CoefPale4 = coef;
+        if (MainRotorController.Exists()) MainRotorController.CoefPale4 = coef;
+        if (MainRotorController2.Exists()) MainRotorController2.CoefPale4 = coef;
     }
 
     private static void PlayClip(AudioSource? source, AudioClip? clip)
@@ -460,10 +460,11 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
     // ---- contacts ----
 
     /// <summary>
-    /// What the helicopter hits hard enough to crash and scrapes with sparks: the ground (9), AI vehicles (11)
-    /// and the city's scenery, small, medium and large (13, 14, 15), where its buildings stand.
+    /// What the helicopter hits hard enough to crash and scrapes with sparks: the ground, obstacles and AI
+    /// vehicles, and the city's small, medium and large scenery, where its buildings stand.
     /// </summary>
-    public static bool IsSolidLayer(int layer) => layer is Layers.Ground or Layers.Obstacle or Layers.Small or Layers.Medium or Layers.Large;
+    public static bool IsSolidLayer(int layer) =>
+        layer is Layers.Ground or Layers.Obstacle or Layers.Small or Layers.Medium or Layers.Large;
 
     private static bool IsOwnTag(Collider c) => c.GameObject.Tag is Tags.Landing or Tags.Body or Tags.Pale;
 
@@ -492,7 +493,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         {
             IsPaleContact = true;
             paleContactPos = SparkPoint(point);
-            SparksEffects?.ActiveSparks();
+            if (SparksEffects.Exists()) SparksEffects.ActiveSparks();
         }
     }
 
@@ -513,18 +514,18 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         if (IsPaleContact && NbCollision == 0)
         {
             IsPaleContact = false;
-            SparksEffects?.DesactiveSparks();
+            if (SparksEffects.Exists()) SparksEffects.DesactiveSparks();
         }
     }
 
     private Vector3 SparkPoint(Vector3 contact) =>
-        new(contact.X, Pale1ColForSparks != null ? Pale1ColForSparks.Transform.Position.Y : contact.Y, contact.Z);
+        new(contact.X, Pale1ColForSparks.Exists() ? Pale1ColForSparks.Transform.Position.Y : contact.Y, contact.Z);
 
     private void LandingTest(Collider other, Vector3 point)
     {
         if (other.GameObject.Tag == Tags.Terrain)
         {
-            var t = terrain ?? other.GetComponent<Terrain>();
+            var t = terrain.Exists() ? terrain : other.GetComponent<Terrain>();
             if (t != null && Height > t.SampleHeight(point) + 3f) return;
         }
         if (!IsOnGround && SpeedTotal < LAND_MAXSPEED && forceAltitude < 0.2f) statusGround(true);
@@ -561,15 +562,15 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         // it tumbles at the usual body spin limit instead, about the same random diagonal.
         var spin = new Vector3(Utils.nbRandomSens(), 0f, Utils.nbRandomSens()) * (MaxCrashSpin / MathF.Sqrt(2f));
         HelicopterRigid.AddRelativeTorque(spin, ForceMode.VelocityChange);
-        SoundPale?.Stop();
+        if (SoundPale.Exists()) SoundPale.Stop();
         ExplodeMesh();
         var centre = HelicopterRigid.WorldCenterOfMass;
         if (CrashWater)
         {
-            if (SplashEffect != null) Instantiate(SplashEffect, centre, Quaternion.Identity).SetActive(true);
+            if (SplashEffect.Exists()) Instantiate(SplashEffect, centre, Quaternion.Identity).SetActive(true);
             HelicopterRigid.Drag = 7f;
             HelicopterRigid.AngularDrag = 2f;
-            if (myWrite != null && MissionRunning)
+            if (myWrite.Exists() && MissionRunning)
             {
                 myWrite.hasFailedExplication = true;
                 myWrite.failedExplication = "Don't fall in the water !";
@@ -580,7 +581,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         {
             HelicopterRigid.AngularDrag = 1f;
             HelicopterRigid.AddForce(5f * mass * Vector3.UnitY, ForceMode.Impulse);
-            if (FireEffect != null)
+            if (FireEffect.Exists())
             {
                 fireEffect = Instantiate(FireEffect, centre, Quaternion.Identity);
                 fireEffect.SetActive(true);
@@ -591,7 +592,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
     }
 
     /// <summary>A mission is under way and its outcome not yet settled: a crash then loses it.</summary>
-    public static bool MissionRunning => Config.MissionStep == 2 && Config.Step is not (6 or 9);
+    public static bool MissionRunning => Config.MissionStep == MissionStage.Running && Config.Step is not (GameStep.Lost or GameStep.Won);
 
     /// <summary>Seconds from a free-ride crash to the helicopter's respawn.</summary>
     public const float FreeRideRespawnDelay = 3f;
@@ -600,15 +601,18 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
     // the dialog already runs and the crash changes nothing.
     private void EndByCrash()
     {
-        if (MissionRunning) manageMission?.LostMission();
-        else if (Config.MissionStep == 0) Invoke(nameof(RespawnAfterCrash), FreeRideRespawnDelay);
+        if (MissionRunning)
+        {
+            if (manageMission.Exists()) manageMission.LostMission();
+        }
+        else if (Config.MissionStep == MissionStage.FreeRide) Invoke(nameof(RespawnAfterCrash), FreeRideRespawnDelay);
     }
 
     /// <summary>Repairs the wreck and puts it on the respawn pose of the nearest start point.</summary>
     public void RespawnAfterCrash()
     {
-        if (!IsCrashing || Config.MissionStep != 0) return;
-        var pose = manageMission?.NearestRespawn(HelicopterTransform.Position);
+        if (!IsCrashing || Config.MissionStep != MissionStage.FreeRide) return;
+        var pose = manageMission.Exists() ? manageMission.NearestRespawn(HelicopterTransform.Position) : null;
         if (pose.Exists())
         {
             HelicopterRigid.Rotation = pose.Rotation;

@@ -8,10 +8,8 @@ namespace Veltrane.Game.Vehicles.Helicopter;
 /// <summary>
 /// The helicopter's input reader: the on-screen sticks (left "CopterLeftPad": climb up and down, strafe
 /// sideways; right "CopterRightPad": forward and back, turn sideways), the second action button
-/// "SecondButton", the look pad and the map button, added to the keyboard and the gamepad:
-/// W/S or Up/Down forward and back, A/D or Left/Right turn, Space climb, Left Shift or C descend, Q/E strafe,
-/// F or Enter the second action; gamepad left stick climb and strafe, right stick forward and turn, A the
-/// second action. Each force is the sum, clamped to −1..1.
+/// "SecondButton", the look pad and the map button, added to the helicopter's keyboard and gamepad axes and
+/// button of <see cref="GameBindings"/>. Each force is the sum, clamped to −1..1.
 /// </summary>
 public class InputCopter : Behaviour
 {
@@ -37,27 +35,16 @@ public class InputCopter : Behaviour
         buttonMap = gui?.buttonMap;
     }
 
-    /// <summary>Climb, strafe, forward and turn from the keyboard alone, each −1, 0 or 1.</summary>
-    public static (float altitude, float strafe, float forward, float turn) Keys() => (
-        Axis(Input.GetKey(Key.Space), Input.GetKey(Key.LeftShift) || Input.GetKey(Key.C)),
-        Axis(Input.GetKey(Key.E), Input.GetKey(Key.Q)),
-        Axis(Input.GetKey(Key.W) || Input.GetKey(Key.Up), Input.GetKey(Key.S) || Input.GetKey(Key.Down)),
-        Axis(Input.GetKey(Key.D) || Input.GetKey(Key.Right), Input.GetKey(Key.A) || Input.GetKey(Key.Left)));
-
-    private static float Axis(bool plus, bool minus) => (plus ? 1f : 0f) - (minus ? 1f : 0f);
-
     /// <summary>Every frame, from the player root.</summary>
     public void UpdateMe(PlayerMoveCopter2 move)
     {
         for (int i = 0; i < Input.TouchCount; i++) Offer(Input.GetTouch(i), move);
 
-        var (alt, strafe, forward, turn) = Keys();
-        var left = Input.GamepadLeftStick;
-        var right = Input.GamepadRightStick;
-        alt += left.Y;
-        strafe += left.X;
-        forward += right.Y;
-        turn += right.X;
+        // Raw: the keys are digital, and the helicopter gives every command its own inertia.
+        float alt = Input.GetAxisRaw(GameBindings.CopterClimb);
+        float strafe = Input.GetAxisRaw(GameBindings.CopterStrafe);
+        float forward = Input.GetAxisRaw(GameBindings.CopterForward);
+        float turn = Input.GetAxisRaw(GameBindings.CopterTurn);
         if (padLeft.Exists())
         {
             if (padLeft.status == TouchControl.Released) padLeft.ResetPad();
@@ -75,7 +62,7 @@ public class InputCopter : Behaviour
         move.Forward(Math.Clamp(forward, -1f, 1f));
         move.Turn(Math.Clamp(turn, -1f, 1f));
 
-        bool second = Input.GetKeyDown(Key.F) || Input.GetKeyDown(Key.Enter) || Input.GetGamepadButtonDown(0);
+        bool second = Input.GetButtonDown(GameBindings.SecondAction);
         if (buttonSecond.Exists())
         {
             if (buttonSecond.status == TouchControl.Pressed)
@@ -115,11 +102,12 @@ public class InputCopter : Behaviour
         bool taken = false;
         foreach (var c in new TouchControl?[] { padLeft, padRight, buttonSecond })
         {
-            if (!c.Exists()) continue;
+            // A control the mission hides (a tutorial showing one pad at a time) takes no finger.
+            if (!c.Exists() || !c.GameObject.ActiveInHierarchy) continue;
             c.UpdateMe(t);
             taken |= c.lastFingerId == t.FingerId && c.status != TouchControl.Idle;
         }
-        if (!taken && padCenter.Exists()) padCenter.UpdateMe(t);
+        if (!taken && padCenter.Exists() && padCenter.GameObject.ActiveInHierarchy) padCenter.UpdateMe(t);
     }
 
     private void UpdateLookPad(PlayerMoveCopter2 move, GuiPad pad)
@@ -147,9 +135,9 @@ public class InputCopter : Behaviour
     /// <summary>Every control let go.</summary>
     public void ResetControls()
     {
-        padLeft?.ResetPad();
-        padRight?.ResetPad();
-        buttonSecond?.Free();
-        padCenter?.ResetPad();
+        if (padLeft.Exists()) padLeft.ResetPad();
+        if (padRight.Exists()) padRight.ResetPad();
+        if (buttonSecond.Exists()) buttonSecond.Free();
+        if (padCenter.Exists()) padCenter.ResetPad();
     }
 }

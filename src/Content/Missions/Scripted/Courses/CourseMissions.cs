@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrane.Content.Art;
+using Veltrane.Content.Audio;
 using Veltrane.Content.Cars;
 using Veltrane.Content.World;
 using Veltrane.Game.Core;

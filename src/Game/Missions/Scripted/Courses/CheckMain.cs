@@ -4,7 +4,6 @@ using Veltrane.Game.Hud;
 using Veltrane.Game.Player;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
-using Veltrane.Platform.Maths;
 using Veltrane.Platform.Time;
 
 namespace Veltrane.Game.Missions.Scripted.Courses;

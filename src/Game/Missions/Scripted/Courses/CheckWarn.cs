@@ -1,6 +1,6 @@
 using Veltrane.Game.Core;
-using Veltrane.Game.Vehicles.Ai;
 using Veltrane.Game.Player;
+using Veltrane.Game.Vehicles.Ai;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;

@@ -42,14 +42,19 @@ public class HelipadMain : Behaviour, IMissionRating
 
     protected override void Start()
     {
-        Config.currentScore = Config.currentScore2 = 0f;
-        Config.winScore = "0";
+        MissionFlow.ResetScores();
         timeLeft = Config.currentMISSION?.opt2 > 0f ? Config.currentMISSION.opt2 : 120f;
-        if (myHeli != null) initSpeedHeli = myHeli.FORWARD_MAXSPEED;
+        if (myHeli.Exists()) initSpeedHeli = myHeli.FORWARD_MAXSPEED;
         partners.myGui?.RefreshSecondBTTexture(false);
-        if (Beacon.Exists()) myWrite?.ecrireTopLeft("Reach the zone", 0, true);
-        if (myWrite != null && Beacon.Exists()) myWrite.radarTarget = Beacon.Transform;
-        myWrite?.InstructionMsg(Msg1, 0f, 0.5f);
+        if (myWrite.Exists())
+        {
+            if (Beacon.Exists())
+            {
+                myWrite.ecrireTopLeft("Reach the zone", 0, true);
+                myWrite.radarTarget = Beacon.Transform;
+            }
+            myWrite.InstructionMsg(Msg1, 0f, 0.5f);
+        }
         if (CameraFirstPos.Exists() && Beacon.Exists())
         {
             MissionIntro.Begin(partners, CameraFirstPos.Position, Beacon.Transform.Position + new System.Numerics.Vector3(0f, 2f, 0f),
@@ -59,7 +64,7 @@ public class HelipadMain : Behaviour, IMissionRating
         else
         {
             intro.StepIntro = false;
-            myWrite?.InstructionEnd();
+            if (myWrite.Exists()) myWrite.InstructionEnd();
         }
     }
 
@@ -74,7 +79,7 @@ public class HelipadMain : Behaviour, IMissionRating
             }
             return;
         }
-        if (isFinnished || Config.Step != 1) return;
+        if (isFinnished || Config.Step != GameStep.Driving) return;
         timeLeft -= GameTime.DeltaTime;
         if (timeLeft <= 0f)
         {
@@ -89,7 +94,7 @@ public class HelipadMain : Behaviour, IMissionRating
         if (isFinnished || SlowMode) return;
         SlowMode = true;
         HeliSlowMode.Enter(myHeli);
-        myWrite?.InstructionMsg("Slow zone !", 5f, 0.3f);
+        if (myWrite.Exists()) myWrite.InstructionMsg("Slow zone !", 5f, 0.3f);
         if (!zonePassed)
         {
             zonePassed = true;

@@ -13,14 +13,14 @@ public class HelipadZone : Behaviour, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (counter.Enter(other)) myMain?.EnterSlowMode();
+        if (counter.Enter(other) && myMain.Exists()) myMain.EnterSlowMode();
     }
 
     public void OnTriggerStay(Collider other) { }
 
     public void OnTriggerExit(Collider other)
     {
-        if (counter.Exit(other)) myMain?.ExitSlowMode();
+        if (counter.Exit(other) && myMain.Exists()) myMain.ExitSlowMode();
     }
 }
 
@@ -33,7 +33,7 @@ public class HelipadStar : Behaviour, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (StarPickup.TryPick(this, other)) myMain?.getStar();
+        if (StarPickup.TryPick(this, other) && myMain.Exists()) myMain.getStar();
     }
 
     public void OnTriggerStay(Collider other) { }

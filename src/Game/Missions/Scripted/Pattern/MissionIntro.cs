@@ -22,7 +22,7 @@ public sealed record IntroRule(float MinSeconds, float? TimeOut, bool EscapeEnds
 
 /// <summary>
 /// A mission's intro camera: <see cref="Begin"/> detaches the chase camera and hides the controls,
-/// <see cref="Tick"/> counts the seconds and tells when the rule ends it, <see cref="End"/> ends the story
+/// <see cref="Tick(float, bool, bool)"/> counts the seconds and tells when the rule ends it, <see cref="End"/> ends the story
 /// text, brings the chase camera back with a fade (<see cref="Config.Step"/> 5) and shows the controls.
 /// The per-type extras on the end stay in the controller.
 /// </summary>
@@ -78,7 +78,7 @@ public sealed class MissionIntro
         StepIntro = false;
         p.myWrite?.InstructionEnd();
         if (p.myCameraMove != null) p.myCameraMove.StopDecroche(true);
-        else Config.Step = 5;
+        else Config.Step = GameStep.Ready;
         ShowControls(true);
     }
 

@@ -29,7 +29,7 @@ public static class MissionOutcome
     /// arrow points at the pad <paramref name="padName"/> and the pad's marker starts blinking, which opens its
     /// finish trigger.
     /// </summary>
-    public static void SettleOnPad(MissionPartners p, string goalText = GoodWork, int color = 2, string padName = "EndMission")
+    public static void SettleOnPad(MissionPartners p, string goalText = GoodWork, int color = 2, string padName = ObjectNames.EndMission)
     {
         var pad = GameObject.Find(padName);
         if (p.myWrite != null)

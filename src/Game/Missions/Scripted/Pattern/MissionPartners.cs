@@ -1,4 +1,5 @@
 using Veltrane.Game.Cameras;
+using Veltrane.Game.Core;
 using Veltrane.Game.Hud;
 using Veltrane.Game.Player.Controls;
 using Veltrane.Game.Vehicles.Helicopter;
@@ -25,19 +26,19 @@ public sealed class MissionPartners
 
     /// <param name="helicopter">Also find the helicopter on "Player".</param>
     /// <param name="padName">The landing pad's object: "EndMission", or "EndMissionCopter" for some types; null for none.</param>
-    public static MissionPartners Find(bool helicopter, string? padName = "EndMission")
+    public static MissionPartners Find(bool helicopter, string? padName = ObjectNames.EndMission)
     {
-        var cam = GameObject.Find("Main Camera");
+        var cam = GameObject.Find(ObjectNames.MainCamera);
         var p = new MissionPartners
         {
             myWrite = cam?.GetComponent<Write>(),
             myCameraMove = cam?.GetComponent<CameraMove>(),
-            myGui = GameObject.Find("GuiControl")?.GetComponent<ManageGUI>(),
-            manageMission = GameObject.Find("Missions")?.GetComponent<ManageMission>(),
+            myGui = GameObject.Find(ObjectNames.GuiControl)?.GetComponent<ManageGUI>(),
+            manageMission = GameObject.Find(ObjectNames.Missions)?.GetComponent<ManageMission>(),
         };
         if (helicopter)
         {
-            var player = GameObject.Find("Player");
+            var player = GameObject.Find(ObjectNames.Player);
             p.myHeli = player?.GetComponent<HelicopterController>();
             p.myCopterInput = player?.GetComponent<PlayerMoveCopter2>();
         }

@@ -20,7 +20,7 @@ public static class MissionResourceCheck
     public static IReadOnlyList<string> Check(GameObject root, ScriptedMission entry)
     {
         var problems = new List<string>();
-        var mission = root.Transform.Find("Mission");
+        var mission = root.Transform.Find(ObjectNames.Mission);
         if (mission == null)
         {
             problems.Add($"{entry.PrefabName} has no object \"Mission\".");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Veltrane.Game.Cameras;
 using Veltrane.Game.Core;
@@ -78,7 +79,7 @@ public class ParcoursMainTests : GameTest
         Seconds(1f);
         Assert.Equal(9, Config.Step);
         Assert.Equal(stars, Config.winNbStar);
-        Assert.Equal(bags.ToString(), Config.winScore);
+        Assert.Equal(bags.ToString(CultureInfo.InvariantCulture), Config.winScore);
 
         rig.DriveTo(Engine, star[2].Transform.Position);
         Assert.Equal(bags + 1, (int)Config.currentScore);

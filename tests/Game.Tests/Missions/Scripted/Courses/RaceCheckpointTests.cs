@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Veltrane.Game.Core;
 using Veltrane.Game.Missions;
@@ -58,7 +59,7 @@ public class RaceCheckpointTests : GameTest
         Race(racers: 4f, star3: 1f, star2: 2f);
         for (int i = 0; i < finished; i++) ai[i].IsFinnished = true;
         for (int i = 0; i < 3; i++) rig.Pass(Engine, i);
-        Assert.Equal(place.ToString(), Config.winScore);
+        Assert.Equal(place.ToString(CultureInfo.InvariantCulture), Config.winScore);
         Assert.Equal(stars, Config.winNbStar);
     }
 
