@@ -180,7 +180,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             // Layers or trigger flags may have changed since the pair was found.
             var a = J.OwnerOf(shapeA);
             var b = J.OwnerOf(shapeB);
-            if (a != null && b != null && !owner.MayTouch(a, b)) return false;
+            if (a != null && b != null && (!owner.MayTouch(a, b) || owner.Jointed(a.link!, b.link!))) return false;
             if (shapeA is TriangleShape || shapeB is TriangleShape)
                 return edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
             return true;
@@ -207,6 +207,8 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             body.DeactivationTime = TimeSpan.Zero;
             body.SetActivationState(false);
             link = new BodyLink(this, body, null, c.Transform, ++nextBodyId);
+            foreach (var sibling in c.gameObjectField.components)
+                if (sibling is Collider { link: { IsStatic: true } other } && other != link) { link.ObjectId = other.ObjectId; break; }
             link.ListIndex = statics.Count;
             statics.Add(link);
         }
@@ -484,6 +486,54 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     }
 
     internal void AddJoint(Joint j) { if (!joints.Contains(j)) joints.Add(j); }
+
+    /// <summary>Joints between each pair of bodies: jointed bodies do not collide.</summary>
+    private readonly Dictionary<ulong, int> jointPairs = new();
+
+    internal void RememberJointPair(BodyLink a, BodyLink? b)
+    {
+        if (b == null) return;
+        var key = PairKey(a.Id, b.Id);
+        jointPairs[key] = jointPairs.GetValueOrDefault(key) + 1;
+    }
+
+    internal void ForgetJointPair(BodyLink a, BodyLink? b)
+    {
+        if (b == null) return;
+        var key = PairKey(a.Id, b.Id);
+        int n = jointPairs.GetValueOrDefault(key) - 1;
+        if (n > 0) jointPairs[key] = n;
+        else jointPairs.Remove(key);
+    }
+
+    private readonly List<Joint> projectOrder = new();
+    private bool projectOrderStale;
+
+    internal void JointsChanged() => projectOrderStale = true;
+
+    /// <summary>Pulls stretched joints back, parents before children, so that one pass closes a whole chain.</summary>
+    private void ProjectJoints()
+    {
+        if (projectOrderStale)
+        {
+            projectOrderStale = false;
+            projectOrder.Clear();
+            var jointOf = new Dictionary<BodyLink, Joint>();
+            foreach (var j in joints)
+                if (j.MadeBody is { } own) { jointOf.TryAdd(own, j); projectOrder.Add(j); }
+            var depth = new Dictionary<Joint, int>();
+            foreach (var j in projectOrder)
+            {
+                int d = 0;
+                for (var up = j.MadeConnected; up != null && d <= projectOrder.Count && jointOf.TryGetValue(up, out var pj); up = pj.MadeConnected) d++;
+                depth[j] = d;
+            }
+            projectOrder.Sort((x, y) => depth[x].CompareTo(depth[y]));
+        }
+        foreach (var j in projectOrder) j.Project(Joint.Slack);
+    }
+
+    private bool Jointed(BodyLink a, BodyLink b) => jointPairs.Count > 0 && jointPairs.ContainsKey(PairKey(a.Id, b.Id));
     internal void RemoveJoint(Joint j) => joints.Remove(j);
     internal void AddWheel(WheelCollider w) { if (!wheels.Contains(w)) wheels.Add(w); }
     internal void RemoveWheel(WheelCollider w) => wheels.Remove(w);
@@ -573,6 +623,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
         if (lazyTerrains.Count > 0) EnsureTerrainAroundBodies(dt);
         world.Step(dt, false);
+        if (joints.Count > 0) ProjectJoints();
         if (wheels.Count > 0)
             foreach (var w in wheelSnapshot) w.ApplyPush(true);
 
