@@ -147,18 +147,29 @@ public abstract class Joint : Behaviour
         var worldAnchor = Transform.TransformPoint(anchor);
         var worldAxis = Vector3.Normalize(Transform.TransformDirection(axis));
         made = Make(jw, own.Body, other?.Body ?? jw.NullBody, J.V(worldAnchor), J.V(worldAxis));
+        // NOTE: Jitter2's stiffer default lets a hanging chain with a heavy end bounce ever higher at our solver
+        // settings (4 sub-steps of 4 iterations); this much give calms it and lets it sleep.
+        foreach (var c in made.Constraints)
+            if (c is BallSocket socket) socket.Softness = 1e-4f;
         madeA = own;
         madeB = other;
         localA = ToBody(own.Body, J.V(worldAnchor));
         localB = other == null ? J.V(worldAnchor) : ToBody(other.Body, J.V(worldAnchor));
         world.RememberJointPair(own, other);
         world.JointsChanged();
+        Wake(own);
+        if (other != null) Wake(other);
     }
 
     private void Unmake()
     {
         if (made != null && madeA is { Removed: false } && madeB is not { Removed: true })
+        {
             made.Remove();
+            // What hung at rest falls once let go.
+            Wake(madeA);
+            if (madeB != null) Wake(madeB);
+        }
         if (made != null) { world?.ForgetJointPair(madeA!, madeB); world?.JointsChanged(); }
         made = null;
         madeA = madeB = null;
@@ -170,6 +181,27 @@ public abstract class Joint : Behaviour
         JVector.ConjugatedTransform(world - body.Position, body.Orientation);
 
     private static JVector ToWorld(JBody body, JVector local) => body.Position + JVector.Transform(local, body.Orientation);
+
+    private static void Wake(BodyLink link)
+    {
+        if (link.Removed || link.Body.MotionType != MotionType.Dynamic || link.Body.IsActive) return;
+        link.Body.SetActivationState(true);
+        link.Owner!.wakePending = true;
+    }
+
+    /// <summary>
+    /// Before the solver: a sleeping body tied to a kinematic one that game code moves this step wakes, so that it
+    /// follows. Jitter2 keeps kinematic bodies out of its islands and would leave it hanging in the air.
+    /// </summary>
+    internal void WakeIfDragged()
+    {
+        if (made == null || madeB == null) return;
+        if (Moved(madeB)) Wake(madeA!);
+        else if (Moved(madeA!)) Wake(madeB);
+    }
+
+    private static bool Moved(BodyLink link) =>
+        link.Owner is { IsKinematic: true } rb && (rb.moveQueued || rb.wakePending);
 
     internal BodyLink? MadeBody => madeA;
     internal BodyLink? MadeConnected => madeB;
