@@ -157,19 +157,12 @@ public abstract class Joint : Behaviour
         localB = other == null ? J.V(worldAnchor) : ToBody(other.Body, J.V(worldAnchor));
         world.RememberJointPair(own, other);
         world.JointsChanged();
-        Wake(own);
-        if (other != null) Wake(other);
     }
 
     private void Unmake()
     {
         if (made != null && madeA is { Removed: false } && madeB is not { Removed: true })
-        {
             made.Remove();
-            // What hung at rest falls once let go.
-            Wake(madeA);
-            if (madeB != null) Wake(madeB);
-        }
         if (made != null) { world?.ForgetJointPair(madeA!, madeB); world?.JointsChanged(); }
         made = null;
         madeA = madeB = null;
@@ -181,27 +174,6 @@ public abstract class Joint : Behaviour
         JVector.ConjugatedTransform(world - body.Position, body.Orientation);
 
     private static JVector ToWorld(JBody body, JVector local) => body.Position + JVector.Transform(local, body.Orientation);
-
-    private static void Wake(BodyLink link)
-    {
-        if (link.Removed || link.Body.MotionType != MotionType.Dynamic || link.Body.IsActive) return;
-        link.Body.SetActivationState(true);
-        link.Owner!.wakePending = true;
-    }
-
-    /// <summary>
-    /// Before the solver: a sleeping body tied to a kinematic one that game code moves this step wakes, so that it
-    /// follows. Jitter2 keeps kinematic bodies out of its islands and would leave it hanging in the air.
-    /// </summary>
-    internal void WakeIfDragged()
-    {
-        if (made == null || madeB == null) return;
-        if (Moved(madeB)) Wake(madeA!);
-        else if (Moved(madeA!)) Wake(madeB);
-    }
-
-    private static bool Moved(BodyLink link) =>
-        link.Owner is { IsKinematic: true } rb && (rb.moveQueued || rb.wakePending);
 
     internal BodyLink? MadeBody => madeA;
     internal BodyLink? MadeConnected => madeB;

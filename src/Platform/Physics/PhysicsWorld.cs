@@ -614,7 +614,6 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         foreach (var j in joints) j.Refresh();
 
         foreach (var link in moving) link.Owner!.BeforeSolve(dt);
-        foreach (var j in joints) j.WakeIfDragged();
         if (wheels.Count > 0) RunWheels(dt);
         foreach (var link in moving)
         {

@@ -276,8 +276,9 @@ public class JointTests
         var joint = load.GameObject.AddComponent<BallJoint>();
         joint.Anchor = new Vector3(0f, 1f, 0f);
         joint.ConnectedBody = anchor;
-        engine.Advance(0.5f);
+        engine.Advance(3f);
         Assert.True(joint.IsConnected);
+        Assert.True(load.IsSleeping, "hangs at rest");
         Assert.Equal(19f, load.Transform.Position.Y, 0.03f);
 
         Action back = () => { };
