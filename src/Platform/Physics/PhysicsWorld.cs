@@ -158,7 +158,10 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     // ---- filters ----
 
-    /// <summary>Pairs that may touch: not the same body, layers that meet, no trigger (triggers are found apart).</summary>
+    /// <summary>
+    /// Pairs that may touch: not the same body, not jointed, layers that meet, no trigger (triggers are found
+    /// apart). Jitter2 asks this of every pair it keeps, every step, before it tests them.
+    /// </summary>
     private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -166,7 +169,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             var a = J.OwnerOf(proxyA);
             var b = J.OwnerOf(proxyB);
             if (a == null || b == null) return true;
-            return owner.MayTouch(a, b);
+            return owner.MayTouch(a, b) && !owner.Jointed(a.link!, b.link!);
         }
     }
 
@@ -180,7 +183,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             // Layers or trigger flags may have changed since the pair was found.
             var a = J.OwnerOf(shapeA);
             var b = J.OwnerOf(shapeB);
-            if (a != null && b != null && (!owner.MayTouch(a, b) || owner.Jointed(a.link!, b.link!))) return false;
+            if (a != null && b != null && !owner.MayTouch(a, b)) return false;
             if (shapeA is TriangleShape || shapeB is TriangleShape)
                 return edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
             return true;
