@@ -22,7 +22,9 @@ public static class RopeBench
     {
         var options = new AppOptions
         {
-            Scene = CityScene.Name, Headless = true, FrameDt = frameDt,
+            Scene = CityScene.Name,
+            Headless = true,
+            FrameDt = frameDt,
             DataDir = Path.Combine(Path.GetTempPath(), "veltrane-bench-" + Environment.ProcessId),
         };
         Log.ToStandardError = false;
