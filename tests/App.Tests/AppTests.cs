@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Veltrane.App;
 using Veltrane.TestKit;
 
 namespace Veltrane.App.Tests;
@@ -49,7 +48,7 @@ public class HeadlessRunTests
         var dir = TempDir();
         var report = Path.Combine(dir, "r.json");
         int code = Program.Run(new AppOptions
-            { Headless = true, QuitAfter = 5, Report = report, DataDir = Path.Combine(dir, "data") });
+        { Headless = true, QuitAfter = 5, Report = report, DataDir = Path.Combine(dir, "data") });
         Assert.Equal(0, code);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var root = json.RootElement;
@@ -96,7 +95,7 @@ public class DeterminismTests
         var script = Path.Combine(dir, "drive.txt");
         File.WriteAllText(script, "0 down Up\n1.5 down Right\n2.2 down Space\n2.8 up Space\n3.2 up Right\n");
         var options = new AppOptions
-            { Headless = true, Scene = "Skidpan", InputScript = script, QuitAfter = 5, DataDir = Path.Combine(dir, "data"), Seed = 3 };
+        { Headless = true, Scene = "Skidpan", InputScript = script, QuitAfter = 5, DataDir = Path.Combine(dir, "data"), Seed = 3 };
         using var host = new GameHost(options);
         host.Engine.Scenes.Register("Skidpan", () =>
         {

@@ -4,7 +4,6 @@ using Veltrane.Content.Audio;
 using Veltrane.Content.Cars;
 using Veltrane.Content.Ui;
 using Veltrane.Game.Core;
-using Veltrane.Game.DevTools;
 using Veltrane.Game.Garage;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;

@@ -1,13 +1,10 @@
-using System.Globalization;
 using System.Numerics;
 using Veltrane.Game.Core;
-using Veltrane.Game.DevTools;
 using Veltrane.Game.Services;
 using Veltrane.Game.Services.Analytics;
 using Veltrane.Game.Services.Promo;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
-using Veltrane.Platform.Gui;
 using Veltrane.Platform.Input;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;

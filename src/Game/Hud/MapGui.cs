@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Veltrane.Game.Core;
-using Veltrane.Game.DevTools;
 using Veltrane.Game.Missions;
 using Veltrane.Game.Player.Controls;
 using Veltrane.Platform.Audio;

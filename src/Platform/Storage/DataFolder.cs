@@ -78,7 +78,7 @@ public sealed class DataFolder
 
     // ---- names ----
 
-    private static readonly char[] forbidden = ['/', '\\', ':', '*', '?', '"', '<', '>', '|'];
+    private static readonly System.Buffers.SearchValues<char> forbidden = System.Buffers.SearchValues.Create("/\\:*?\"<>|");
 
     private static readonly HashSet<string> deviceNames = new(StringComparer.OrdinalIgnoreCase)
     {

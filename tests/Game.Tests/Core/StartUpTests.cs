@@ -6,7 +6,6 @@ using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Kits.CarKit;
 using Veltrane.Platform.Maths;
-using Veltrane.Platform.Physics;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Storage;
 
