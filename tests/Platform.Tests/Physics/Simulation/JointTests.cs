@@ -294,7 +294,7 @@ public class JointTests
 
         Assert.False(joint.IsConnected);
         Assert.True(load.Transform.Position.Y < 19f - 4f, $"falls free, at {load.Transform.Position.Y}");
-        if (how.StartsWith("destroy")) return;
+        if (how.StartsWith("destroy", StringComparison.Ordinal)) return;
 
         back();
         engine.Steps(2);

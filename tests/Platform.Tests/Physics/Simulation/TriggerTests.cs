@@ -173,7 +173,7 @@ public class TriggerTests
         engine.Steps(3);
 
         Assert.Equal(0, carLog.Count("exit"));
-        if (how.StartsWith("destroy")) return;
+        if (how.StartsWith("destroy", StringComparison.Ordinal)) return;
         int entered = carLog.Count("enter");
         back();
         engine.Steps(2);
