@@ -11,8 +11,8 @@ namespace Veltrane.Platform.Physics;
 /// <summary>
 /// The rigid-body world of one engine, over Jitter2. Each physics step, after the physics-step callbacks:
 /// transforms written by game code move their bodies, joints are (re)made, drag and added forces change
-/// velocities, wheels push their bodies, the solver runs (single-threaded), bodies write their poses to
-/// their transforms, then contact and trigger callbacks run.
+/// velocities, wheels push their bodies, the solver runs (single-threaded), stretched joints are pulled back,
+/// bodies write their poses to their transforms, then contact and trigger callbacks run.
 /// </summary>
 public sealed partial class PhysicsWorld : EngineModule, IDisposable
 {
