@@ -65,7 +65,7 @@ public class MapGui : Behaviour
     {
         isActive = true;
         playerPosition = GameObject.Find(ObjectNames.Player)?.Transform;
-        var missions = GameObject.Find("Missions");
+        var missions = GameObject.Find(ObjectNames.Missions);
         allLevelPositions = missions != null ? missions.GetComponentsInChildren<StartMission>(true) : [];
         myButton = GetComponent<GuiButtonRect>();
         Step = MiniMap;

@@ -72,7 +72,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
 
     protected override void Awake()
     {
-        var gm = GameObject.Find("GuiManager");
+        var gm = GameObject.Find(ObjectNames.GuiManager);
         var dialogs = gm?.GetComponent<ManageDialog>();
         var canvas = dialogs?.CanvasDrift;
         if (canvas.Exists())
@@ -84,7 +84,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
         thisRigidbody = GetComponent<Rigidbody>();
         vehicleController = GetComponent<CarController>();
         thisTransform = Transform;
-        manageMission = GameObject.Find("Missions")?.GetComponent<ManageMission>();
+        manageMission = GameObject.Find(ObjectNames.Missions)?.GetComponent<ManageMission>();
         if (vehicleController.Exists()) CarKitHooks.ApplyDriftMode(vehicleController, Config.MODE_DRIFT);
         speedDelayDrift = maxspeedDelayDrift;
     }

@@ -44,7 +44,7 @@ public class InputTactil : Behaviour
         padLeftPad = GameObject.Find("LeftPad")?.GetComponent<GuiPadVertical>();
         padRightPad = GameObject.Find("RightPad")?.GetComponent<GuiPadHorizontale>();
         padSteerPad = GameObject.Find("SteerPad")?.GetComponent<GuiSteerWheel>();
-        buttonMap = GameObject.Find("MapButton")?.GetComponent<GuiButtonRect>();
+        buttonMap = GameObject.Find(ObjectNames.MapButton)?.GetComponent<GuiButtonRect>();
         inGyro = GetComponent<InputGyro>();
     }
 

@@ -69,7 +69,7 @@ public class AIMain : Behaviour, ITriggerHandler
 
     protected override void Start()
     {
-        var mission = GameObject.Find("Mission");
+        var mission = GameObject.Find(ObjectNames.Mission);
         switch (Config.currentMISSION?.Type)
         {
             case 25: myNoEscape = mission?.GetComponent<NoescapeMain>(); break;
