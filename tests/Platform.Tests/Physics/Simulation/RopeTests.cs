@@ -71,24 +71,25 @@ public class RopeTests
         return worst;
     }
 
-    public static TheoryData<string, float, float> Ropes => new()
+    public static TheoryData<string, int, float, float> Ropes => new()
     {
-        // A light rope, a bucket on a rope, a heavy load on a thin rope, a short hinged chain.
-        { nameof(BallJoint), 1f, 1f },
-        { nameof(BallJoint), 1f, 20f },
-        { nameof(BallJoint), 0.5f, 40f },
-        { nameof(HingeJoint), 1f, 10f },
+        // A light rope, a bucket on a rope, a heavy load on a thin rope, a long one, a hinged chain.
+        { nameof(BallJoint), 15, 1f, 1f },
+        { nameof(BallJoint), 15, 1f, 20f },
+        { nameof(BallJoint), 15, 0.5f, 40f },
+        { nameof(BallJoint), 20, 1f, 20f },
+        { nameof(HingeJoint), 15, 1f, 10f },
     };
 
     [Theory]
     [MemberData(nameof(Ropes))]
-    public void FifteenSegments_UnderHeadFlyingCircles_StayConnectedAndCalmForAMinute(string joint, float segmentMass, float endMass)
+    public void Rope_UnderHeadFlyingCircles_StaysConnectedAndCalmForAMinute(string joint, int count, float segmentMass, float endMass)
     {
         var (engine, _) = NewWorld();
         var top = new Vector3(0f, 40f, Radius);
         var (head, segments) = joint == nameof(BallJoint)
-            ? Rope<BallJoint>(top, 15, segmentMass, endMass)
-            : Rope<HingeJoint>(top, 15, segmentMass, endMass);
+            ? Rope<BallJoint>(top, count, segmentMass, endMass)
+            : Rope<HingeJoint>(top, count, segmentMass, endMass);
         head.GameObject.AddComponent<CircleFlight>().Centre = new Vector3(0f, 40f, 0f);
 
         float worstGap = 0f, farthest = 0f, fastest = 0f;
@@ -101,7 +102,7 @@ public class RopeTests
         }
 
         Assert.True(worstGap < SegmentLength / 10f, $"a joint opened {worstGap} m");
-        Assert.True(farthest < 15f * (SegmentLength + Joint.Slack), $"the end came {farthest} m from the head");
+        Assert.True(farthest < count * (SegmentLength + Joint.Slack), $"the end came {farthest} m from the head");
         // A light end may whip past its head, but no faster than a few times its speed.
         Assert.True(fastest < 3f * TopSpeed, $"a segment reached {fastest} m/s under a head at {TopSpeed} m/s");
         Assert.Equal(0, engine.ExceptionCount);
