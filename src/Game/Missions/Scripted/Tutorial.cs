@@ -99,7 +99,7 @@ public class Tutorial : Behaviour
 
     public void ForcePosition()
     {
-        myCam?.StopDecroche(true);
+        if (myCam.Exists()) myCam.StopDecroche(true);
         if (!myHeli.Exists() || !ForceHeliPos.Exists()) return;
         var body = myHeli.GetComponent<Veltrane.Platform.Physics.Rigidbody>();
         if (body.Exists())
@@ -114,7 +114,7 @@ public class Tutorial : Behaviour
 
     public void EndTutorial()
     {
-        myWrite?.InstructionEnd();
+        if (myWrite.Exists()) myWrite.InstructionEnd();
         isActive = false;
         ShowPads(true);
         if (!(myCheck.Exists() && myCheck.passFirstCheck)) ForcePosition();
@@ -211,7 +211,7 @@ public class Tutorial : Behaviour
     {
         if (!once) return;
         once = false;
-        myWrite?.InstructionMsg(text, 0f, delay);
+        if (myWrite.Exists()) myWrite.InstructionMsg(text, 0f, delay);
     }
 
     private void EndControl(int next)

@@ -63,7 +63,7 @@ public class CheckMain : Behaviour, IMissionRating
         car = Config.MyPlayer.Exists() ? Config.MyPlayer.carPhysics : null;
         if (currentCheck.Exists()) currentCheck.startClignote();
         if (Config.currentMISSION?.Type == CheckWarn.UntimedCourseType) isCheckpointMainMission = false;
-        else myWrite?.InstructionMsg(MsgBegin, 10f, 0.5f);
+        else if (myWrite.Exists()) myWrite.InstructionMsg(MsgBegin, 10f, 0.5f);
         if (myWrite.Exists())
         {
             myWrite.ecrireTopLeft(GoalText, 0, true);
@@ -120,10 +120,10 @@ public class CheckMain : Behaviour, IMissionRating
             if (myWrite.Exists()) myWrite.radarTarget = next.Transform;
             return;
         }
-        myWarn?.setWarning(true);
+        if (myWarn.Exists()) myWarn.setWarning(true);
         isFinnished = true;
         if (audioOk.Exists()) audioOk.Play();
-        myWrite?.ecrireTopLeft(MsgEnd, 2, false);
+        if (myWrite.Exists()) myWrite.ecrireTopLeft(MsgEnd, 2, false);
         if (isCheckpointMainMission)
         {
             float t = TimeRating(mytime);

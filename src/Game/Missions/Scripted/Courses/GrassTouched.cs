@@ -15,7 +15,7 @@ public class GrassTouched : Behaviour, ITriggerHandler
     public void OnTriggerEnter(Collider other)
     {
         if (Config.Step != GameStep.Driving || !PlayerVehicle.Owns(other)) return;
-        myCheckmain?.TouchCone();
+        if (myCheckmain.Exists()) myCheckmain.TouchCone();
     }
 
     public void OnTriggerStay(Collider other) { }

@@ -40,7 +40,7 @@ public class ParcoursMain : Behaviour, IMissionRating
     {
         Config.winScore = "0";
         Config.currentScore = Config.currentScore2 = 0f;
-        myWrite?.ecrireTopLeft(GoalText, 0, true);
+        if (myWrite.Exists()) myWrite.ecrireTopLeft(GoalText, 0, true);
         StartCameraIntro();
         Invoke(nameof(IntroMessage), 2f);
     }
@@ -56,7 +56,10 @@ public class ParcoursMain : Behaviour, IMissionRating
         if (EndMission.Exists()) EndMission.SetActive(false);
     }
 
-    public void IntroMessage() => myWrite?.InstructionMsg(IntroText, 0f, 0.5f);
+    public void IntroMessage()
+    {
+        if (myWrite.Exists()) myWrite.InstructionMsg(IntroText, 0f, 0.5f);
+    }
 
     protected override void Update()
     {
@@ -65,8 +68,8 @@ public class ParcoursMain : Behaviour, IMissionRating
 
     private void EndIntro()
     {
-        myWrite?.InstructionEnd();
-        myCameraMove?.StopDecroche(true);
+        if (myWrite.Exists()) myWrite.InstructionEnd();
+        if (myCameraMove.Exists()) myCameraMove.StopDecroche(true);
         if (Config.AllControl.Exists()) Config.AllControl.SetActive(true);
         if (EndMission.Exists()) EndMission.SetActive(true);
     }

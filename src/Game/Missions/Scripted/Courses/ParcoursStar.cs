@@ -12,7 +12,7 @@ public class ParcoursStar : Behaviour, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (StarPickup.TryPick(this, other)) myWaterLand?.getStar();
+        if (StarPickup.TryPick(this, other) && myWaterLand.Exists()) myWaterLand.getStar();
     }
 
     public void OnTriggerStay(Collider other) { }

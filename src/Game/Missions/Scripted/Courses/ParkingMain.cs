@@ -25,7 +25,7 @@ public class ParkingMain : Behaviour, IMissionRating
     {
         Config.winScore = "0";
         Config.currentScore = Config.currentScore2 = 0f;
-        myWrite?.ecrireTopLeft(GoalText, 0, true);
+        if (myWrite.Exists()) myWrite.ecrireTopLeft(GoalText, 0, true);
     }
 
     public void getStar() => StarPickup.GetStar(audioOk);

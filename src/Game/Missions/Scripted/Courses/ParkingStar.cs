@@ -12,7 +12,7 @@ public class ParkingStar : Behaviour, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (StarPickup.TryPick(this, other)) myMission?.getStar();
+        if (StarPickup.TryPick(this, other) && myMission.Exists()) myMission.getStar();
     }
 
     public void OnTriggerStay(Collider other) { }
