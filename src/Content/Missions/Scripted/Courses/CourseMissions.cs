@@ -26,7 +26,7 @@ namespace Veltrane.Content.Missions.Scripted.Courses;
 /// </summary>
 public static class CourseMissions
 {
-    public const int SlalomId = 301, SchoolId = 302, HeistId = 303, RaceId = 304, ParkingId = 305;
+    public const int SlalomId = 301, SchoolId = 302, HeistId = 303, RaceId = 304, ParkingId = 305, BorderId = 306;
     /// <summary>The type number given to the parking mission, which no code tests.</summary>
     public const int ParkingType = 21;
 
@@ -44,6 +44,8 @@ public static class CourseMissions
             }, controller, Theme, MissionVehicle.Car), build);
         yield return Car(SlalomId, CheckWarn.CourseType, nameof(CheckMain), "Harbour Slalom",
             "Weave through the gates down Quay Road without touching a cone.", 400, Slalom, star2: 40f, opt1: 0f);
+        yield return Car(BorderId, CheckWarn.CourseType, nameof(CheckMain), "Quay Sprint",
+            "Race along Quay Road through the gates, keeping off the grass.", 400, Border, star2: 22f, opt1: 2f);
         yield return new(new ScriptedMission(new OneMission
         {
             Id = SchoolId, Type = CheckWarn.UntimedCourseType, line1 = "Pilot School",
@@ -116,6 +118,27 @@ public static class CourseMissions
         course.audioStar = BonusSound(mission);
         CourseKit.Star<CheckStar>(mission.Transform, "Star", On(1024.5f, -450f));
         CourseKit.Finish(root.Transform, new Pose(On(1020f, -592f), Yaw(180f)), 11f, marker: true);
+        return root;
+    }
+
+    // ---- the border course (type 5) ----
+
+    /// <summary>Quay Road's eastward run, z = −240, from x 800: five gates, grass strips along both kerbs.</summary>
+    public static GameObject Border()
+    {
+        var (root, mission) = Root(BorderId, new Pose(On(805f, -240f, 0.6f), Yaw(90f)));
+        var checks = new List<CheckWarn>();
+        for (int i = 0; i < 5; i++)
+            checks.Add(CourseKit.Gate(mission.Transform, "Check" + (i + 1), new Pose(On(840f + 36f * i, -240f), Yaw(90f))));
+        CourseKit.Chain(checks);
+        foreach (float side in new[] { -1f, 1f })
+            CourseKit.Grass(mission.Transform, new Pose(On(900f, -240f + side * 7.5f), Yaw(90f)), new Vector3(3f, 0f, 180f));
+        var course = mission.AddComponent<CheckMain>();
+        course.firstCheck = checks[0];
+        course.audioStar = BonusSound(mission);
+        course.MsgBegin = "Show me you can keep it on the road ! Go through the checkpoints without touching the grass.";
+        CourseKit.Star<CheckStar>(mission.Transform, "Star", On(930f, -243f));
+        CourseKit.Finish(root.Transform, new Pose(On(1000f, -240f), Yaw(90f)), 11f, marker: true);
         return root;
     }
 
