@@ -19,6 +19,7 @@ public static class ContentCatalog
         ServiceContent.Register(engine);
         CarShowcaseScene.Register(engine);
         HelicopterModels.Register(engine);
+        HelicopterRope.Register(engine);
         TrackMissions.Register(engine);
         Missions.ScriptedMissionContent.Register(engine);
         MenuScene.Register(engine);

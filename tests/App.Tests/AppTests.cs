@@ -8,14 +8,24 @@ public class AppOptionsTests
     [Fact]
     public void Parse_ReadsEveryOption()
     {
-        var o = AppOptions.Parse(["--scene", "FreeFlight", "--headless", "--data-dir", "d", "--input-script", "s.txt",
+        var o = AppOptions.Parse(["--scene", "FreeFlight", "--data-dir", "d", "--input-script", "s.txt",
             "--quit-after", "5", "--frame-dt", "0.02", "--report", "r.json", "--screenshot", "s.png", "--seed", "7",
             "--width", "800", "--height", "480", "--fullscreen"]);
         Assert.Equal(new AppOptions
         {
-            Scene = "FreeFlight", Headless = true, DataDir = "d", InputScript = "s.txt", QuitAfter = 5, FrameDt = 0.02f,
-            Report = "r.json", Screenshot = "s.png", Seed = 7, Width = 800, Height = 480, FullScreen = true,
+            Scene = "FreeFlight",
+            DataDir = "d",
+            InputScript = "s.txt",
+            QuitAfter = 5,
+            FrameDt = 0.02f,
+            Report = "r.json",
+            Screenshot = "s.png",
+            Seed = 7,
+            Width = 800,
+            Height = 480,
+            FullScreen = true,
         }, o);
+        Assert.True(AppOptions.Parse(["--headless"]).Headless);
     }
 
     [Theory]
@@ -54,6 +64,8 @@ public class HeadlessRunTests
         var root = json.RootElement;
         Assert.Equal(225, root.GetProperty("frames").GetInt32()); // 5 s at 1/45 s
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+        Assert.Equal(0, root.GetProperty("errors").GetInt32());
+        Assert.Empty(root.GetProperty("failedScenes").EnumerateArray());
         Assert.True(root.GetProperty("frameTimeMs").GetProperty("p95").GetDouble() >= 0);
     }
 

@@ -108,4 +108,32 @@ public class SceneTests
         Assert.Null(GameObject.Find("City1"));
         Assert.DoesNotContain(log, s => s.StartsWith("city", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BuildThatThrows_IsReportedFailed_CountedAndNeverActivated(bool background)
+    {
+        var log = new List<string>();
+        using var engine = TwoScenes(log);
+        engine.Scenes.Register("Broken", () =>
+        {
+            new GameObject("HalfBuilt");
+            throw new InvalidOperationException("no road");
+        });
+        var loaded = new List<string>();
+        engine.Scenes.Loaded += loaded.Add;
+        engine.Scenes.Load("Menu");
+
+        if (background) engine.Scenes.LoadInBackground("Broken");
+        else engine.Scenes.Load("Broken");
+        engine.Run(2, 0.02f);
+
+        Assert.Equal(["Broken"], engine.Scenes.FailedScenes);
+        Assert.Equal(1, engine.ExceptionCount);
+        Assert.Equal(["Menu"], loaded);
+        Assert.Null(GameObject.Find("HalfBuilt"));
+        // A background load leaves the scene in play; an immediate one has already let it go.
+        Assert.Equal(background ? "Menu" : "", engine.Scenes.ActiveSceneName);
+    }
 }
