@@ -109,7 +109,6 @@ public sealed class GameHost : IDisposable
         Report.SceneLoadMs = sw.Elapsed.TotalMilliseconds;
         Report.Scene = Engine.Scenes.ActiveSceneName;
         if (missionEntry != null) new GameObject("MissionLaunch").AddComponent<MissionLaunch>().MissionId = missionEntry.Id;
-
         return Report.Scene.Length > 0;
     }
 
