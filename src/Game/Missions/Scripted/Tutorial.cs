@@ -65,8 +65,8 @@ public class Tutorial : Behaviour
         Prefs.Save();
         msg1 = "Hello new pilot, welcome to " + Config.GameName + "!";
         myHeli = GameObject.Find(ObjectNames.Player)?.GetComponent<HelicopterController>();
-        myGui = GameObject.Find("GuiControl")?.GetComponent<ManageGUI>();
-        myWrite = GameObject.Find("Main Camera")?.GetComponent<Write>();
+        myGui = GameObject.Find(ObjectNames.GuiControl)?.GetComponent<ManageGUI>();
+        myWrite = GameObject.Find(ObjectNames.MainCamera)?.GetComponent<Write>();
         sound = GetComponent<AudioSource>();
         ResetVariable();
         if (myGui.Exists())
@@ -76,7 +76,7 @@ public class Tutorial : Behaviour
             guiCenterPad = myGui.guiCenterPad;
         }
         ShowPads(false);
-        myCam = GameObject.Find("Main Camera")?.GetComponent<CameraMove>();
+        myCam = GameObject.Find(ObjectNames.MainCamera)?.GetComponent<CameraMove>();
         float size = myGui.Exists() ? myGui.size_OneBTX : 80f;
         handW = size * 0.72f;
         handH = size;

@@ -159,7 +159,7 @@ internal static class CourseKit
     /// <summary>The finish "EndMission": a pad on the ground with a trigger over it; with a marker, it waits for it to blink.</summary>
     public static GameObject Finish(Transform parent, Pose at, float size, bool marker, float height = 4f)
     {
-        var go = Child(parent, "EndMission", at.Position, at.Rotation);
+        var go = Child(parent, ObjectNames.EndMission, at.Position, at.Rotation);
         Draw(go, MeshShapes.Box(new Vector3(size, 0.08f, size), "Finish pad"), new Material(Shader.Plain, "Finish pad") { Color = Color.White });
         TriggerBox(go, new Vector3(size, height, size), new Vector3(0f, height / 2f, 0f));
         if (marker)

@@ -76,8 +76,8 @@ public static class CourseMissions
     private static (GameObject root, GameObject mission) Root(int id, Pose spawn)
     {
         var root = new GameObject(ScriptedMission.PrefabNameOf(id));
-        CourseKit.Child(root.Transform, "SpawnStart", spawn.Position, spawn.Rotation);
-        var mission = CourseKit.Child(root.Transform, "Mission", spawn.Position, Quaternion.Identity);
+        CourseKit.Child(root.Transform, ObjectNames.SpawnStart, spawn.Position, spawn.Rotation);
+        var mission = CourseKit.Child(root.Transform, ObjectNames.Mission, spawn.Position, Quaternion.Identity);
         var ok = mission.AddComponent<AudioSource>();
         ok.Clip = StockSounds.Star();
         ok.PlayOnAwake = false;

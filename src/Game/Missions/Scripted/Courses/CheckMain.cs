@@ -53,8 +53,8 @@ public class CheckMain : Behaviour, IMissionRating
         currentCheck = firstCheck;
         Config.winScore = "0";
         Config.currentScore = 0f;
-        myWarn = GameObject.Find("EndMission")?.GetComponent<Clignote>();
-        myWrite = GameObject.Find("Main Camera")?.GetComponent<Write>();
+        myWarn = GameObject.Find(ObjectNames.EndMission)?.GetComponent<Clignote>();
+        myWrite = GameObject.Find(ObjectNames.MainCamera)?.GetComponent<Write>();
         audioOk = GetComponent<AudioSource>();
     }
 

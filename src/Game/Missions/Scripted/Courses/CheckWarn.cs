@@ -44,7 +44,7 @@ public class CheckWarn : Behaviour, ITriggerHandler
 
     protected override void Start()
     {
-        var mission = GameObject.Find("Mission");
+        var mission = GameObject.Find(ObjectNames.Mission);
         switch (Config.currentMISSION?.Type)
         {
             case CourseType or UntimedCourseType: myCheckmain = mission?.GetComponent<CheckMain>(); break;

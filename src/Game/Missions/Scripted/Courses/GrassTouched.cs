@@ -10,7 +10,7 @@ public class GrassTouched : Behaviour, ITriggerHandler
 {
     [NonSerialized] public CheckMain? myCheckmain;
 
-    protected override void Awake() => myCheckmain = GameObject.Find("Mission")?.GetComponent<CheckMain>();
+    protected override void Awake() => myCheckmain = GameObject.Find(ObjectNames.Mission)?.GetComponent<CheckMain>();
 
     public void OnTriggerEnter(Collider other)
     {

@@ -30,9 +30,9 @@ public class ParcoursMain : Behaviour, IMissionRating
 
     protected override void Awake()
     {
-        myWrite = GameObject.Find("Main Camera")?.GetComponent<Write>();
+        myWrite = GameObject.Find(ObjectNames.MainCamera)?.GetComponent<Write>();
         if (ActiveThisone.Exists()) ActiveThisone.SetActive(true);
-        myCameraMove = GameObject.Find("Main Camera")?.GetComponent<CameraMove>();
+        myCameraMove = GameObject.Find(ObjectNames.MainCamera)?.GetComponent<CameraMove>();
         audioOk = GetComponent<AudioSource>();
     }
 

@@ -17,7 +17,7 @@ public class ParkingMain : Behaviour, IMissionRating
 
     protected override void Awake()
     {
-        myWrite = GameObject.Find("Main Camera")?.GetComponent<Write>();
+        myWrite = GameObject.Find(ObjectNames.MainCamera)?.GetComponent<Write>();
         audioOk = GetComponent<AudioSource>();
     }
 

@@ -36,8 +36,8 @@ public class RaceCheckpoint : Behaviour
         Config.winScore = "0";
         Config.currentScore2 = 4f;
         Config.currentScore = 0f;
-        myWrite = GameObject.Find("Main Camera")?.GetComponent<Write>();
-        manageMission = GameObject.Find("Missions")?.GetComponent<ManageMission>();
+        myWrite = GameObject.Find(ObjectNames.MainCamera)?.GetComponent<Write>();
+        manageMission = GameObject.Find(ObjectNames.Missions)?.GetComponent<ManageMission>();
         myPlayer = Config.MyPlayer.Exists() ? Config.MyPlayer.Transform : GameObject.Find(ObjectNames.Player)?.Transform;
         myAudioOk = GetComponent<AudioSource>();
     }
