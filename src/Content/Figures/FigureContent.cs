@@ -1,0 +1,41 @@
+using System.Numerics;
+using Veltrane.Content.World;
+using Veltrane.Platform.Core;
+
+namespace Veltrane.Content.Figures;
+
+/// <summary>
+/// The animated figures as resources: templates to instantiate, each a root with its animation player and
+/// a child "Mesh" with the skinned renderer (on the small-scenery layer, so the camera culls it as such).
+/// </summary>
+public static class FigureContent
+{
+    public const string Man = "figure/Man", Woman = "figure/Woman", Wolf = "figure/Wolf", Sheep = "figure/Sheep",
+        Bird = "figure/Bird", Boar = "figure/Boar";
+
+    public static readonly string[] Paths = [Man, Woman, Wolf, Sheep, Bird, Boar];
+
+    public static void Register(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var r = engine.Resources;
+        r.Register(Man, () => PersonFigure.Create(woman: false, CityLayers.Small));
+        r.Register(Woman, () => PersonFigure.Create(woman: true, CityLayers.Small));
+        r.Register(Wolf, () => QuadrupedFigure.Create(QuadrupedFigure.Wolf, CityLayers.Small));
+        r.Register(Sheep, () => QuadrupedFigure.Create(QuadrupedFigure.Sheep, CityLayers.Small));
+        r.Register(Bird, () => BirdFigure.Create(CityLayers.Small));
+        r.Register(Boar, () => QuadrupedFigure.Create(QuadrupedFigure.Boar, CityLayers.Small));
+        FigureShowcase.Register(engine);
+    }
+
+    /// <summary>A live copy of the figure at <paramref name="path"/>, at a ground point facing a heading in degrees; null when there is none.</summary>
+    public static GameObject? Place(string path, Vector3 at, float yawDegrees, Transform? parent = null)
+    {
+        var template = Engine.Current.Resources.Load<GameObject>(path);
+        if (template == null) return null;
+        var go = EngineObject.Instantiate(template, at, Platform.Maths.Angles.Euler(0f, yawDegrees, 0f));
+        if (parent != null) go.Transform.SetParent(parent, true);
+        go.SetActive(true);
+        return go;
+    }
+}
