@@ -420,9 +420,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return gpu;
         }
         foreach (var p in gpu.Parts) Raylib_cs.Raylib.UnloadMesh(p);
-        gpu.Parts = new RMesh[mesh.subMeshes.Length];
-        gpu.Orders = new int[mesh.subMeshes.Length][];
-        for (int s = 0; s < gpu.Parts.Length; s++) gpu.Parts[s] = UploadPart(mesh, mesh.subMeshes[s], out gpu.Orders[s]);
+        gpu.Parts = new RMesh[mesh.SubMeshCount];
+        gpu.Orders = new int[mesh.SubMeshCount][];
+        for (int s = 0; s < gpu.Parts.Length; s++) gpu.Parts[s] = UploadPart(mesh, mesh.SubMeshView(s), out gpu.Orders[s]);
         gpu.Version = mesh.Version;
         gpu.Topology = mesh.TopologyVersion;
         MeshUploads++;
@@ -441,10 +441,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             if (part.VertexCount == 0 || order.Length != part.VertexCount) continue;
             int n = order.Length * 3;
             if (refillBuffer.Length < n) refillBuffer = new float[Math.Max(n, refillBuffer.Length * 2)];
-            int passes = mesh.normals.Length == mesh.vertices.Length ? 2 : 1;
+            int passes = mesh.NormalView.Length == mesh.VertexView.Length ? 2 : 1;
             for (int pass = 0; pass < passes; pass++)
             {
-                var src = pass == 0 ? mesh.vertices : mesh.normals;
+                var src = pass == 0 ? mesh.VertexView : mesh.NormalView;
                 for (int k = 0; k < order.Length; k++)
                 {
                     var p = src[order[k]];
@@ -460,13 +460,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// <summary>Vertex refills of posed meshes so far.</summary>
     public int MeshRefills { get; private set; }
 
-    private static RMesh UploadPart(Mesh mesh, int[] indices, out int[] usedVertices)
+    private static RMesh UploadPart(Mesh mesh, ReadOnlySpan<int> indices, out int[] usedVertices)
     {
         usedVertices = [];
         var result = new RMesh();
         if (indices.Length == 0) return result;
         // Only the vertices this sub-mesh uses, renumbered.
-        var v = mesh.vertices;
+        var v = mesh.VertexView;
+        ReadOnlySpan<Vector3> normals = mesh.NormalView;
+        ReadOnlySpan<Color32> colors = mesh.ColorView;
+        ReadOnlySpan<Vector2> uv = mesh.UvView, uv2 = mesh.Uv2View;
         int[] remap = new int[v.Length];
         Array.Fill(remap, -1);
         var order = new List<int>(Math.Min(v.Length, indices.Length));
@@ -479,8 +482,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         int n = order.Count;
         usedVertices = order.ToArray();
-        bool hasN = mesh.normals.Length == v.Length, hasC = mesh.colors.Length == v.Length;
-        bool hasUv = mesh.uv.Length == v.Length, hasUv2 = mesh.uv2.Length == v.Length;
+        bool hasN = normals.Length == v.Length, hasC = colors.Length == v.Length;
+        bool hasUv = uv.Length == v.Length, hasUv2 = uv2.Length == v.Length;
         result.VertexCount = n;
         result.TriangleCount = indices.Length / 3;
         result.Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
@@ -495,14 +498,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             int src = order[k];
             var p = v[src];
             result.Vertices[k * 3] = p.X; result.Vertices[k * 3 + 1] = p.Y; result.Vertices[k * 3 + 2] = p.Z;
-            var nn = hasN ? mesh.normals[src] : Vector3.UnitY;
+            var nn = hasN ? normals[src] : Vector3.UnitY;
             result.Normals[k * 3] = nn.X; result.Normals[k * 3 + 1] = nn.Y; result.Normals[k * 3 + 2] = nn.Z;
             // GL reads texture rows bottom-up as our textures store them, so UVs pass through.
-            var t = hasUv ? mesh.uv[src] : Vector2.Zero;
+            var t = hasUv ? uv[src] : Vector2.Zero;
             result.TexCoords[k * 2] = t.X; result.TexCoords[k * 2 + 1] = t.Y;
-            var t2 = hasUv2 ? mesh.uv2[src] : t;
+            var t2 = hasUv2 ? uv2[src] : t;
             result.TexCoords2[k * 2] = t2.X; result.TexCoords2[k * 2 + 1] = t2.Y;
-            var c = hasC ? mesh.colors[src] : new Color32(255, 255, 255, 255);
+            var c = hasC ? colors[src] : new Color32(255, 255, 255, 255);
             result.Colors[k * 4] = c.R; result.Colors[k * 4 + 1] = c.G; result.Colors[k * 4 + 2] = c.B; result.Colors[k * 4 + 3] = c.A;
         }
         local.AsSpan().CopyTo(new Span<ushort>(result.Indices, local.Length));
@@ -525,7 +528,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         gpu.LastUsed = frameIndex;
         if (gpu.Version == texture.Version) return gpu.Texture;
-        var px = texture.RawPixels;
+        var px = texture.PixelView;
         if (gpu.Texture.Id != 0 && gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height)
         {
             fixed (Color32* p = px) Raylib_cs.Raylib.UpdateTexture(gpu.Texture, p);

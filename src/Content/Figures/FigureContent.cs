@@ -1,5 +1,5 @@
 using System.Numerics;
-using Veltrane.Content.World;
+using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 
 namespace Veltrane.Content.Figures;
@@ -19,12 +19,12 @@ public static class FigureContent
     {
         ArgumentNullException.ThrowIfNull(engine);
         var r = engine.Resources;
-        r.Register(Man, () => PersonFigure.Create(woman: false, CityLayers.Small));
-        r.Register(Woman, () => PersonFigure.Create(woman: true, CityLayers.Small));
-        r.Register(Wolf, () => QuadrupedFigure.Create(QuadrupedFigure.Wolf, CityLayers.Small));
-        r.Register(Sheep, () => QuadrupedFigure.Create(QuadrupedFigure.Sheep, CityLayers.Small));
-        r.Register(Bird, () => BirdFigure.Create(CityLayers.Small));
-        r.Register(Boar, () => QuadrupedFigure.Create(QuadrupedFigure.Boar, CityLayers.Small));
+        r.Register(Man, () => PersonFigure.Create(woman: false, Layers.Small));
+        r.Register(Woman, () => PersonFigure.Create(woman: true, Layers.Small));
+        r.Register(Wolf, () => QuadrupedFigure.Create(QuadrupedFigure.Wolf, Layers.Small));
+        r.Register(Sheep, () => QuadrupedFigure.Create(QuadrupedFigure.Sheep, Layers.Small));
+        r.Register(Bird, () => BirdFigure.Create(Layers.Small));
+        r.Register(Boar, () => QuadrupedFigure.Create(QuadrupedFigure.Boar, Layers.Small));
         FigureShowcase.Register(engine);
     }
 

@@ -1,3 +1,4 @@
+using Veltrane.Game.Core;
 using Veltrane.Game.World;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Rendering;
@@ -17,9 +18,9 @@ public class CameraCulling : Behaviour
         var cam = GetComponent<Camera>() ?? Camera.Main;
         if (!cam.Exists()) return;
         var d = new float[32];
-        d[13] = 100f;
-        d[14] = 200f;
-        d[15] = 400f;
+        d[Layers.Small] = 100f;
+        d[Layers.Medium] = 200f;
+        d[Layers.Large] = 400f;
         cam.LayerCullDistances = d;
     }
 }

@@ -40,7 +40,7 @@ public class CameraMove : Behaviour
     [NonSerialized] public float currentDistance;
     [NonSerialized] public Vector3 normalCam;
     /// <summary>Obstacle layers 9, 14 and 15.</summary>
-    public int layerMask = 0xC200;
+    public int layerMask = LayerMasks.CameraObstacles;
     public Quaternion currentRotation = Quaternion.Identity;
     [NonSerialized] public Vector3 direction;
     [NonSerialized] public Vector3 backwardUp;
@@ -92,9 +92,9 @@ public class CameraMove : Behaviour
     /// <summary>Takes "Player" as the target and places the chase behind it; false while there is none.</summary>
     private bool FindTarget()
     {
-        target = GameObject.Find("Player")?.Transform;
+        target = GameObject.Find(ObjectNames.Player)?.Transform;
         myAircraft = target;
-        if (target == null) return false;
+        if (!target.Exists()) return false;
         float yaw = target.EulerAngles.Y;
         targetPosition = target.Position + Vector3.UnitY * UpDefault;
         normalCam = targetPosition + Vector3.Transform(backwardUp, Angles.Euler(rotateView.X, yaw + rotateView.Y, rotateView.Z)) * distance;
@@ -128,7 +128,7 @@ public class CameraMove : Behaviour
         distDecroching = 0f;
         isDecroching = true;
         timeFade = MathF.PI / 2f;
-        Config.Step = 7;
+        Config.Step = GameStep.IntroCamera;
         Config.refreshObjectQualityTime = 999f;
     }
 
@@ -136,7 +136,7 @@ public class CameraMove : Behaviour
     {
         isDecroching = false;
         if (fade) timeFade = MathF.PI / 2f;
-        Config.Step = 5;
+        Config.Step = GameStep.Ready;
         Config.refreshObjectQualityTime = 999f;
     }
 
@@ -173,8 +173,8 @@ public class CameraMove : Behaviour
     /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)
     {
-        if (Config.Step == 6) return;
-        var t = thisTransform ?? Transform;
+        if (Config.Step == GameStep.Lost) return;
+        var t = thisTransform.Exists() ? thisTransform : Transform;
         if (isDecroching)
         {
             distDecroching += dt;
@@ -266,7 +266,7 @@ public class CameraMove : Behaviour
     public void cameraFree()
     {
         if (!target.Exists()) return;
-        var t = thisTransform ?? Transform;
+        var t = thisTransform.Exists() ? thisTransform : Transform;
         var car = target;
         float d = Utils.DistanceFast(car.Position, t.Position);
         if (d > 260f)

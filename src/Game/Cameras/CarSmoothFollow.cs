@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;
@@ -30,7 +31,7 @@ public class CarSmoothFollow : Behaviour
 
     protected override void Start()
     {
-        if (!target.Exists()) target = GameObject.FindWithTag("Player")?.Transform;
+        if (!target.Exists()) target = GameObject.FindWithTag(Tags.Player)?.Transform;
         if (target.Exists()) parentRigidbody = target.GameObject.GetComponent<Rigidbody>();
         lookAtVector = new Vector3(0f, lookAtHeight, 0f);
     }

@@ -102,11 +102,10 @@ public static class Config
     public static OneMission? currentMISSION;
     public static List<OneMission>? AllMissions;
     public static float AudioTime;
-    /// <summary>The game state: 0 city started, 1 driving, 3 paused, 5 ready, 6 lost, 7 intro camera,
-    /// 8 mission chosen, 9 won, 10 out of fuel, 11 missions list, 33 low-frame-rate dialog.</summary>
+    /// <summary>The game state, one of <see cref="GameStep"/>.</summary>
     public static int Step;
     public static int LastStep;
-    /// <summary>0 free ride, 1 chosen, 2 running, 3 finished.</summary>
+    /// <summary>One of <see cref="MissionStage"/>.</summary>
     public static int MissionStep;
     public static float SpeedAdjust;
     public static float slowMotionSpeed;
@@ -188,9 +187,9 @@ public static class Config
         currentMISSION = null;
         AllMissions = null;
         AudioTime = 0f;
-        Step = 0;
-        LastStep = 0;
-        MissionStep = 0;
+        Step = GameStep.CityStarted;
+        LastStep = GameStep.CityStarted;
+        MissionStep = MissionStage.FreeRide;
         SpeedAdjust = 4f;
         slowMotionSpeed = 0.2f;
         StatOnce = false;

@@ -110,7 +110,7 @@ public class StartUp : Behaviour
     private static void LoadPrefs()
     {
         Config.nbMissionFinished = Prefs.GetInt("missionfinished", 0);
-        Config.COINS = Prefs.GetInt("coins", 0);
+        Wallet.Load();
         Config.CAR = Prefs.GetInt("car", 1);
         FallBackToKnownCar();
         Config.COLORCAR = new Color(
@@ -177,6 +177,6 @@ public class StartUp : Behaviour
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z))
             position = DefaultCarPosition;
         var car = Instantiate(resource, position, Quaternion.Identity);
-        car.Name = "Player";
+        car.Name = ObjectNames.Player;
     }
 }

@@ -46,7 +46,7 @@ public class DebugMission : Behaviour
     /// <summary>Puts the car on start point <see cref="nbmission"/>'s respawn pose; nothing when no point has that number.</summary>
     public void Go()
     {
-        if (nbmission < 1 || nbmission > allLevelPositions.Length || myPlayer == null || !myPlayer.Exists()) return;
+        if (nbmission < 1 || nbmission > allLevelPositions.Length || !myPlayer.Exists() || !myPlayer.Exists()) return;
         var pose = allLevelPositions[nbmission - 1].ReSpawn;
         if (pose == null || !pose.Exists()) return;
         myPlayer.Rotation = pose.Rotation;

@@ -15,13 +15,13 @@ public class Speed : Behaviour
 
     protected override void Awake()
     {
-        thisRigidbody ??= GetComponent<Rigidbody>();
-        thisTransform ??= Transform;
+        if (!thisRigidbody.Exists()) thisRigidbody = GetComponent<Rigidbody>();
+        if (!thisTransform.Exists()) thisTransform = Transform;
     }
 
     protected override void Update()
     {
-        if (!thisRigidbody.Exists() || thisTransform == null) return;
+        if (!thisRigidbody.Exists() || !thisTransform.Exists()) return;
         speed = Vector3.Dot(thisRigidbody.Velocity, thisTransform.Forward);
     }
 

@@ -42,7 +42,7 @@ public class ItemMission : Behaviour
     /// <summary>Chooses this card's mission.</summary>
     public void OnClickBT()
     {
-        if (Config.Step != 11) return;
+        if (Config.Step != GameStep.MissionsList) return;
         var manager = Config.myMissionManager;
         if (!manager.Exists()) return;
         var fade = Resources.Load("Fade");

@@ -51,7 +51,7 @@ public class LostGui : Behaviour
     public void ShowLostDialog()
     {
         Dialogs?.showLost(true);
-        bool inMission = Config.MissionStep != 0;
+        bool inMission = Config.MissionStep != MissionStage.FreeRide;
         if (myBTAbortMission.Exists()) myBTAbortMission.SetActive(inMission);
         if (myRetry.Exists()) myRetry.Value = inMission ? "RETRY MISSION" : "RESPAWN";
         if (textFailedExplication.Exists())

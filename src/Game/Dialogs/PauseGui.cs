@@ -67,17 +67,17 @@ public class PauseGui : Behaviour
         {
             // Lost in free ride; and the missions list or the low-frame-rate dialog, which hold the game
             // already (pausing over them would come back to their state with the dialog closed).
-            case 2:
-            case 6:
-            case 11:
-            case 33:
+            case GameStep.UnusedLost:
+            case GameStep.Lost:
+            case GameStep.MissionsList:
+            case GameStep.LowFpsDialog:
                 AudioListener.Pause = true;
                 return;
-            case 8:
-            case 9:
-            case 10:
+            case GameStep.MissionChosen:
+            case GameStep.Won:
+            case GameStep.OutOfFuel:
                 return;
-            case 3:
+            case GameStep.Paused:
                 Resume();
                 return;
             default:
@@ -93,8 +93,8 @@ public class PauseGui : Behaviour
         GameTime.TimeScale = 1f;
         if (!Config.muteAll) AudioListener.Pause = false;
         // The intro camera does not come back: its end would set the ready step.
-        Config.Step = Config.LastStep == 7 ? 0 : Config.LastStep;
-        dialogs?.showPause(false);
+        Config.Step = Config.LastStep == GameStep.IntroCamera ? GameStep.CityStarted : Config.LastStep;
+        if (dialogs.Exists()) dialogs.showPause(false);
         if (KXRDravo.Exists()) KXRDravo.SetActive(false);
         KXR_Manager.RefreshBanners(KXRAdSize.Square, false, null);
     }
@@ -102,13 +102,13 @@ public class PauseGui : Behaviour
     private void Pause()
     {
         Config.LastStep = Config.Step;
-        Config.Step = 3;
+        Config.Step = GameStep.Paused;
         Controls?.SetActive(false);
         Config.showGUI = false;
         GameTime.TimeScale = 0f;
         AudioListener.Pause = true;
         InitMenu();
-        dialogs?.showPause(true);
+        if (dialogs.Exists()) dialogs.showPause(true);
         if (KXRDravo.Exists())
         {
             float k = Config.WidthRatio;
@@ -146,7 +146,7 @@ public class PauseGui : Behaviour
         // Set without notifying: the menu's own set-up must not store a quality.
         if (sliderQuality.Exists()) sliderQuality.SetValueWithoutNotify(value);
         SetText(textQuality, label);
-        bool inMission = Config.MissionStep != 0;
+        bool inMission = Config.MissionStep != MissionStage.FreeRide;
         SetText(textRespawn, inMission ? "ABORT MISSION" : "RESPAWN");
         if (btRetryingMission.Exists()) btRetryingMission.SetActive(inMission);
         if (optLefthand.Exists()) optLefthand.SetIsOnWithoutNotify(Config.leftHand);

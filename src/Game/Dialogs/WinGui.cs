@@ -100,12 +100,7 @@ public class WinGui : Behaviour
         lastCoinsCount = 0f;
         lastCoins = Config.COINS;
         SetText(totalCoins, Utils.FormatSpaceNumber(Config.COINS));
-        if (mission != null)
-        {
-            Config.COINS += Prize(mission, stars);
-            Prefs.SetInt("coins", Config.COINS);
-            Prefs.Save();
-        }
+        if (mission != null) Wallet.Pay(Prize(mission, stars));
 
         SetPicture(Star1, stars >= 1 ? StarOn : StarOff);
         SetPicture(Star2, stars >= 2 ? StarOn : StarOff);

@@ -11,7 +11,7 @@ public class BuyMenu : Behaviour
 
     protected override void OnEnable()
     {
-        if (RatePanel != null) RatePanel.Interactable = Prefs.GetInt("already_rate", 0) == 0;
+        if (RatePanel.Exists()) RatePanel.Interactable = Prefs.GetInt("already_rate", 0) == 0;
     }
 }
 

@@ -19,7 +19,7 @@ public partial class CamGarage
         StepView = step;
         ShowPanels(-1);
         countViewMove = 0f;
-        var t = thisTransform ?? Transform;
+        var t = (thisTransform.Exists() ? thisTransform : Transform);
         viewStartPos = t.Position;
         viewStartRot = t.Rotation;
         SetAllViewButtons(false);
@@ -38,10 +38,10 @@ public partial class CamGarage
     /// <summary>Shows the panel of one view (−1: none).</summary>
     private void ShowPanels(int view)
     {
-        CanvasCAR?.SetActive(view == 0);
-        CanvasTIRE?.SetActive(view == 1);
-        CanvasSMOKE?.SetActive(view == 2);
-        CanvasBUY?.SetActive(view == 3);
+        if (CanvasCAR.Exists()) CanvasCAR.SetActive(view == 0);
+        if (CanvasTIRE.Exists()) CanvasTIRE.SetActive(view == 1);
+        if (CanvasSMOKE.Exists()) CanvasSMOKE.SetActive(view == 2);
+        if (CanvasBUY.Exists()) CanvasBUY.SetActive(view == 3);
     }
 
     /// <summary>Pitch offset by <paramref name="x"/> (clamped), yaw by <paramref name="y"/> degrees.</summary>
@@ -55,7 +55,7 @@ public partial class CamGarage
     private void UpdateDrag()
     {
         var pointer = Input.MousePosition;
-        if (Input.GetMouseButtonDown(0) && StepView == 0 && !(colorPicker != null && colorPicker.isSelecting) && !OverControl(pointer))
+        if (Input.GetMouseButtonDown(0) && StepView == 0 && !(colorPicker.Exists() && colorPicker.isSelecting) && !OverControl(pointer))
         {
             leftClick = true;
             demiTourOldX = previousX = pointer.X;
@@ -86,7 +86,7 @@ public partial class CamGarage
 
     protected override void LateUpdate()
     {
-        var t = thisTransform ?? Transform;
+        var t = (thisTransform.Exists() ? thisTransform : Transform);
         float dt = Engine.Current.Clock.DeltaTime;
         if (StepView == 0)
         {
@@ -98,7 +98,7 @@ public partial class CamGarage
                 {
                     countViewMove = MathF.PI;
                     // The rating view has no lock; the other buttons follow the shown car's.
-                    if (viewMoveBuyBT != null) viewMoveBuyBT.Interactable = true;
+                    if (viewMoveBuyBT.Exists()) viewMoveBuyBT.Interactable = true;
                     updateCarInfo();
                 }
                 float e = GarageRules.Ease(countViewMove);
@@ -135,7 +135,7 @@ public partial class CamGarage
         if (!arrived) return;
         if (StepView == 3)
         {
-            if (viewMoveCarBT != null) viewMoveCarBT.Interactable = true;
+            if (viewMoveCarBT.Exists()) viewMoveCarBT.Interactable = true;
         }
         else SetAllViewButtons(true);
     }

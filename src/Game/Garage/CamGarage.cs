@@ -43,7 +43,8 @@ public partial class CamGarage : Behaviour
     /// <summary>One page dot per car.</summary>
     public List<Image> allPoints = new();
     public Sprite? pointOn, pointOff;
-    /// <summary>0 still, 1 toward the previous car, 2 toward the next.</summary>
+    public const int CarStill = 0, CarToPrevious = 1, CarToNext = 2;
+    /// <summary>The carousel: <see cref="CarStill"/>, <see cref="CarToPrevious"/> or <see cref="CarToNext"/>.</summary>
     [NonSerialized] public int carStep;
     [NonSerialized] public float carCountScale;
     /// <summary>Orbit distance, metres.</summary>
@@ -123,7 +124,7 @@ public partial class CamGarage : Behaviour
     protected override void Awake()
     {
         instance = this;
-        FPS?.SetActive(Config.DEBUG);
+        if (FPS.Exists()) FPS.SetActive(Config.DEBUG);
         thisTransform = Transform;
         ShowPanels(0);
         ActiveSmokeColor(false);
@@ -143,7 +144,7 @@ public partial class CamGarage : Behaviour
         distance = DistanceDefault;
         normalCam = Target + backwardUp * distance;
 
-        gameobjectLockTime?.SetActive(false);
+        if (gameobjectLockTime.Exists()) gameobjectLockTime.SetActive(false);
         foreach (var car in allCars)
         {
             var info = car?.GetComponent<CarInfo>();
@@ -164,7 +165,7 @@ public partial class CamGarage : Behaviour
         if (shader != null)
             foreach (var m in MatTransparent) if (m != null) m.Shader = shader;
         if (!Config.muteAll) AudioListener.Pause = false;
-        audioClic ??= GameObject.Find("ClicButton")?.GetComponent<AudioSource>();
+        if (!audioClic.Exists()) audioClic = GameObject.Find("ClicButton")?.GetComponent<AudioSource>();
         RefreshCoinUI();
         // A stored car this garage does not have (an old or edited file) shows the first one.
         currentCar = Config.CAR - 1;
@@ -181,7 +182,7 @@ public partial class CamGarage : Behaviour
 
     protected override void OnEnable()
     {
-        if (audioMusic != null && !audioMusic.IsPlaying && !Config.muteMusic)
+        if (audioMusic.Exists() && !audioMusic.IsPlaying && !Config.muteMusic)
         {
             audioMusic.Play();
             audioMusic.Time = Config.AudioTime;
@@ -202,7 +203,7 @@ public partial class CamGarage : Behaviour
 
     public void RefreshCoinUI()
     {
-        if (CoinsUI != null) CoinsUI.Value = Utils.FormatSpaceNumber(Config.COINS);
+        if (CoinsUI.Exists()) CoinsUI.Value = Utils.FormatSpaceNumber(Config.COINS);
     }
 
     /// <summary>Whether the car is available now: not time-locked and not coin-locked.</summary>
@@ -217,15 +218,15 @@ public partial class CamGarage : Behaviour
     /// <summary>Shows the car's ratings and lock; an available car becomes the chosen one.</summary>
     public void updateCarInfo()
     {
-        gameobjectLock?.SetActive(false);
-        gameobjectLockTime?.SetActive(false);
+        if (gameobjectLock.Exists()) gameobjectLock.SetActive(false);
+        if (gameobjectLockTime.Exists()) gameobjectLockTime.SetActive(false);
         CalculUnlockTime = false;
         var info = CurrentInfo;
         if (info == null) return;
-        if (progressAcc != null) progressAcc.Value = info.Acc100;
-        if (progressSpeed != null) progressSpeed.Value = info.Speed100;
-        if (progressHand != null) progressHand.Value = info.Hand100;
-        if (txtStarU != null) txtStarU.Value = Utils.FormatSpaceNumber(info.StarToUnlock);
+        if (progressAcc.Exists()) progressAcc.Value = info.Acc100;
+        if (progressSpeed.Exists()) progressSpeed.Value = info.Speed100;
+        if (progressHand.Exists()) progressHand.Value = info.Hand100;
+        if (txtStarU.Exists()) txtStarU.Value = Utils.FormatSpaceNumber(info.StarToUnlock);
 
         if (info.TimeToUnlock)
         {
@@ -238,7 +239,7 @@ public partial class CamGarage : Behaviour
                 tmpCountSec = 0f;
                 CalculUnlockTime = true;
                 ShowCountdown();
-                gameobjectLockTime?.SetActive(true);
+                if (gameobjectLockTime.Exists()) gameobjectLockTime.SetActive(true);
                 ChangeTire(Config.TIRE);
                 return;
             }
@@ -246,7 +247,7 @@ public partial class CamGarage : Behaviour
         else if (IsCoinLocked(info))
         {
             SetViewButtons(false, false);
-            gameobjectLock?.SetActive(true);
+            if (gameobjectLock.Exists()) gameobjectLock.SetActive(true);
             ChangeTire(Config.TIRE);
             return;
         }
@@ -270,20 +271,20 @@ public partial class CamGarage : Behaviour
     /// <summary>The car, tyre and smoke view buttons; the rating button has no lock.</summary>
     private void SetViewButtons(bool car, bool custom)
     {
-        if (viewMoveCarBT != null) viewMoveCarBT.Interactable = car;
-        if (viewMoveTireBT != null) viewMoveTireBT.Interactable = custom;
-        if (viewMoveSmokeBT != null) viewMoveSmokeBT.Interactable = custom;
+        if (viewMoveCarBT.Exists()) viewMoveCarBT.Interactable = car;
+        if (viewMoveTireBT.Exists()) viewMoveTireBT.Interactable = custom;
+        if (viewMoveSmokeBT.Exists()) viewMoveSmokeBT.Interactable = custom;
     }
 
     private void SetAllViewButtons(bool on)
     {
         SetViewButtons(on, on);
-        if (viewMoveBuyBT != null) viewMoveBuyBT.Interactable = on;
+        if (viewMoveBuyBT.Exists()) viewMoveBuyBT.Interactable = on;
     }
 
     private void ShowCountdown()
     {
-        if (txtTimeUnlock != null) txtTimeUnlock.Value = GarageRules.FormatCountdown(TimeLeft);
+        if (txtTimeUnlock.Exists()) txtTimeUnlock.Value = GarageRules.FormatCountdown(TimeLeft);
     }
 
     /// <summary>Pays for the shown coin-locked car and chooses it.</summary>
@@ -294,12 +295,11 @@ public partial class CamGarage : Behaviour
         if (info == null || info.TimeToUnlock || !IsCoinLocked(info)) return;
         int price = info.StarToUnlock;
         if (price < 0) return;
-        if (Config.COINS < price)
+        if (!Wallet.TrySpend(price, "iap-" + info.ID))
         {
             ShowToast(NotEnoughCoins);
             return;
         }
-        Config.COINS -= price;
         RefreshCoinUI();
         retourPurchaseOK(info.ID);
         ShowToast("Car unlocked !");
@@ -313,7 +313,7 @@ public partial class CamGarage : Behaviour
         ChooseShownCar(info);
         Prefs.SetInt("iap-" + id, 1);
         // One save for the unlock and the payment, so a kill between them cannot keep one without the other.
-        Prefs.SetInt("coins", Config.COINS);
+        Wallet.Store();
         Prefs.Save();
         updateCarInfo();
     }
@@ -332,12 +332,12 @@ public partial class CamGarage : Behaviour
     private void StepCar(int by)
     {
         Click();
-        if (carStep != 0) return;
+        if (carStep != CarStill) return;
         int next = currentCar + by;
         if (next < 0 || next >= allCars.Count) return;
         oldCar = currentCar;
         currentCar = next;
-        carStep = by < 0 ? 1 : 2;
+        carStep = by < 0 ? CarToPrevious : CarToNext;
         carCountScale = 0f;
         var car = allCars[currentCar];
         car.Transform.LocalScale = Vector3.Zero;
@@ -349,7 +349,7 @@ public partial class CamGarage : Behaviour
 
     private void UpdateCarousel(float dt)
     {
-        if (carStep == 0) return;
+        if (carStep == CarStill) return;
         carCountScale += dt * Speed;
         var now = allCars[currentCar];
         var old = oldCar >= 0 && oldCar < allCars.Count ? allCars[oldCar] : null;
@@ -362,7 +362,7 @@ public partial class CamGarage : Behaviour
         {
             now.Transform.LocalScale = Vector3.One;
             old?.SetActive(false);
-            carStep = 0;
+            carStep = CarStill;
         }
     }
 
@@ -416,14 +416,14 @@ public partial class CamGarage : Behaviour
             Config.myToast!.showToast(text);
             return;
         }
-        if (txtToast == null) return;
+        if (!txtToast.Exists()) return;
         txtToast.Value = text;
         txtToast.GameObject.SetActive(true);
         CancelInvoke(nameof(HideToast));
         Invoke(nameof(HideToast), ToastSeconds);
     }
 
-    private void HideToast() => txtToast?.GameObject.SetActive(false);
+    private void HideToast() { if (txtToast.Exists()) txtToast.GameObject.SetActive(false); }
 
     /// <summary>Back: from a custom view to the car view; from the car view out of the garage.</summary>
     public void clickBack()
@@ -433,7 +433,7 @@ public partial class CamGarage : Behaviour
             SelectCustumView(0);
             return;
         }
-        if (audioMusic != null)
+        if (audioMusic.Exists())
         {
             if (audioMusic.IsPlaying) Config.AudioTime = audioMusic.Time;
             audioMusic.Stop();

@@ -20,10 +20,10 @@ public class CarMenu : Behaviour
             ?? Resources.Load("carModel/Car1");
         if (template == null) return;
         var car = Instantiate(template, Transform.Position, Transform.Rotation, Transform);
-        car.Name = "Player";
+        car.Name = ObjectNames.Player;
         carInfo = car.GetComponent<CarInfo>();
         GarageLooks.PlaceSmoke(carInfo, SmokeParticles);
-        if (carInfo?.MainTexture != null) carInfo.MainTexture.Color = Config.COLORCAR;
+        if (carInfo.Exists() && carInfo.MainTexture != null) carInfo.MainTexture.Color = Config.COLORCAR;
         GarageLooks.ChangeSmokeColor(SmokeParticles, Config.COLORSMOKE);
         GarageLooks.ChangeTire(carInfo, Config.TIRE);
         ActiveSmokeColor(true);

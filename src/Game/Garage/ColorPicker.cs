@@ -45,17 +45,17 @@ public class ColorPicker : Behaviour, IPointerDownHandler, IDragHandler, IPointe
 
     public void PickAt(Vector2 pointer)
     {
-        if (thisRect == null || imgColorPick == null) Start();
-        var texture = imgColorPick?.Sprite?.Texture;
-        if (thisRect == null || texture == null) return;
-        float scale = myCanvas != null ? myCanvas.ScaleFactor : (GetComponentInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f);
+        if (!thisRect.Exists() || !imgColorPick.Exists()) Start();
+        var texture = (imgColorPick.Exists() ? imgColorPick.Sprite : null)?.Texture;
+        if (!thisRect.Exists() || texture == null) return;
+        float scale = myCanvas.Exists() ? myCanvas.ScaleFactor : (GetComponentInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f);
         float R = thisRect.Rect.Width * scale / 2f;
         // An empty rectangle or a canvas of no size has no wheel to pick from.
         if (!(R > 0f) || !float.IsFinite(R)) return;
         sizeColorPickBigDIV2 = new Vector3(R, R, 0f);
         var centre = thisRect.Position - new Vector2(R, R);
         var d = GarageRules.ClampToWheel(pointer - centre, R);
-        if (pickerObj != null)
+        if (pickerObj.Exists())
         {
             var marker = pickerObj.GetComponent<RectTransform>();
             if (marker != null) marker.Position = centre + d;

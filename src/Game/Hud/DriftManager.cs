@@ -103,10 +103,10 @@ public class DriftManager : Behaviour
         if (!own.Exists() || !own.IsActiveAndEnabled) return;
         if (ok)
         {
-            animPointEnd?.Play("PointGood");
+            if (animPointEnd.Exists()) animPointEnd.Play("PointGood");
             own.Play();
         }
-        else animPointEnd?.Play("PointBad");
+        else if (animPointEnd.Exists()) animPointEnd.Play("PointBad");
     }
 
     /// <summary>Pays a completed free-ride drift: floor(points × 0.1) coins, stored at once.</summary>
@@ -115,12 +115,10 @@ public class DriftManager : Behaviour
         lastCoinsCount = 0f;
         lastCoins = Config.COINS;
         int coins = CoinsFor(point);
-        Config.COINS += coins;
         SetText(totalCoins, Utils.FormatSpaceNumber((int)MathF.Floor(lastCoins)) + " <color=yellow><size=24>+" +
                             coins.ToString(CultureInfo.InvariantCulture) + "</size></color>");
         StepDrawCoins = 1;
-        Prefs.SetInt("coins", Config.COINS);
-        Prefs.Save();
+        Wallet.Pay(coins);
     }
 
     /// <summary>Coins a drift of <paramref name="point"/> points pays: a tenth, rounded down (none for negatives).</summary>

@@ -39,6 +39,8 @@ public class MapGui : Behaviour
     [NonSerialized] private float wMiniMap, wWholeMap, wFrom, currentW, wMiniPlayer, wWholePlayer, wWholeLevel, wStar;
     [NonSerialized] private Vector2 centerPlayer;
     /// <summary>0 minimap, 1 opening, 2 closing, 3 whole map.</summary>
+    // The map's own animation: mini map, growing, whole map, shrinking.
+    internal const int MiniMap = 0, Growing = 1, Shrinking = 2, WholeMap = 3;
     [NonSerialized] private int Step;
     [NonSerialized] private float timeStep;
     /// <summary>Whole-map pixels per world unit.</summary>
@@ -63,11 +65,11 @@ public class MapGui : Behaviour
     public void StartMe()
     {
         isActive = true;
-        playerPosition = GameObject.Find("Player")?.Transform;
+        playerPosition = GameObject.Find(ObjectNames.Player)?.Transform;
         var missions = GameObject.Find("Missions");
         allLevelPositions = missions != null ? missions.GetComponentsInChildren<StartMission>(true) : [];
         myButton = GetComponent<GuiButtonRect>();
-        Step = 0;
+        Step = MiniMap;
         Layout();
     }
 
@@ -86,25 +88,25 @@ public class MapGui : Behaviour
         wWholePlayer = wWholeLevel = 0.05f * wWholeMap;
         wStar = 0.6f * wWholeLevel;
 
-        currentW = Step == 3 ? wWholeMap : wMiniMap;
+        currentW = Step == WholeMap ? wWholeMap : wMiniMap;
         rectMap = new Rect(Screen.Width - wMiniMap, 0f, wMiniMap, wMiniMap);
         rectMiniMap = new Rect(0f, 0f, ZoomMiniMap, ZoomMiniMap);
         rectMiniPlayer = new Rect(rectMap.X + (wMiniMap - wMiniPlayer) / 2f, rectMap.Y + (wMiniMap - wMiniPlayer) / 2f,
             wMiniPlayer, wMiniPlayer);
         centerPlayer = rectMiniPlayer.Center;
-        if (Step == 3) rectMap = new Rect(Screen.Width - wWholeMap, 0f, wWholeMap, wWholeMap);
+        if (Step == WholeMap) rectMap = new Rect(Screen.Width - wWholeMap, 0f, wWholeMap, wWholeMap);
     }
 
     // The control layout follows a resized window in its update, the map follows it here.
     protected override void LateUpdate()
     {
-        if (myButton == null || laidOutFor == new Vector2(Screen.Width, Screen.Height)) return;
+        if (!myButton.Exists() || laidOutFor == new Vector2(Screen.Width, Screen.Height)) return;
         if (Screen.Width > 0 && Screen.Height > 0) Layout();
     }
 
-    public void wholemapShow() => Animate(1);
+    public void wholemapShow() => Animate(Growing);
 
-    public void wholemapHide() => Animate(2);
+    public void wholemapHide() => Animate(Shrinking);
 
     // Starts from the current side, so a show during a hide (or the reverse) turns back smoothly.
     private void Animate(int step)
@@ -134,14 +136,14 @@ public class MapGui : Behaviour
 
     protected override void Update()
     {
-        if (Step != 1 && Step != 2) return;
+        if (Step != Growing && Step != Shrinking) return;
         timeStep += GameTime.DeltaTime * Speed;
-        float target = Step == 1 ? wWholeMap : wMiniMap;
+        float target = Step == Growing ? wWholeMap : wMiniMap;
         if (timeStep < 1f) currentW = wFrom + timeStep * (target - wFrom);
         else
         {
             currentW = target;
-            Step = Step == 1 ? 3 : 0;
+            Step = Step == Growing ? WholeMap : MiniMap;
         }
         rectMap = new Rect(Screen.Width - currentW, 0f, currentW, currentW);
     }
@@ -161,15 +163,15 @@ public class MapGui : Behaviour
         float yaw = playerPosition.Exists() ? playerPosition.EulerAngles.Y : 0f;
         switch (Step)
         {
-            case 0 or 2:
+            case MiniMap or Shrinking:
                 rectMiniMap = MiniMapWindow(at, ZoomMiniMap);
                 Gui.DrawTextureWithTexCoords(rectMap, txtMap, rectMiniMap);
                 DrawTurned(rectMiniPlayer, txtPlayer, yaw, centerPlayer);
                 break;
-            case 1:
+            case Growing:
                 Gui.DrawTexture(rectMap, txtMap);
                 break;
-            case 3:
+            case WholeMap:
                 Gui.DrawTexture(rectMap, txtMap);
                 var corner = new Vector2(rectMap.X, rectMap.Y);
                 foreach (var level in allLevelPositions)

@@ -64,7 +64,7 @@ public class ToolBoard : Behaviour
     {
         initFont = false;
         myGui = GameObject.Find("GuiControl")?.GetComponent<ManageGUI>();
-        myAircraft = GameObject.Find("Player")?.GetComponent<CarPhysics>();
+        myAircraft = GameObject.Find(ObjectNames.Player)?.GetComponent<CarPhysics>();
         FillFuelCL = Prefs.GetFloat("fuel", 1f);
         // Not a finite level (a damaged file) counts as empty too: an unending tank or none at all.
         if (!(FillFuelCL > 0f) || !float.IsFinite(FillFuelCL))
@@ -119,11 +119,11 @@ public class ToolBoard : Behaviour
                 warnMission = false;
             }
         }
-        if (Config.Step != 1) return;
+        if (Config.Step != GameStep.Driving) return;
         float speed = myAircraft.Exists() ? MathF.Abs(myAircraft.Speed) : 0f;
         if (!float.IsFinite(speed)) return;
         Config.DistanceKM += speed * dt * DistanceGain;
-        if (Config.MissionStep != 0) return;
+        if (Config.MissionStep != MissionStage.FreeRide) return;
         FillFuelCL -= speed * dt * FuelBurn;
         if (FillFuelCL <= 0f)
         {
@@ -177,7 +177,7 @@ public class ToolBoard : Behaviour
         Gui.DrawTexture(rectImgSpeed, SpeedTxt);
         Gui.Label(rectLabelSpeed, SpeedText(myAircraft.Exists() ? myAircraft.Speed : 0f), speedStyle);
 
-        if (Config.MissionStep != 0) return;
+        if (Config.MissionStep != MissionStage.FreeRide) return;
         rectTextureFill = new Rect(fillwaterMin, rectTexture.Y, (fillwaterMax - fillwaterMin) * FillFuelCL, rectTexture.Height);
         Gui.DrawTexture(rectTextureFill, JaugeFill);
         Gui.DrawTexture(rectTexture, JaugeFuel);

@@ -21,7 +21,7 @@ public class ToolSpeed : Behaviour
 
     protected override void Awake()
     {
-        myAircraft = GameObject.Find("Player")?.GetComponent<CarPhysics>();
+        myAircraft = GameObject.Find(ObjectNames.Player)?.GetComponent<CarPhysics>();
         myGui = GameObject.Find("GuiControl")?.GetComponent<ManageGUI>();
     }
 

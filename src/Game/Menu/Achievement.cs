@@ -37,8 +37,8 @@ public class Achievement : Behaviour
     public void InitDialog(int n)
     {
         bool left = n < MissionsToFinish;
-        MissionLeft?.SetActive(left);
-        EndGame?.SetActive(!left);
+        if (MissionLeft.Exists()) MissionLeft.SetActive(left);
+        if (EndGame.Exists()) EndGame.SetActive(!left);
         var inv = CultureInfo.InvariantCulture;
         if (left)
         {

@@ -59,8 +59,8 @@ public partial class Menu46
         if (countWait2Sec > MinLoadingSeconds && loadingLevel != null && loadingLevel.Progress > GoProgress)
         {
             StepLoading = 2;
-            BtGo?.SetActive(true);
-            BtLoading?.SetActive(false);
+            if (BtGo.Exists()) BtGo.SetActive(true);
+            if (BtLoading.Exists()) BtLoading.SetActive(false);
             countWait2Sec = 0f;
         }
     }
@@ -82,10 +82,10 @@ public partial class Menu46
             if (music.IsPlaying) Config.AudioTime = music.Time;
             music.Stop();
         }
-        BtGo?.SetActive(false);
-        BtLoading?.SetActive(true);
-        BtHome?.SetActive(true);
-        BtPleasewait?.SetActive(false);
+        if (BtGo.Exists()) BtGo.SetActive(false);
+        if (BtLoading.Exists()) BtLoading.SetActive(true);
+        if (BtHome.Exists()) BtHome.SetActive(true);
+        if (BtPleasewait.Exists()) BtPleasewait.SetActive(false);
         loadingLevel = Scenes.LoadInBackground(CitySceneName);
         if (loadingLevel != null) loadingLevel.AllowActivation = false;
     }
@@ -99,9 +99,9 @@ public partial class Menu46
         loadingLevel.AllowActivation = true;
         loadingLevel = null;
         hideAdmob();
-        BtGo?.SetActive(false);
-        BtHome?.SetActive(false);
-        BtPleasewait?.SetActive(true);
+        if (BtGo.Exists()) BtGo.SetActive(false);
+        if (BtHome.Exists()) BtHome.SetActive(false);
+        if (BtPleasewait.Exists()) BtPleasewait.SetActive(true);
     }
 
     /// <summary>Home on the loading panel: the city is dropped and the menu comes back fresh.</summary>

@@ -97,15 +97,15 @@ public partial class Menu46 : Behaviour
     protected override void Awake()
     {
         music = GetComponent<AudioSource>();
-        FPS?.SetActive(Config.DEBUG);
+        if (FPS.Exists()) FPS.SetActive(Config.DEBUG);
         StepLoading = 0;
         showAdmobNow = false;
         entering = false;
         // A fresh menu has no load of its own yet; a scene load has cancelled any earlier one.
         loadingLevel = null;
         WriteStatistics();
-        optLefthand?.SetIsOnWithoutNotify(Config.leftHand);
-        optSound?.SetIsOnWithoutNotify(Config.muteAll);
+        if (optLefthand.Exists()) optLefthand.SetIsOnWithoutNotify(Config.leftHand);
+        if (optSound.Exists()) optSound.SetIsOnWithoutNotify(Config.muteAll);
         var transparent = Shader.Find(TransparentShader);
         if (transparent != null)
             foreach (var m in MatTransparent) m.Shader = transparent;
@@ -173,12 +173,12 @@ public partial class Menu46 : Behaviour
         foreach (var p in new[] { uiMenu, uiOption, uiAbout, uiPub, uiLoading, uiAds, uiStoryMode, uiAdUnpersonalised })
             p?.SetActive(false);
         MenuServices.ShowMenuAdvert(false);
-        my3DModel?.SetActive(false);
+        if (my3DModel.Exists()) my3DModel.SetActive(false);
         switch (name)
         {
             case "Menu":
-                uiMenu?.SetActive(true);
-                my3DModel?.SetActive(true);
+                if (uiMenu.Exists()) uiMenu.SetActive(true);
+                if (my3DModel.Exists()) my3DModel.SetActive(true);
                 MenuServices.ShowMenuAdvert(true);
                 Background(background1);
                 FirebaseAnalyticsManager.LogScreen("Main Menu");
@@ -186,47 +186,47 @@ public partial class Menu46 : Behaviour
                 HaveToRefreshAdsBackscreen = false;
                 break;
             case "About":
-                uiAbout?.SetActive(true);
+                if (uiAbout.Exists()) uiAbout.SetActive(true);
                 Background(background2);
                 FirebaseAnalyticsManager.LogScreen("About");
                 break;
             case "Option":
-                uiOption?.SetActive(true);
+                if (uiOption.Exists()) uiOption.SetActive(true);
                 Background(background2);
                 FirebaseAnalyticsManager.LogScreen("Option");
                 break;
             case "StoryMode":
-                uiStoryMode?.SetActive(true);
+                if (uiStoryMode.Exists()) uiStoryMode.SetActive(true);
                 Background(background1);
                 break;
             case "Ads":
-                uiAds?.SetActive(true);
+                if (uiAds.Exists()) uiAds.SetActive(true);
                 Background(background1);
                 Invoke(nameof(SelectUiMenu), 1.5f);
                 break;
             case "Pub":
-                uiPub?.SetActive(true);
-                uiPubKxr?.SetActive(true);
-                uiPubQuit?.SetActive(false);
+                if (uiPub.Exists()) uiPub.SetActive(true);
+                if (uiPubKxr.Exists()) uiPubKxr.SetActive(true);
+                if (uiPubQuit.Exists()) uiPubQuit.SetActive(false);
                 Background(background2);
                 HaveToRefreshAdsBackscreen = true;
                 break;
             case "AdUnpersonalised":
-                uiAdUnpersonalised?.SetActive(true);
+                if (uiAdUnpersonalised.Exists()) uiAdUnpersonalised.SetActive(true);
                 Background(background1);
                 break;
             case "Quit":
-                uiPub?.SetActive(true);
-                uiPubKxr?.SetActive(false);
-                uiPubQuit?.SetActive(true);
-                uiPubQuitYNR?.SetActive(showRate);
-                uiPubQuitYN?.SetActive(!showRate);
+                if (uiPub.Exists()) uiPub.SetActive(true);
+                if (uiPubKxr.Exists()) uiPubKxr.SetActive(false);
+                if (uiPubQuit.Exists()) uiPubQuit.SetActive(true);
+                if (uiPubQuitYNR.Exists()) uiPubQuitYNR.SetActive(showRate);
+                if (uiPubQuitYN.Exists()) uiPubQuitYN.SetActive(!showRate);
                 Background(background2);
                 FirebaseAnalyticsManager.LogScreen("Backscreen");
                 HaveToRefreshAdsBackscreen = true;
                 break;
             case "Loading":
-                uiLoading?.SetActive(true);
+                if (uiLoading.Exists()) uiLoading.SetActive(true);
                 Background(background2);
                 break;
             case "None":
@@ -289,7 +289,7 @@ public partial class Menu46 : Behaviour
             return;
         }
         if (music.Exists() && music.IsPlaying) Config.AudioTime = music.Time;
-        music?.Stop();
+        if (music.Exists()) music.Stop();
         SelectUi("None");
         Scenes.Load(GarageSceneName);
     }
@@ -329,10 +329,10 @@ public partial class Menu46 : Behaviour
     public void onClickPersonalisationCheckbox()
     {
         personalisationAgree = personalisationToggle.Exists() && personalisationToggle.IsOn;
-        personalisationAgreeTxt?.SetActive(personalisationAgree);
-        personalisationAgreeCheckboxTxt?.SetActive(personalisationAgree);
-        personalisationDisagreeTxt?.SetActive(!personalisationAgree);
-        personalisationDisagreeCheckboxTxt?.SetActive(!personalisationAgree);
+        if (personalisationAgreeTxt.Exists()) personalisationAgreeTxt.SetActive(personalisationAgree);
+        if (personalisationAgreeCheckboxTxt.Exists()) personalisationAgreeCheckboxTxt.SetActive(personalisationAgree);
+        if (personalisationDisagreeTxt.Exists()) personalisationDisagreeTxt.SetActive(!personalisationAgree);
+        if (personalisationDisagreeCheckboxTxt.Exists()) personalisationDisagreeCheckboxTxt.SetActive(!personalisationAgree);
     }
 
     public void onClickAdUnpersonalised()

@@ -7,5 +7,5 @@ public class ShowStoryModeButtonGooglePlay : Behaviour
 {
     public GameObject? storyModeButton;
 
-    protected override void Start() => storyModeButton?.SetActive(MenuServices.IsGooglePlayStore);
+    protected override void Start() { if (storyModeButton.Exists()) storyModeButton.SetActive(MenuServices.IsGooglePlayStore); }
 }

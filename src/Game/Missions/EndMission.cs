@@ -15,7 +15,7 @@ namespace Veltrane.Game.Missions;
 public class EndMission : Behaviour, ITriggerHandler
 {
     /// <summary>Layer of the player's vehicle.</summary>
-    public const int PlayerLayer = 8;
+    public const int PlayerLayer = Layers.PlayerVehicle;
 
     [NonSerialized] private bool isFin;
     [NonSerialized] private ManageMission? manageMission;
@@ -32,7 +32,7 @@ public class EndMission : Behaviour, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (Config.Step != 1 || other.GameObject.Layer != PlayerLayer || isFin) return;
+        if (Config.Step != GameStep.Driving || other.GameObject.Layer != PlayerLayer || isFin) return;
         if (myWarn.Exists() && !myWarn.isWarning) return;
         isFin = true;
         Invoke(nameof(FIN), WaitTime);
@@ -45,7 +45,7 @@ public class EndMission : Behaviour, ITriggerHandler
 
     public void FIN()
     {
-        if (Config.Step != 1)
+        if (Config.Step != GameStep.Driving)
         {
             // Declined (a dialog took the wheel meanwhile): open the finish again, or it could never be reached.
             isFin = false;
@@ -59,7 +59,7 @@ public class EndMission : Behaviour, ITriggerHandler
             case 22: mission?.GetComponent<ParcoursMain>()?.MissionOK(); break;
             case 46: mission?.GetComponent<DriverMain>()?.MissionOK(); break;
         }
-        manageMission?.WinMission();
+        if (manageMission.Exists()) manageMission.WinMission();
         isFin = false;
     }
 }

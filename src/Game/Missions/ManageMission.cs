@@ -77,7 +77,7 @@ public class ManageMission : Behaviour
         TrafficCars = GameObject.Find("TrafficCarsContainer");
         if (DirectLaunch)
         {
-            if (TestMission == null || Config.AllMissions == null || Config.AllMissions.Count == 0) return;
+            if (!TestMission.Exists() || Config.AllMissions == null || Config.AllMissions.Count == 0) return;
             currentMissionStart = TestMission;
             Config.currentMISSION = Config.AllMissions[Utils.MissionGetPosFromId(TestMission.ID)];
             if (DirectWin) Invoke(nameof(WinMission), 5f);
@@ -117,7 +117,7 @@ public class ManageMission : Behaviour
     public void ActiveAllMissions(bool yes)
     {
         if (yes) SetStarTab();
-        starsMain?.ActiveAllStars(yes);
+        if (starsMain.Exists()) starsMain.ActiveAllStars(yes);
     }
 
     // ---- free ride ----
@@ -131,7 +131,7 @@ public class ManageMission : Behaviour
             if (spawnLastPos)
             {
                 PlaceCar(car, lastPos, lastRot);
-                if (myCam != null) myCam.currentHeight = lastPos.Y + 20f;
+                if (myCam.Exists()) myCam.currentHeight = lastPos.Y + 20f;
             }
             else
             {
@@ -139,12 +139,12 @@ public class ManageMission : Behaviour
                 if (pose != null)
                 {
                     PlaceCar(car, pose.Position, pose.Rotation);
-                    if (myCam != null) myCam.currentHeight = pose.Position.Y + 20f;
+                    if (myCam.Exists()) myCam.currentHeight = pose.Position.Y + 20f;
                 }
             }
         }
-        Config.MissionStep = 0;
-        Config.Step = 5;
+        Config.MissionStep = MissionStage.FreeRide;
+        Config.Step = GameStep.Ready;
         Config.refreshObjectQualityTime = 999f;
         ActiveAllMissions(true);
         car?.playerMove?.Reset(false);
@@ -184,8 +184,8 @@ public class ManageMission : Behaviour
         SetCarDrag(0.5f);
         ShowControls(false);
         Config.showGUI = false;
-        Config.MissionStep = 1;
-        Config.Step = 8;
+        Config.MissionStep = MissionStage.Chosen;
+        Config.Step = GameStep.MissionChosen;
         GetComponent<AudioSource>()?.Play();
         currentMissionStart = thisMission;
         Config.currentMISSION = all[initMissionID - 1];
@@ -199,7 +199,7 @@ public class ManageMission : Behaviour
     {
         Car?.carPhysics?.ResetPhysics();
         RememberCarPose();
-        myLoadingMissionGui?.showLoadingMission(true, 0);
+        if (myLoadingMissionGui.Exists()) myLoadingMissionGui.showLoadingMission(true, 0);
     }
 
     /// <summary>Go: starts the chosen mission.</summary>
@@ -208,18 +208,18 @@ public class ManageMission : Behaviour
         var mission = Config.currentMISSION;
         if (mission == null) return;
         FirebaseAnalyticsManager.LogScreen("Ingame - Mission " + mission.Id.ToString(CultureInfo.InvariantCulture));
-        var start = currentMissionStart != null ? currentMissionStart.SpawnStart : null;
+        var start = currentMissionStart.Exists() ? currentMissionStart.SpawnStart : null;
         var car = Car;
         if (start.Exists())
         {
             if (car != null) PlaceCar(car, start.Position, start.Rotation);
-            if (myCam != null) myCam.currentHeight = start.Position.Y + 10f;
+            if (myCam.Exists()) myCam.currentHeight = start.Position.Y + 10f;
         }
         Config.refreshObjectQualityTime = 999f;
-        myLoadingMissionGui?.showLoadingMission(false, 0);
-        starsMain?.ActiveAllStars(false);
-        Config.MissionStep = 2;
-        Config.Step = 5;
+        if (myLoadingMissionGui.Exists()) myLoadingMissionGui.showLoadingMission(false, 0);
+        if (starsMain.Exists()) starsMain.ActiveAllStars(false);
+        Config.MissionStep = MissionStage.Running;
+        Config.Step = GameStep.Ready;
         ShowControls(true);
         Config.showGUI = true;
         if (!DirectLaunch)
@@ -229,7 +229,7 @@ public class ManageMission : Behaviour
             if (prefab != null) Instantiate(prefab).Name = name;
         }
         SetupMission(true);
-        if (myMap != null) myMap.isActive = false;
+        if (myMap.Exists()) myMap.isActive = false;
     }
 
     /// <summary>Applies (true) or undoes (false) the start point's settings for its missions.</summary>
@@ -240,12 +240,12 @@ public class ManageMission : Behaviour
         if (setup)
         {
             if (carPhysics != null) old_speed = carPhysics.GetMaxspeed();
-            TrafficCars?.SetActive(Config.currentMISSION?.traffic ?? false);
+            if (TrafficCars.Exists()) TrafficCars.SetActive(Config.currentMISSION?.traffic ?? false);
             if (start != null)
             {
                 foreach (var o in start.HideObject_M) if (o.Exists()) o.SetActive(false);
                 if (start.Speed_M != 0f) carPhysics?.SetMaxspeed(start.Speed_M);
-                if (start.CamAngleY != 0f && myCam != null) myCam.AngleDefault = start.CamAngleY;
+                if (start.CamAngleY != 0f && myCam.Exists()) myCam.AngleDefault = start.CamAngleY;
             }
         }
         else
@@ -255,9 +255,9 @@ public class ManageMission : Behaviour
                 foreach (var o in start.HideObject_M) if (o.Exists()) o.SetActive(true);
                 if (start.Speed_M != 0f) carPhysics?.SetMaxspeed(old_speed);
             }
-            TrafficCars?.SetActive(true);
-            if (start != null && start.CamAngleY != 0f && myCam != null) myCam.AngleDefault = 8f;
-            audioMusic?.Stop();
+            if (TrafficCars.Exists()) TrafficCars.SetActive(true);
+            if (start != null && start.CamAngleY != 0f && myCam.Exists()) myCam.AngleDefault = 8f;
+            if (audioMusic.Exists()) audioMusic.Stop();
         }
     }
 
@@ -268,7 +268,7 @@ public class ManageMission : Behaviour
         SetupMission(false);
         var mission = Config.currentMISSION;
         if (mission != null) Destroy(GameObject.Find(MissionObjectName(mission)));
-        if (myMap != null) myMap.isActive = true;
+        if (myMap.Exists()) myMap.isActive = true;
         winDialogOpen = false;
     }
 
@@ -277,10 +277,10 @@ public class ManageMission : Behaviour
     /// <summary>Ends the mission as won; the mission has set <see cref="Config.winNbStar"/> and its scores.</summary>
     public void WinMission()
     {
-        Config.MissionStep = 3;
-        Config.Step = 9;
+        Config.MissionStep = MissionStage.Finished;
+        Config.Step = GameStep.Won;
         winDialogOpen = false;
-        myWinGui?.showWin(true);
+        if (myWinGui.Exists()) myWinGui.showWin(true);
         // Queued after the dialog's own 1 s call, so it fires after the dialog opened.
         CancelInvoke(nameof(WinDialogOpened));
         Invoke(nameof(WinDialogOpened), 1f);
@@ -296,11 +296,11 @@ public class ManageMission : Behaviour
     public void LostMission()
     {
         SetCarDrag(0.5f);
-        Config.Step = 6;
+        Config.Step = GameStep.Lost;
         ShowControls(false);
         Config.showGUI = false;
         Car?.playerMove?.Reset(false);
-        myLostGui?.showLost(true);
+        if (myLostGui.Exists()) myLostGui.showLost(true);
     }
 
     /// <summary>Closes the win dialog and returns to free ride, at the pose the mission left, if any.</summary>
@@ -310,10 +310,10 @@ public class ManageMission : Behaviour
         winDialogOpen = false;
         var car = Car;
         car?.carPhysics?.ResetPhysics();
-        myWinGui?.showWin(false);
+        if (myWinGui.Exists()) myWinGui.showWin(false);
         ClearMission();
-        Config.Step = 5;
-        Config.MissionStep = 0;
+        Config.Step = GameStep.Ready;
+        Config.MissionStep = MissionStage.FreeRide;
         ActiveAllMissions(true);
         ShowControls(true);
         Config.showGUI = true;
@@ -323,7 +323,7 @@ public class ManageMission : Behaviour
             if (car != null && float.IsFinite(Config.ForcePositionCopter.LengthSquared()))
             {
                 PlaceCar(car, Config.ForcePositionCopter, car.Transform.Rotation);
-                if (myCam != null) myCam.currentHeight = car.Transform.Position.Y + 30f;
+                if (myCam.Exists()) myCam.currentHeight = car.Transform.Position.Y + 30f;
             }
             Config.ForcePositionCopter = Vector3.Zero;
         }
@@ -341,15 +341,15 @@ public class ManageMission : Behaviour
     public void RetryMission()
     {
         ClearMission();
-        Config.MissionStep = 1;
-        Config.Step = 8;
+        Config.MissionStep = MissionStage.Chosen;
+        Config.Step = GameStep.MissionChosen;
         LaunchLoadingMission();
     }
 
     public void onClickRetryMission()
     {
         Car?.carPhysics?.ResetPhysics();
-        myWinGui?.showWin(false);
+        if (myWinGui.Exists()) myWinGui.showWin(false);
         RetryMission();
     }
 
@@ -367,28 +367,28 @@ public class ManageMission : Behaviour
     public void onClickLostEndRetry()
     {
         Car?.carPhysics?.ResetPhysics();
-        myLostGui?.showLost(false);
-        if (Config.MissionStep != 0) RetryMission();
+        if (myLostGui.Exists()) myLostGui.showLost(false);
+        if (Config.MissionStep != MissionStage.FreeRide) RetryMission();
         else SpawnCar(null, false);
     }
 
     public void onClickLostEndAbort()
     {
         Car?.carPhysics?.ResetPhysics();
-        myLostGui?.showLost(false);
+        if (myLostGui.Exists()) myLostGui.showLost(false);
         onClickAbortMission();
     }
 
     /// <summary>Aborts the launch (no briefing comes) or the mission, or respawns in free ride.</summary>
     public void onClickAbortMission()
     {
-        if (Config.Step == 8)
+        if (Config.Step == GameStep.MissionChosen)
         {
             CancelInvoke();
             SpawnCar(null, false);
-            myLoadingMissionGui?.showLoadingMission(false, 0);
+            if (myLoadingMissionGui.Exists()) myLoadingMissionGui.showLoadingMission(false, 0);
         }
-        else if (Config.MissionStep == 0)
+        else if (Config.MissionStep == MissionStage.FreeRide)
         {
             SpawnCar(null, false);
         }
@@ -406,7 +406,7 @@ public class ManageMission : Behaviour
     {
         var car = Car;
         ShowControls(false);
-        Config.Step = 10;
+        Config.Step = GameStep.OutOfFuel;
         Config.showGUI = false;
         car?.playerMove?.Reset(false);
         SetCarDrag(0.5f);
@@ -415,13 +415,13 @@ public class ManageMission : Behaviour
         Invoke(nameof(LoadingFuelStart), drifting ? 3.5f : 1.8f);
     }
 
-    public void LoadingFuelStart() => myLoadingMissionGui?.showLoadingMission(true, 1);
+    public void LoadingFuelStart() { if (myLoadingMissionGui.Exists()) myLoadingMissionGui.showLoadingMission(true, 1); }
 
     public void onClickLoadingRefuelEnd()
     {
-        myLoadingMissionGui?.showLoadingMission(false, 1);
-        Config.MissionStep = 0;
-        Config.Step = 5;
+        if (myLoadingMissionGui.Exists()) myLoadingMissionGui.showLoadingMission(false, 1);
+        Config.MissionStep = MissionStage.FreeRide;
+        Config.Step = GameStep.Ready;
         ShowControls(true);
         Config.showGUI = true;
     }
@@ -432,19 +432,19 @@ public class ManageMission : Behaviour
     {
         // Only from free ride or driving: over the pause menu or a dialog (time stopped) a chosen
         // mission's briefing would never come.
-        if (Config.Step != 0 && Config.Step != 1 && Config.Step != 5) return;
+        if (Config.Step != GameStep.CityStarted && Config.Step != GameStep.Driving && Config.Step != GameStep.Ready) return;
         if (audioClic.Exists()) audioClic.Play();
-        Config.Step = 11;
+        Config.Step = GameStep.MissionsList;
         ShowControls(false);
-        myMissions?.showMissions(true);
+        if (myMissions.Exists()) myMissions.showMissions(true);
     }
 
     public void onClickMissionsHide()
     {
         if (audioClic.Exists()) audioClic.Play();
-        Config.Step = 5;
+        Config.Step = GameStep.Ready;
         ShowControls(true);
-        myMissions?.showMissions(false);
+        if (myMissions.Exists()) myMissions.showMissions(false);
     }
 
     // ---- helpers ----

@@ -69,7 +69,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
     [NonSerialized] public Vector3 currentVel;
     [NonSerialized] public Vector3 currentVelAngle;
 
-    public const string TagRigidKine = "RigidKine", TagTrafficCar = "TrafficCar", TagDriftOK = "DriftOK";
+    public const string TagRigidKine = Tags.RigidKine, TagTrafficCar = Tags.TrafficCar, TagDriftOK = Tags.DriftOK;
 
     protected override void Awake()
     {
@@ -93,7 +93,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
     protected override void Start()
     {
         if (bodyColor != null) bodyColor.Color = Config.COLORCAR;
-        vehicleController ??= GetComponent<CarController>();
+        if (!vehicleController.Exists()) vehicleController = GetComponent<CarController>();
         if (vehicleController.Exists())
         {
             CarCustomisation.SetSmokeColor(vehicleController, 0, Config.COLORSMOKE);
@@ -190,18 +190,18 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
     protected override void Update()
     {
         float dt = GameTime.DeltaTime;
-        var t = thisTransform ?? Transform;
+        var t = thisTransform.Exists() ? thisTransform : Transform;
         var rb = thisRigidbody;
         if (rb.Exists())
         {
             Speed = Vector3.Dot(rb.Velocity, t.Forward);
-            if (Speed > Config.MaxSpeed && Config.MissionStep == 0) Config.MaxSpeed = Speed;
+            if (Speed > Config.MaxSpeed && Config.MissionStep == MissionStage.FreeRide) Config.MaxSpeed = Speed;
             Speed01 = MathF.Min(MathF.Abs(Speed / 30f), 1f);
             if (!rb.UseGravity) rb.AddForce(new Vector3(0f, -1f, 0f), ForceMode.Acceleration);
         }
         if (isDrifting) RunDriftMeter(dt);
         if (waitDriftFailed > 0f) waitDriftFailed -= dt;
-        if (Config.MissionStep == 2) RunWrongWay(dt);
+        if (Config.MissionStep == MissionStage.Running) RunWrongWay(dt);
     }
 
     private void RunDriftMeter(float dt)
@@ -209,7 +209,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
         float m = maxspeedDelayDrift;
         speedDelayDrift = Math.Clamp(speedDelayDrift + dt * accspeedDelayDrift * sensDrift, -0.48f * m, 1.1f * m);
         delayDrift += dt * speedDelayDrift * 45f;
-        driftManager?.UpdateWheel(delayDrift);
+        if (driftManager.Exists()) driftManager.UpdateWheel(delayDrift);
         isDriftScoring = false;
         if (delayDrift <= 0f)
         {
@@ -226,7 +226,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
         }
         if (isWrongWay) return;
         driftPoint += dt * driftFactor * 100f;
-        driftManager?.UpdatePoint(driftPoint);
+        if (driftManager.Exists()) driftManager.UpdatePoint(driftPoint);
         // One step a frame at most, tested after the points: the first scoring frame adds nothing.
         int next = driftFactor switch
         {
@@ -239,26 +239,26 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
         if (next != driftFactor)
         {
             driftFactor = next;
-            driftManager?.UpdateFactor(driftFactor);
+            if (driftManager.Exists()) driftManager.UpdateFactor(driftFactor);
         }
     }
 
     /// <summary>Ends the running drift: completed (scored and paid or handed to the race) or failed.</summary>
     public void DriftEnd(bool isOK)
     {
-        driftManager?.UpdatePointEnd(isOK);
+        if (driftManager.Exists()) driftManager.UpdatePointEnd(isOK);
         if (isOK)
         {
             int r = Rounding.RoundToInt(driftPoint);
             driftPointTotal += r;
             if (GetDriftPointFunc != null) GetDriftPointFunc.Invoke();
-            else driftManager?.UpdatePointFreeFlight(r);
+            else if (driftManager.Exists()) driftManager.UpdatePointFreeFlight(r);
         }
         else waitDriftFailed = 1f;
         driftPoint = 0f;
-        driftManager?.UpdatePoint(0f);
+        if (driftManager.Exists()) driftManager.UpdatePoint(0f);
         driftFactor = 0;
-        driftManager?.UpdateFactor(0);
+        if (driftManager.Exists()) driftManager.UpdateFactor(0);
         speedDelayDrift = maxspeedDelayDrift;
         ShowGauge(false);
         isDrifting = false;
@@ -266,7 +266,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
 
     private void ShowGauge(bool show)
     {
-        var gauge = driftManager?.canvasWheelAll;
+        var gauge = driftManager.Exists() ? driftManager.canvasWheelAll : null;
         if (gauge.Exists()) gauge.SetActive(show);
     }
 
@@ -288,12 +288,12 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
         {
             isWrongWay = false;
             timeWrongWay = 0f;
-            driftManager?.UpdateWrongWay(false);
+            if (driftManager.Exists()) driftManager.UpdateWrongWay(false);
         }
         else if (isWrongWay)
         {
             isWrongWay = false;
-            driftManager?.UpdateWrongWay(false);
+            if (driftManager.Exists()) driftManager.UpdateWrongWay(false);
         }
     }
 
@@ -303,10 +303,10 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
         timeWrongWay -= dt;
         if (timeWrongWay > 0f) return;
         isWrongWay = true;
-        driftManager?.UpdateWrongWay(true);
+        if (driftManager.Exists()) driftManager.UpdateWrongWay(true);
         if (timeWrongWay >= -3f) return;
         // 4.5 s without a correction: face the node and start again from rest.
-        var t = thisTransform ?? Transform;
+        var t = thisTransform.Exists() ? thisTransform : Transform;
         var look = currentNode - t.Position;
         var rotation = look.LengthSquared() > 1e-10f ? Angles.LookRotation(look) : t.Rotation;
         var position = t.Position + Vector3.UnitY;
@@ -318,27 +318,27 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
         else t.SetPositionAndRotation(position, rotation);
         isWrongWay = false;
         timeWrongWay = 0f;
-        driftManager?.UpdateWrongWay(false);
+        if (driftManager.Exists()) driftManager.UpdateWrongWay(false);
         ResetPhysics();
     }
 
     public void UpdateCarDamage(float p)
     {
         CarDamage = p;
-        driftManager?.UpdateCarDamage(p);
+        if (driftManager.Exists()) driftManager.UpdateCarDamage(p);
     }
 
     public void StartRace()
     {
         UpdateWrongWay(false, Vector3.Zero);
-        driftManager?.StartRace();
+        if (driftManager.Exists()) driftManager.StartRace();
         driftPointTotal = 0;
     }
 
     public void StopRace()
     {
         UpdateWrongWay(false, Vector3.Zero);
-        driftManager?.StopRace();
+        if (driftManager.Exists()) driftManager.StopRace();
         driftPointTotal = 0;
     }
 
@@ -355,7 +355,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
     {
         var other = collision.GameObject;
         string tag = collision.Collider.Tag;
-        if (tag == "Untagged") tag = other.Tag;
+        if (tag == Tags.Untagged) tag = other.Tag;
         bool knockLoose = tag == TagRigidKine || tag == TagTrafficCar;
         if (knockLoose)
         {
@@ -387,7 +387,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
             int s2 = Utils.nbRandomSens();
             rb.AddRelativeTorque(new Vector3(30000f, s1 * 20000f, s2 * 20000f), ForceMode.Impulse);
         }
-        if (heliSplash.Exists()) Instantiate(heliSplash, (thisTransform ?? Transform).Position, Quaternion.Identity);
+        if (heliSplash.Exists()) Instantiate(heliSplash, (thisTransform.Exists() ? thisTransform : Transform).Position, Quaternion.Identity);
         Config.failedExplication = "Don't fall in the water !";
         (manageMission.Exists() ? manageMission : Config.myMissionManager)?.LostMission();
     }

@@ -30,7 +30,7 @@ public class FlipHelper : Behaviour
 
     protected override void Update()
     {
-        if (thisTransform == null || IsDriving == null || !IsDriving()) return;
+        if (!thisTransform.Exists() || IsDriving == null || !IsDriving()) return;
         if (thisTransform.Up.Y > 0f)
         {
             m_LastTimeUp = GameTime.Time;

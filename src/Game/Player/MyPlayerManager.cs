@@ -35,7 +35,7 @@ public class MyPlayerManager : Behaviour
 
     protected override void Awake()
     {
-        Config.Step = 0;
+        Config.Step = GameStep.CityStarted;
         Config.winNbStar = 0;
         Config.PauseBecauseInterstitial = false;
         if (!Config.muteAll) AudioListener.Pause = false;
@@ -49,9 +49,9 @@ public class MyPlayerManager : Behaviour
         inTactil = GetComponent<InputTactil>();
         inTactil?.StartMe();
         inClavier = GetComponent<InputClavier>();
-        inClavier?.StartMe();
+        if (inClavier.Exists()) inClavier.StartMe();
         playerMove = GetComponent<PlayerMove>();
-        playerMove?.StartMe();
+        if (playerMove.Exists()) playerMove.StartMe();
         pauseMenu = GameObject.Find("PauseBox")?.GetComponent<PauseGui>();
         switch (Config.PadMode)
         {
@@ -82,7 +82,7 @@ public class MyPlayerManager : Behaviour
 
     private void RouteInput()
     {
-        if (playerMove == null) return;
+        if (!playerMove.Exists()) return;
         if (UsesTouch(Input.GetMouseButton(0), Input.AnyKey, Input.TouchCount))
         {
             if (inTactil.Exists()) inTactil.UpdateMe(playerMove);
@@ -97,24 +97,24 @@ public class MyPlayerManager : Behaviour
     {
         switch (Config.Step)
         {
-            case 7:
+            case GameStep.IntroCamera:
                 break;
-            case 2:
-            case 6:
-            case 10:
+            case GameStep.UnusedLost:
+            case GameStep.Lost:
+            case GameStep.OutOfFuel:
                 PlayClick();
                 Scenes.Load("menu");
                 break;
-            case 8:
+            case GameStep.MissionChosen:
                 Missions()?.onClickAbortMission();
                 break;
-            case 9:
+            case GameStep.Won:
                 Missions()?.onClickWinEndMission();
                 break;
-            case 33:
+            case GameStep.LowFpsDialog:
                 GameObject.Find("Fps")?.GetComponent<Fps>()?.HideCheckFpsDialog();
                 break;
-            case 11:
+            case GameStep.MissionsList:
                 Missions()?.onClickMissionsHide();
                 break;
             default:
@@ -127,10 +127,10 @@ public class MyPlayerManager : Behaviour
     {
         // The missions list and the low-frame-rate dialog hold the game already; pausing over them would
         // come back to their state with the dialog closed.
-        bool dialogOpen = Config.Step == 11 || Config.Step == 33;
-        if (isPause && Config.Step != 3 && pauseMenu.Exists() && !Config.PauseBecauseInterstitial && !dialogOpen)
+        bool dialogOpen = Config.Step == GameStep.MissionsList || Config.Step == GameStep.LowFpsDialog;
+        if (isPause && Config.Step != GameStep.Paused && pauseMenu.Exists() && !Config.PauseBecauseInterstitial && !dialogOpen)
             pauseMenu.askForPause();
-        else if (Config.Step == 3)
+        else if (Config.Step == GameStep.Paused)
             AudioListener.Pause = true;
         Config.PauseBecauseInterstitial = false;
     }

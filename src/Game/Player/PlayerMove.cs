@@ -29,8 +29,8 @@ public class PlayerMove : Behaviour
     /// <summary>The handbrake is held by the player's brake command.</summary>
     public bool IsBreaking => isBreaking;
 
-    private static bool Driving => Config.Step == 1;
-    private static bool ReadyOrDriving => Config.Step is 5 or 1;
+    private static bool Driving => Config.Step == GameStep.Driving;
+    private static bool ReadyOrDriving => Config.Step is GameStep.Ready or GameStep.Driving;
 
     public void StartMe()
     {
@@ -43,8 +43,8 @@ public class PlayerMove : Behaviour
         TURN_CURVE_WHEEL = settings?.TURN_CURVE_WHEEL ?? ControlSettings.DefaultWheel();
         TURN_CURVE_TILT = settings?.TURN_CURVE_TILT ?? ControlSettings.DefaultTilt();
         isBreaking = true;
-        myCar?.InputBreak(1f);
-        myGui?.RefreshBreakTexture(false);
+        if (myCar.Exists()) myCar.InputBreak(1f);
+        if (myGui.Exists()) myGui.RefreshBreakTexture(false);
         lastStep = Config.Step;
     }
 
@@ -55,22 +55,22 @@ public class PlayerMove : Behaviour
         {
             if (Rounding.Approximately(force, 0f))
             {
-                myCar?.InputMotor(0f);
-                myCar?.AddInertie(true);
+                if (myCar.Exists()) myCar.InputMotor(0f);
+                if (myCar.Exists()) myCar.AddInertie(true);
             }
             else
             {
-                myCar?.InputMotor(force >= 0f ? 1f : -1f);
-                myCar?.AddInertie(false);
+                if (myCar.Exists()) myCar.InputMotor(force >= 0f ? 1f : -1f);
+                if (myCar.Exists()) myCar.AddInertie(false);
             }
         }
-        else if (Config.Step == 5 && !Rounding.Approximately(force, 0f))
+        else if (Config.Step == GameStep.Ready && !Rounding.Approximately(force, 0f))
         {
             isBreaking = false;
-            Config.Step = 1;
-            lastStep = 1;
-            myCar?.InputBreak(0f);
-            myGui?.RefreshBreakTexture(true);
+            Config.Step = GameStep.Driving;
+            lastStep = GameStep.Driving;
+            if (myCar.Exists()) myCar.InputBreak(0f);
+            if (myGui.Exists()) myGui.RefreshBreakTexture(true);
         }
     }
 
@@ -78,7 +78,7 @@ public class PlayerMove : Behaviour
     public void Turn(float force)
     {
         if (!Driving) return;
-        myCar?.InputSteer(Steering(force, Config.PadMode));
+        if (myCar.Exists()) myCar.InputSteer(Steering(force, Config.PadMode));
     }
 
     /// <summary>The steering value a control gives in a mode (0 tilt, 1 buttons, 2 wheel).</summary>
@@ -98,51 +98,51 @@ public class PlayerMove : Behaviour
     {
         if (onoff == isBreaking) return;
         if (!ReadyOrDriving) return;
-        myGui?.RefreshBreakTexture(!onoff);
+        if (myGui.Exists()) myGui.RefreshBreakTexture(!onoff);
         isBreaking = onoff;
-        myCar?.InputBreak(onoff ? 1f : 0f);
+        if (myCar.Exists()) myCar.InputBreak(onoff ? 1f : 0f);
     }
 
     public void ShowMap(bool b)
     {
         if (ReadyOrDriving && b)
         {
-            myMap?.wholemapShow();
+            if (myMap.Exists()) myMap.wholemapShow();
             FirebaseAnalyticsManager.LogEvent("MiniMap", "Click on the map", "");
         }
-        else myMap?.wholemapHide();
+        else if (myMap.Exists()) myMap.wholemapHide();
     }
 
     public void ResetView(bool b)
     {
-        if (ReadyOrDriving) myCameraMove?.setResetView(b);
+        if (ReadyOrDriving && myCameraMove.Exists()) myCameraMove.setResetView(b);
     }
 
     /// <summary>Turns the view by (x pitch, y yaw) degrees.</summary>
     public void RotateView(float x, float y)
     {
-        if (ReadyOrDriving) myCameraMove?.setRotate(new System.Numerics.Vector3(x, y, 0f));
+        if (ReadyOrDriving && myCameraMove.Exists()) myCameraMove.setRotate(new System.Numerics.Vector3(x, y, 0f));
     }
 
     /// <summary>No throttle, straight (or a slight random turn), handbrake on; <see cref="IsBreaking"/> stays.</summary>
     public void Reset(bool turn)
     {
-        myCar ??= GetComponent<CarPhysics>();
-        myCar?.InputMotor(0f);
-        myCar?.InputSteer(turn ? Utils.nbRandomSens() * 0.05f : 0f);
-        myCar?.InputBreak(1f);
-        myGui?.RefreshBreakTexture(true);
+        if (!myCar.Exists()) myCar = GetComponent<CarPhysics>();
+        if (myCar.Exists()) myCar.InputMotor(0f);
+        if (myCar.Exists()) myCar.InputSteer(turn ? Utils.nbRandomSens() * 0.05f : 0f);
+        if (myCar.Exists()) myCar.InputBreak(1f);
+        if (myGui.Exists()) myGui.RefreshBreakTexture(true);
     }
 
     public void Action() { }
 
     // The missions list and the low-frame-rate dialog leave the car's inputs as they were, and closing
-    // them returns to Step 5, where the pedal and the steering are not read: the car would drive on alone.
+    // them returns to the ready step, where the pedal and the steering are not read: the car would drive on alone.
     private void WatchStep()
     {
         int step = Config.Step;
         if (step == lastStep) return;
-        if ((step == 11 || step == 33) && lastStep is 1 or 5) Reset(false);
+        if ((step == GameStep.MissionsList || step == GameStep.LowFpsDialog) && lastStep is GameStep.Driving or GameStep.Ready) Reset(false);
         lastStep = step;
     }
 

@@ -13,7 +13,7 @@ public class Rotatewh : Behaviour
 
     protected override void Update()
     {
-        if (!wh.Exists() || thisT == null) return;
+        if (!wh.Exists() || !thisT.Exists()) return;
         thisT.EulerAngles = wh.EulerAngles;
     }
 }

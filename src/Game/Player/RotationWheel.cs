@@ -23,6 +23,8 @@ public class RotationWheel : Behaviour
 
     protected override void Awake() => thisTransform = Transform;
 
-    protected override void Update() =>
-        thisTransform?.Rotate(direction, speed * GameTime.DeltaTime, Space.Self);
+    protected override void Update()
+    {
+        if (thisTransform.Exists()) thisTransform.Rotate(direction, speed * GameTime.DeltaTime, Space.Self);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
 
 namespace Veltrane.Game.Player;
@@ -24,7 +25,7 @@ public class TerrainTexture
     public TerrainTexture()
     {
         myTerain = Terrain.ActiveTerrain;
-        if (myTerain == null) return;
+        if (!myTerain.Exists()) return;
         terPosition = myTerain.Position;
         mTerrainData = myTerain;
         terSize = myTerain.Size;
@@ -41,7 +42,7 @@ public class TerrainTexture
     /// </summary>
     public int GetTextureID(Vector3 playerPos)
     {
-        if (myTerain == null || mNumTextures <= 0 || terSize.X <= 0f || terSize.Z <= 0f) return 0;
+        if (!myTerain.Exists() || mNumTextures <= 0 || terSize.X <= 0f || terSize.Z <= 0f) return 0;
         TerrainCord.X = (playerPos.X - terPosition.X) / terSize.X * alphamapWidth;
         TerrainCord.Z = (playerPos.Z - terPosition.Z) / terSize.Z * alphamapHeight;
         if (!(TerrainCord.X >= 0f && TerrainCord.X <= alphamapWidth && TerrainCord.Z >= 0f && TerrainCord.Z <= alphamapHeight))

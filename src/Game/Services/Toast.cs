@@ -38,7 +38,7 @@ public class Toast : Behaviour
     public void showToast(string msg)
     {
         message = msg ?? "";
-        if (toastText != null) toastText.Value = message;
+        if (toastText.Exists()) toastText.Value = message;
         count = ShowSeconds;
         GameObject.SetActive(true);
     }
@@ -63,7 +63,7 @@ public class Toast : Behaviour
 
     protected override void OnGUI()
     {
-        if (toastText != null || count <= 0f || message.Length == 0) return;
+        if (toastText.Exists() || count <= 0f || message.Length == 0) return;
         float w = Gui.ScreenWidth, h = Gui.ScreenHeight;
         int size = Math.Max(12, (int)MathF.Round(26f * Config.WidthRatio, MidpointRounding.ToEven));
         style ??= new GuiStyle("Toast") { Alignment = TextAnchor.MiddleCenter, WordWrap = true, RichText = false };

@@ -19,7 +19,7 @@ public class BillboardLook : Behaviour
 
     protected override void Update()
     {
-        if (!m_Camera.Exists() || thisTransform == null) return;
+        if (!m_Camera.Exists() || !thisTransform.Exists()) return;
         var rot = m_Camera.Transform.Rotation;
         thisTransform.LookAt(thisTransform.Position + Vector3.Transform(Vector3.UnitZ, rot), Vector3.Transform(Vector3.UnitY, rot));
     }
@@ -39,7 +39,7 @@ public class BillBoard : Behaviour
 
     protected override void Update()
     {
-        if (thisTransform == null || camTransform == null || !camTransform.Exists()) return;
+        if (!thisTransform.Exists() || !camTransform.Exists() || !camTransform.Exists()) return;
         thisTransform.Rotation = camTransform.Rotation;
     }
 }
@@ -63,7 +63,7 @@ public class BillBoardY : Behaviour
 
     protected override void Update()
     {
-        if (thisTransform == null || camTransform == null || !camTransform.Exists()) return;
+        if (!thisTransform.Exists() || !camTransform.Exists() || !camTransform.Exists()) return;
         my2Point.calculParam(camTransform.Position, thisTransform.Position, camTransform.EulerAngles.Y);
         var e = thisTransform.EulerAngles;
         thisTransform.EulerAngles = new Vector3(e.X, -my2Point.angleXZ - OffsetY, e.Z);
@@ -87,7 +87,7 @@ public class BillboardOne : Behaviour
     {
         if (currentState == state) return;
         currentState = state;
-        theMesh?.SetActive(mesh);
-        theBB?.SetActive(bb);
+        if (theMesh.Exists()) theMesh.SetActive(mesh);
+        if (theBB.Exists()) theBB.SetActive(bb);
     }
 }

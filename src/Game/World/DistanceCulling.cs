@@ -43,14 +43,14 @@ public class ManageObject : Behaviour
 
     protected override void Update()
     {
-        if (!Config.refreshObjectQuality || player == null || !player.Exists()) return;
+        if (!Config.refreshObjectQuality || !player.Exists() || !player.Exists()) return;
         var from = player.Position;
         float limit = Config.ObjectDistance;
         foreach (var o in allObjects) Show(o, from, limit);
         foreach (var o in allObjectsMini) Show(o, from, limit / 3f);
         foreach (var o in allObjectsTrack)
             if (o.Exists()) Show(o, from, o.DistanceMax);
-        if (Config.MissionStep != 0) return;
+        if (Config.MissionStep != MissionStage.FreeRide) return;
         foreach (var o in allObjectsMission) Show(o, from, limit);
     }
 
@@ -80,7 +80,7 @@ public class ManageObjectDetail : Behaviour
 
     protected override void Update()
     {
-        if (!Config.refreshObjectQuality || !Config.MyPlayer.Exists() || thisTransform == null) return;
+        if (!Config.refreshObjectQuality || !Config.MyPlayer.Exists() || !thisTransform.Exists()) return;
         float d = Utils.DistanceFast(Config.MyPlayer.Transform.Position, thisTransform.Position);
         float limit = Config.ObjectDistance * DistanceMult;
         if (!isActive && d < limit) Set(true);
@@ -111,12 +111,12 @@ public class ManageLimit : Behaviour
         bool outside = MathF.Abs(p.X) > HalfSize || MathF.Abs(p.Z) > HalfSize;
         if (outside && !isActive)
         {
-            thisGameobject?.SetActive(true);
+            if (thisGameobject.Exists()) thisGameobject.SetActive(true);
             isActive = true;
         }
         else if (!outside && isActive)
         {
-            thisGameobject?.SetActive(false);
+            if (thisGameobject.Exists()) thisGameobject.SetActive(false);
             isActive = false;
         }
     }

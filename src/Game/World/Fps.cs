@@ -45,7 +45,7 @@ public class Fps : Behaviour
             currentFPS++;
             return;
         }
-        if (Config.checkLowFps && currentFPS < Config.constLowFps && Config.Step == 1 && Config.Quality >= 0)
+        if (Config.checkLowFps && currentFPS < Config.constLowFps && Config.Step == GameStep.Driving && Config.Quality >= 0)
         {
             countLowFps++;
             if (countLowFps > LowWindowsAllowed)
@@ -65,7 +65,7 @@ public class Fps : Behaviour
     public void ShowCheckFpsDialog()
     {
         ShowPanel(true);
-        Config.Step = 33;
+        Config.Step = GameStep.LowFpsDialog;
         if (Config.AllControl.Exists()) Config.AllControl.SetActive(false);
         Config.showGUI = false;
         AudioListener.Pause = true;
@@ -76,7 +76,7 @@ public class Fps : Behaviour
     public void HideCheckFpsDialog()
     {
         ShowPanel(false);
-        Config.Step = 5;
+        Config.Step = GameStep.Ready;
         if (Config.AllControl.Exists()) Config.AllControl.SetActive(true);
         Config.showGUI = true;
         if (!Config.muteAll) AudioListener.Pause = false;
@@ -88,7 +88,7 @@ public class Fps : Behaviour
     {
         Config.Quality = -1;
         if (!myQuality.Exists()) myQuality = GetComponent<ManageQuality>();
-        myQuality?.SetQuality(0f);
+        if (myQuality.Exists()) myQuality.SetQuality(0f);
         HideCheckFpsDialog();
     }
 

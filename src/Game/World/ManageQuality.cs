@@ -85,9 +85,9 @@ public class ManageQuality : Behaviour
     public static float[] LayerCullDistancesForLevel()
     {
         var d = new float[32];
-        d[13] = Utils.QualityToV3(CameraCullingSmall_C);
-        d[14] = Utils.QualityToV3(CameraCullingMedium_C);
-        d[15] = Utils.QualityToV3(CameraCullingLarge_C);
+        d[Layers.Small] = Utils.QualityToV3(CameraCullingSmall_C);
+        d[Layers.Medium] = Utils.QualityToV3(CameraCullingMedium_C);
+        d[Layers.Large] = Utils.QualityToV3(CameraCullingLarge_C);
         return d;
     }
 

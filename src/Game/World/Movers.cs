@@ -24,7 +24,7 @@ public class RotateY : Behaviour
         rotationSpeedInit = 500f;
     }
 
-    protected override void Update() => thisTransform?.Rotate(rotation * GameTime.DeltaTime);
+    protected override void Update() { if (thisTransform.Exists()) thisTransform.Rotate(rotation * GameTime.DeltaTime); }
 }
 
 /// <summary>Swings its yaw by <see cref="DistX"/>° × sin at <see cref="HzX"/> radians a second about its first yaw.</summary>
@@ -44,7 +44,7 @@ public class SinRotate : Behaviour
 
     protected override void Update()
     {
-        if (thisTransform == null) return;
+        if (!thisTransform.Exists()) return;
         timeX += GameTime.DeltaTime * HzX;
         if (timeX > 6.2831855f) timeX -= 6.2831855f;
         var e = thisTransform.LocalEulerAngles;
@@ -96,7 +96,7 @@ public class AddRigidbody : Behaviour, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Layer != 8 || GetComponent<Rigidbody>() != null) return;
+        if (other.GameObject.Layer != Layers.PlayerVehicle || GetComponent<Rigidbody>() != null) return;
         var body = GameObject.AddComponent<Rigidbody>();
         body.Mass = Masse;
         body.Drag = 1f;
@@ -114,7 +114,7 @@ public class BeginKine : Behaviour, ICollisionHandler
 {
     public void OnCollisionEnter(Collision collision)
     {
-        if (collision.GameObject.Layer != 8) return;
+        if (collision.GameObject.Layer != Layers.PlayerVehicle) return;
         var body = GetComponent<Rigidbody>();
         if (body.Exists() && body.IsKinematic) body.IsKinematic = false;
     }

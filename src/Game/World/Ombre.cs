@@ -33,7 +33,7 @@ public class Ombre : Behaviour
     public bool activeWaterSlipL;
     [NonSerialized] private AudioSource? audioWater;
     /// <summary>Ground, small, medium and large scenery (9, 13, 14, 15).</summary>
-    private int layerMask = 0xe200;
+    private int layerMask = LayerMasks.Scenery;
     [NonSerialized] private Vector3 newPosition;
     [NonSerialized] private Color newColor;
     [NonSerialized] private RaycastHit hit;
@@ -49,7 +49,7 @@ public class Ombre : Behaviour
         newPosition = Vector3.Zero;
         ombrePlane = Transform.Find("OmbrePlane");
         waterSlip = Transform.Find("SlipWater");
-        if (waterSlip != null)
+        if (waterSlip.Exists())
         {
             waterSlipL = waterSlip.Find(SprayLeftName)?.GameObject.GetComponent<ParticleSystem>();
             waterSlipR = waterSlip.Find(SprayRightName)?.GameObject.GetComponent<ParticleSystem>();
@@ -57,7 +57,7 @@ public class Ombre : Behaviour
         }
         UpdateSlipWater(false, false);
         UpdateSlipWater(true, false);
-        var r = ombrePlane?.GameObject.GetComponent<MeshRenderer>();
+        var r = ombrePlane.Exists() ? ombrePlane.GameObject.GetComponent<MeshRenderer>() : null;
         if (r != null)
         {
             material = r.Material;
@@ -85,7 +85,7 @@ public class Ombre : Behaviour
 
     protected override void Update()
     {
-        if (thisTransform == null) return;
+        if (!thisTransform.Exists()) return;
         var pos = thisTransform.Position;
         if (Physics.Raycast(pos + Vector3.UnitY, -Vector3.UnitY, out hit, MaxRay, layerMask, QueryTriggerInteraction.Ignore))
         {
@@ -113,7 +113,7 @@ public class Ombre : Behaviour
 
         if (waterSlip.Exists()) waterSlip.SetPositionAndRotation(pos, thisTransform.Rotation);
 
-        if (Config.Step == 6)
+        if (Config.Step == GameStep.Lost)
         {
             if (activeWaterSlipL) UpdateSlipWater(false, false);
             if (activeWaterSlipR) UpdateSlipWater(true, false);

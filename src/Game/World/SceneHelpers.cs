@@ -25,20 +25,20 @@ public class RepousseLimite : Behaviour, ITriggerHandler
         if (!activeRepousse) return;
         activeRepousse = false;
         if (!myPlayer.Exists()) myPlayer = FindCarBody();
-        myPlayer?.AddForce(force * X, 0f, force * Z, ForceMode.Acceleration);
+        if (myPlayer.Exists()) myPlayer.AddForce(force * X, 0f, force * Z, ForceMode.Acceleration);
     }
 
     public void OnTriggerEnter(Collider other) { }
 
     public void OnTriggerStay(Collider other)
     {
-        if (other.GameObject.Layer == 8) activeRepousse = true;
+        if (other.GameObject.Layer == Layers.PlayerVehicle) activeRepousse = true;
     }
 
     public void OnTriggerExit(Collider other) { }
 
     private static Rigidbody? FindCarBody() =>
-        (Config.MyPlayer.Exists() ? Config.MyPlayer.GameObject : GameObject.Find("Player"))?.GetComponent<Rigidbody>();
+        (Config.MyPlayer.Exists() ? Config.MyPlayer.GameObject : GameObject.Find(ObjectNames.Player))?.GetComponent<Rigidbody>();
 }
 
 /// <summary>Merges its object's children for static batching when created.</summary>

@@ -51,10 +51,8 @@ public class StarsMain : Behaviour
     {
         findStars++;
         Prefs.SetInt("findstars", findStars);
-        Config.COINS += GiveCoins;
-        Prefs.SetInt("coins", Config.COINS);
         // One save for the pickup's own key (set by the caller), the count and the coins together.
-        Prefs.Save();
+        Wallet.Pay(GiveCoins);
         // The balance on the drift HUD shows the pickup's coins at once.
         var canvas = GameObject.Find("GuiManager")?.GetComponent<ManageDialog>()?.CanvasDrift;
         var hud = canvas.Exists() ? canvas.GetComponent<DriftManager>() : null;
@@ -72,7 +70,7 @@ public class StarsMain : Behaviour
 
     protected override void Update()
     {
-        if (!Config.refreshObjectQuality || Config.MissionStep != 0 || !Config.MyPlayer.Exists()) return;
+        if (!Config.refreshObjectQuality || Config.MissionStep != MissionStage.FreeRide || !Config.MyPlayer.Exists()) return;
         var car = Config.MyPlayer.Transform.Position;
         float limit = Config.ObjectDistance;
         foreach (var s in allStars)

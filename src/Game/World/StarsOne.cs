@@ -33,7 +33,7 @@ public class StarsOne : Behaviour, ITriggerHandler
     public void OnTriggerEnter(Collider other)
     {
         // Every collider of the car reports; the first one takes the pickup.
-        if (!Available || other.GameObject.Layer != 8) return;
+        if (!Available || other.GameObject.Layer != Layers.PlayerVehicle) return;
         Available = false;
         Prefs.SetInt(PrefKey, 1);
         if (myStars.Exists()) myStars.GetOneMore(Transform.Position);

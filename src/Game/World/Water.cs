@@ -24,18 +24,18 @@ public class WaterTop : Behaviour, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (Config.Step != 1 && Config.Step != 5) return;
-        if (Excepted || other.GameObject.Layer != 8) return;
+        if (Config.Step != GameStep.Driving && Config.Step != GameStep.Ready) return;
+        if (Excepted || other.GameObject.Layer != Layers.PlayerVehicle) return;
         switch (other.GameObject.Tag)
         {
-            case "TopWater":
+            case Tags.TopWater:
                 Config.MyPlayer?.carPhysics?.FailedWater();
                 break;
-            case "SlipWaterL":
+            case Tags.SlipWaterL:
                 if (nbColL == 0) Spray(false, true);
                 nbColL++;
                 break;
-            case "SlipWaterR":
+            case Tags.SlipWaterR:
                 if (nbColR == 0) Spray(true, true);
                 nbColR++;
                 break;
@@ -48,14 +48,14 @@ public class WaterTop : Behaviour, ITriggerHandler
     // reached the tunnel must still be let go, or its spray would run on.
     public void OnTriggerExit(Collider other)
     {
-        if (other.GameObject.Layer != 8) return;
+        if (other.GameObject.Layer != Layers.PlayerVehicle) return;
         switch (other.GameObject.Tag)
         {
-            case "SlipWaterL":
+            case Tags.SlipWaterL:
                 if (nbColL <= 0) return;
                 if (--nbColL == 0) Spray(false, false);
                 break;
-            case "SlipWaterR":
+            case Tags.SlipWaterR:
                 if (nbColR <= 0) return;
                 if (--nbColR == 0) Spray(true, false);
                 break;
@@ -77,7 +77,7 @@ public class WaterExcept : Behaviour, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Layer != 8) return;
+        if (other.GameObject.Layer != Layers.PlayerVehicle) return;
         exceptWater = true;
         nbCol++;
     }
@@ -86,7 +86,7 @@ public class WaterExcept : Behaviour, ITriggerHandler
 
     public void OnTriggerExit(Collider other)
     {
-        if (other.GameObject.Layer != 8) return;
+        if (other.GameObject.Layer != Layers.PlayerVehicle) return;
         if (nbCol <= 1)
         {
             nbCol = 0;

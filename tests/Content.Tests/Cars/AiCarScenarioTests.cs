@@ -18,7 +18,7 @@ public sealed class AiCarScenarioTests : IDisposable
         Config.ResetToDefaults();
         engine = new Engine();
         CarFactory.CreateGround(2000f);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
     }
 
     public void Dispose()

@@ -17,7 +17,7 @@ public sealed class AiCopterModelTests : IDisposable
     {
         Config.ResetToDefaults();
         engine = new Engine();
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
     }
 
     public void Dispose()

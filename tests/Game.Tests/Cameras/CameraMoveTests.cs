@@ -85,7 +85,7 @@ public class CameraMoveTests : GameTest
         Behind();
         Seconds(2f);
         Assert.Equal(9f, cam.currentDistance, 2);
-        var wall = new GameObject("Wall") { Layer = 9 };
+        var wall = new GameObject("Wall") { Layer = Layers.Ground };
         wall.Transform.Position = new Vector3(0f, 3f, -5f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 20f, 0.5f);
         Frames(1);
@@ -104,7 +104,7 @@ public class CameraMoveTests : GameTest
     public void Obstacle_OnAnotherLayer_IsIgnored()
     {
         Behind();
-        var wall = new GameObject("Glass") { Layer = 13 };
+        var wall = new GameObject("Glass") { Layer = Layers.Small };
         wall.Transform.Position = new Vector3(0f, 3f, -5f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 20f, 0.5f);
         Seconds(1f);
@@ -116,7 +116,7 @@ public class CameraMoveTests : GameTest
     {
         var view = new Vector3(100f, 0f, 0f);
         cam.DecrocheAndGo(new Vector3(0f, 50f, 0f), view, new Vector3(0f, 0f, 4f));
-        Assert.Equal(7, Config.Step);
+        Assert.Equal(GameStep.IntroCamera, Config.Step);
         Assert.Equal(999f, Config.refreshObjectQualityTime);
         Assert.Equal(MathF.PI / 2f, cam.timeFade);
         Seconds(10f);
@@ -127,7 +127,7 @@ public class CameraMoveTests : GameTest
         var toView = Vector3.Normalize(view - cam.Transform.Position);
         Assert.True(Vector3.Dot(cam.Transform.Forward, toView) > 0.999f);
         cam.StopDecroche(false);
-        Assert.Equal((5, 0f), (Config.Step, cam.timeFade));
+        Assert.Equal((GameStep.Ready, 0f), (Config.Step, cam.timeFade));
         cam.SetFade();
         Seconds(0.5f);
         float fading = cam.timeFade;
@@ -143,7 +143,7 @@ public class CameraMoveTests : GameTest
         Behind();
         Seconds(1f);
         cam.SetFade();
-        Config.Step = 6;
+        Config.Step = GameStep.Lost;
         var at = cam.Transform.Position;
         car.Transform.Position = new Vector3(30f, 0f, 30f);
         Seconds(1f);
@@ -164,7 +164,7 @@ public class CameraMoveTests : GameTest
     [Fact]
     public void SmoothFollow_WithAZeroSnapTime_StaysFinite()
     {
-        car.Tag = "Player";
+        car.Tag = Tags.Player;
         car.AddComponent<Rigidbody>().UseGravity = false;
         var follow = new GameObject("Follow").AddComponent<CarSmoothFollow>();
         follow.distanceSnapTime = 0f;

@@ -69,7 +69,7 @@ public sealed class TestCity
         {
             engine.Resources.Register(StartUp.CarPath(c), () =>
             {
-                var go = new GameObject("Car") { Layer = 8, Tag = "Player" };
+                var go = new GameObject("Car") { Layer = Layers.PlayerVehicle, Tag = Tags.Player };
                 // Kinematic: the car component turns gravity back on at every physics reset, and there is no ground.
                 var body = go.AddComponent<Rigidbody>();
                 body.UseGravity = false;

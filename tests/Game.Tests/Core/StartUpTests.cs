@@ -114,7 +114,7 @@ public class StartUpTests : GameTest
         Assert.NotNull(car);
         Assert.Same(Config.MyPlayer, car.GetComponent<MyPlayerManager>());
         Assert.Equal(TestCity.RespawnPositions[0], car.Transform.Position);
-        Assert.Equal((5, 0), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Ready, MissionStage.FreeRide), (Config.Step, Config.MissionStep));
     }
 
     [Fact]

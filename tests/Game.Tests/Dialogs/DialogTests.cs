@@ -200,16 +200,16 @@ public class DialogTests : GameTest
     public void Pause_StopsTimeAndSound_HidesTheControls_ResumeUndoesIt()
     {
         Enter();
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         rig.Pause.askForPause();
-        Assert.Equal((3, 1), (Config.Step, Config.LastStep));
+        Assert.Equal((GameStep.Paused, GameStep.Driving), (Config.Step, Config.LastStep));
         Assert.Equal(0f, GameTime.TimeScale);
         Assert.True(AudioListener.Pause);
         Assert.False(Config.showGUI);
         Assert.False(Config.AllControl!.ActiveSelf);
         Assert.Same(rig.Dialogs.PauseUI, rig.OpenPanel);
         rig.Pause.onClick_Resume();
-        Assert.Equal(1, Config.Step);
+        Assert.Equal(GameStep.Driving, Config.Step);
         Assert.Equal(1f, GameTime.TimeScale);
         Assert.False(AudioListener.Pause);
         Assert.True(Config.showGUI);
@@ -233,11 +233,11 @@ public class DialogTests : GameTest
     }
 
     [Theory]
-    [InlineData(2, true)]
-    [InlineData(6, true)]
-    [InlineData(8, false)]
-    [InlineData(9, false)]
-    [InlineData(10, false)]
+    [InlineData(GameStep.UnusedLost, true)]
+    [InlineData(GameStep.Lost, true)]
+    [InlineData(GameStep.MissionChosen, false)]
+    [InlineData(GameStep.Won, false)]
+    [InlineData(GameStep.OutOfFuel, false)]
     public void Pause_InDialogStates_OnlyPausesTheSoundOrNothing(int step, bool soundPaused)
     {
         Enter();
@@ -250,8 +250,8 @@ public class DialogTests : GameTest
     }
 
     [Theory]
-    [InlineData(7, false, 0, false)]
-    [InlineData(5, true, 5, true)]
+    [InlineData(GameStep.IntroCamera, false, GameStep.CityStarted, false)]
+    [InlineData(GameStep.Ready, true, GameStep.Ready, true)]
     public void Resume_GoesBackToTheStepBefore_AndKeepsMutedSoundOff(int before, bool muted, int after, bool soundPaused)
     {
         Enter();
@@ -272,7 +272,7 @@ public class DialogTests : GameTest
         Assert.Equal("ABORT MISSION", rig.RespawnText.Value);
         Assert.True(rig.RetryMission.ActiveSelf);
         rig.Pause.onClick_Retry();
-        Assert.Equal((5, 0), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Ready, MissionStage.FreeRide), (Config.Step, Config.MissionStep));
         Assert.Null(GameObject.Find("M1-prefab"));
         Assert.Equal(1f, GameTime.TimeScale);
     }
@@ -481,13 +481,13 @@ public class DialogTests : GameTest
         var m = Enter();
         m.onClickMissionsShow();
         rig.Missions.Cards[2].OnClickBT();
-        Assert.Equal((8, 1), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.MissionChosen, MissionStage.Chosen), (Config.Step, Config.MissionStep));
         Assert.Equal(3, Config.currentMISSION!.Id);
         Assert.Equal(7, m.currentMissionStart!.ID);
-        Config.Step = 5;
-        Config.MissionStep = 0;
+        Config.Step = GameStep.Ready;
+        Config.MissionStep = MissionStage.FreeRide;
         rig.Missions.Cards[0].OnClickBT();
-        Assert.Equal(5, Config.Step);
+        Assert.Equal(GameStep.Ready, Config.Step);
     }
 
     // ---- lost ----
@@ -555,7 +555,7 @@ public class DialogTests : GameTest
         Assert.Equal(1f, rig.RefuelBar.FillAmount);
         Assert.True(rig.BtGoFuel.ActiveSelf);
         m.onClickLoadingRefuelEnd();
-        Assert.Equal(5, Config.Step);
+        Assert.Equal(GameStep.Ready, Config.Step);
         Assert.False(AudioListener.Pause);
         Assert.Null(rig.OpenPanel);
     }

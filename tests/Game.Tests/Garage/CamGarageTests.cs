@@ -134,12 +134,12 @@ public class CamGarageTests : GameTest
     {
         var g = Enter();
         g.PreviousCar();
-        Assert.Equal(0, g.carStep);
+        Assert.Equal(CamGarage.CarStill, g.carStep);
         Assert.Equal(0, g.currentCar);
         g.NextCar();
-        Assert.Equal(2, g.carStep);
+        Assert.Equal(CamGarage.CarToNext, g.carStep);
         Seconds(0.2f);
-        Assert.Equal(0, g.carStep);
+        Assert.Equal(CamGarage.CarStill, g.carStep);
         Assert.False(g.allCars[0].ActiveSelf);
         Assert.Equal(System.Numerics.Vector3.One, g.allCars[1].Transform.LocalScale);
     }

@@ -74,16 +74,16 @@ public class MapGuiTests : GameTest
         var map = Map();
         float mini = map.MiniMapSide, whole = map.WholeMapSide;
         map.wholemapShow();
-        Assert.Equal(1, map.MapStep);
+        Assert.Equal(MapGui.Growing, map.MapStep);
         Frames(2); // 0.04 s of 0.1 s
         Assert.Equal(mini + 0.4f * (whole - mini), map.MapRect.Width, 2);
         Frames(4);
-        Assert.Equal(3, map.MapStep);
+        Assert.Equal(MapGui.WholeMap, map.MapStep);
         AssertRect(new Rect(ControlsRig.Width - whole, 0f, whole, whole), map.MapRect);
 
         map.wholemapHide();
         Frames(2);
-        Assert.Equal(2, map.MapStep);
+        Assert.Equal(MapGui.Shrinking, map.MapStep);
         float midway = map.MapRect.Width;
         Assert.Equal(whole + 0.4f * (mini - whole), midway, 2);
         map.wholemapShow();
@@ -92,7 +92,7 @@ public class MapGuiTests : GameTest
         Frames(6);
         map.wholemapHide();
         Frames(7);
-        Assert.Equal(0, map.MapStep);
+        Assert.Equal(MapGui.MiniMap, map.MapStep);
         Assert.Equal(mini, map.MapRect.Width, 3);
     }
 
@@ -103,7 +103,7 @@ public class MapGuiTests : GameTest
         map.isActive = false;
         map.wholemapShow();
         Frames(10);
-        Assert.Equal(0, map.MapStep);
+        Assert.Equal(MapGui.MiniMap, map.MapStep);
         Assert.DoesNotContain(Overlay.Commands, c => c.Texture == map.txtMap || c.Texture == map.txtPlayer);
     }
 

@@ -52,11 +52,11 @@ public class ToolBoardTests : GameTest
 
     [Theory]
     // step, mission step, speed → fuel burnt and distance added in one second
-    [InlineData(1, 0, 25f, 0.00375f, 0.075f)]
-    [InlineData(1, 0, -25f, 0.00375f, 0.075f)]   // reversing counts the same
-    [InlineData(1, 2, 25f, 0f, 0.075f)]          // a mission adds distance but burns nothing
-    [InlineData(5, 0, 25f, 0f, 0f)]              // waiting at the start point: nothing
-    [InlineData(11, 0, 25f, 0f, 0f)]
+    [InlineData(GameStep.Driving, MissionStage.FreeRide, 25f, 0.00375f, 0.075f)]
+    [InlineData(GameStep.Driving, MissionStage.FreeRide, -25f, 0.00375f, 0.075f)]   // reversing counts the same
+    [InlineData(GameStep.Driving, MissionStage.Running, 25f, 0f, 0.075f)]          // a mission adds distance but burns nothing
+    [InlineData(GameStep.Ready, MissionStage.FreeRide, 25f, 0f, 0f)]              // waiting at the start point: nothing
+    [InlineData(GameStep.MissionsList, MissionStage.FreeRide, 25f, 0f, 0f)]
     public void Driving_BurnsFuelInFreeRideAndAddsDistance_ByAbsoluteSpeed(int step, int missionStep, float speed,
         float burnt, float distance)
     {
@@ -78,10 +78,10 @@ public class ToolBoardTests : GameTest
         float seconds = 1f / (25f * ToolBoard.FuelBurn);
         Assert.Equal(266.7f, seconds, 1);
         car.Speed = 25f;
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         board.FillFuelCL = 1f;
         board.Tick(265f);
-        Assert.True(board.FillFuelCL > 0f && Config.Step == 1);
+        Assert.True(board.FillFuelCL > 0f && Config.Step == GameStep.Driving);
     }
 
     [Fact]
@@ -89,14 +89,14 @@ public class ToolBoardTests : GameTest
     {
         TestCity.Enter(Engine);
         var board = Board(inTestCity: true);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         car.Speed = 25f;
         board.FillFuelCL = 0.001f;
         Prefs.SetFloat("fuel", 0.5f);
         board.Tick(1f);
         Assert.Equal(1f, board.FillFuelCL);
         Assert.Equal(1f, Prefs.GetFloat("fuel"));
-        Assert.Equal(10, Config.Step);
+        Assert.Equal(GameStep.OutOfFuel, Config.Step);
         // The refuel screen's wait runs; the full tank burns no more until the ride goes on.
         board.Tick(1f);
         Assert.Equal(1f, board.FillFuelCL);
@@ -138,7 +138,7 @@ public class ToolBoardTests : GameTest
         input.PressMouse(0, board.MissionsRect.Center);
         input.ReleaseMouse(0, board.MissionsRect.Center);
         Frames(3);
-        Assert.Equal(11, Config.Step);
+        Assert.Equal(GameStep.MissionsList, Config.Step);
         Assert.Equal(0, Engine.ExceptionCount);
     }
 
@@ -171,8 +171,8 @@ public class ToolBoardTests : GameTest
     }
 
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(2, false)]
+    [InlineData(MissionStage.FreeRide, true)]
+    [InlineData(MissionStage.Running, false)]
     public void Drawing_ShowsTheGaugeAndMissionsButtonOnlyInFreeRide_TheSpeedAlways(int missionStep, bool freeRide)
     {
         var board = Board();

@@ -32,7 +32,7 @@ public class FinishTests : GameTest
         finish = go.AddComponent<EndMission>();
         car = Config.MyPlayer!.GetComponent<Collider>()!;
         Frames(1);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
     }
 
     [Fact]
@@ -42,9 +42,9 @@ public class FinishTests : GameTest
         finish.OnTriggerEnter(car);
         Assert.False(marker!.isWarning);
         Seconds(0.7f);
-        Assert.Equal(1, Config.Step);
+        Assert.Equal(GameStep.Driving, Config.Step);
         Seconds(0.2f);
-        Assert.Equal((9, 3), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Won, MissionStage.Finished), (Config.Step, Config.MissionStep));
     }
 
     [Fact]
@@ -53,10 +53,10 @@ public class FinishTests : GameTest
         Build(withMarker: false);
         finish.Transform.Position = TestCity.Car.Position + new System.Numerics.Vector3(0, 0, 20);
         Frames(2);
-        Assert.Equal(1, Config.Step);
+        Assert.Equal(GameStep.Driving, Config.Step);
         Config.MyPlayer!.GetComponent<Rigidbody>()!.Position = finish.Transform.Position;
         Seconds(1f);
-        Assert.Equal(9, Config.Step);
+        Assert.Equal(GameStep.Won, Config.Step);
     }
 
     [Fact]
@@ -66,14 +66,14 @@ public class FinishTests : GameTest
         finish.OnTriggerEnter(car);
         finish.OnTriggerEnter(car);
         Seconds(1f);
-        Assert.Equal(9, Config.Step);
+        Assert.Equal(GameStep.Won, Config.Step);
         Assert.False(finish.IsInvoking());
     }
 
     [Theory]
-    [InlineData(5, 8, true)]   // not driving
-    [InlineData(1, 0, true)]   // not the player's vehicle
-    [InlineData(1, 8, false)]  // marker not blinking
+    [InlineData(GameStep.Ready, 8, true)]   // not driving
+    [InlineData(GameStep.Driving, 0, true)]   // not the player's vehicle
+    [InlineData(GameStep.Driving, 8, false)]  // marker not blinking
     public void Entry_IsIgnored(int step, int layer, bool blinking)
     {
         Build(withMarker: true);
@@ -91,14 +91,14 @@ public class FinishTests : GameTest
     {
         Build(withMarker: true);
         finish.OnTriggerEnter(car);
-        Config.Step = 5;
+        Config.Step = GameStep.Ready;
         Seconds(1f);
-        Assert.Equal(5, Config.Step);
+        Assert.Equal(GameStep.Ready, Config.Step);
         Assert.True(marker!.isWarning);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         finish.OnTriggerEnter(car);
         Seconds(1f);
-        Assert.Equal(9, Config.Step);
+        Assert.Equal(GameStep.Won, Config.Step);
     }
 
     [Fact]

@@ -65,7 +65,7 @@ public class MissionFlowTests : GameTest
     {
         var m = Enter();
         m.PreLaunchMission(Point(m, 9), 9);
-        Assert.Equal((8, 1), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.MissionChosen, MissionStage.Chosen), (Config.Step, Config.MissionStep));
         Assert.Equal(9, Config.currentMISSION!.Id);
         Assert.Equal(1, m.currentMissionStart!.ID);
         Assert.False(Config.AllControl!.ActiveSelf);
@@ -76,7 +76,7 @@ public class MissionFlowTests : GameTest
         Assert.True(m.IsInvoking("LaunchLoadingMission"));
         Seconds(0.2f);
         Assert.False(m.IsInvoking("LaunchLoadingMission"));
-        Assert.Equal(8, Config.Step);
+        Assert.Equal(GameStep.MissionChosen, Config.Step);
     }
 
     [Theory]
@@ -86,7 +86,7 @@ public class MissionFlowTests : GameTest
     {
         var m = Enter();
         m.PreLaunchMission(m.StartPoints[0], id);
-        Assert.Equal((5, 0), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Ready, MissionStage.FreeRide), (Config.Step, Config.MissionStep));
         Assert.False(m.IsInvoking());
     }
 
@@ -99,7 +99,7 @@ public class MissionFlowTests : GameTest
         var m = Enter();
         var camera = GameObject.Find("Main Camera")!.GetComponent<CameraMove>()!;
         Launch(m, id);
-        Assert.Equal((5, 2), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Ready, MissionStage.Running), (Config.Step, Config.MissionStep));
         Assert.Equal(TestCity.SpawnStartOf(1), TestCity.Car.Position);
         Assert.Equal(TestCity.SpawnStartOf(1).Y + 10f, camera.currentHeight);
         var mission = GameObject.Find("M1-prefab");
@@ -150,12 +150,12 @@ public class MissionFlowTests : GameTest
         TestCity.Car.Position = new Vector3(123, 4, 56);
         Config.winNbStar = 3;
         m.WinMission();
-        Assert.Equal((9, 3), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Won, MissionStage.Finished), (Config.Step, Config.MissionStep));
         Assert.False(Config.AllControl!.ActiveSelf);
         Seconds(1.1f);
         m.onClickWinEndMission();
         Frames(1);
-        Assert.Equal((5, 0), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Ready, MissionStage.FreeRide), (Config.Step, Config.MissionStep));
         Assert.Null(GameObject.Find("M1-prefab"));
         Assert.True(GameObject.Find("MapButton")!.GetComponent<MapGui>()!.isActive);
         Assert.Equal(new Vector3(123, 4, 56), TestCity.Car.Position);
@@ -171,11 +171,11 @@ public class MissionFlowTests : GameTest
         m.WinMission();
         Seconds(0.5f);
         m.onClickWinEndMission();
-        Assert.Equal((9, 3), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Won, MissionStage.Finished), (Config.Step, Config.MissionStep));
         Assert.NotNull(GameObject.Find("M1-prefab"));
         Seconds(0.6f);
         m.onClickWinEndMission();
-        Assert.Equal((5, 0), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Ready, MissionStage.FreeRide), (Config.Step, Config.MissionStep));
     }
 
     [Fact]
@@ -214,7 +214,7 @@ public class MissionFlowTests : GameTest
         m.onClickWinEndMission();
         Assert.Equal(at, TestCity.Car.Position);
         Assert.Equal((Vector3.Zero, Quaternion.Identity), (Config.ForcePositionCopter, Config.ForceRotationCopter));
-        Assert.Equal((5, 0), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Ready, MissionStage.FreeRide), (Config.Step, Config.MissionStep));
         Assert.Equal(0, Engine.ExceptionCount);
     }
 
@@ -225,7 +225,7 @@ public class MissionFlowTests : GameTest
         Launch(m, 4);
         Win(m);
         m.onClickRetryMission();
-        Assert.Equal((8, 1), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.MissionChosen, MissionStage.Chosen), (Config.Step, Config.MissionStep));
         Assert.False(m.IsInvoking());
         Frames(1);
         Assert.Null(GameObject.Find("M3-prefab"));
@@ -240,11 +240,11 @@ public class MissionFlowTests : GameTest
         Launch(m, 1);
         Config.failedExplication = "Time is up !";
         m.LostMission();
-        Assert.Equal((6, 2), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Lost, MissionStage.Running), (Config.Step, Config.MissionStep));
         Assert.False(Config.AllControl!.ActiveSelf);
         m.onClickLostEndRetry();
         Frames(1);
-        Assert.Equal((8, 1), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.MissionChosen, MissionStage.Chosen), (Config.Step, Config.MissionStep));
         Assert.Null(GameObject.Find("M1-prefab"));
     }
 
@@ -257,9 +257,9 @@ public class MissionFlowTests : GameTest
         body.AngularVelocity = new Vector3(0, 2, 0);
         TestCity.Car.Position = TestCity.RespawnPositions[6] + new Vector3(30, 0, 0);
         m.LostMission();
-        Assert.Equal((6, 0), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Lost, MissionStage.FreeRide), (Config.Step, Config.MissionStep));
         m.onClickLostEndRetry();
-        Assert.Equal((5, 0), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Ready, MissionStage.FreeRide), (Config.Step, Config.MissionStep));
         Assert.Equal(TestCity.RespawnPositions[6], TestCity.Car.Position);
         Assert.Equal((Vector3.Zero, Vector3.Zero), (body.Velocity, body.AngularVelocity));
         Frames(2);
@@ -275,10 +275,10 @@ public class MissionFlowTests : GameTest
         Seconds(0.5f);
         m.onClickAbortMission();
         Assert.False(m.IsInvoking());
-        Assert.Equal((5, 0), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Ready, MissionStage.FreeRide), (Config.Step, Config.MissionStep));
         Assert.Equal(TestCity.RespawnPositions[3], TestCity.Car.Position);
         Seconds(1f);
-        Assert.Equal(5, Config.Step);
+        Assert.Equal(GameStep.Ready, Config.Step);
     }
 
     [Fact]
@@ -287,10 +287,10 @@ public class MissionFlowTests : GameTest
         var m = Enter();
         Launch(m, 7);
         TestCity.Car.Position = TestCity.RespawnPositions[0];
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         m.onClickAbortMission();
         Frames(1);
-        Assert.Equal((5, 0), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Ready, MissionStage.FreeRide), (Config.Step, Config.MissionStep));
         Assert.Equal(TestCity.RespawnPositions[7], TestCity.Car.Position);
         Assert.Null(GameObject.Find("M8-prefab"));
     }
@@ -300,10 +300,10 @@ public class MissionFlowTests : GameTest
     {
         var m = Enter();
         TestCity.Car.Position = TestCity.RespawnPositions[5] + new Vector3(1, 0, 1);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         m.onClickAbortMission();
         Assert.Equal(TestCity.RespawnPositions[5], TestCity.Car.Position);
-        Assert.Equal(5, Config.Step);
+        Assert.Equal(GameStep.Ready, Config.Step);
     }
 
     [Theory]
@@ -313,16 +313,16 @@ public class MissionFlowTests : GameTest
     {
         var m = Enter();
         Config.MyPlayer!.carPhysics!.isDrifting = drifting;
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         m.LoadingRefuel();
-        Assert.Equal(10, Config.Step);
+        Assert.Equal(GameStep.OutOfFuel, Config.Step);
         Assert.False(Config.AllControl!.ActiveSelf);
         Seconds(delay - 0.1f);
         Assert.True(m.IsInvoking("LoadingFuelStart"));
         Seconds(0.2f);
         Assert.False(m.IsInvoking("LoadingFuelStart"));
         m.onClickLoadingRefuelEnd();
-        Assert.Equal((5, 0), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Ready, MissionStage.FreeRide), (Config.Step, Config.MissionStep));
         Assert.True(Config.AllControl.ActiveSelf);
         Assert.True(Config.showGUI);
     }
@@ -340,18 +340,18 @@ public class MissionFlowTests : GameTest
     {
         var m = Enter();
         m.onClickMissionsShow();
-        Assert.Equal(11, Config.Step);
+        Assert.Equal(GameStep.MissionsList, Config.Step);
         Assert.False(Config.AllControl!.ActiveSelf);
         m.onClickMissionsHide();
-        Assert.Equal(5, Config.Step);
+        Assert.Equal(GameStep.Ready, Config.Step);
         Assert.True(Config.AllControl.ActiveSelf);
     }
 
     [Theory]
-    [InlineData(3)]
-    [InlineData(6)]
-    [InlineData(10)]
-    [InlineData(33)]
+    [InlineData(GameStep.Paused)]
+    [InlineData(GameStep.Lost)]
+    [InlineData(GameStep.OutOfFuel)]
+    [InlineData(GameStep.LowFpsDialog)]
     public void MissionsList_OverThePauseMenuOrADialog_StaysClosed(int step)
     {
         var m = Enter();
@@ -380,10 +380,10 @@ public class MissionFlowTests : GameTest
             mm.DirectWin = true;
             mm.TestMission = mm.GetComponentsInChildren<StartMission>()[0];
         });
-        Assert.Equal((5, 2), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Ready, MissionStage.Running), (Config.Step, Config.MissionStep));
         Assert.Null(GameObject.Find("M1-prefab"));
         Seconds(5.1f);
-        Assert.Equal((9, 3), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Won, MissionStage.Finished), (Config.Step, Config.MissionStep));
     }
 }
 
@@ -431,7 +431,7 @@ public class NearestRespawnTests : GameTest
         Assert.Null(m.NearestRespawn(Vector3.Zero));
         Assert.Null(m.GetStartMissionFromSpotId(3));
         m.SpawnCar(null, false);
-        Assert.Equal(5, Config.Step);
+        Assert.Equal(GameStep.Ready, Config.Step);
     }
 
     [Fact]

@@ -149,10 +149,10 @@ public class CarPhysicsTests : GameTest
     }
 
     [Theory]
-    [InlineData(0, 20f, 20f)]
-    [InlineData(0, -30f, 0f)]
-    [InlineData(2, 20f, 0f)]
-    [InlineData(1, 20f, 0f)]
+    [InlineData(MissionStage.FreeRide, 20f, 20f)]
+    [InlineData(MissionStage.FreeRide, -30f, 0f)]
+    [InlineData(MissionStage.Running, 20f, 0f)]
+    [InlineData(MissionStage.Chosen, 20f, 0f)]
     public void RecordSpeed_OnlyInFreeRide_AndNeverInReverse(int missionStep, float speed, float record)
     {
         Config.MissionStep = missionStep;
@@ -166,7 +166,7 @@ public class CarPhysicsTests : GameTest
     [Fact]
     public void WrongWay_ShownAfter1Point5Seconds_ThenPutBackFacingTheNode()
     {
-        Config.MissionStep = 2;
+        Config.MissionStep = MissionStage.Running;
         var node = new Vector3(0f, 0f, -50f);
         body.Velocity = new Vector3(0f, 0f, 8f);
         car.UpdateWrongWay(true, node);
@@ -185,7 +185,7 @@ public class CarPhysicsTests : GameTest
             before = car.Transform.Position.Y;
             Frames(1);
         }
-        Assert.InRange(Config.MissionStep, 2, 2);
+        Assert.Equal(MissionStage.Running, Config.MissionStep);
         Assert.False(hud.Hud.imgWrongWay.ActiveSelf);
         // Raised by 1 (less this frame's physics step, which ran before the recovery).
         Assert.InRange(car.Transform.Position.Y - before, 0.85f, 1.0f);
@@ -196,7 +196,7 @@ public class CarPhysicsTests : GameTest
     [Fact]
     public void WrongWay_ACorrectingReportWhileCounting_CancelsIt()
     {
-        Config.MissionStep = 2;
+        Config.MissionStep = MissionStage.Running;
         car.UpdateWrongWay(true, Vector3.Zero);
         Seconds(1f);
         car.UpdateWrongWay(false, Vector3.Zero);
@@ -208,7 +208,7 @@ public class CarPhysicsTests : GameTest
     [Fact]
     public void WrongWay_WhileShown_TheMeterMovesButNoPointsAccrue()
     {
-        Config.MissionStep = 2;
+        Config.MissionStep = MissionStage.Running;
         car.UpdateWrongWay(true, Vector3.Zero);
         Seconds(1.6f);
         Assert.True(car.isWrongWay);

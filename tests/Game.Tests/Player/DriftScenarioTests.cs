@@ -36,7 +36,7 @@ public class DriftScenarioTests : GameTest
     {
         keys.PressKey(Key.Up);
         rig.Until(() => rig.SpeedKmh >= 60f, 12f);
-        Assert.Equal(1, Config.Step);
+        Assert.Equal(GameStep.Driving, Config.Step);
         keys.PressKey(Key.Right);
         keys.PressKey(Key.Space);
         rig.Seconds(0.4f, Watch);

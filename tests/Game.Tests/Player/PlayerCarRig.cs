@@ -132,8 +132,8 @@ public sealed class PlayerCarRig
         Camera = cam.AddComponent<CameraMove>();
         engine.Resources.Register("car/Car1", () => CarFactory.Create("Car", Vector3.Zero, addHooks: go =>
         {
-            go.Layer = 8;
-            go.Tag = "Player";
+            go.Layer = Layers.PlayerVehicle;
+            go.Tag = Tags.Player;
             go.AddComponent<CarPhysics>();
             go.AddComponent<PlayerMove>();
             go.AddComponent<InputTactil>();
@@ -149,7 +149,7 @@ public sealed class PlayerCarRig
         Seconds(1f);
         // As the mission manager does when it places the car.
         if (Config.AllControl.Exists()) Config.AllControl.SetActive(true);
-        Config.Step = 5;
+        Config.Step = GameStep.Ready;
     }
 
     public Rigidbody Body => Kit.Body;

@@ -37,10 +37,10 @@ public class PlayerManagerTests : GameTest
         TestCity.RegisterScene(Engine, m => m.DontSpawnCarPos = true);
         Config.winNbStar = 3;
         Config.PauseBecauseInterstitial = true;
-        Config.Step = 9;
+        Config.Step = GameStep.Won;
         AudioListener.Pause = true;
         Engine.Scenes.Load("FreeFlight");
-        Assert.Equal((0, 0, false), (Config.Step, Config.winNbStar, Config.PauseBecauseInterstitial));
+        Assert.Equal((GameStep.CityStarted, 0, false), (Config.Step, Config.winNbStar, Config.PauseBecauseInterstitial));
         Assert.False(AudioListener.Pause);
         Assert.Null(GameObject.Find("CanvasMenu"));
         Assert.NotNull(Config.MyPlayer!.carPhysics);
@@ -73,9 +73,9 @@ public class PlayerManagerTests : GameTest
     }
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(6)]
-    [InlineData(10)]
+    [InlineData(GameStep.UnusedLost)]
+    [InlineData(GameStep.Lost)]
+    [InlineData(GameStep.OutOfFuel)]
     public void Escape_LostOrOutOfFuel_LoadsTheMenu(int step)
     {
         TestCity.Enter(Engine);
@@ -88,9 +88,9 @@ public class PlayerManagerTests : GameTest
     public void Escape_DuringAnIntroCamera_DoesNothing()
     {
         TestCity.Enter(Engine);
-        Config.Step = 7;
+        Config.Step = GameStep.IntroCamera;
         PressEscape();
-        Assert.Equal(7, Config.Step);
+        Assert.Equal(GameStep.IntroCamera, Config.Step);
         Assert.Equal("FreeFlight", Engine.Scenes.ActiveSceneName);
     }
 
@@ -100,7 +100,7 @@ public class PlayerManagerTests : GameTest
         var m = TestCity.Enter(Engine);
         m.PreLaunchMission(m.StartPoints[0], 1);
         PressEscape();
-        Assert.Equal((5, 0), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Ready, MissionStage.FreeRide), (Config.Step, Config.MissionStep));
         Assert.False(m.IsInvoking());
     }
 
@@ -110,7 +110,7 @@ public class PlayerManagerTests : GameTest
         var m = TestCity.Enter(Engine);
         m.onClickMissionsShow();
         PressEscape();
-        Assert.Equal(5, Config.Step);
+        Assert.Equal(GameStep.Ready, Config.Step);
         Assert.True(Config.AllControl!.ActiveSelf);
     }
 
@@ -123,24 +123,24 @@ public class PlayerManagerTests : GameTest
         m.onClickLaunchMission();
         m.WinMission();
         PressEscape();
-        Assert.Equal((9, 3), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Won, MissionStage.Finished), (Config.Step, Config.MissionStep));
         Assert.NotNull(GameObject.Find("M1-prefab"));
         Seconds(1f);
         PressEscape();
-        Assert.Equal((5, 0), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Ready, MissionStage.FreeRide), (Config.Step, Config.MissionStep));
         Assert.Null(GameObject.Find("M1-prefab"));
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(5)]
+    [InlineData(GameStep.CityStarted)]
+    [InlineData(GameStep.Driving)]
+    [InlineData(GameStep.Ready)]
     public void Escape_WhileDriving_PausesAndTheSecondResumes(int step)
     {
         TestCity.Enter(Engine);
         Config.Step = step;
         PressEscape();
-        Assert.Equal((3, step), (Config.Step, Config.LastStep));
+        Assert.Equal((GameStep.Paused, step), (Config.Step, Config.LastStep));
         PressEscape();
         Assert.Equal(step, Config.Step);
         Assert.Equal("FreeFlight", Engine.Scenes.ActiveSceneName);
@@ -152,18 +152,18 @@ public class PlayerManagerTests : GameTest
     {
         TestCity.Enter(Engine);
         Engine.DestroyImmediate(GameObject.Find("PauseBox")!);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         PressEscape();
         Assert.Equal(0, Engine.ExceptionCount);
     }
 
     [Theory]
     // state, interstitial flag, going to the background → audio paused afterwards
-    [InlineData(3, false, true, true)]   // paused: the audio pause is applied again
-    [InlineData(3, false, false, true)]
-    [InlineData(1, true, true, false)]   // an interstitial caused it: no pause
-    [InlineData(11, false, true, false)]
-    [InlineData(33, false, true, false)]
+    [InlineData(GameStep.Paused, false, true, true)]   // paused: the audio pause is applied again
+    [InlineData(GameStep.Paused, false, false, true)]
+    [InlineData(GameStep.Driving, true, true, false)]   // an interstitial caused it: no pause
+    [InlineData(GameStep.MissionsList, false, true, false)]
+    [InlineData(GameStep.LowFpsDialog, false, true, false)]
     public void AppPause_ByState(int step, bool interstitial, bool background, bool audioPaused)
     {
         TestCity.Enter(Engine);

@@ -56,7 +56,7 @@ public class PlayerMoveTests : GameTest
     public void Forward_AtStep5_OnlyStartsTheRide_ThenThePedalIsDigital()
     {
         rig.Move.Forward(0.3f);
-        Assert.Equal(1, Config.Step);
+        Assert.Equal(GameStep.Driving, Config.Step);
         Assert.Equal(0f, rig.Kit.Handbrake);
         Assert.False(rig.Move.IsBreaking);
         Assert.Equal(0f, rig.Kit.Throttle);
@@ -69,10 +69,10 @@ public class PlayerMoveTests : GameTest
     }
 
     [Theory]
-    [InlineData(3)]
-    [InlineData(6)]
-    [InlineData(9)]
-    [InlineData(11)]
+    [InlineData(GameStep.Paused)]
+    [InlineData(GameStep.Lost)]
+    [InlineData(GameStep.Won)]
+    [InlineData(GameStep.MissionsList)]
     public void Commands_OutsideDriving_GiveNoThrottleAndNoSteering(int step)
     {
         Config.Step = step;
@@ -87,10 +87,10 @@ public class PlayerMoveTests : GameTest
     {
         rig.Move.Breaks(false);
         Assert.Equal(0f, rig.Kit.Handbrake);
-        Config.Step = 3;
+        Config.Step = GameStep.Paused;
         rig.Move.Breaks(true);
         Assert.Equal(0f, rig.Kit.Handbrake);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         rig.Move.Breaks(true);
         Assert.Equal(1f, rig.Kit.Handbrake);
     }
@@ -106,7 +106,7 @@ public class PlayerMoveTests : GameTest
     public void Turn_FollowsTheTablePerPadMode(int padMode, float force, float steering)
     {
         Config.PadMode = padMode;
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         rig.Move.Turn(force);
         Assert.Equal(steering, rig.Kit.Steering, 4);
     }
@@ -139,8 +139,8 @@ public class PlayerMoveTests : GameTest
     }
 
     [Theory]
-    [InlineData(11)]
-    [InlineData(33)]
+    [InlineData(GameStep.MissionsList)]
+    [InlineData(GameStep.LowFpsDialog)]
     public void LeavingTheRide_ForTheMissionsListOrTheFpsDialog_StopsTheCarDrivingItself(int dialogStep)
     {
         rig.Move.Forward(1f);
@@ -151,7 +151,7 @@ public class PlayerMoveTests : GameTest
         rig.Seconds(0.04f);
         Assert.Equal((0f, 0f, 1f), (rig.Kit.Throttle, rig.Kit.Steering, rig.Kit.Handbrake));
         // The dialog closes back to the waiting state: nothing drives the car there.
-        Config.Step = 5;
+        Config.Step = GameStep.Ready;
         rig.Seconds(3f);
         Assert.True(rig.SpeedKmh < 1f, $"{rig.SpeedKmh} km/h");
     }

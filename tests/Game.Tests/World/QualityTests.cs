@@ -109,12 +109,12 @@ public class QualityTests : GameTest
     {
         Prefs.SetInt("checklowfps", 1);
         MakeFps();
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         // 20 frames a second: every window is low.
         Seconds(10.5f, 0.05f);
-        Assert.Equal(1, Config.Step);
+        Assert.Equal(GameStep.Driving, Config.Step);
         Seconds(1f, 0.05f);
-        Assert.Equal(33, Config.Step);
+        Assert.Equal(GameStep.LowFpsDialog, Config.Step);
         Assert.Equal(0f, GameTime.TimeScale);
         Assert.False(Config.checkLowFps);
         Assert.Equal(2, Prefs.GetInt("checklowfps"));
@@ -122,8 +122,8 @@ public class QualityTests : GameTest
     }
 
     [Theory]
-    [InlineData(5, 0)]
-    [InlineData(1, -1)]
+    [InlineData(GameStep.Ready, 0)]
+    [InlineData(GameStep.Driving, -1)]
     public void Watch_OutsideDrivingOrAtLowQuality_CountsNothing(int step, int quality)
     {
         Config.Quality = quality;
@@ -143,7 +143,7 @@ public class QualityTests : GameTest
         var fps = q.GetComponent<Fps>()!;
         fps.ShowCheckFpsDialog();
         fps.onClick_FpsIncreasePerf();
-        Assert.Equal((-1, 500f, 5, 1f), (Config.Quality, cam.FarClipPlane, Config.Step, GameTime.TimeScale));
+        Assert.Equal((-1, 500f, GameStep.Ready, 1f), (Config.Quality, cam.FarClipPlane, Config.Step, GameTime.TimeScale));
         Assert.Equal(0, Prefs.GetInt("quality"));
     }
 

@@ -17,7 +17,7 @@ public class WorldTests : GameTest
 {
     private static Collider Part(GameObject car, string name, string tag = "Untagged")
     {
-        var go = new GameObject(name) { Layer = 8, Tag = tag };
+        var go = new GameObject(name) { Layer = Layers.PlayerVehicle, Tag = tag };
         go.Transform.SetParent(car.Transform, false);
         return go.AddComponent<BoxCollider>();
     }
@@ -25,7 +25,7 @@ public class WorldTests : GameTest
     /// <summary>A car with the shadow plane and the spray rig, registered as the player.</summary>
     private static GameObject Car()
     {
-        var car = new GameObject("Player") { Layer = 8, Tag = "Player" };
+        var car = new GameObject("Player") { Layer = Layers.PlayerVehicle, Tag = Tags.Player };
         var body = car.AddComponent<Rigidbody>();
         body.UseGravity = false;
         body.IsKinematic = true;
@@ -104,7 +104,7 @@ public class WorldTests : GameTest
         Prefs.SetInt("star-2", 1);
         var main = Stars(1, 2);
         Frames(1);
-        Star(1).OnTriggerEnter(new GameObject("Traffic") { Layer = 0 }.AddComponent<BoxCollider>());
+        Star(1).OnTriggerEnter(new GameObject("Traffic") { Layer = Layers.Default }.AddComponent<BoxCollider>());
         Assert.Equal(0, Config.COINS);
         main.ActiveAllStars(false);
         main.ActiveAllStars(true);
@@ -113,9 +113,9 @@ public class WorldTests : GameTest
     }
 
     [Theory]
-    [InlineData(0, 250f, 250f, true)]
-    [InlineData(0, 300f, 300f, false)]
-    [InlineData(2, 300f, 300f, true)]
+    [InlineData(MissionStage.FreeRide, 250f, 250f, true)]
+    [InlineData(MissionStage.FreeRide, 300f, 300f, false)]
+    [InlineData(MissionStage.Running, 300f, 300f, true)]
     public void Pickup_OnThePulse_ShowsWithinTheManhattanObjectDistance_InFreeRideOnly(int missionStep, float dx, float dz, bool shown)
     {
         Stars(1);
@@ -141,11 +141,11 @@ public class WorldTests : GameTest
     }
 
     [Theory]
-    [InlineData(1, true)]
-    [InlineData(5, true)]
-    [InlineData(6, false)]
-    [InlineData(8, false)]
-    [InlineData(9, false)]
+    [InlineData(GameStep.Driving, true)]
+    [InlineData(GameStep.Ready, true)]
+    [InlineData(GameStep.Lost, false)]
+    [InlineData(GameStep.MissionChosen, false)]
+    [InlineData(GameStep.Won, false)]
     public void Water_TopColliderEntering_LosesTheRideOnlyWhileDriving(int step, bool lost)
     {
         var car = Car();
@@ -162,7 +162,7 @@ public class WorldTests : GameTest
         var car = Car();
         var (water, tunnel) = Water();
         Frames(1);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         var body = Part(car, "Body");
         tunnel.OnTriggerEnter(body);
         water.OnTriggerEnter(Part(car, "TopWater", "TopWater"));
@@ -179,7 +179,7 @@ public class WorldTests : GameTest
         var car = Car();
         var (water, tunnel) = Water();
         Frames(1);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         var ombre = car.GetComponent<Ombre>()!;
         var spray = car.Transform.Find("SlipWater/SprayL")!.GameObject.GetComponent<ParticleSystem>()!;
         var l1 = Part(car, "SlipWaterL", "SlipWaterL");
@@ -208,7 +208,7 @@ public class WorldTests : GameTest
     [Fact]
     public void Shadow_LiesJustAboveTheGround_WithTheCarsYaw_AndFadesWithoutGround()
     {
-        var ground = new GameObject("Ground") { Layer = 9 };
+        var ground = new GameObject("Ground") { Layer = Layers.Ground };
         ground.Transform.Position = new Vector3(0f, -5.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(50f, 1f, 50f);
         var car = Car();

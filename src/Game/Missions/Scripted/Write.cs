@@ -107,7 +107,7 @@ public class Write : Behaviour
         rectTextureD = new Rect(sw - b, 0f, b, w * 50f * 0.54f);
         rectTextureFillD = new Rect(sw - b + filldamageMin, 0f, 0f, w * 50f * 0.54f);
         RadarTexture = Resources.Load<Texture2D>("img/fleche");
-        radarFrom = GameObject.Find("Player")?.Transform;
+        radarFrom = GameObject.Find(ObjectNames.Player)?.Transform;
         myParam2Point = new Param2Point();
         isInstruction = isPause = hasFailedExplication = false;
         if (InstructionCanvas.Exists()) InstructionCanvas.SetActive(false);
@@ -226,11 +226,11 @@ public class Write : Behaviour
         if (hasRadar && radarTarget.Exists())
         {
             // The car is replaced when a mission starts or ends: follow the current one.
-            if (!radarFrom.Exists()) radarFrom = GameObject.Find("Player")?.Transform;
-            if (radarFrom != null)
+            if (!radarFrom.Exists()) radarFrom = GameObject.Find(ObjectNames.Player)?.Transform;
+            if (radarFrom.Exists())
             {
                 myParam2Point.calculParam(radarFrom.Position, radarTarget.Position, radarFrom.EulerAngles.Y);
-                if (radarAlert && Config.Step == 1) WatchWrongWay(dt);
+                if (radarAlert && Config.Step == GameStep.Driving) WatchWrongWay(dt);
             }
         }
         if (isInstruction) TypeStep(dt);
@@ -300,11 +300,11 @@ public class Write : Behaviour
             Gui.Label(new Rect(0f, Screen.Height * 0.15f, Screen.Width, Config.WidthRatio * 50f), msgLimit ?? "", limit);
         }
 
-        if (isInstruction || Config.Step == 7 || !Config.showGUI) return;
+        if (isInstruction || Config.Step == GameStep.IntroCamera || !Config.showGUI) return;
 
         if (Config.ShowCarDamage) DrawDamageGauge();
         if (labelTopLeft) DrawGoal();
-        if (Config.MissionStep != 2) return;
+        if (Config.MissionStep != MissionStage.Running) return;
         DrawScoreLines();
     }
 
@@ -312,7 +312,7 @@ public class Write : Behaviour
     {
         if (!initPause)
         {
-            pauseText = Config.MissionStep == 0 || Config.currentMISSION == null
+            pauseText = Config.MissionStep == MissionStage.FreeRide || Config.currentMISSION == null
                 ? "Pause"
                 : "Pause : Mission " + Config.currentMISSION.Id.ToString(CultureInfo.InvariantCulture);
             labelRectPause = MeasureTopLabel(TopLabel.Pause, pauseText);

@@ -68,7 +68,7 @@ public class TrackMain : Behaviour
             myPlayer = player.Transform;
             carPhysics = player.carPhysics ?? player.GetComponent<CarPhysics>();
         }
-        driftManager = carPhysics?.driftManager;
+        driftManager = carPhysics.Exists() ? carPhysics.driftManager : null;
         var mission = Config.currentMISSION;
         Config.currentScore2 = 0f;
         if (mission != null)
@@ -105,7 +105,7 @@ public class TrackMain : Behaviour
     {
         float dt = GameTime.DeltaTime;
         if (waitUntilNextDamage > 0f) waitUntilNextDamage -= dt;
-        if (Config.Step != 1 || isFinished) return;
+        if (Config.Step != GameStep.Driving || isFinished) return;
         if (!onceMusic)
         {
             onceMusic = true;
@@ -116,11 +116,11 @@ public class TrackMain : Behaviour
         if (TimeLeft <= 0f)
         {
             TimeLeft = 0f;
-            driftManager?.UpdateRaceTime(0f);
+            if (driftManager.Exists()) driftManager.UpdateRaceTime(0f);
             MissionFailed(TimeUpText);
             return;
         }
-        driftManager?.UpdateRaceTime(TimeLeft);
+        if (driftManager.Exists()) driftManager.UpdateRaceTime(TimeLeft);
         if (!myPlayer.Exists() || !goalNode.Exists()) return;
 
         if (Vector3.Dot(goalNode.Forward, goalNode.Position - myPlayer.Position) < 0f)
@@ -136,7 +136,7 @@ public class TrackMain : Behaviour
                 currentLap++;
                 goalNode = firstNode;
                 RefreshLedSign();
-                driftManager?.UpdateRaceLap(currentLap, NbLap);
+                if (driftManager.Exists()) driftManager.UpdateRaceLap(currentLap, NbLap);
             }
             else
             {
@@ -159,7 +159,7 @@ public class TrackMain : Behaviour
 
     private void TurnRadar(float dt)
     {
-        var needle = driftManager?.myRadar;
+        var needle = driftManager.Exists() ? driftManager.myRadar : null;
         if (!needle.Exists() || !myPlayer.Exists()) return;
         float target = 0f;
         if (goalRadar.Exists())
@@ -191,8 +191,8 @@ public class TrackMain : Behaviour
     private void Finish()
     {
         isFinished = true;
-        Config.MissionStep = 3;
-        Config.Step = 9;
+        Config.MissionStep = MissionStage.Finished;
+        Config.Step = GameStep.Won;
         var player = Config.MyPlayer;
         if (player.Exists()) player.playerMove?.Reset(true);
         if (Config.AllControl.Exists()) Config.AllControl.SetActive(false);
@@ -277,7 +277,7 @@ public class TrackMain : Behaviour
     /// <summary>A crash in damage mode: halves the gauge, at most once in 2 s; an empty gauge loses the race.</summary>
     public void GetCarDamage()
     {
-        if (Config.Step != 1 || isFinished || waitUntilNextDamage > 0f || !carPhysics.Exists()) return;
+        if (Config.Step != GameStep.Driving || isFinished || waitUntilNextDamage > 0f || !carPhysics.Exists()) return;
         waitUntilNextDamage = 2f;
         carPhysics.UpdateCarDamage(carPhysics.CarDamage - 0.5f);
         if (carPhysics.CarDamage > 0f) return;

@@ -34,7 +34,7 @@ public class TrackTuto : Behaviour
     protected override void Update()
     {
         // 11: the missions list is open.
-        if (Config.Step == 11 || Config.Step == 3)
+        if (Config.Step == GameStep.MissionsList || Config.Step == GameStep.Paused)
         {
             Destroy(GameObject);
             return;

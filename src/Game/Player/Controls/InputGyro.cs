@@ -30,7 +30,7 @@ public class InputGyro : Behaviour
         rollReal = -y;
         if (y < 0f && z > 0f) rollReal = y + 180f;
         else if (y > 0f && z > 0f) rollReal = y - 180f;
-        if (Config.Step == 5) defaultRoll = rollReal;
+        if (Config.Step == GameStep.Ready) defaultRoll = rollReal;
         roll = Math.Clamp(Utils.Angle180(rollReal - defaultRoll), -maxRoll, maxRoll) / maxRoll;
         pitch = Math.Clamp(pitchReal, -maxPitch, maxPitch) / maxPitch;
     }

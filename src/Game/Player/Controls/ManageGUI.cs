@@ -134,7 +134,7 @@ public class ManageGUI : Behaviour
         if (guiLeftPad.Exists())
         {
             guiLeftPad.AnchoredPosition = new Vector2(left ? w - 3f * p : 3f * p, p + r);
-            padLeftPad?.StartMe();
+            if (padLeftPad.Exists()) padLeftPad.StartMe();
         }
         // Placed and started twice: the second x uses the width after scaling.
         for (int i = 0; i < 2; i++)
@@ -143,20 +143,20 @@ public class ManageGUI : Behaviour
             {
                 float pw = guiRightPad.SizeDelta.X;
                 guiRightPad.AnchoredPosition = new Vector2(left ? p + pw / 2f : w - (p + pw / 2f), 1.25f * p + r);
-                padRightPad?.StartMe();
+                if (padRightPad.Exists()) padRightPad.StartMe();
             }
             if (guiSteerPad.Exists())
             {
                 float sw = guiSteerPad.SizeDelta.X;
                 guiSteerPad.AnchoredPosition = new Vector2(left ? p + sw / 2f : w - (p + sw / 2f), p + r);
-                padSteerPad?.StartMe();
+                if (padSteerPad.Exists()) padSteerPad.StartMe();
             }
         }
         if (guiBreak.Exists() && guiLeftPad.Exists())
         {
             float px = guiLeftPad.AnchoredPosition.X, pw = guiLeftPad.SizeDelta.X;
             guiBreak.AnchoredPosition = new Vector2(left ? px - p - pw : p + px + pw, p + r);
-            buttonBreak?.StartMe();
+            if (buttonBreak.Exists()) buttonBreak.StartMe();
         }
         if (buttonMap.Exists())
         {
@@ -164,7 +164,7 @@ public class ManageGUI : Behaviour
             buttonMap.myRect = new Rect(w - s, h - s, s, s);
             buttonMap.StartMe();
         }
-        padCenterPad?.StartMe();
+        if (padCenterPad.Exists()) padCenterPad.StartMe();
         float c = 0.72f * size_OneBTX;
         rectPause = new Rect(0f, 0f, c, c);
         rectCam = new Rect(1.25f * c, 0f, c, c);
@@ -187,10 +187,10 @@ public class ManageGUI : Behaviour
     public void RefreshSecondBTTexture(bool b) { }
 
     /// <summary>Whether the Pause button shows in this state.</summary>
-    public static bool ShowsPause(int step) => step is 0 or 1 or 3 or 5;
+    public static bool ShowsPause(int step) => step is GameStep.CityStarted or GameStep.Driving or GameStep.Paused or GameStep.Ready;
 
     /// <summary>Whether the Garage button shows: free ride only, not paused.</summary>
-    public static bool ShowsGarage(int step, int missionStep) => ShowsPause(step) && step != 3 && missionStep == 0;
+    public static bool ShowsGarage(int step, int missionStep) => ShowsPause(step) && step != GameStep.Paused && missionStep == MissionStage.FreeRide;
 
     protected override void OnGUI()
     {

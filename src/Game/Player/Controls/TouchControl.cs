@@ -92,8 +92,8 @@ public abstract class SizedTouchControl : TouchControl
     /// <summary>Scales the control (never growing on repeated calls) and sets its zone from its anchored position.</summary>
     protected void SizeAndZone(bool zoneFromLeftEdge = false)
     {
-        myGui ??= GetComponent<RectTransform>();
-        if (myGui == null) return;
+        if (!myGui.Exists()) myGui = GetComponent<RectTransform>();
+        if (!myGui.Exists()) return;
         if (!baseSizeSet)
         {
             baseSize = myGui.SizeDelta;
@@ -106,5 +106,5 @@ public abstract class SizedTouchControl : TouchControl
     }
 
     /// <summary>Size in pixels after scaling.</summary>
-    public Vector2 Size => myGui?.SizeDelta ?? Vector2.Zero;
+    public Vector2 Size => myGui.Exists() ? myGui.SizeDelta : Vector2.Zero;
 }

@@ -20,7 +20,7 @@ public class AdEventCaller : Behaviour
 
     protected override void Awake()
     {
-        if (instance == null || !instance.Exists()) instance = this;
+        if (!instance.Exists() || !instance.Exists()) instance = this;
         dpi = AdMob_Manager.ScreenDensity();
     }
 

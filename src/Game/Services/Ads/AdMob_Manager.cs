@@ -125,7 +125,7 @@ public partial class AdMob_Manager : Behaviour
 
     protected override void Awake()
     {
-        if (instance == null || !instance.Exists()) instance = this;
+        if (!instance.Exists() || !instance.Exists()) instance = this;
         if (Prefs.GetInt(PREF_TEST_MODE, 0) == 1)
         {
             debugLogging = true;

@@ -50,7 +50,7 @@ public class KXR_Handler : Behaviour
     protected override void Awake()
     {
         selfImage = GetComponent<RawImage>();
-        if (selfImage == null)
+        if (!selfImage.Exists())
         {
             Log.Error("Raw Image component missing on KXR handler object!");
             return;
@@ -63,7 +63,7 @@ public class KXR_Handler : Behaviour
 
     protected override void OnEnable()
     {
-        if (selfImage == null) return;
+        if (!selfImage.Exists()) return;
         KXR_Manager.OnKXRImageDownloaded += OnKXRReady;
         KXR_Manager.OnForceChangeWanted += OnKXRForced;
         KXR_Manager.OnKXRForceReset += OnKXRForceReset;
@@ -85,7 +85,7 @@ public class KXR_Handler : Behaviour
     /// <summary>Shows the box's advert when its image is ready.</summary>
     public void SetupAdvert()
     {
-        if (selfImage == null || isTextureAssigned || !KXR_Manager.IsAdReady(adSize, adOffset)) return;
+        if (!selfImage.Exists() || isTextureAssigned || !KXR_Manager.IsAdReady(adSize, adOffset)) return;
         isActiveTextureAnimated = false;
         var texture = KXR_Manager.GetAdTexture(adSize, adOffset);
         if (texture == null) return;
@@ -123,7 +123,7 @@ public class KXR_Handler : Behaviour
         // An emptied box must not open the old advert's link.
         activeUrl = "";
         activeId = -1;
-        if (selfImage == null) return;
+        if (!selfImage.Exists()) return;
         selfImage.Texture = null;
         selfImage.Color = Hidden;
     }
@@ -171,7 +171,7 @@ public class KXR_Handler : Behaviour
 
     public void HandleClick()
     {
-        if (selfImage == null || !isTextureAssigned || string.IsNullOrEmpty(activeUrl)) return;
+        if (!selfImage.Exists() || !isTextureAssigned || string.IsNullOrEmpty(activeUrl)) return;
         var m = KXR_Manager.instance;
         if (!m.Exists()) return;
         m!.OnClick(activeId);

@@ -190,7 +190,7 @@ public partial class KXR_Manager
     public static Texture2D? GetAdTexture(KXRAdSize adSize, int offset, AdData? adData = null)
     {
         var ad = AdvertFor(adSize, offset, adData);
-        var textures = instance?.advertTextures;
+        var textures = (instance.Exists() ? instance.advertTextures : null);
         if (ad == null || textures == null || ad.adTextureId < 0 || ad.adTextureId >= textures.Count) return null;
         return textures[ad.adTextureId].staticTexture;
     }

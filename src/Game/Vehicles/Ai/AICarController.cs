@@ -27,7 +27,7 @@ public enum AIType
 /// </summary>
 public class AICarController : Behaviour, ICollisionHandler, ITriggerHandler
 {
-    public const int GhostLayer = 16, SolidLayer = 8;
+    public const int GhostLayer = Layers.AiGhost, SolidLayer = Layers.PlayerVehicle;
     public const int ChaseMissionType = 43, ArrestMissionType = 44;
     /// <summary>Metres behind the target at which a chaser turns into a ghost and back.</summary>
     public const float GhostDistance = 70f;
@@ -148,7 +148,7 @@ public class AICarController : Behaviour, ICollisionHandler, ITriggerHandler
     /// <summary>One frame of driving, <paramref name="dt"/> seconds.</summary>
     public void Tick(float dt)
     {
-        if (Config.Step != 1 && Config.Step != 9)
+        if (Config.Step != GameStep.Driving && Config.Step != GameStep.Won)
         {
             brakeInput = 1f;
             gasInput = 0f;
@@ -459,7 +459,7 @@ public class AICarController : Behaviour, ICollisionHandler, ITriggerHandler
         maximumSpeedInBrakeZone = 0f;
     }
 
-    private static bool IsPlayer(Collision c) => c.GameObject.Tag == "Player" || c.Collider.Tag == "Player";
+    private static bool IsPlayer(Collision c) => c.GameObject.Tag == Tags.Player || c.Collider.Tag == Tags.Player;
 
     public void OnCollisionEnter(Collision collision)
     {

@@ -19,8 +19,8 @@ namespace Veltrane.Game.Vehicles.Ai;
 /// </summary>
 public class AIMain : Behaviour, ITriggerHandler
 {
-    private const int WaterLayer = 4;
-    private const int ExplosionLayer = 11;
+    private const int WaterLayer = Layers.Water;
+    private const int ExplosionLayer = Layers.Obstacle;
 
     [NonSerialized] private Vector3 vGoal;
     public AIChecks? firstCheck;
@@ -65,7 +65,7 @@ public class AIMain : Behaviour, ITriggerHandler
         myAIMove = GetComponent<AIMoveToPoint>() ?? GameObject.AddComponent<AIMoveToPoint>();
         onceKinematic = false;
         inOUT = false;
-        myPlayer = GameObject.Find("Player")?.Transform;
+        myPlayer = GameObject.Find(ObjectNames.Player)?.Transform;
     }
 
     protected override void Start()
@@ -88,7 +88,7 @@ public class AIMain : Behaviour, ITriggerHandler
     {
         if (isFinnish) return;
         int step = Config.Step;
-        if (WaitPlayerStart && step != 1 && step != 2 && step != 6 && step != 9) return;
+        if (WaitPlayerStart && step != GameStep.Driving && step != GameStep.UnusedLost && step != GameStep.Lost && step != GameStep.Won) return;
 
         var body = myBody.Exists() ? myBody : myBody = GetComponent<Rigidbody>();
         if (!onceKinematic && body.Exists() && body.IsKinematic)
@@ -106,7 +106,7 @@ public class AIMain : Behaviour, ITriggerHandler
 
         if (waitBeginDist > 0f) AnglePlayer = AngleFromPlayer();
 
-        myAIMove ??= GetComponent<AIMoveToPoint>() ?? GameObject.AddComponent<AIMoveToPoint>();
+        if (!myAIMove.Exists()) myAIMove = GetComponent<AIMoveToPoint>() ?? GameObject.AddComponent<AIMoveToPoint>();
         float d = myAIMove.go(vGoal);
 
         Speed = body.Exists() ? Vector3.Dot(body.Velocity, Transform.Forward) : 0f;
@@ -138,7 +138,7 @@ public class AIMain : Behaviour, ITriggerHandler
 
     private float AngleFromPlayer()
     {
-        if (!myPlayer.Exists()) myPlayer = GameObject.Find("Player")?.Transform;
+        if (!myPlayer.Exists()) myPlayer = GameObject.Find(ObjectNames.Player)?.Transform;
         if (!myPlayer.Exists()) return 0f;
         var f = myPlayer.Forward;
         var heading = new Vector3(f.X, 0f, f.Z);
@@ -158,7 +158,7 @@ public class AIMain : Behaviour, ITriggerHandler
         if (myNoEscape.Exists()) myNoEscape.isOUT(true);
         else if (myEscapeRocket.Exists()) myEscapeRocket.isOUT(true);
         else if (myEscapeMagnet.Exists()) myEscapeMagnet.isOUT(true);
-        if (balloonExplode != null)
+        if (balloonExplode.Exists())
             Instantiate(balloonExplode, Transform.Position + Vector3.UnitY * 2f, Transform.Rotation);
     }
 
@@ -176,7 +176,7 @@ public class AIMain : Behaviour, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if ((Config.Step != 1 && Config.Step != 5) || isFinnish) return;
+        if ((Config.Step != GameStep.Driving && Config.Step != GameStep.Ready) || isFinnish) return;
         int layer = other.GameObject.Layer;
         if (layer == WaterLayer || (layer == ExplosionLayer && canExplose)) CarDestroy();
     }

@@ -23,7 +23,7 @@ public class AIMoveToPoint : Behaviour
     {
         // The referee may ask in the same first frame, before this component's own first run.
         myParam2Point ??= new Param2Point();
-        aiGame ??= Transform;
+        if (!aiGame.Exists()) aiGame = Transform;
         myParam2Point.calculParam(aiGame.Position, goal, aiGame.EulerAngles.Y);
         return myParam2Point.distanceXZ;
     }

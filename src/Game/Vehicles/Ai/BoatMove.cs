@@ -34,7 +34,7 @@ public class BoatMove : Behaviour
     public Transform? watterEffect;
     [NonSerialized] private Vector3 heigthwaterT, heigthwaterB;
     [NonSerialized] private bool foundWaterAhead, foundWaterBelow;
-    [NonSerialized] private int layerMaskGun = 16;
+    [NonSerialized] private int layerMaskGun = LayerMasks.Water;
     [NonSerialized] private float currentSpeedMove, currentSpeedTurn;
     /// <summary>m/s at full speed.</summary>
     public float MAXSPEED = 1f;
@@ -62,7 +62,7 @@ public class BoatMove : Behaviour
     protected override void FixedUpdate()
     {
         if (isFinnish) return;
-        var t = thisTransform ??= Transform;
+        var t = thisTransform.Exists() ? thisTransform : thisTransform = Transform;
         stepDt = GameTime.FixedDeltaTime;
         var euler = t.EulerAngles;
         stepPosition = t.Position;

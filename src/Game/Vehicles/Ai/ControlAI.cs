@@ -18,14 +18,14 @@ public class ControlAI : Behaviour
 
     protected override void Start()
     {
-        myPlayer = GameObject.Find("Player")?.Transform;
+        myPlayer = GameObject.Find(ObjectNames.Player)?.Transform;
         foreach (var ai in allAI)
             if (ai.Exists()) ai.GameObject.SetActive(false);
     }
 
     protected override void Update()
     {
-        if (!myPlayer.Exists()) myPlayer = GameObject.Find("Player")?.Transform;
+        if (!myPlayer.Exists()) myPlayer = GameObject.Find(ObjectNames.Player)?.Transform;
         foreach (var ai in allAI)
         {
             if (!ai.Exists()) continue;

@@ -21,7 +21,7 @@ public class SimpleCarWheel : Behaviour
     protected override void Update()
     {
         i = !i;
-        if (!i || !CorrespondingCollider.Exists() || myTransform == null) return;
+        if (!i || !CorrespondingCollider.Exists() || !myTransform.Exists()) return;
         var c = CorrespondingCollider.Transform;
         myTransform.Rotation = c.Rotation * Angles.Euler(RotationValue, CorrespondingCollider.SteerAngle, 0f);
         float spd = mySimpleCar.Exists() ? mySimpleCar.speed : 0f;

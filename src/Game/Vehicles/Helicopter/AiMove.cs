@@ -22,7 +22,7 @@ public class AiMove : Behaviour
 
     private void EnsureParts()
     {
-        if (aiPhysique != null) return;
+        if (aiPhysique.Exists()) return;
         aiPhysique = GetComponent<AiPhysique>();
         thisAudio = GetComponent<AudioSource>();
         rotatePale1 = CopterParts.Find<HeliRotateY>(Transform, "ai_pale1");
@@ -32,30 +32,30 @@ public class AiMove : Behaviour
     protected override void Update()
     {
         EnsureParts();
-        aiPhysique?.UpdateMe();
+        if (aiPhysique.Exists()) aiPhysique.UpdateMe();
     }
 
     protected override void FixedUpdate()
     {
         EnsureParts();
-        aiPhysique?.FixedUpdateMe();
+        if (aiPhysique.Exists()) aiPhysique.FixedUpdateMe();
     }
 
     public void Altitude(float v)
     {
         EnsureParts();
-        if (aiPhysique == null) return;
+        if (!aiPhysique.Exists()) return;
         aiPhysique.setForce(2, coefForce * v);
-        if (thisAudio != null) thisAudio.Pitch = 1f + 0.5f * v;
-        rotatePale1?.setSpeed(v);
-        rotatePale2?.setSpeed(v);
+        if (thisAudio.Exists()) thisAudio.Pitch = 1f + 0.5f * v;
+        if (rotatePale1.Exists()) rotatePale1.setSpeed(v);
+        if (rotatePale2.Exists()) rotatePale2.setSpeed(v);
     }
 
     /// <summary>Forward.</summary>
     public void Avancer(float v)
     {
         EnsureParts();
-        if (aiPhysique == null) return;
+        if (!aiPhysique.Exists()) return;
         aiPhysique.setForce(3, coefForce * v);
         aiPhysique.setGoalRotZ(coefForce * v);
     }
@@ -64,7 +64,7 @@ public class AiMove : Behaviour
     public void Tourner(float v)
     {
         EnsureParts();
-        if (aiPhysique == null) return;
+        if (!aiPhysique.Exists()) return;
         rotYPadValue = v;
         aiPhysique.setForce(1, coefForce * v);
         if (MathF.Abs(v) > 0.6f || MathF.Abs(rotYAccValue) < 0.4f) aiPhysique.setGoalRotY(coefForce * v);
@@ -73,7 +73,7 @@ public class AiMove : Behaviour
     public void Strafe(float v)
     {
         EnsureParts();
-        if (aiPhysique == null) return;
+        if (!aiPhysique.Exists()) return;
         aiPhysique.setForce(4, coefForce * v);
         if (MathF.Abs(rotYPadValue) < 0.4f) aiPhysique.setGoalRotY(coefForce * v);
         rotYAccValue = v;
@@ -83,14 +83,14 @@ public class AiMove : Behaviour
     public void Uturn(int sens)
     {
         EnsureParts();
-        aiPhysique?.fctMakeDemiTour(sens);
+        if (aiPhysique.Exists()) aiPhysique.fctMakeDemiTour(sens);
     }
 
     /// <summary>All forces off, model back to level (a running U-turn keeps its roll).</summary>
     public void AllStop()
     {
         EnsureParts();
-        if (aiPhysique == null) return;
+        if (!aiPhysique.Exists()) return;
         for (int k = 1; k <= 4; k++) aiPhysique.setForce(k, 0f);
         aiPhysique.setGoalRotY(0f);
         aiPhysique.setGoalRotZ(0f);

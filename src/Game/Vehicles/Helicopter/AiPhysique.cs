@@ -53,7 +53,7 @@ public class AiPhysique : Behaviour
 
     private void EnsureParts()
     {
-        if (thisTransform != null) return;
+        if (thisTransform.Exists()) return;
         thisTransform = Transform;
         thisRigidbody = GetComponent<Rigidbody>();
         modelHeli = CopterParts.Find(thisTransform, "AIModele");
@@ -74,7 +74,7 @@ public class AiPhysique : Behaviour
         moveVel.Y = vitesseY;
         vitesseZ = attenuation(Math.Clamp(vitesseZ + forceZ * dt, -MAXPSEED_TRANSLATION, MAXPSEED_TRANSLATION), ATTENUATION_TRANSLATION * dt);
         vitesseXZ = attenuation(Math.Clamp(vitesseXZ + forceXZ * dt, -MAXPSEED_STRAFE, MAXPSEED_STRAFE), ATTENUATION_TRANSLATION * dt);
-        if (thisRigidbody != null && !thisRigidbody.IsKinematic)
+        if (thisRigidbody.Exists() && !thisRigidbody.IsKinematic)
             thisRigidbody.Velocity = CopterPhysique.HeadingVelocity(thisTransform!.EulerAngles.Y, vitesseZ, vitesseXZ, moveVel.Y);
     }
 
@@ -109,7 +109,7 @@ public class AiPhysique : Behaviour
                 demiTourOnce = false;
             }
         }
-        if (modelHeli != null)
+        if (modelHeli.Exists())
         {
             float z = rotateHeliZ(dt);
             float y = rotateHeliY(dt);

@@ -28,14 +28,14 @@ public class AiPointToPointMove : Behaviour
 
     private bool EnsureParts()
     {
-        if (aiHeli == null || !aiHeli.GameObject.Exists())
+        if (!aiHeli.Exists() || !aiHeli.GameObject.Exists())
         {
             aiHeli = GameObject.Find("AI")?.Transform;
-            aiMove = aiHeli?.GameObject.GetComponent<AiMove>();
-            physiqueAi = aiHeli?.GameObject.GetComponent<AiPhysique>();
+            aiMove = aiHeli.Exists() ? aiHeli.GameObject.GetComponent<AiMove>() : null;
+            physiqueAi = aiHeli.Exists() ? aiHeli.GameObject.GetComponent<AiPhysique>() : null;
         }
         myParam2Point ??= new Param2Point();
-        return aiHeli != null && aiMove != null && physiqueAi != null;
+        return aiHeli.Exists() && aiMove.Exists() && physiqueAi.Exists();
     }
 
     /// <summary>One frame of steering toward <paramref name="goal"/>; returns the larger of the ground distance

@@ -17,7 +17,7 @@ namespace Veltrane.Game.Vehicles.Helicopter;
 /// </summary>
 public class CopterPhysique : Behaviour, ICollisionHandler, ITriggerHandler
 {
-    public const int LandingLayer = 9, WaterLayer = 4, FallLayer = 19;
+    public const int LandingLayer = Layers.Ground, WaterLayer = Layers.Water, FallLayer = Layers.CopterFall;
 
     /// <summary>m/s, limit of the vertical speed.</summary>
     public float MAXPSEED_ALTITUDE = 7.7f;
@@ -80,7 +80,7 @@ public class CopterPhysique : Behaviour, ICollisionHandler, ITriggerHandler
 
     private void EnsureParts()
     {
-        if (thisTransform != null) return;
+        if (thisTransform.Exists()) return;
         thisTransform = Transform;
         thisRigidbody = GetComponent<Rigidbody>();
         modelHeli = CopterParts.Find(thisTransform, "ApacheModele");
@@ -90,7 +90,7 @@ public class CopterPhysique : Behaviour, ICollisionHandler, ITriggerHandler
     protected override void FixedUpdate()
     {
         EnsureParts();
-        if (Atterissage == 1 || thisRigidbody == null || thisRigidbody.UseGravity) return;
+        if (Atterissage == 1 || !thisRigidbody.Exists() || thisRigidbody.UseGravity) return;
         float dt = delatTime = GameTime.FixedDeltaTime;
 
         vitesseY = Math.Clamp(vitesseY + forceY * dt, -MAXPSEED_ALTITUDE, MAXPSEED_ALTITUDE);
@@ -145,7 +145,7 @@ public class CopterPhysique : Behaviour, ICollisionHandler, ITriggerHandler
             thisTransform!.Rotate(0f, vitesseX * dt, 0f);
         }
         // A fall through a reset (layer 19, a failure) leaves it landed and falling: the model then stays as it is.
-        if (!(Atterissage == 1 && IsFalling) && modelHeli != null)
+        if (!(Atterissage == 1 && IsFalling) && modelHeli.Exists())
         {
             float z = rotateHeliZ(dt);
             float y = rotateHeliY(dt);
@@ -235,11 +235,11 @@ public class CopterPhysique : Behaviour, ICollisionHandler, ITriggerHandler
         sensStable = 1f;
         Atterissage = 1;
         vitesseX = vitesseY = vitesseZ = vitesseXZ = 0f;
-        if (thisRigidbody != null && !thisRigidbody.IsKinematic) thisRigidbody.Velocity = Vector3.Zero;
+        if (thisRigidbody.Exists() && !thisRigidbody.IsKinematic) thisRigidbody.Velocity = Vector3.Zero;
         if (ForceRotation)
         {
             rotHeliZ = rotHeliY = 0f;
-            if (modelHeli != null) modelHeli.LocalEulerAngles = new Vector3(0f, modelHeli.LocalEulerAngles.Y, 0f);
+            if (modelHeli.Exists()) modelHeli.LocalEulerAngles = new Vector3(0f, modelHeli.LocalEulerAngles.Y, 0f);
         }
     }
 
@@ -254,7 +254,7 @@ public class CopterPhysique : Behaviour, ICollisionHandler, ITriggerHandler
     public void HeliFailedFall()
     {
         EnsureParts();
-        if (thisRigidbody == null) return;
+        if (!thisRigidbody.Exists()) return;
         StartFall(3f, 1f);
         int s = Utils.nbRandomSens();
         thisRigidbody.AddTorque(new Vector3(200f * s, 0f, 100f * s));
@@ -298,14 +298,14 @@ public class CopterPhysique : Behaviour, ICollisionHandler, ITriggerHandler
             Atterissage = 1;
             stepAtterissage = 1;
             Reset(true);
-            if (thisRigidbody != null) thisRigidbody.IsKinematic = true;
+            if (thisRigidbody.Exists()) thisRigidbody.IsKinematic = true;
             return;
         }
     }
 
     public void OnTriggerEnter(Collider other)
     {
-        if (Config.Step != 1 || thisRigidbody == null) return;
+        if (Config.Step != GameStep.Driving || !thisRigidbody.Exists()) return;
         int layer = other.GameObject.Layer;
         if (layer == WaterLayer) StartFall(13f, 5f);
         else if (layer == FallLayer)

@@ -23,7 +23,7 @@ public class HeliRotateX : Behaviour
     }
 
     protected override void Update() =>
-        (thisTransform ?? Transform).Rotate(Axis * (rotationSpeed * GameTime.DeltaTime));
+        (thisTransform.Exists() ? thisTransform : Transform).Rotate(Axis * (rotationSpeed * GameTime.DeltaTime));
 
     /// <param name="one">input −1..1 on top of the rest speed</param>
     public void setSpeed(float one) => rotationSpeed = rotationSpeedInit + SpeedPerInput * one;
@@ -59,7 +59,7 @@ public class RotationModel : Behaviour
     protected override void Start() => thisTransform = Transform;
 
     protected override void Update() =>
-        (thisTransform ?? Transform).Rotate(direction, speed * GameTime.DeltaTime);
+        (thisTransform.Exists() ? thisTransform : Transform).Rotate(direction, speed * GameTime.DeltaTime);
 
     public void setSpeed(float s) => speed = initSpeed + s;
 

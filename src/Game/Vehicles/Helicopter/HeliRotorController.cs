@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Time;
 
@@ -27,13 +28,13 @@ public class HeliRotorController : Behaviour
     protected override void Start()
     {
         OriginalRotate = Transform.LocalEulerAngles;
-        myHeli = GameObject.Find("Player")?.GetComponent<HelicopterController>();
+        myHeli = GameObject.Find(ObjectNames.Player)?.GetComponent<HelicopterController>();
         rotateDegree = RotateAxis == Axis.Y ? OriginalRotate.Y : 0f;
     }
 
     protected override void Update()
     {
-        if (myHeli != null && myHeli.IsCrashing) return;
+        if (myHeli.Exists() && myHeli.IsCrashing) return;
         rotateDegree += RotarSpeed * GameTime.DeltaTime * CoefPale4;
         if (rotateDegree > 360f) rotateDegree -= 360f;
         var o = OriginalRotate;

@@ -21,8 +21,8 @@ public class HeliScratch : Behaviour, ICollisionHandler
 
     void ICollisionHandler.OnCollisionEnter(Collision collision)
     {
-        if (Config.Step != 1 || collision.GameObject.Layer != 8) return;
-        myAudio?.Play();
+        if (Config.Step != GameStep.Driving || collision.GameObject.Layer != Layers.PlayerVehicle) return;
+        if (myAudio.Exists()) myAudio.Play();
         timeBTW2Plop = 0f;
     }
 

@@ -85,7 +85,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
     [NonSerialized] private float addTurbY, addTurbX;
     [NonSerialized] private float initAngularDrag;
     // Layers 4 (water), 9 (ground) and 12.
-    [NonSerialized] private int layerMaskGun = 4624;
+    [NonSerialized] private int layerMaskGun = LayerMasks.HelicopterGround;
     [NonSerialized] private GameObject? fireEffect;
     [NonSerialized] private float FORWARD_MAXSPEED_SQUARE;
     [NonSerialized] private Vector3 paleContactPos;
@@ -107,13 +107,13 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         initAnguladrag = initAngularDrag;
         SetCenterOfMass();
         baseGravity = MathF.Abs(PhysicsApi.Gravity.Y);
-        layerMaskGun = 4624;
+        layerMaskGun = LayerMasks.HelicopterGround;
         manageMission = GameObject.Find("Missions")?.GetComponent<ManageMission>();
         myWrite = GameObject.Find("Main Camera")?.GetComponent<Write>();
         FORWARD_MAXSPEED_SQUARE = FORWARD_MAXSPEED * FORWARD_MAXSPEED;
         DetachDetailObjectClone = new List<GameObject>();
-        if (SoundPale != null) SoundPale.Volume = 0.7f;
-        if (SoundStartStopCrash != null) SoundStartStopCrash.Volume = 0.7f;
+        if (SoundPale.Exists()) SoundPale.Volume = 0.7f;
+        if (SoundStartStopCrash.Exists()) SoundStartStopCrash.Volume = 0.7f;
     }
 
     protected override void Start()
@@ -124,7 +124,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
 
     private void SetCenterOfMass()
     {
-        if (CenterMass != null) HelicopterRigid.CenterOfMass = CenterMass.Transform.LocalPosition;
+        if (CenterMass.Exists()) HelicopterRigid.CenterOfMass = CenterMass.Transform.LocalPosition;
     }
 
     /// <summary>Back to landed with the engine off, at rest where it stands.</summary>
@@ -136,8 +136,8 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         SpeedEngine = 0f;
         goalHeight = Height;
         IsCrashing = CrashWater = false;
-        SoundPale?.Stop();
-        SoundStartStopCrash?.Stop();
+        if (SoundPale.Exists()) SoundPale.Stop();
+        if (SoundStartStopCrash.Exists()) SoundStartStopCrash.Stop();
         hMove = Vector2.Zero;
         hTurn = 0f;
         hStrafe = 0f;
@@ -147,7 +147,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         HelicopterRigid.Velocity = Vector3.Zero;
         HelicopterRigid.AngularVelocity = Vector3.Zero;
         SetCenterOfMass();
-        SparksEffects?.DesactiveSparks();
+        if (SparksEffects.Exists()) SparksEffects.DesactiveSparks();
         SetProp(false);
         NbCollision = 0;
         ChangeAllMaxspeed();
@@ -180,7 +180,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
     public void SetForceForward(float f) => forceForward = f;
     public void SetForceRight(float f) => forceRight = f;
     public void SetForceStrafe(float f) => forceStrafe = f;
-    public void StopSounds() => SoundPale?.Stop();
+    public void StopSounds() { if (SoundPale.Exists()) SoundPale.Stop(); }
 
     /// <summary>Starts already flying at full lift-off readiness.</summary>
     public void StartAir()
@@ -188,7 +188,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         EngineStatus = Engine_READY;
         IsOnGround = true;
         SpeedEngine = baseGravity;
-        SoundPale?.Play();
+        if (SoundPale.Exists()) SoundPale.Play();
         statusGround(false);
         goalHeight = Height;
     }
@@ -200,11 +200,11 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         {
             var w = HelicopterRigid.AngularVelocity;
             if (w.LengthSquared() > MaxCrashSpin * MaxCrashSpin) HelicopterRigid.AngularVelocity = w * (MaxCrashSpin / w.Length());
-            if (!CrashWater && fireEffect.Exists() && CenterMass != null)
+            if (!CrashWater && fireEffect.Exists() && CenterMass.Exists())
                 fireEffect!.Transform.Position = CenterMass.Transform.Position;
             return;
         }
-        if (IsPaleContact && SparksEffects != null) SparksEffects.Transform.Position = paleContactPos;
+        if (IsPaleContact && SparksEffects.Exists()) SparksEffects.Transform.Position = paleContactPos;
         ManageInput(dt);
         if (IsOnGround)
         {
@@ -225,7 +225,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
                     {
                         SpeedEngine = idle;
                         EngineStatus = Engine_READY;
-                        SoundPale?.Play();
+                        if (SoundPale.Exists()) SoundPale.Play();
                     }
                     break;
             }
@@ -383,11 +383,11 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
             float cap = SpeedEngine * rotatePaleStart + (forceAltitude > 0f ? forceAltitude * rotatePaleForce : 0f);
             SpeedPale = MathF.Min(SpeedPale, cap);
         }
-        if (MainRotorController != null) MainRotorController.RotarSpeed = SpeedPale;
-        if (MainRotorController2 != null) MainRotorController2.RotarSpeed = SpeedPale;
-        if (SoundPale != null && rotatePaleIdle != 0f)
+        if (MainRotorController.Exists()) MainRotorController.RotarSpeed = SpeedPale;
+        if (MainRotorController2.Exists()) MainRotorController2.RotarSpeed = SpeedPale;
+        if (SoundPale.Exists() && rotatePaleIdle != 0f)
             SoundPale.Pitch = Math.Clamp(SpeedPale / rotatePaleIdle + 0.2f * forceAltitude, 0.7f, 1.4f);
-        if (SubRotorController != null) SubRotorController.RotarSpeed = SpeedPale * rotatePale2Percent;
+        if (SubRotorController.Exists()) SubRotorController.RotarSpeed = SpeedPale * rotatePale2Percent;
     }
 
     private void RaycastProcess()
@@ -413,12 +413,12 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
                 ForceStopEngine = false;
                 PlayClip(SoundStartStopCrash, audioStop);
                 EngineStatus = Engine_STOP;
-                SoundPale?.Stop();
+                if (SoundPale.Exists()) SoundPale.Stop();
             }
             else if (EngineStatus > 0)
             {
                 EngineStatus = Engine_IDLEGROUND;
-                if (SoundGroundHit != null)
+                if (SoundGroundHit.Exists())
                 {
                     SoundGroundHit.Volume = Math.Clamp(MathF.Abs(SpeedAltitude) / CRASH_LAND_MAXSPEED, 0.6f, 1f);
                     SoundGroundHit.Play();
@@ -441,13 +441,13 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
     /// <summary>Blurred rotor models while fast, slow ones otherwise.</summary>
     public void SetProp(bool fast)
     {
-        PropFast?.SetActive(fast);
-        PropSlow?.SetActive(!fast);
-        PropFast2?.SetActive(fast);
-        PropSlow2?.SetActive(!fast);
+        if (PropFast.Exists()) PropFast.SetActive(fast);
+        if (PropSlow.Exists()) PropSlow.SetActive(!fast);
+        if (PropFast2.Exists()) PropFast2.SetActive(fast);
+        if (PropSlow2.Exists()) PropSlow2.SetActive(!fast);
         float coef = fast ? 1f : CoefPaleTurnSlow;
-        if (MainRotorController != null) MainRotorController.CoefPale4 = coef;
-        if (MainRotorController2 != null) MainRotorController2.CoefPale4 = coef;
+        if (MainRotorController.Exists()) MainRotorController.CoefPale4 = coef;
+        if (MainRotorController2.Exists()) MainRotorController2.CoefPale4 = coef;
     }
 
     private static void PlayClip(AudioSource? source, AudioClip? clip)
@@ -459,12 +459,12 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
 
     // ---- contacts ----
 
-    private static bool IsOwnTag(Collider c) => c.GameObject.Tag is "Landing" or "Body" or "Pale";
+    private static bool IsOwnTag(Collider c) => c.GameObject.Tag is Tags.Landing or Tags.Body or Tags.Pale;
 
     private static (Collider mine, Collider other) Sides(Collision collision)
     {
         Collider mine = collision.ThisCollider, other = collision.Collider;
-        if (!IsOwnTag(mine) && other.GameObject.Tag != "Untagged") (mine, other) = (other, mine);
+        if (!IsOwnTag(mine) && other.GameObject.Tag != Tags.Untagged) (mine, other) = (other, mine);
         return (mine, other);
     }
 
@@ -474,19 +474,19 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         if (IsCrashing || collision.ContactCount == 0) return;
         var (mine, other) = Sides(collision);
         int layer = other.GameObject.Layer;
-        if (layer != 9 && layer != 11) return;
+        if (layer != Layers.Ground && layer != Layers.Obstacle) return;
         if ((SpeedTotal > CRASH_MAXSPEED || MathF.Abs(SpeedAltitude) > CRASH_LAND_MAXSPEED) && CanCrash)
         {
             setCrash();
             return;
         }
         var point = collision.GetContact(0).Point;
-        if (mine.GameObject.Tag == "Landing" && layer == 9) LandingTest(other, point);
-        else if (mine.GameObject.Tag is "Pale" or "Body" && EngineStatus >= Engine_STOP)
+        if (mine.GameObject.Tag == Tags.Landing && layer == Layers.Ground) LandingTest(other, point);
+        else if (mine.GameObject.Tag is Tags.Pale or Tags.Body && EngineStatus >= Engine_STOP)
         {
             IsPaleContact = true;
             paleContactPos = SparkPoint(point);
-            SparksEffects?.ActiveSparks();
+            if (SparksEffects.Exists()) SparksEffects.ActiveSparks();
         }
     }
 
@@ -497,8 +497,8 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         int layer = other.GameObject.Layer;
         var point = collision.GetContact(0).Point;
         string tag = mine.GameObject.Tag;
-        if (layer == 9 && tag == "Landing") LandingTest(other, point);
-        else if ((tag == "Pale" && layer is 9 or 11) || tag == "Body") paleContactPos = SparkPoint(point);
+        if (layer == Layers.Ground && tag == Tags.Landing) LandingTest(other, point);
+        else if ((tag == Tags.Pale && layer is Layers.Ground or Layers.Obstacle) || tag == Tags.Body) paleContactPos = SparkPoint(point);
     }
 
     void ICollisionHandler.OnCollisionExit(Collision collision)
@@ -507,18 +507,18 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         if (IsPaleContact && NbCollision == 0)
         {
             IsPaleContact = false;
-            SparksEffects?.DesactiveSparks();
+            if (SparksEffects.Exists()) SparksEffects.DesactiveSparks();
         }
     }
 
     private Vector3 SparkPoint(Vector3 contact) =>
-        new(contact.X, Pale1ColForSparks != null ? Pale1ColForSparks.Transform.Position.Y : contact.Y, contact.Z);
+        new(contact.X, Pale1ColForSparks.Exists() ? Pale1ColForSparks.Transform.Position.Y : contact.Y, contact.Z);
 
     private void LandingTest(Collider other, Vector3 point)
     {
-        if (other.GameObject.Tag == "Terrain")
+        if (other.GameObject.Tag == Tags.Terrain)
         {
-            var t = terrain ?? other.GetComponent<Terrain>();
+            var t = terrain.Exists() ? terrain : other.GetComponent<Terrain>();
             if (t != null && Height > t.SampleHeight(point) + 3f) return;
         }
         if (!IsOnGround && SpeedTotal < LAND_MAXSPEED && forceAltitude < 0.2f) statusGround(true);
@@ -555,32 +555,32 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         // it tumbles at the usual body spin limit instead, about the same random diagonal.
         var spin = new Vector3(Utils.nbRandomSens(), 0f, Utils.nbRandomSens()) * (MaxCrashSpin / MathF.Sqrt(2f));
         HelicopterRigid.AddRelativeTorque(spin, ForceMode.VelocityChange);
-        SoundPale?.Stop();
+        if (SoundPale.Exists()) SoundPale.Stop();
         ExplodeMesh();
         var centre = HelicopterRigid.WorldCenterOfMass;
         if (CrashWater)
         {
-            if (SplashEffect != null) Instantiate(SplashEffect, centre, Quaternion.Identity).SetActive(true);
+            if (SplashEffect.Exists()) Instantiate(SplashEffect, centre, Quaternion.Identity).SetActive(true);
             HelicopterRigid.Drag = 7f;
             HelicopterRigid.AngularDrag = 2f;
-            if (myWrite != null)
+            if (myWrite.Exists())
             {
                 myWrite.hasFailedExplication = true;
                 myWrite.failedExplication = "Don't fall in the water !";
             }
-            manageMission?.LostMission();
+            if (manageMission.Exists()) manageMission.LostMission();
         }
         else
         {
             HelicopterRigid.AngularDrag = 1f;
             HelicopterRigid.AddForce(5f * mass * Vector3.UnitY, ForceMode.Impulse);
-            if (FireEffect != null)
+            if (FireEffect.Exists())
             {
                 fireEffect = Instantiate(FireEffect, centre, Quaternion.Identity);
                 fireEffect.SetActive(true);
             }
             PlayClip(SoundStartStopCrash, audioCrash);
-            manageMission?.LostMission();
+            if (manageMission.Exists()) manageMission.LostMission();
         }
     }
 

@@ -49,12 +49,12 @@ public class PlayerMoveCopter : Behaviour
     private bool Accepts(float v)
     {
         EnsureParts();
-        if (Config.Step == 5 && v != 0f)
+        if (Config.Step == GameStep.Ready && v != 0f)
         {
-            Config.Step = 1;
+            Config.Step = GameStep.Driving;
             return false;
         }
-        return Config.Step == 1 && copterPhysique != null;
+        return Config.Step == GameStep.Driving && copterPhysique.Exists();
     }
 
     private bool Flying => copterPhysique!.Atterissage == 0;
@@ -68,10 +68,10 @@ public class PlayerMoveCopter : Behaviour
         float a = v > 0f && v < 0.25f ? 0.475f : v < 0f && v > -0.25f ? -0.475f : 1.9f * v;
         a = Math.Clamp(a, -1f, 1f);
         copterPhysique!.setForce(2, a);
-        if (thisAudio != null) thisAudio.Pitch = forceAltitude > 0f ? 1f + forceAltitude : 1f + 0.5f * forceAltitude;
-        rotatePale1?.setSpeed(200f * a);
-        rotatePale2?.setSpeed(200f * a);
-        rotateOmbre?.setSpeed(200f * a);
+        if (thisAudio.Exists()) thisAudio.Pitch = forceAltitude > 0f ? 1f + forceAltitude : 1f + 0.5f * forceAltitude;
+        if (rotatePale1.Exists()) rotatePale1.setSpeed(200f * a);
+        if (rotatePale2.Exists()) rotatePale2.setSpeed(200f * a);
+        if (rotateOmbre.Exists()) rotateOmbre.setSpeed(200f * a);
         if (a > 0.3f && copterPhysique.Atterissage == 1)
         {
             copterPhysique.Atterissage = 0;
@@ -113,20 +113,20 @@ public class PlayerMoveCopter : Behaviour
     public void ResetView(bool b)
     {
         EnsureParts();
-        if (Config.Step == 1 || Config.Step == 5) myCameraMove?.setResetView(b);
+        if ((Config.Step == GameStep.Driving || Config.Step == GameStep.Ready) && myCameraMove.Exists()) myCameraMove.setResetView(b);
     }
 
     public void RotateView(float x, float y)
     {
         EnsureParts();
-        if (Config.Step == 1 || Config.Step == 5) myCameraMove?.setRotate(new Vector3(x, y, 0f));
+        if ((Config.Step == GameStep.Driving || Config.Step == GameStep.Ready) && myCameraMove.Exists()) myCameraMove.setRotate(new Vector3(x, y, 0f));
     }
 
     /// <summary>All inputs and tilt goals back to 0.</summary>
     public void Reset()
     {
         EnsureParts();
-        if (copterPhysique == null) return;
+        if (!copterPhysique.Exists()) return;
         for (int k = 1; k <= 4; k++) copterPhysique.setForce(k, 0f);
         copterPhysique.setGoalRotY(0f);
         copterPhysique.setGoalRotZ(0f);

@@ -38,8 +38,8 @@ public class PlayerMoveCopter2 : Behaviour
     public NoEscapeRocket? myEscapeRocket;
     public NoEscapeMagnet? myEscapeMagnet;
 
-    private static bool Flying => Config.Step == 1;
-    private static bool ReadyOrFlying => Config.Step is 1 or 5;
+    private static bool Flying => Config.Step == GameStep.Driving;
+    private static bool ReadyOrFlying => Config.Step is GameStep.Driving or GameStep.Ready;
 
     protected override void Awake()
     {
@@ -67,7 +67,7 @@ public class PlayerMoveCopter2 : Behaviour
     /// <summary>True when the call may act; at the ready step the first non-zero touch starts the flight.</summary>
     private static bool Accept(float input)
     {
-        if (Config.Step == 5 && !Rounding.Approximately(input, 0f)) Config.Step = 1;
+        if (Config.Step == GameStep.Ready && !Rounding.Approximately(input, 0f)) Config.Step = GameStep.Driving;
         return Flying;
     }
 
@@ -76,7 +76,7 @@ public class PlayerMoveCopter2 : Behaviour
         if (!Accept(force)) return;
         forceAltitude = force;
         float v = Shape(THRUST_CURVE, force);
-        if (copterPhysique != null) copterPhysique.forceAltitude = v;
+        if (copterPhysique.Exists()) copterPhysique.forceAltitude = v;
     }
 
     public void Strafe(float force)
@@ -84,55 +84,55 @@ public class PlayerMoveCopter2 : Behaviour
         if (!Accept(force)) return;
         if (MathF.Abs(forceAltitude) > 0.5f) force = 0f;
         float v = Shape(STRAFE_CURVE, force);
-        if (copterPhysique != null) copterPhysique.forceStrafe = v;
+        if (copterPhysique.Exists()) copterPhysique.forceStrafe = v;
     }
 
     public void Forward(float force)
     {
         if (!Accept(force)) return;
         float v = Shape(Config.PadMode == 2 ? GYRO_CURVE : FORWARD_CURVE, force);
-        if (copterPhysique != null) copterPhysique.forceForward = v;
+        if (copterPhysique.Exists()) copterPhysique.forceForward = v;
     }
 
     public void Turn(float force)
     {
         if (!Accept(force)) return;
         float v = Shape(Config.PadMode == 2 ? GYRO_CURVE : TURN_CURVE, force);
-        if (copterPhysique != null) copterPhysique.forceRight = v;
+        if (copterPhysique.Exists()) copterPhysique.forceRight = v;
     }
 
     public void ResetView(bool b)
     {
-        if (ReadyOrFlying) myCameraMove?.setResetView(b);
+        if (ReadyOrFlying && myCameraMove.Exists()) myCameraMove.setResetView(b);
     }
 
     public void RotateView(float x, float y)
     {
-        if (ReadyOrFlying) myCameraMove?.setRotate(new Vector3(x, y, 0f));
+        if (ReadyOrFlying && myCameraMove.Exists()) myCameraMove.setRotate(new Vector3(x, y, 0f));
     }
 
     public void ShowMap(bool b)
     {
-        if (ReadyOrFlying && b) myMap?.wholemapShow();
-        else myMap?.wholemapHide();
+        if (ReadyOrFlying && b && myMap.Exists()) myMap.wholemapShow();
+        else if (myMap.Exists()) myMap.wholemapHide();
     }
 
-    public void Reset() => copterPhysique?.SetForceReset();
+    public void Reset() { if (copterPhysique.Exists()) copterPhysique.SetForceReset(); }
 
-    public void Repair() => copterPhysique?.RepairRespawnHeli();
+    public void Repair() { if (copterPhysique.Exists()) copterPhysique.RepairRespawnHeli(); }
 
     /// <summary>The second action button, to the running mission by its type.</summary>
     public void SecondBT()
     {
         switch (Config.currentMISSION?.Type)
         {
-            case 34: myRescueHeli?.SecondBT(); break;
-            case 35: myCanadairMain?.SecondBT(); break;
-            case 37: myWreckMain?.SecondBT(); break;
-            case 39: myDockerBoat?.SecondBT(); break;
-            case 30: myDemolitionMain?.SecondBT(); break;
-            case 40: myEscapeRocket?.SecondBT(); break;
-            case 41: myEscapeMagnet?.SecondBT(); break;
+            case 34: if (myRescueHeli.Exists()) myRescueHeli.SecondBT(); break;
+            case 35: if (myCanadairMain.Exists()) myCanadairMain.SecondBT(); break;
+            case 37: if (myWreckMain.Exists()) myWreckMain.SecondBT(); break;
+            case 39: if (myDockerBoat.Exists()) myDockerBoat.SecondBT(); break;
+            case 30: if (myDemolitionMain.Exists()) myDemolitionMain.SecondBT(); break;
+            case 40: if (myEscapeRocket.Exists()) myEscapeRocket.SecondBT(); break;
+            case 41: if (myEscapeMagnet.Exists()) myEscapeMagnet.SecondBT(); break;
         }
     }
 }

@@ -62,7 +62,7 @@ public class Rocket : Behaviour, ICollisionHandler, ITriggerHandler
             thisTransform.Rotate(Vector3.UnitX, p - myParam2Point.angleXY <= 0f ? pitchStep : -pitchStep);
         }
         if (vitesseZ < MAX_VITESSE) vitesseZ += forceZ * dt;
-        if (thisRigidbody != null) thisRigidbody.Velocity = thisTransform.Forward * vitesseZ;
+        if (thisRigidbody.Exists()) thisRigidbody.Velocity = thisTransform.Forward * vitesseZ;
         Life -= dt;
         if (Life <= 0f) Explode();
     }
@@ -71,7 +71,7 @@ public class Rocket : Behaviour, ICollisionHandler, ITriggerHandler
     {
         if (exploded) return;
         exploded = true;
-        if (rocketExplosion != null) Instantiate(rocketExplosion, thisTransform.Position, Quaternion.Identity).SetActive(true);
+        if (rocketExplosion.Exists()) Instantiate(rocketExplosion, thisTransform.Position, Quaternion.Identity).SetActive(true);
         Destroy(GameObject);
     }
 
@@ -81,7 +81,7 @@ public class Rocket : Behaviour, ICollisionHandler, ITriggerHandler
 
     void ITriggerHandler.OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Layer == 12) Explode();
+        if (other.GameObject.Layer == Layers.GroundRayOnly) Explode();
     }
 
     void ITriggerHandler.OnTriggerStay(Collider other) { }

@@ -30,7 +30,7 @@ public class WeaponSystem : Behaviour
     protected override void Awake()
     {
         myGui = GameObject.Find("GuiControl")?.GetComponent<ManageGUI>();
-        myHeli = GameObject.Find("Player")?.GetComponent<HelicopterController>();
+        myHeli = GameObject.Find(ObjectNames.Player)?.GetComponent<HelicopterController>();
         Target = GameObject.Find("PlayerLadder")?.Transform;
         thisT = Transform;
         var all = GameObject.Find("AllTarget");
@@ -38,27 +38,27 @@ public class WeaponSystem : Behaviour
         AllTargetCar = all != null ? new List<NoEscapeOne>(all.GetComponentsInChildren<NoEscapeOne>()) : new();
     }
 
-    protected override void Start() => myGui?.RefreshSecondBTTexture(true);
+    protected override void Start() { if (myGui.Exists()) myGui.RefreshSecondBTTexture(true); }
 
     protected override void Update()
     {
         if (timeBeforeLaunch > 0f)
         {
             timeBeforeLaunch -= GameTime.DeltaTime;
-            if (timeBeforeLaunch <= 0f) myGui?.RefreshSecondBTTexture(true);
+            if (timeBeforeLaunch <= 0f && myGui.Exists()) myGui.RefreshSecondBTTexture(true);
         }
-        if (Target != null)
+        if (Target.Exists())
         {
             thisT.SetPositionAndRotation(Target.Position - 0.23f * Vector3.UnitY - 0.8f * Target.Forward, Target.Rotation);
         }
-        if (ViseurPos != null) ViseurPos.Position = thisT.Position + 25f * thisT.Forward;
+        if (ViseurPos.Exists()) ViseurPos.Position = thisT.Position + 25f * thisT.Forward;
     }
 
     /// <summary>Fires the next rocket unless the pod is cooling down.</summary>
     public void Launch()
     {
         if (timeBeforeLaunch > 0f) return;
-        myGui?.RefreshSecondBTTexture(false);
+        if (myGui.Exists()) myGui.RefreshSecondBTTexture(false);
         timeBeforeLaunch = 2f;
         var model = currentM switch { 0 => m1, 1 => m2, 2 => m3, _ => m4 };
         var from = thisT.Position;
@@ -90,7 +90,7 @@ public class WeaponSystem : Behaviour
             if (d < best) { best = d; currentTarget = t.Transform; }
         }
 
-        if (RocketT == null) return;
+        if (!RocketT.Exists()) return;
         // The template waits inactive in the scene; its copy flies.
         var shot = Instantiate(RocketT, from, thisT.Rotation);
         shot.SetActive(true);
@@ -102,17 +102,17 @@ public class WeaponSystem : Behaviour
             rocket.VitesseChercheuseY *= 3f;
             rocket.VitesseChercheuseX *= 3f;
         }
-        rocket.SetInit(myHeli != null ? myHeli.SpeedForward : 0f);
-        if (currentTarget != null) rocket.currentTarget = currentTarget;
+        rocket.SetInit(myHeli.Exists() ? myHeli.SpeedForward : 0f);
+        if (currentTarget.Exists()) rocket.currentTarget = currentTarget;
         else rocket.isTeteChercheuse = false;
     }
 
     /// <summary>Shows the four rocket models again.</summary>
     public void Reload()
     {
-        m1?.SetActive(true);
-        m2?.SetActive(true);
-        m3?.SetActive(true);
-        m4?.SetActive(true);
+        if (m1.Exists()) m1.SetActive(true);
+        if (m2.Exists()) m2.SetActive(true);
+        if (m3.Exists()) m3.SetActive(true);
+        if (m4.Exists()) m4.SetActive(true);
     }
 }

@@ -74,7 +74,7 @@ public class TrafficCar : Behaviour, ICollisionHandler
     [NonSerialized] public AudioSource? audioSource;
     public Vector3 currentSpeed_imposter;
     /// <summary>Layers of the imposter's ground ray: 9, 13, 14, 15.</summary>
-    public int layerMask = 0xE200;
+    public int layerMask = LayerMasks.Scenery;
     [NonSerialized] public RaycastHit groundHit;
     /// <summary>Length of the last ground ray (5 when it hit nothing).</summary>
     public float groundDistance;
@@ -104,20 +104,20 @@ public class TrafficCar : Behaviour, ICollisionHandler
     protected override void OnEnable()
     {
         MakeItReal(false);
-        if (body.Exists() && CoM != null)
-            body!.CenterOfMass = CoM.LocalPosition * (myTransform ?? Transform).LocalScale;
+        if (body.Exists() && CoM.Exists())
+            body!.CenterOfMass = CoM.LocalPosition * (myTransform.Exists() ? myTransform : Transform).LocalScale;
         crashed = false;
         ParticleSystemExtension.EnableEmission(crashedSmokes, false);
         if (crashedSmokes.Exists()) crashedSmokes!.GameObject.SetActive(false);
         currentMaxSpeed = LaneMaxSpeed();
         vitesseXZ_imposter = currentMaxSpeed * 0.5f;
-        int id = trafficAI?.Id ?? 0;
+        int id = trafficAI.Exists() ? trafficAI.Id : 0;
         countRefreshTime = RefreshTime + RefreshTime * id / 10f;
     }
 
     protected override void Start()
     {
-        if (registered || trafficAI == null) return;
+        if (registered || !trafficAI.Exists()) return;
         registered = true;
         trafficAI.Updated += OnAIUpdate;
         trafficAI.SpeedAsked += UpdateCarSpeed;
@@ -126,7 +126,7 @@ public class TrafficCar : Behaviour, ICollisionHandler
     }
 
     private float LaneMaxSpeed() =>
-        trafficNav != null && trafficNav.CurrentMaxSpeed > FastLaneValue ? MaxSpeed * FastLaneFactor : MaxSpeed;
+        trafficNav.Exists() && trafficNav.CurrentMaxSpeed > FastLaneValue ? MaxSpeed * FastLaneFactor : MaxSpeed;
 
     // ---- the driver's callbacks ----
 
@@ -216,7 +216,7 @@ public class TrafficCar : Behaviour, ICollisionHandler
 
     public void UpdateCarTraffic(float dt)
     {
-        if (dt <= 0f || myTransform == null) return;
+        if (dt <= 0f || !myTransform.Exists()) return;
         // A soft knock from the player leaves the body dynamic: such a car goes on as a real one.
         if (superSimplePhysics && body.Exists() && !body!.IsKinematic && !crashed && !upSideDown) MakeItReal(true);
         if (!superSimplePhysics || crashed || upSideDown) RealStep(dt);
@@ -290,7 +290,7 @@ public class TrafficCar : Behaviour, ICollisionHandler
 
     public void OnCollisionEnter(Collision collision)
     {
-        if (collision.GameObject.Tag != "Player") return;
+        if (collision.GameObject.Tag != Tags.Player) return;
         if (!carCanCrash || collision.RelativeVelocity.Length() <= minSpdForCrash) return;
         GoingCrash();
         if (superSimplePhysics) MakeItReal(true);
@@ -304,7 +304,7 @@ public class TrafficCar : Behaviour, ICollisionHandler
         if (crashed) return;
         if (audioSource.Exists()) audioSource!.Stop();
         crashed = true;
-        if (trafficAI != null) trafficAI.Crashed = true;
+        if (trafficAI.Exists()) trafficAI.Crashed = true;
         if (!crashedSmokes.Exists()) return;
         crashedSmokes!.GameObject.SetActive(true);
         ParticleSystemExtension.EnableEmission(crashedSmokes, true);

@@ -25,7 +25,7 @@ public class TrafficCarWheel : Behaviour
     protected override void Update()
     {
         i = !i;
-        if (!i || myTransform == null || CorrespondingCollider == null || mySimpleCar == null) return;
+        if (!i || !myTransform.Exists() || !CorrespondingCollider.Exists() || !mySimpleCar.Exists()) return;
         myTransform.Rotation = CorrespondingCollider.Transform.Rotation *
                                Angles.Euler(RotationValue, CorrespondingCollider.SteerAngle, 0f);
         RotationValue += mySimpleCar.mySpeed * 110f * GameTime.DeltaTime;

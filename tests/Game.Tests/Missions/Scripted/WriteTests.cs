@@ -39,7 +39,7 @@ public class WriteTests : GameTest
             skin.AddStyle(new GuiStyle(name));
         Config.guiskin = skin;
         Config.showGUI = true;
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         Engine.Resources.Register("img/fleche", () => new Texture2D(4, 4));
         player = new GameObject("Player").Transform;
 
@@ -252,9 +252,9 @@ public class WriteTests : GameTest
 
     [Theory]
     // step, HUD on → goal line and gauge drawn
-    [InlineData(1, true, true)]
-    [InlineData(7, true, false)]
-    [InlineData(1, false, false)]
+    [InlineData(GameStep.Driving, true, true)]
+    [InlineData(GameStep.IntroCamera, true, false)]
+    [InlineData(GameStep.Driving, false, false)]
     public void IntroCameraOrHudOff_HideGoalAndGauge_ButTheWarningLineStillShows(int step, bool gui, bool drawn)
     {
         var write = Layer();
@@ -274,7 +274,7 @@ public class WriteTests : GameTest
     public void PauseThenIntroThenMissionLabel_EachIsTheOnlyThingDrawn_InThatPriority()
     {
         var write = Layer();
-        Config.MissionStep = 2;
+        Config.MissionStep = MissionStage.Running;
         Config.currentMISSION = new OneMission { Id = 12, Type = 33 };
         write.ecrireTopLeft("Goal", 0, false);
         write.ecrireMission("Mission lost", 1);
@@ -397,7 +397,7 @@ public class WriteTests : GameTest
     public void ScoreLines_ASecondLineWider_GivesBothLinesItsSize_AndTheGaugeSitsUnderThem()
     {
         var write = Layer();
-        Config.MissionStep = 2;
+        Config.MissionStep = MissionStage.Running;
         Config.currentMISSION = new OneMission { Type = 46 };
         Config.currentScore = 1f;
         Config.currentScore2 = 123.5f;
@@ -434,10 +434,10 @@ public class WriteTests : GameTest
         Config.currentMISSION = new OneMission { Type = 44 };
         Config.winScore = "9";
         write.ecrireTopLeft("Drive", 0, false);
-        Config.MissionStep = 1;
+        Config.MissionStep = MissionStage.Chosen;
         Frames(1);
         Assert.DoesNotContain("Timeleft : 9 sec", Overlay.Texts);
-        Config.MissionStep = 2;
+        Config.MissionStep = MissionStage.Running;
         Frames(1);
         Assert.Contains("Timeleft : 9 sec", Overlay.Texts);
     }

@@ -62,19 +62,19 @@ public class TrackMainTests : GameTest
         var race = rig.Race;
         rig.Seconds(2f);
         Assert.Equal(80f, race.TimeLeft); // waiting for the first pedal press
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         rig.Seconds(1f);
         Assert.InRange(race.TimeLeft, 78.9f, 79.1f);
-        Config.Step = 3;
+        Config.Step = GameStep.Paused;
         rig.Seconds(1f);
         Assert.InRange(race.TimeLeft, 78.9f, 79.1f);
         Assert.Equal(Utils.FormatSeconds(race.TimeLeft), rig.Hud.textRaceTime!.Value);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         rig.Seconds(79.2f);
         Assert.Equal(0f, race.TimeLeft);
         Assert.True(race.isFinished);
         Assert.Equal(TrackMain.TimeUpText, Config.failedExplication);
-        Assert.Equal(6, Config.Step);
+        Assert.Equal(GameStep.Lost, Config.Step);
         Assert.Equal("00:00", rig.Hud.textRaceTime!.Value);
     }
 
@@ -85,7 +85,7 @@ public class TrackMainTests : GameTest
     {
         var rig = Launch(1);
         var race = rig.Race;
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         rig.Frames(3);
         Assert.Equal("1", race.goalNode!.Name); // still before node 1's plane
         // Beyond every node at once: one node a frame.
@@ -98,7 +98,7 @@ public class TrackMainTests : GameTest
         Assert.Null(race.goalRadar);
         rig.Frames(2);
         Assert.True(race.isFinished);
-        Assert.Equal((9, 3), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Won, MissionStage.Finished), (Config.Step, Config.MissionStep));
         Assert.False(Config.AllControl!.ActiveSelf);
         float left = race.TimeLeft;
         rig.Seconds(1f);
@@ -112,7 +112,7 @@ public class TrackMainTests : GameTest
         var race = rig.Race;
         Assert.Equal(2, race.NbLap);
         Assert.Equal("1/2", rig.Hud.textRaceLap!.Value);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         rig.Seconds(10.1f);
         Assert.Equal("  LAP  ", SignMesh.Row(race.LedSign!, 0)[..7]);
         Assert.Equal("  1/2   ", SignMesh.Row(race.LedSign!, 1));
@@ -149,7 +149,7 @@ public class TrackMainTests : GameTest
     public void WrongWay_TurnedRound_IsShownAfterTheCarsDelay_AndClearedWhenFacingAgain()
     {
         var rig = Launch(1);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         rig.Place(rig.At(12f), yaw: 180f);
         rig.Seconds(1f);
         Assert.False(rig.Hud.imgWrongWay!.ActiveSelf);
@@ -167,7 +167,7 @@ public class TrackMainTests : GameTest
     {
         var rig = Launch(1);
         var race = rig.Race;
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         // Car facing +x: node 3 straight along +z lies 90 degrees to its left, so the needle turns to +90.
         rig.Place(rig.At(12f), yaw: 90f);
         rig.Frames(1);
@@ -188,7 +188,7 @@ public class TrackMainTests : GameTest
         var race = rig.Race;
         rig.Car.NewCarDamage();
         Assert.Equal(1f, rig.Car.CarDamage); // not driving yet
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         rig.Car.NewCarDamage();
         Assert.Equal(0.5f, rig.Car.CarDamage);
         rig.Seconds(1.5f);
@@ -200,21 +200,21 @@ public class TrackMainTests : GameTest
         Assert.True(race.isFinished);
         Assert.True(race.CrashedSmokes!.ActiveSelf);
         Assert.Equal(TrackMain.WreckedText, Config.failedExplication);
-        Assert.Equal(6, Config.Step);
+        Assert.Equal(GameStep.Lost, Config.Step);
     }
 
     [Fact]
     public void Damage_OffOutsideDamageMode()
     {
         var rig = Launch(1);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         for (int i = 0; i < 3; i++)
         {
             rig.Car.NewCarDamage();
             rig.Seconds(2.1f);
         }
         Assert.False(rig.Race.isFinished);
-        Assert.Equal(1, Config.Step);
+        Assert.Equal(GameStep.Driving, Config.Step);
     }
 
     // ---- points, stars and the end ----
@@ -228,7 +228,7 @@ public class TrackMainTests : GameTest
     public void Win_StarsFromTheGoalPlusTenAndTwentyPercent(int points, int stars, float percent)
     {
         var rig = Launch(1);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         rig.Drift(points);
         Assert.Equal(percent, Config.currentScore2, 3);
         Assert.Equal(points.ToString(), rig.Hud.textPointTotalRace!.Value);
@@ -236,10 +236,10 @@ public class TrackMainTests : GameTest
         DriveLap(rig);
         rig.Frames(1);
         Assert.True(rig.Race.isFinished);
-        Assert.Equal(9, Config.Step);
+        Assert.Equal(GameStep.Won, Config.Step);
         rig.Seconds(0.6f);
         Assert.Equal((stars, (float)points), (Config.winNbStar, Config.currentScore));
-        Assert.Equal((9, 3), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Won, MissionStage.Finished), (Config.Step, Config.MissionStep));
     }
 
     [Theory]
@@ -249,24 +249,24 @@ public class TrackMainTests : GameTest
     public void Finish_ShortOfTheGoal_LosesWithThePointsLeft(int id, int points, string left)
     {
         var rig = Launch(id);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         if (points > 0) rig.Drift(points);
         DriveLap(rig);
         rig.Seconds(0.6f);
         Assert.Equal($"Not enought Drift Points : <color=orange>{left}</color> DP left", Config.failedExplication);
-        Assert.Equal(6, Config.Step);
+        Assert.Equal(GameStep.Lost, Config.Step);
     }
 
     [Fact]
     public void Finish_WhileDrifting_WaitsForTheDrift_AndALaterDriftChangesNothing()
     {
         var rig = Launch(1);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         rig.Car.isDrifting = true;
         DriveLap(rig);
         Assert.True(rig.Race.isFinished);
         rig.Seconds(2f);
-        Assert.Equal(9, Config.Step);
+        Assert.Equal(GameStep.Won, Config.Step);
         rig.Drift(1700f); // the running drift ends inside the wait and counts
         rig.Seconds(1.6f);
         Assert.Equal((2, 1700f), (Config.winNbStar, Config.currentScore));
@@ -283,7 +283,7 @@ public class TrackMainTests : GameTest
     public void Abort_EndsRaceMode_TheNextDriftPaysCoins(int id)
     {
         var rig = Launch(id);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         rig.Drift(300f);
         Assert.Equal(0, Config.COINS);
         rig.Missions.onClickAbortMission();

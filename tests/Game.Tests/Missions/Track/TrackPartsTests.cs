@@ -70,8 +70,8 @@ public class TrackPartsTests : GameTest
     }
 
     [Theory]
-    [InlineData(3)]
-    [InlineData(11)]
+    [InlineData(GameStep.Paused)]
+    [InlineData(GameStep.MissionsList)]
     public void Help_GoesAtOnceOnPauseOrTheMissionsList(int step)
     {
         var tuto = Help().tuto;

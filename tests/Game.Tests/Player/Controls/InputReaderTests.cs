@@ -33,7 +33,7 @@ public class InputReaderTests : GameTest
     {
         input.PressKey(Key.W);
         Frames(1);
-        Assert.Equal(1, Config.Step);
+        Assert.Equal(GameStep.Driving, Config.Step);
         Frames(1);
         Assert.Equal(1f, rig.Kit.Throttle);
         input.PressKey(Key.Space);
@@ -55,7 +55,7 @@ public class InputReaderTests : GameTest
     {
         input.PressMouse(0, ControlsRig.TopLeft(PedalForward));
         Frames(2);
-        Assert.Equal(1, Config.Step);
+        Assert.Equal(GameStep.Driving, Config.Step);
         Assert.Equal(1f, rig.Kit.Throttle);
         input.ReleaseMouse(0, ControlsRig.TopLeft(PedalForward));
         Frames(1);
@@ -66,7 +66,7 @@ public class InputReaderTests : GameTest
     [Fact]
     public void Mouse_ReleasedWhileAKeyIsHeld_StillLetsGoOfThePedal()
     {
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         input.PressMouse(0, ControlsRig.TopLeft(PedalForward));
         Frames(2);
         Assert.Equal(1f, rig.Kit.Throttle);
@@ -84,7 +84,7 @@ public class InputReaderTests : GameTest
     [Fact]
     public void KeyboardReader_InAFrameWithAnEndedTouch_ReleasesTheControlsItHeld()
     {
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         var owner = rig.Car.GetComponent<MyPlayerManager>()!;
         owner.Enabled = false;
         var touch = rig.Car.GetComponent<InputTactil>()!;
@@ -103,7 +103,7 @@ public class InputReaderTests : GameTest
     [Fact]
     public void Mouse_PressAndReleaseInOneFrame_OnTheBrake_StillEnds()
     {
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         rig.Move.Breaks(false);
         input.PressMouse(0, ControlsRig.TopLeft(BrakePoint));
         input.ReleaseMouse(0, ControlsRig.TopLeft(BrakePoint));
@@ -118,7 +118,7 @@ public class InputReaderTests : GameTest
     [Fact]
     public void TouchBrake_HeldWhenTheKeyboardTakesOver_IsLetGo()
     {
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         rig.Move.Breaks(false);
         input.PressMouse(0, ControlsRig.TopLeft(BrakePoint));
         Frames(2);
@@ -157,7 +157,7 @@ public class InputReaderTests : GameTest
         gyro.UpdateFrom(new Vector3(35f / 90f, 0.5f, 0.5f));
         Assert.Equal(1f, gyro.pitch, 4);
         Assert.Equal(45f - 180f, gyro.defaultRoll, 3);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         gyro.UpdateFrom(new Vector3(-0.1f, -0.2f, 0.5f));
         Assert.Equal(-9f / 35f, gyro.pitch, 4);
         Assert.Equal(45f - 180f, gyro.defaultRoll, 3);

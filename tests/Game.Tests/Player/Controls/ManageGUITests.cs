@@ -90,14 +90,14 @@ public class ManageGUITests : GameTest
 
     [Theory]
     // step, mission step, pause shown, garage shown
-    [InlineData(0, 0, true, true)]
-    [InlineData(1, 0, true, true)]
-    [InlineData(5, 0, true, true)]
-    [InlineData(3, 0, true, false)]
-    [InlineData(1, 2, true, false)]
-    [InlineData(6, 0, false, false)]
-    [InlineData(11, 0, false, false)]
-    [InlineData(7, 0, false, false)]
+    [InlineData(GameStep.CityStarted, MissionStage.FreeRide, true, true)]
+    [InlineData(GameStep.Driving, MissionStage.FreeRide, true, true)]
+    [InlineData(GameStep.Ready, MissionStage.FreeRide, true, true)]
+    [InlineData(GameStep.Paused, MissionStage.FreeRide, true, false)]
+    [InlineData(GameStep.Driving, MissionStage.Running, true, false)]
+    [InlineData(GameStep.Lost, MissionStage.FreeRide, false, false)]
+    [InlineData(GameStep.MissionsList, MissionStage.FreeRide, false, false)]
+    [InlineData(GameStep.IntroCamera, MissionStage.FreeRide, false, false)]
     public void Buttons_PauseAndGarage_ShowByState(int step, int missionStep, bool pause, bool garage)
     {
         Assert.Equal(pause, ManageGUI.ShowsPause(step));
@@ -105,9 +105,9 @@ public class ManageGUITests : GameTest
     }
 
     [Theory]
-    [InlineData(5, 0, true)]
-    [InlineData(1, 2, false)]
-    [InlineData(3, 0, false)]
+    [InlineData(GameStep.Ready, MissionStage.FreeRide, true)]
+    [InlineData(GameStep.Driving, MissionStage.Running, false)]
+    [InlineData(GameStep.Paused, MissionStage.FreeRide, false)]
     public void GarageButton_AClickInFreeRide_LeavesForTheGarage(int step, int missionStep, bool leaves)
     {
         GuiModule.Of(Engine);

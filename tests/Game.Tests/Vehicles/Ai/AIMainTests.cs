@@ -11,7 +11,7 @@ public class AIMainTests : GameTest
 {
     private static readonly Vector3 Far = new(0, 0, 1000);
 
-    public AIMainTests() => Config.Step = 1;
+    public AIMainTests() => Config.Step = GameStep.Driving;
 
     [Fact]
     public void Route_CarDrivesThroughEveryCheck_FinishesOnceAtTheLast()
@@ -104,12 +104,12 @@ public class AIMainTests : GameTest
     }
 
     [Theory]
-    [InlineData(5, 4, false, true)]
-    [InlineData(1, 4, false, true)]
-    [InlineData(6, 4, false, false)] // mission lost: no longer judged
-    [InlineData(1, 11, false, false)]
-    [InlineData(1, 11, true, true)]
-    [InlineData(1, 0, true, false)]
+    [InlineData(GameStep.Ready, 4, false, true)]
+    [InlineData(GameStep.Driving, 4, false, true)]
+    [InlineData(GameStep.Lost, 4, false, false)] // mission lost: no longer judged
+    [InlineData(GameStep.Driving, 11, false, false)]
+    [InlineData(GameStep.Driving, 11, true, true)]
+    [InlineData(GameStep.Driving, 0, true, false)]
     public void TriggerEnter_WaterOrExplosionByStep_Destroys(int step, int layer, bool canExplose, bool destroyed)
     {
         ScriptedAiRig.Missions(25);
@@ -125,7 +125,7 @@ public class AIMainTests : GameTest
     public void TriggerEnter_RealWaterVolume_Destroys()
     {
         ScriptedAiRig.Missions(25);
-        var water = new GameObject("Water") { Layer = 4 };
+        var water = new GameObject("Water") { Layer = Layers.Water };
         water.Transform.Position = new Vector3(0, 0, 30);
         var box = water.AddComponent<BoxCollider>();
         box.IsTrigger = true;
@@ -138,13 +138,13 @@ public class AIMainTests : GameTest
     }
 
     [Theory]
-    [InlineData(1, true, true)]
-    [InlineData(2, true, true)]
-    [InlineData(6, true, true)]
-    [InlineData(9, true, true)]
-    [InlineData(5, true, false)]
-    [InlineData(3, true, false)]
-    [InlineData(5, false, true)]
+    [InlineData(GameStep.Driving, true, true)]
+    [InlineData(GameStep.UnusedLost, true, true)]
+    [InlineData(GameStep.Lost, true, true)]
+    [InlineData(GameStep.Won, true, true)]
+    [InlineData(GameStep.Ready, true, false)]
+    [InlineData(GameStep.Paused, true, false)]
+    [InlineData(GameStep.Ready, false, true)]
     public void Running_OnlyInPlayStepsUnlessNotWaiting_MeasuresSpeedAndFreesTheBody(int step, bool waitPlayer, bool runs)
     {
         Config.Step = step;

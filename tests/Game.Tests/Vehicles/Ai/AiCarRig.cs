@@ -13,7 +13,7 @@ namespace Veltrane.Game.Tests.Vehicles.Ai;
 /// <summary>An AI car (box body on layer 8, four wheel colliders) on a flat ground box, at the origin heading +z.</summary>
 public abstract class AiCarTest : GameTest
 {
-    protected AiCarTest() => Config.Step = 1;
+    protected AiCarTest() => Config.Step = GameStep.Driving;
 
     protected AICarController MakeCar(Action<AICarController>? configure = null, Vector3? at = null, float yaw = 0f, bool ground = true)
     {

@@ -140,7 +140,7 @@ public sealed class AiChaseTests : AiCarTest
             a.carCanCrash = true;
             a.waypointsContainer = Route(new Vector3(0f, 0f, 500f));
         });
-        Config.Step = 0;
+        Config.Step = GameStep.CityStarted;
         var ram = Ram(new Vector3(0f, 0.6f, -8f), speed);
         Seconds(2f);
         Assert.True(ram.Transform.Position.Z > -4f);
@@ -150,7 +150,7 @@ public sealed class AiChaseTests : AiCarTest
     /// <summary>A box tagged "Player" sliding along +z at <paramref name="speed"/> m/s, without gravity.</summary>
     private static Rigidbody Ram(Vector3 at, float speed)
     {
-        var go = new GameObject("Ram") { Tag = "Player" };
+        var go = new GameObject("Ram") { Tag = Tags.Player };
         go.Transform.Position = at;
         var body = go.AddComponent<Rigidbody>();
         body.Mass = 1500f;

@@ -148,11 +148,11 @@ public sealed class AiDriveTests : AiCarTest
     public void Tick_OutsideDrivingSteps_BrakesAndCountsNothing()
     {
         var ai = HandDriven(a => a.waitBegin = 1f);
-        Config.Step = 0;
+        Config.Step = GameStep.CityStarted;
         for (int i = 0; i < 600; i++) ai.Tick(0.02f);
         Assert.Equal(0f, ai.StandingStillTime);
         Assert.Equal(1f, ai.Car!.brakeInput);
-        Config.Step = 9;
+        Config.Step = GameStep.Won;
         for (int i = 0; i < 50; i++) ai.Tick(0.02f);
         Assert.Equal(0f, ai.StandingStillTime);
         ai.Tick(0.02f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Game.Core;
 using Veltrane.Game.Tests.Core;
 using Veltrane.Game.Vehicles.Ai;
 using Veltrane.Platform.Audio;
@@ -14,7 +15,7 @@ public class BoatMoveTests : GameTest
     /// <summary>A water trigger on layer 4 whose top is at <paramref name="top"/>, centred on (x, z).</summary>
     private static void Water(float x, float z, float size, float top)
     {
-        var go = new GameObject("Water") { Layer = 4 };
+        var go = new GameObject("Water") { Layer = Layers.Water };
         go.Transform.Position = new Vector3(x, top - 1f, z);
         var box = go.AddComponent<BoxCollider>();
         box.IsTrigger = true;

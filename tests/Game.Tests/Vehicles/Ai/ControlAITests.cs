@@ -14,7 +14,7 @@ public class ControlAITests : GameTest
 
     public ControlAITests()
     {
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         player = new GameObject("Player");
         control = new GameObject("AI").AddComponent<ControlAI>();
     }

@@ -4,6 +4,7 @@ using Veltrane.Game.Tests.Core;
 using Veltrane.Game.Vehicles.Ai;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Kits.CarKit;
+using Veltrane.TestKit;
 
 namespace Veltrane.Game.Tests.Vehicles.Ai;
 
@@ -32,7 +33,7 @@ public class KitCarRouteTests : GameTest
     [Fact]
     public void KitCar_OnFlatGround_FollowsChainToItsEnd()
     {
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         var (mission, _, _) = ScriptedAiRig.Missions(25);
         CarFactory.CreateGround();
         Vector3[] route = [new(0, 0, 50), new(25, 0, 100), new(25, 0, 150)];

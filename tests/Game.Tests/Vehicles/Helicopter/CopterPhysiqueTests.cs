@@ -55,11 +55,11 @@ public sealed class CopterPhysiqueTests : CopterTest
     public void Inputs_StepFive_FirstNonZeroStartsPlayOnly()
     {
         var (p, m) = MakeCopter();
-        Config.Step = 5;
+        Config.Step = GameStep.Ready;
         m.Forward(0f);
-        Assert.Equal(5, Config.Step);
+        Assert.Equal(GameStep.Ready, Config.Step);
         m.Forward(1f);
-        Assert.Equal(1, Config.Step);
+        Assert.Equal(GameStep.Driving, Config.Step);
         Assert.Equal(0f, p.forceZ);
         m.Forward(1f);
         Assert.Equal(p.ACCELERATION_TRANSLATION, p.forceZ);
@@ -196,9 +196,9 @@ public sealed class CopterPhysiqueTests : CopterTest
     }
 
     [Theory]
-    [InlineData(CopterPhysique.WaterLayer, 1, true, 0)]
-    [InlineData(CopterPhysique.FallLayer, 1, true, 1)]
-    [InlineData(CopterPhysique.WaterLayer, 0, false, 0)]
+    [InlineData(CopterPhysique.WaterLayer, GameStep.Driving, true, 0)]
+    [InlineData(CopterPhysique.FallLayer, GameStep.Driving, true, 1)]
+    [InlineData(CopterPhysique.WaterLayer, GameStep.CityStarted, false, 0)]
     public void Trigger_WaterOrFallLayer_FallsOnlyInPlay(int layer, int step, bool falls, int landedAfter)
     {
         var (p, m) = MakeCopter();

@@ -13,7 +13,7 @@ namespace Veltrane.Game.Tests.Vehicles.Helicopter;
 /// <summary>Code-built copters: the player copter and the AI helicopter "AI", both without gravity, rotation locked.</summary>
 public abstract class CopterTest : GameTest
 {
-    protected CopterTest() => Config.Step = 1;
+    protected CopterTest() => Config.Step = GameStep.Driving;
 
     protected static GameObject Child(GameObject parent, string name)
     {

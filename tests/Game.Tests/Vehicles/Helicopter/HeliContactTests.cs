@@ -116,7 +116,7 @@ public sealed class HeliContactTests : HeliTest
         Assert.Equal(7f, Body(h).Drag);
         Assert.True(write.hasFailedExplication);
         Assert.Equal("Don't fall in the water !", write.failedExplication);
-        Assert.Equal(6, Config.Step);
+        Assert.Equal(GameStep.Lost, Config.Step);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class HeliContactTests : HeliTest
         Assert.True(h.IsCrashing);
         Assert.False(h.CrashWater);
         Assert.False(write.hasFailedExplication);
-        Assert.Equal(6, Config.Step);
+        Assert.Equal(GameStep.Lost, Config.Step);
         // Water after the crash changes nothing.
         Trigger(4, h.Transform.Position);
         Frames(2);
@@ -181,8 +181,8 @@ public sealed class HeliContactTests : HeliTest
     }
 
     [Theory]
-    [InlineData(1, true)]
-    [InlineData(5, false)]
+    [InlineData(GameStep.Driving, true)]
+    [InlineData(GameStep.Ready, false)]
     public void HeliScratch_PlayerVehicleTouches_ScratchesOnlyInFlight(int step, bool plays)
     {
         var ground = Ground(layer: 11);

@@ -14,7 +14,7 @@ namespace Veltrane.Game.Tests.Vehicles.Helicopter;
 /// </summary>
 public abstract class HeliTest : GameTest
 {
-    protected HeliTest() => Config.Step = 1;
+    protected HeliTest() => Config.Step = GameStep.Driving;
 
     protected static GameObject Ground(int layer = 9, string tag = "Untagged")
     {
@@ -27,7 +27,7 @@ public abstract class HeliTest : GameTest
     /// <summary>The skids' soles stand at the object's origin.</summary>
     protected static HelicopterController MakeHeli(Vector3 at, bool skids = true, Action<HelicopterController>? configure = null)
     {
-        var root = new GameObject("Player") { Layer = 8 };
+        var root = new GameObject("Player") { Layer = Layers.PlayerVehicle };
         root.SetActive(false);
         root.Transform.Position = at;
         var body = root.AddComponent<Rigidbody>();
@@ -49,7 +49,7 @@ public abstract class HeliTest : GameTest
 
     private static void Part(GameObject root, string tag, Vector3 centre, Vector3 size)
     {
-        var go = new GameObject(tag) { Layer = 8, Tag = tag };
+        var go = new GameObject(tag) { Layer = Layers.PlayerVehicle, Tag = tag };
         go.Transform.SetParent(root.Transform, false);
         go.Transform.LocalPosition = centre;
         go.AddComponent<BoxCollider>().Size = size;

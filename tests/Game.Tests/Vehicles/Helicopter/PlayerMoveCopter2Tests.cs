@@ -55,9 +55,9 @@ public sealed class PlayerMoveCopter2Tests : HeliTest
     }
 
     [Theory]
-    [InlineData(5, 0.5f, 1, true)]
-    [InlineData(5, 0f, 5, false)]
-    [InlineData(6, 0.5f, 6, false)]
+    [InlineData(GameStep.Ready, 0.5f, GameStep.Driving, true)]
+    [InlineData(GameStep.Ready, 0f, GameStep.Ready, false)]
+    [InlineData(GameStep.Lost, 0.5f, GameStep.Lost, false)]
     public void Inputs_ByStep_FirstTouchStartsFlight(int step, float input, int stepAfter, bool written)
     {
         var (heli, move) = Rig();

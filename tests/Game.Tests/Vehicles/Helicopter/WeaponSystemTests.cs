@@ -25,7 +25,7 @@ public sealed class WeaponSystemTests : HeliTest
 
     private static GameObject RocketTemplate()
     {
-        var t = new GameObject("RocketT") { Layer = 8, Tag = "Rocket" };
+        var t = new GameObject("RocketT") { Layer = Layers.PlayerVehicle, Tag = Tags.Rocket };
         t.SetActive(false);
         var rb = t.AddComponent<Rigidbody>();
         rb.UseGravity = false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Game.Core;
 using Veltrane.Game.Vehicles.Traffic;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
@@ -22,14 +23,14 @@ public sealed class TrafficRig : IDisposable
     {
         if (ground)
         {
-            var g = new GameObject("Ground") { Layer = 9 };
+            var g = new GameObject("Ground") { Layer = Layers.Ground };
             g.Transform.Position = new Vector3(0f, -0.5f, 0f);
             g.AddComponent<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
         }
         int lane = Lanes.AddLane([new Vector3(0f, 0f, -500f), new Vector3(0f, 0f, 500f)], laneValue);
         Lanes.Build();
 
-        var root = new GameObject("Traffic") { Tag = "TrafficCar", Layer = 18 };
+        var root = new GameObject("Traffic") { Tag = Tags.TrafficCar, Layer = Layers.TrafficReal };
         root.SetActive(false);
         root.Transform.Position = new Vector3(0f, height, 0f);
         Body = root.AddComponent<Rigidbody>();
@@ -235,7 +236,7 @@ public class TrafficCrashTests
         var rig = new TrafficRig();
         rig.Car.carCanCrash = canCrash;
         rig.Step(0f, 1f, 0f, 40);
-        var other = new GameObject("Hitter") { Tag = tag, Layer = 8 };
+        var other = new GameObject("Hitter") { Tag = tag, Layer = Layers.PlayerVehicle };
         other.Transform.Position = new Vector3(0f, 0.75f, -5f);
         other.AddComponent<BoxCollider>().Size = new Vector3(1.7f, 0.8f, 4f);
         var body = other.AddComponent<Rigidbody>();
