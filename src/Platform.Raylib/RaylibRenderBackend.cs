@@ -262,7 +262,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             {
                 float t = g == 1 ? 0.6f : 1.4f, gr = r * (g == 1 ? 0.35f : 0.2f);
                 float gx = x + (cx - x) * t * 2f, gy = y + (cy - y) * t * 2f;
-                Raylib_cs.Raylib.DrawTexturePro(glow, source, new Raylib_cs.Rectangle(gx - gr, gy - gr, 2f * gr, 2f * gr), Vector2.Zero, 0f, Scale(c, 0.18f));
+                Raylib_cs.Raylib.DrawTexturePro(glow, source, new Raylib_cs.Rectangle(gx - gr, gy - gr, 2f * gr, 2f * gr), Vector2.Zero, 0f, Scale(c, 0.1f));
             }
         }
         Rlgl.DrawRenderBatchActive();
