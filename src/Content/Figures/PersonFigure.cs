@@ -121,16 +121,17 @@ internal static class PersonFigure
             .Rotate("ShinR", (0f, V(85f, 0f, 0f)), (0.6f, V(20f, 0f, 0f)))
             .Rotate("Head", (0f, V(-20f, 0f, 0f)));
         var death = new AnimationClip("death", 1.4f, WrapMode.Once)
-            .Move("Hips", (0f, hips), (0.35f, hips + V(0f, -0.25f, -0.1f)), (1f, V(0f, 0.14f, -0.5f)), (1.4f, V(0f, 0.12f, -0.5f)))
-            .Rotate("Hips", (0f, V(0f, 0f, 0f)), (0.35f, V(-15f, 0f, 4f)), (1f, V(-86f, 0f, 6f)), (1.4f, V(-88f, 0f, 6f)))
+            .Move("Hips", (0f, hips), (0.35f, hips + V(0f, -0.18f, -0.05f)), (0.6f, hips + V(0f, -0.2f, -0.2f)), (1f, V(0f, 0.14f, -0.5f)), (1.4f, V(0f, 0.12f, -0.5f)))
+            .Rotate("Hips", (0f, V(0f, 0f, 0f)), (0.35f, V(-12f, 0f, 4f)), (0.6f, V(-40f, 0f, 5f)), (1f, V(-86f, 0f, 6f)), (1.4f, V(-88f, 0f, 6f)))
             .Rotate("Spine", (0f, V(0f, 0f, 0f)), (1f, V(-6f, 0f, 0f)))
-            .Rotate("Head", (0f, V(0f, 0f, 0f)), (0.9f, V(-30f, 0f, 0f)), (1.4f, V(-10f, 25f, 0f)))
+            .Rotate("Head", (0f, V(0f, 0f, 0f)), (0.5f, V(-20f, 0f, 0f)), (1f, V(12f, 10f, 0f)), (1.4f, V(8f, 25f, 0f)))
             .Rotate("ArmL", (0f, V(0f, 0f, -5f)), (1f, V(-20f, 0f, -80f)), (1.4f, V(-15f, 0f, -85f)))
             .Rotate("ArmR", (0f, V(0f, 0f, 5f)), (1f, V(-10f, 0f, 70f)), (1.4f, V(-8f, 0f, 75f)))
-            .Rotate("LegL", (0f, V(0f, 0f, 0f)), (0.5f, V(-30f, 0f, 0f)), (1.4f, V(-4f, 0f, -8f)))
-            .Rotate("LegR", (0f, V(0f, 0f, 0f)), (0.5f, V(-10f, 0f, 0f)), (1.4f, V(-10f, 0f, 6f)))
-            .Rotate("ShinL", (0f, V(0f, 0f, 0f)), (0.5f, V(40f, 0f, 0f)), (1.4f, V(6f, 0f, 0f)))
-            .Rotate("ShinR", (0f, V(0f, 0f, 0f)), (0.5f, V(20f, 0f, 0f)), (1.4f, V(25f, 0f, 0f)));
+            // The knees give way as the hips drop, so that the feet stay on the ground.
+            .Rotate("LegL", (0f, V(0f, 0f, 0f)), (0.35f, V(-35f, 0f, 0f)), (0.6f, V(-25f, 0f, -4f)), (1f, V(-8f, 0f, -8f)), (1.4f, V(-4f, 0f, -8f)))
+            .Rotate("ShinL", (0f, V(0f, 0f, 0f)), (0.35f, V(75f, 0f, 0f)), (0.6f, V(60f, 0f, 0f)), (1f, V(15f, 0f, 0f)), (1.4f, V(6f, 0f, 0f)))
+            .Rotate("LegR", (0f, V(0f, 0f, 0f)), (0.35f, V(-30f, 0f, 0f)), (0.6f, V(-22f, 0f, 3f)), (1f, V(-12f, 0f, 6f)), (1.4f, V(-10f, 0f, 6f)))
+            .Rotate("ShinR", (0f, V(0f, 0f, 0f)), (0.35f, V(65f, 0f, 0f)), (0.6f, V(55f, 0f, 0f)), (1f, V(30f, 0f, 0f)), (1.4f, V(25f, 0f, 0f)));
         var phone = new AnimationClip("phonelong", 5f)
             .Scale("Phone", (0f, Vector3.One))
             .Rotate("ArmR", (0f, V(-35f, 0f, 28f)), (2.5f, V(-38f, 0f, 24f)))

@@ -134,7 +134,8 @@ internal static class QuadrupedFigure
             .Rotate("Tail", (0f, V(-5f, 0f, 0f)), (0.35f, V(0f, 0f, 0f)));
         var lying = V(0f, look.Width * 0.5f + 0.02f, 0f);
         var death = new AnimationClip("death", 1.2f, WrapMode.Once)
-            .Move("Body", (0f, body), (0.3f, body + V(0f, 0.05f, 0f)), (0.9f, lying), (1.2f, lying))
+            // It rolls onto its side before it drops, so that its legs clear the ground.
+            .Move("Body", (0f, body), (0.3f, body + V(0f, 0.06f, 0f)), (0.6f, body + V(0f, 0.03f, 0f)), (0.95f, lying), (1.2f, lying))
             .Rotate("Body", (0f, V(0f, 0f, 0f)), (0.3f, V(-8f, 0f, 12f)), (0.9f, V(0f, 0f, 88f)), (1.2f, V(0f, 0f, 86f)))
             .Rotate("Neck", (0f, V(0f, 0f, 0f)), (1f, V(-20f, 0f, 0f)))
             .Rotate("Head", (0f, V(0f, 0f, 0f)), (1f, V(10f, 0f, 0f)))

@@ -1,4 +1,3 @@
-using Veltrane.Game.Core;
 using Veltrane.Platform.Animation;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
@@ -29,12 +28,12 @@ public class ManAnim : Behaviour
     }
 }
 
-/// <summary>A person of the menu: one time in four it takes a call after 2 s, then waits from 27 s.</summary>
+/// <summary>A person of the menu: one time in four (a look, drawn from the cosmetic stream) it takes a call after 2 s, then waits from 27 s.</summary>
 public class ManAnimMenu : Behaviour
 {
     protected override void Awake()
     {
-        if (Utils.nbRandom(4) != 1) return;
+        if (Engine.Current.CosmeticRandom.Range(0, 4) != 1) return;
         Invoke(nameof(Phone), 2f);
         Invoke(nameof(Wait), 27f);
     }

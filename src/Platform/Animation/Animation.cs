@@ -9,7 +9,7 @@ public enum AnimationCulling
 {
     /// <summary>Every frame.</summary>
     AlwaysAnimate,
-    /// <summary>Only while one of its skinned renderers is switched on and was drawn last frame; time runs on regardless.</summary>
+    /// <summary>Only while one of its skinned renderers is switched on and was drawn last frame (or poses off screen); time runs on regardless.</summary>
     BasedOnRenderers,
 }
 
@@ -246,7 +246,7 @@ public sealed class Animation : Behaviour
     {
         if (Culling == AnimationCulling.AlwaysAnimate || renderers.Length == 0) return true;
         foreach (var r in renderers)
-            if (r.Exists() && r.IsActiveAndEnabled && (r.IsVisible || !r.HasSkinned)) return true;
+            if (r.Exists() && r.IsActiveAndEnabled && (r.IsVisible || r.UpdateWhenOffscreen || !r.HasSkinned)) return true;
         return false;
     }
 

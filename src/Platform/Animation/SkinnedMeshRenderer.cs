@@ -60,7 +60,7 @@ public sealed class SkinnedMeshRenderer : Behaviour
     /// Sets the figure: <paramref name="mesh"/> in this object's space as the bones stand now (the bind
     /// pose), the bone of each vertex as an index into <paramref name="boneList"/>, and the material. Adds
     /// the mesh filter and renderer it draws through. <see cref="LocalBounds"/> becomes a box round the
-    /// mesh wide enough for the figure to turn any way about its centre.
+    /// object's origin wide enough for the figure to turn any way about it.
     /// </summary>
     public void Bind(Mesh mesh, int[] vertexBones, Transform[] boneList, Material? material)
     {
@@ -84,9 +84,10 @@ public sealed class SkinnedMeshRenderer : Behaviour
             Matrix4x4.Invert(bones[i].LocalToWorld * worldToObject, out var inv);
             bindPoses[i] = inv;
         }
-        var b0 = mesh.Bounds;
-        float r = MathF.Max(b0.Extents.X, MathF.Max(b0.Extents.Y, b0.Extents.Z)) * 1.25f;
-        LocalBounds = new Bounds(b0.Center, new Vector3(2f * r));
+        // A figure turns about its own origin (its feet): a cube round that holds it lying or reaching up.
+        float r = 0f;
+        foreach (var v in mesh.VertexView) r = MathF.Max(r, v.Length());
+        LocalBounds = new Bounds(Vector3.Zero, new Vector3(3f * r));
 
         var filter = GetComponent<MeshFilter>() ?? GameObject.AddComponent<MeshFilter>();
         filter.SharedMesh = null;
