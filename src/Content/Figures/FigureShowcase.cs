@@ -112,7 +112,7 @@ public static class FigureShowcase
         Show(labels, FigureContent.Bird, "idle1", new Vector3(-3.6f, 0f, 0f), 200f);
         Show(labels, FigureContent.Bird, "idle2", new Vector3(-1.8f, 0f, 0f), 150f);
         Show(labels, FigureContent.Bird, "goToFly", new Vector3(0f, 0f, 0f), 180f, startAt: 1.75f);
-        Show(labels, FigureContent.Bird, "landing", new Vector3(1.8f, 0.5f, 0f), 110f);
+        Show(labels, FigureContent.Bird, "landing", new Vector3(1.8f, 0.5f, 0f), 160f);
         Show(labels, FigureContent.Bird, "fly", new Vector3(3.7f, 1f, 0f), 250f);
     }
 
