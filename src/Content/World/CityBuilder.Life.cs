@@ -33,13 +33,25 @@ public sealed partial class CityBuilder
             }
         }
 
+        // One group per chunk, switched off by the distance culling when far: the renderer then has only the
+        // lamps near the camera to look at.
         var lamps = Group("LampFlares");
+        var chunks = new Dictionary<(int, int), Transform>();
         foreach (var s in plan.Scenery)
         {
             if (s.Kind != SceneryKind.Lamp) continue;
+            var key = ((int)MathF.Floor(s.Position.X / ChunkSize), (int)MathF.Floor(s.Position.Z / ChunkSize));
+            if (!chunks.TryGetValue(key, out var chunk))
+            {
+                var go = new GameObject($"LampFlares ({key.Item1}, {key.Item2})");
+                go.Transform.SetParent(lamps.Transform, false);
+                go.Transform.Position = new Vector3((key.Item1 + 0.5f) * ChunkSize, s.Position.Y, (key.Item2 + 0.5f) * ChunkSize);
+                go.AddComponent<DistanceObject>();
+                chunks[key] = chunk = go.Transform;
+            }
             var (_, f) = CityMeshKit.Axes(s.Yaw);
             var glow = new GameObject("LampFlare");
-            glow.Transform.SetParent(lamps.Transform, false);
+            glow.Transform.SetParent(chunk, false);
             glow.Transform.Position = s.Position + new Vector3(0f, s.Size.Y - 0.32f, 0f) + f * 1.3f;
             var flare = glow.AddComponent<LensFlare>();
             flare.Color = new Color(1f, 0.86f, 0.6f);

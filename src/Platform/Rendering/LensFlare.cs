@@ -15,6 +15,8 @@ namespace Veltrane.Platform.Rendering;
 public sealed class LensFlare : Behaviour
 {
     [NonSerialized] internal int registryIndex = -1;
+    [NonSerialized] internal int occlusionFrame = -1;
+    [NonSerialized] internal bool occluded;
 
     /// <summary>Scales the glow's size and strength; 0 hides it. Default 1; negative values count as 0.</summary>
     public float Brightness { get; set; } = 1f;
@@ -39,7 +41,11 @@ public sealed class LensFlare : Behaviour
     protected internal override void OnEnable() => RenderModule.For(GameObject.engine).Register(this);
     protected internal override void OnDisable() => RenderModule.For(GameObject.engine).Unregister(this);
 
-    protected internal override void OnCloned() => registryIndex = -1;
+    protected internal override void OnCloned()
+    {
+        registryIndex = -1;
+        occlusionFrame = -1;
+    }
 }
 
 /// <summary>Put beside a <see cref="Camera"/>: while enabled, that camera draws the lens flares.</summary>

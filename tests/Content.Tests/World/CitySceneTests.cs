@@ -179,17 +179,25 @@ public class CitySceneTests : IClassFixture<BuiltCity>
     [Fact]
     public void Lamps_AndTheSun_CarryLensFlares_ThatTheCameraDraws()
     {
+        var flares = GameObject.Find("LampFlares")!.GetComponentsInChildren<LensFlare>(true);
         Assert.True(CityScene.LastStats!.LampFlares > 20);
-        Assert.Equal(CityScene.LastStats.LampFlares, GameObject.Find("LampFlares")!.Transform.ChildCount);
+        Assert.Equal(CityScene.LastStats.LampFlares, flares.Length);
         var sun = GameObject.Find("Directional Light")!.GetComponent<LensFlare>()!;
         Assert.True(sun.Directional);
         Assert.NotNull(Camera.Main!.GetComponent<FlareLayer>());
 
         // Looking up at a lamp from its foot: its glow is drawn.
-        var lamp = GameObject.Find("LampFlares")!.Transform.GetChild(0);
+        var lamp = flares[0].Transform;
+        lamp.Parent!.GameObject.SetActive(true);
         var cam = Camera.Main!;
         cam.Transform.Position = lamp.Position + new Vector3(6f, -5f, 6f);
         cam.Transform.LookAt(lamp.Position);
         Assert.Contains(city.Render.Collect().Views[0].Flares, f => f.Source.Transform == lamp);
+
+        // The next culling pulse leaves only the lamps near the camera to the renderer.
+        Config.refreshObjectQualityTime = 999f;
+        city.Engine.Run(2, 0.02f);
+        Assert.True(lamp.GameObject.ActiveInHierarchy);
+        Assert.InRange(city.Render.FlareCount, 2, flares.Length / 4);
     }
 }

@@ -135,7 +135,9 @@ public sealed class LensFlareTests : IDisposable
         Assert.Equal(0.5f, item.Viewport.X, 3);
         Assert.True(item.Viewport.Y > 0.5f);
 
+        // Occlusion is tested every few frames: a wall put up hides the sun within that many.
         Wall(new Vector3(0f, 30f, 150f), new Vector3(200f, 80f, 2f));
+        for (int i = 1; i < RenderModule.For(engine).FlareOcclusionInterval; i++) Drawn();
         Assert.Empty(Drawn());
     }
 }
