@@ -21,6 +21,7 @@ public static class ContentCatalog
         CarShowcaseScene.Register(engine);
         HelicopterModels.Register(engine);
         FigureContent.Register(engine);
+        Skies.Register(engine);
         TrackMissions.Register(engine);
         MenuScene.Register(engine);
         GarageScene.Register(engine);
