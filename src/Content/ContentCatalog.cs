@@ -20,6 +20,7 @@ public static class ContentCatalog
         ServiceContent.Register(engine);
         CarShowcaseScene.Register(engine);
         HelicopterModels.Register(engine);
+        HelicopterRope.Register(engine);
         FigureContent.Register(engine);
         Skies.Register(engine);
         TrackMissions.Register(engine);
