@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Veltrane.Content.Figures;
+using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
@@ -23,7 +24,7 @@ public static class AnimationBench
     {
         using var engine = new Engine(seed: 3);
         FigureContent.RegisterFigures(engine);
-        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = new GameObject(ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0f, 6f, -14f);
         cam.Transform.Rotation = Angles.LookRotation(new Vector3(0f, 0f, 4f) - cam.Transform.Position);
