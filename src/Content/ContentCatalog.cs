@@ -24,6 +24,7 @@ public static class ContentCatalog
         FigureContent.Register(engine);
         Skies.Register(engine);
         TrackMissions.Register(engine);
+        Missions.ScriptedMissionContent.Register(engine);
         MenuScene.Register(engine);
         GarageScene.Register(engine);
         DevToolsScenes.Register(engine);
