@@ -1,4 +1,5 @@
 using Veltrane.Content.Cars;
+using Veltrane.Content.Figures;
 using Veltrane.Content.World;
 using Veltrane.Platform.Core;
 
@@ -20,6 +21,8 @@ public static class ContentCatalog
         CarShowcaseScene.Register(engine);
         HelicopterModels.Register(engine);
         HelicopterRope.Register(engine);
+        FigureContent.Register(engine);
+        Skies.Register(engine);
         TrackMissions.Register(engine);
         Missions.ScriptedMissionContent.Register(engine);
         MenuScene.Register(engine);

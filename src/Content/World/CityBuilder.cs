@@ -18,6 +18,7 @@ public sealed class CityBuildStats
     public int Triangles { get; internal set; }
     public int Colliders { get; internal set; }
     public int LooseProps { get; internal set; }
+    public int LampFlares { get; internal set; }
 }
 
 /// <summary>
@@ -90,6 +91,7 @@ public sealed partial class CityBuilder
         centre.Transform.Position = plan.CityCenter;
         AddTraffic();
         AddWorldBehaviours();
+        AddLife();
         if (Playable)
         {
             CityHud.Build();
@@ -107,6 +109,9 @@ public sealed partial class CityBuilder
 
     // ---- environment ----
 
+    /// <summary>The sun's rotation: it shines 52° down, from the south-west.</summary>
+    public static readonly Quaternion SunRotation = Angles.Euler(52f, 35f, 0f);
+
     private void Environment()
     {
         // PERF: a waiting kinematic prop meets only the player's car; otherwise the solver pairs it every step
@@ -123,14 +128,16 @@ public sealed partial class CityBuilder
         RenderSettings.FogEndDistance = 780f;
 
         var sun = new GameObject("Directional Light");
-        sun.Transform.Rotation = Angles.Euler(52f, 35f, 0f);
+        sun.Transform.Rotation = SunRotation;
         var light = sun.AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Intensity = 1.05f;
         light.Color = new Color(1f, 0.97f, 0.9f);
+        AddSunFlare(sun);
 
         var camObject = new GameObject(ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
         var cam = camObject.AddComponent<Camera>();
+        camObject.AddComponent<FlareLayer>();
         cam.FarClipPlane = 800f;
         cam.NearClipPlane = 0.3f;
         var cull = new float[32];
