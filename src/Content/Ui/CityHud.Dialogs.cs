@@ -4,9 +4,9 @@ using Veltrane.Game.Dialogs;
 using Veltrane.Game.Services.Promo;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
-using Veltrane.Platform.Storage;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;
+using Veltrane.Platform.Storage;
 using Veltrane.Platform.Ui;
 using static Veltrane.Content.Ui.UiBuild;
 
