@@ -55,7 +55,7 @@ public class MapGui : Behaviour
     public const float MapSide = 3400f;
 
     internal int MapStep => Step;
-    internal Rect MapRect => rectMap;
+    public Rect MapRect => rectMap;
     internal Rect MiniPlayerRect => rectMiniPlayer;
     internal float WholeMapSide => wWholeMap;
     internal float MiniMapSide => wMiniMap;
@@ -63,8 +63,11 @@ public class MapGui : Behaviour
     /// <summary>The whole map is open or opening.</summary>
     public bool IsOpen => isActive && Step is Growing or WholeMap;
 
-    /// <summary>The whole map's close button, GUI pixels.</summary>
-    internal Rect CloseRect => new(rectMap.X + rectMap.Width - CloseSide - 0.02f * wWholeMap, rectMap.Y + 0.02f * wWholeMap, CloseSide, CloseSide);
+    /// <summary>
+    /// The whole map's close button, GUI pixels: in its lower-left corner, away from the minimap's button in the
+    /// screen's corner and from the coin balance at the top.
+    /// </summary>
+    public Rect CloseRect => new(rectMap.X + 0.02f * wWholeMap, rectMap.Y + rectMap.Height - CloseSide - 0.02f * wWholeMap, CloseSide, CloseSide);
 
     private float CloseSide => MathF.Max(28f, 0.09f * wWholeMap);
 
