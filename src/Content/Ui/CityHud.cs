@@ -181,8 +181,8 @@ public static partial class CityHud
         good.Clip = StockSounds.Star();
         good.Volume = 0.7f;
 
-        // Under the car rather than above it: the gauge, the race panel and the drift results fill the top.
-        var wrong = Group(go, "WrongWay", new Vector2(0.5f), new Vector2(0, -150), new Vector2(256, 96));
+        // Below the gauge and the drift results, above the car: clear of both at every screen shape.
+        var wrong = Group(go, "WrongWay", new Vector2(0.5f, 1f), new Vector2(0, -338), new Vector2(256, 96));
         Picture(wrong, "WrongWay", new Vector2(0.5f), Vector2.Zero, new Vector2(256, 96));
         hud.imgWrongWay = wrong;
 

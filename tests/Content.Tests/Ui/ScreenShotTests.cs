@@ -5,18 +5,21 @@ using Xunit.Abstractions;
 namespace Veltrane.Content.Tests.Ui;
 
 /// <summary>
-/// The screen tour in a real window at each size, one PNG per screen and size ("WxH-screen.png") in the folder
-/// named by VELTRANE_SHOTS (default "shots" beside the test binaries):
-/// <c>VELTRANE_SHOTS=shots xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test tests/Content.Tests --filter ScreenShotTests</c>.
+/// The screen tour in a real window, one PNG per screen and size ("WxH-screen.png") in the folder named by
+/// VELTRANE_SHOTS (default "shots" beside the test binaries), for each size in VELTRANE_SHOT_SIZES:
+/// <c>VELTRANE_SHOT_SIZES=720x720 VELTRANE_SHOTS=shots xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test tests/Content.Tests --filter FullyQualifiedName~Ui.ScreenShotTests</c>.
 /// </summary>
 [Collection(ContentWindowCollection.Name)]
 public sealed class ScreenShotTests(ITestOutputHelper output)
 {
-    /// <summary>The sizes to shoot: VELTRANE_SHOT_SIZES ("720x720,1280x720"), else the four of the tour.</summary>
+    /// <summary>
+    /// The sizes to shoot: VELTRANE_SHOT_SIZES ("720x720,1280x720"), else 1280 x 720. One size a process: each
+    /// tour builds the city again, and several in one process run out of memory on a shared machine.
+    /// </summary>
     private static List<(int W, int H)> Sizes =>
         Environment.GetEnvironmentVariable("VELTRANE_SHOT_SIZES") is { Length: > 0 } list
             ? list.Split(',').Select(s => s.Split('x')).Select(p => (int.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture))).ToList()
-            : ScreenTour.Sizes.ToList();
+            : [(1280, 720)];
 
     [WindowFact]
     public void EveryScreen_AtEverySize_SavesAScreenshotThatIsNotBlank()
