@@ -117,6 +117,37 @@ internal sealed class RaylibOverlay : IOverlayRenderer
         Raylib_cs.Raylib.DrawTexturePro(tex, source, dest, origin, rotationDegrees, c);
     }
 
+    public void DrawTriangleFan(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
+    {
+        if (points.Length < 3 || uvs.Length < points.Length) return;
+        DrawCalls++;
+        var c = RaylibRenderBackend.ToRaylib(tint);
+        // Uploaded rows run bottom-up, so texture coordinates go to GL as they are.
+        uint id = texture == null ? Rlgl.GetTextureIdDefault() : backend.Upload(texture).Id;
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 1; i + 1 < points.Length; i++)
+        {
+            int b = i, d = i + 1;
+            // Front faces wind counter-clockwise on screen: a negative area with y down.
+            var e1 = points[b] - points[0];
+            var e2 = points[d] - points[0];
+            if (e1.X * e2.Y - e1.Y * e2.X > 0f) (b, d) = (d, b);
+            Vertex(points[0], uvs[0]);
+            Vertex(points[b], uvs[b]);
+            Vertex(points[d], uvs[d]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, Vector2 uv)
+    {
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
     public void DrawText(string text, Vector2 position, float fontSize, Color color, float rotationDegrees = 0f, Vector2 pivot = default)
     {
         if (string.IsNullOrEmpty(text)) return;

@@ -191,7 +191,16 @@ public sealed class Mesh
         Touch();
     }
 
-    private void Touch() => Version++;
+    private void Touch()
+    {
+        Version++;
+        if (gridUsers > 0) Interlocked.Increment(ref gridMeshEdits);
+    }
+
+    // Renderers filed in a spatial index with this mesh; an edit then tells every index to check its bounds.
+    internal int gridUsers;
+    private static int gridMeshEdits;
+    internal static int GridMeshEdits => Volatile.Read(ref gridMeshEdits);
 
     private T[] CheckLength<T>(T[] value)
     {
