@@ -106,6 +106,8 @@ public static class SceneBench
             host.Engine.Tick(frameDt);
             last = sw.Elapsed.TotalMilliseconds;
             if (!load.IsDone) slowest = Math.Max(slowest, last);
+            if (Environment.GetEnvironmentVariable("VELTRANE_BENCH_STEPS") == "1")
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {frames}: {last:F1} ms, progress {load.Progress:F3}"));
             frames++;
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,

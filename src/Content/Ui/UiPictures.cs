@@ -88,6 +88,12 @@ public static partial class UiPictures
         }
     }
 
+    /// <summary>Builds every picture not built yet (safe on any thread: each is made once).</summary>
+    public static void Prepare()
+    {
+        foreach (var picture in all.Values) _ = picture.Value;
+    }
+
     /// <summary>Every picture's name; its resource path is "img/" + name.</summary>
     public static IEnumerable<string> Names => all.Keys;
 

@@ -62,9 +62,16 @@ public sealed partial class CityBuilder
         DrawRoads();
         yield return 0.45f;
         DrawWater();
-        foreach (var s in plan.Scenery) DrawScenery(s);
+        yield return 0.47f;
+        int drawn = 0;
+        foreach (var s in plan.Scenery)
+        {
+            DrawScenery(s);
+            if (++drawn % 400 == 0) yield return 0.47f + 0.08f * drawn / plan.Scenery.Count;
+        }
         yield return 0.55f;
-        FlushBatches(Group("Static"));
+        var flush = FlushBatches(Group("Static"));
+        while (flush.MoveNext()) yield return 0.55f + 0.05f * flush.Current;
         yield return 0.6f;
 
         var colliders = Group("Colliders");
@@ -79,14 +86,19 @@ public sealed partial class CityBuilder
         yield return 0.92f;
 
         AddWaterTriggers();
+        yield return 0.93f;
         AddMissions();
+        yield return 0.94f;
         AddMissionMusic();
         AddBonuses();
         AddLimits();
         var centre = new GameObject("CityCenter");
         centre.Transform.Position = plan.CityCenter;
+        yield return 0.95f;
         AddTraffic();
+        yield return 0.96f;
         AddWorldBehaviours();
+        yield return 0.97f;
         if (Playable)
         {
             CityHud.Build();
@@ -161,10 +173,12 @@ public sealed partial class CityBuilder
         return b;
     }
 
-    private void FlushBatches(GameObject parent)
+    private IEnumerator<float> FlushBatches(GameObject parent)
     {
+        int done = 0;
         foreach (var key in batchOrder)
         {
+            if (++done % 24 == 0) yield return done / (float)batchOrder.Count;
             var b = batches[key];
             if (b.IndexCount == 0) continue;
             foreach (var mesh in b.ToMeshes($"City {key.layer} ({key.cx}, {key.cz})"))

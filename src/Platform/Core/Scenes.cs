@@ -45,6 +45,12 @@ public sealed class SceneRegistry
 
     internal SceneRegistry(Engine engine) => this.engine = engine;
 
+    /// <summary>
+    /// A background load starts further build steps in the same frame while less than this has passed since
+    /// its first step of the frame (milliseconds, default 8; 0: one step a frame).
+    /// </summary>
+    public double BuildMillisecondsPerFrame { get; set; } = 8;
+
     /// <summary>Name of the scene in play, as registered; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = "";
 
@@ -128,8 +134,15 @@ public sealed class SceneRegistry
                 bool more;
                 try
                 {
-                    more = load.steps!.MoveNext();
-                    if (more) load.Progress = Math.Clamp(load.steps.Current, 0f, 1f) * 0.9f;
+                    // Short steps share a frame, up to a few milliseconds of it, so a build of many small steps
+                    // does not take one frame each.
+                    long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                    do
+                    {
+                        more = load.steps!.MoveNext();
+                        if (more) load.Progress = Math.Clamp(load.steps.Current, 0f, 1f) * 0.9f;
+                    }
+                    while (more && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < BuildMillisecondsPerFrame);
                 }
                 catch (Exception e)
                 {
