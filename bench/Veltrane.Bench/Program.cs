@@ -12,6 +12,11 @@ public static class Program
             --background  load the scene over frames and time its activation frame
             --car         drop the kit's car at the Speed Track's start, driven by the script's keys
                           (full throttle down the straight when no script is given)
+            --traffic N   keep N traffic cars about the player
+          loading  the menu's Play to the city: build time, slowest loading-panel frame, Go to the first city frame
+            --window      in a real window (needs a display) instead of headless at 45 frames a second
+          drive   the city in a 1280x720 window, uncapped, driven by a script: frames a second and peak memory
+            --seconds S (default 20)  --input-script FILE  --render-scale F (default 1)  --downtown
           physics one physics step of 2,000 static colliders, 40 bodies and 40 wheels
           render  frames per second of the window backend against a bare Raylib loop (needs a display)
         """;
@@ -34,7 +39,12 @@ public static class Program
             case "scene":
                 return SceneBench.Run(Opt("--scene") ?? Veltrane.Content.ContentCatalog.StartScene, Opt("--input-script"),
                     Num("--seconds", 10), (float)Num("--frame-dt", 1.0 / 45), Opt("--csv"), Console.Out,
-                    list.Contains("--car"), list.Contains("--background"));
+                    list.Contains("--car"), list.Contains("--background"), (int)Num("--traffic", -1));
+            case "loading":
+                return WindowBench.Loading(Console.Out, list.Contains("--window"));
+            case "drive":
+                return WindowBench.Drive(Console.Out, Num("--seconds", 20), (float)Num("--render-scale", 1), list.Contains("--downtown"),
+                    Opt("--input-script"));
             case "physics":
                 PhysicsBench.Run(Console.Out);
                 return 0;

@@ -20,7 +20,7 @@ public static class SceneBench
     private const string DriveScript = "0 down W\n";
 
     public static int Run(string scene, string? script, double seconds, float frameDt, string? perFrameCsv, TextWriter output,
-        bool car = false, bool background = false)
+        bool car = false, bool background = false, int traffic = -1)
     {
         if (car && script == null)
         {
@@ -38,15 +38,19 @@ public static class SceneBench
         if (background) LoadInBackground(host, scene, frameDt, output);
         else host.LoadStartScene();
         double loadMs = load.Elapsed.TotalMilliseconds;
+        double peakAfterLoad = WindowBench.PeakMiB();
         CarController? player = car ? DropCar(output) : null;
         float topKmh = 0f;
         var trace = new System.Text.StringBuilder();
 
         var costs = new List<Engine.FrameCost>();
         // Warm-up frames let the JIT settle; they are not counted.
+        var spawner = traffic >= 0 ? GameObject.Find("TrafficCarsContainer")?.GetComponent<Veltrane.Platform.Kits.TrafficKit.TrafficSpawner>() : null;
+        if (traffic >= 0 && spawner == null) output.WriteLine("no traffic in this scene");
         for (int i = 0; i < 20; i++) host.Engine.Tick(frameDt);
         while (host.Engine.Clock.TimeAsDouble < seconds && !host.Engine.QuitRequested)
         {
+            if (spawner != null) spawner.CarCount = traffic;
             host.Engine.Tick(frameDt);
             costs.Add(host.Engine.LastFrameCost);
             if (player != null)
@@ -77,7 +81,15 @@ public static class SceneBench
         Row("end", c => Engine.FrameCost.Ms(c.Finish));
         Row("total", c => Engine.FrameCost.Ms(c.Total));
         double bytes = costs.Count == 0 ? 0 : costs.Average(c => (double)c.AllocatedBytes);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated    {bytes,7:F0} bytes a frame on average"));
+        var sortedBytes = costs.Select(c => (double)c.AllocatedBytes).Order().ToArray();
+        double bytesMedian = sortedBytes.Length == 0 ? 0 : sortedBytes[sortedBytes.Length / 2];
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"allocated    {bytes,7:F0} bytes a frame on average, median {bytesMedian:F0}"));
+        var render = Veltrane.Platform.Rendering.RenderModule.For(host.Engine);
+        int over8 = costs.Count(c => Engine.FrameCost.Ms(c.Total) > 8.0);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frames over 8 ms of CPU: {over8}; renderers {render.RendererCount}; traffic cars {spawner?.ActiveDrivers.Count.ToString(CultureInfo.InvariantCulture) ?? "-"}; " +
+            $"peak memory {WindowBench.PeakMiB():F0} MiB, {peakAfterLoad:F0} MiB by the end of the load (managed heap now {GC.GetTotalMemory(false) / 1048576.0:F0} MiB)"));
 
         if (perFrameCsv != null)
         {

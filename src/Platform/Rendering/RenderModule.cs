@@ -385,7 +385,7 @@ public sealed class RenderModule : EngineModule
         {
             if ((mask & (1 << s.GameObject.Layer)) == 0) continue;
             var batch = NextBatch();
-            s.BuildBatch(view, batch);
+            s.BuildBatch(view, batch, planes);
             if (batch.VertexCount == 0) continue;
             view.Dynamic.Add(batch);
             stats.DrawCalls++;
