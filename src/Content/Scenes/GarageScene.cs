@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Veltrane.Content.Audio;
 using Veltrane.Content.Cars;
 using Veltrane.Content.Ui;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.DevTools;
+using Veltrane.Game.Garage;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
