@@ -109,7 +109,7 @@ public static class WindowBench
     {
         var dir = DataDir("loading");
         Log.ToStandardError = false;
-        Veltrane.Game.Config.ResetToDefaults();
+        Veltrane.Game.Core.Config.ResetToDefaults();
         using var host = new GameHost(new AppOptions { Headless = !inWindow, DataDir = dir, Seed = 1 });
         host.LoadStartScene();
         RaylibHost? window = inWindow ? Open(host, output, 1f) : null;
@@ -134,7 +134,7 @@ public static class WindowBench
             for (int i = 0; i < 5; i++) Tick();
 
             var load = typeof(SceneRegistry).GetField("background", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-            var menu = GameObject.Find("Menu")!.GetComponent<Veltrane.Game.Menu46>()!;
+            var menu = GameObject.Find("Menu")!.GetComponent<Veltrane.Game.Menu.Menu46>()!;
             var clock = Stopwatch.StartNew();
             Press("Play");
             double builtAt = 0, slowest = 0;

@@ -24,7 +24,7 @@ public static class CityScene
         // PERF: the plan, the HUD's pictures and the music are plain data: made on worker threads, so the
         // loading panel keeps drawing while they take their second or so.
         var warm = Task.WhenAll(Task.Run(() => plan.Value), Task.Run(Veltrane.Content.Ui.UiPictures.Prepare),
-            Task.Run(Veltrane.Platform.Audio.StockSounds.MissionMusic));
+            Task.Run(Veltrane.Content.Audio.StockSounds.MissionMusic));
         while (!warm.Wait(4)) yield return 0.01f;
         var p = Plan;
         yield return 0.02f;
