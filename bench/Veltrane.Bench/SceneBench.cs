@@ -31,7 +31,11 @@ public static class SceneBench
         }
         var options = new AppOptions
         {
-            Scene = scene, Headless = true, InputScript = script, QuitAfter = seconds, FrameDt = frameDt,
+            Scene = scene,
+            Headless = true,
+            InputScript = script,
+            QuitAfter = seconds,
+            FrameDt = frameDt,
             DataDir = Path.Combine(Path.GetTempPath(), "veltrane-bench-" + Environment.ProcessId),
         };
         Log.ToStandardError = false;

@@ -97,8 +97,13 @@ public sealed class GameHost : IDisposable
     {
         var window = RaylibHost.TryOpen(Engine, new WindowSettings
         {
-            Width = Settings.WindowWidth, Height = Settings.WindowHeight, FullScreen = Settings.FullScreen,
-            Msaa = Settings.Msaa ? 4 : 0, Dpi = Settings.ScreenDpi, RenderScale = Settings.RenderScale, FrameCap = Settings.FrameCap,
+            Width = Settings.WindowWidth,
+            Height = Settings.WindowHeight,
+            FullScreen = Settings.FullScreen,
+            Msaa = Settings.Msaa ? 4 : 0,
+            Dpi = Settings.ScreenDpi,
+            RenderScale = Settings.RenderScale,
+            FrameCap = Settings.FrameCap,
         }, out var error);
         if (window == null)
         {

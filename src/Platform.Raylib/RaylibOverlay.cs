@@ -65,7 +65,9 @@ internal sealed class RaylibOverlay : IOverlayRenderer
         {
             var psi = new System.Diagnostics.ProcessStartInfo("fc-match", ["-f", "%{file}", "DejaVu Sans:style=Book"])
             {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
             };
             using var p = System.Diagnostics.Process.Start(psi);
             if (p != null)

@@ -180,9 +180,14 @@ public sealed class Mesh
     {
         var m = new Mesh(name ?? Name)
         {
-            vertices = (Vector3[])vertices.Clone(), normals = (Vector3[])normals.Clone(), colors = (Color32[])colors.Clone(),
-            uv = (Vector2[])uv.Clone(), uv2 = (Vector2[])uv2.Clone(), subMeshes = subMeshes.Select(s => (int[])s.Clone()).ToArray(),
-            bounds = bounds, IsDynamic = IsDynamic,
+            vertices = (Vector3[])vertices.Clone(),
+            normals = (Vector3[])normals.Clone(),
+            colors = (Color32[])colors.Clone(),
+            uv = (Vector2[])uv.Clone(),
+            uv2 = (Vector2[])uv2.Clone(),
+            subMeshes = subMeshes.Select(s => (int[])s.Clone()).ToArray(),
+            bounds = bounds,
+            IsDynamic = IsDynamic,
         };
         return m;
     }

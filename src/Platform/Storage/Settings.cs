@@ -195,7 +195,9 @@ public sealed record Settings
         {
             doc = JsonDocument.Parse(bytes, new JsonDocumentOptions
             {
-                MaxDepth = 8, AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip,
+                MaxDepth = 8,
+                AllowTrailingCommas = true,
+                CommentHandling = JsonCommentHandling.Skip,
             });
         }
         catch (JsonException e)
