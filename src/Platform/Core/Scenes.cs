@@ -47,9 +47,9 @@ public sealed class SceneRegistry
 
     /// <summary>
     /// A background load starts further build steps in the same frame while less than this has passed since
-    /// its first step of the frame (milliseconds, default 8; 0: one step a frame).
+    /// its first step of the frame (milliseconds; default 0: one step a frame).
     /// </summary>
-    public double BuildMillisecondsPerFrame { get; set; } = 8;
+    public double BuildMillisecondsPerFrame { get; set; }
 
     /// <summary>Name of the scene in play, as registered; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = "";
