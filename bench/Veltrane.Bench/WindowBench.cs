@@ -144,7 +144,12 @@ public static class WindowBench
                 double ms = Tick();
                 frames++;
                 slowest = Math.Max(slowest, ms);
-                if (ms > 50) over50++;
+                if (ms > 50)
+                {
+                    over50++;
+                    if (Environment.GetEnvironmentVariable("VELTRANE_BENCH_STEPS") == "1")
+                        output.WriteLine(string.Create(Inv, $"  frame {frames}: {ms:F1} ms, progress {(load.GetValue(host.Engine.Scenes) as SceneLoad)?.Progress:F3}"));
+                }
                 if (builtAt == 0 && load.GetValue(host.Engine.Scenes) is SceneLoad { Progress: >= 0.9f }) builtAt = clock.Elapsed.TotalMilliseconds;
             }
             double offeredAt = clock.Elapsed.TotalMilliseconds;

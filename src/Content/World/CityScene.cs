@@ -21,9 +21,9 @@ public static class CityScene
     /// <summary>Builds the city into the scene being loaded, yielding progress from 0 to 1.</summary>
     public static IEnumerator<float> Build()
     {
-        // PERF: the plan, the HUD's pictures and the music are plain data: made on worker threads, so the
+        // PERF: the plan (with the minimap made from it), the HUD's pictures and the music are plain data: made on worker threads, so the
         // loading panel keeps drawing while they take their second or so.
-        var warm = Task.WhenAll(Task.Run(() => plan.Value), Task.Run(Veltrane.Content.Ui.UiPictures.Prepare),
+        var warm = Task.WhenAll(Task.Run(() => Veltrane.Content.Ui.CityHud.CityMapTexture), Task.Run(Veltrane.Content.Ui.UiPictures.Prepare),
             Task.Run(Veltrane.Content.Audio.StockSounds.MissionMusic));
         while (!warm.Wait(4)) yield return 0.01f;
         var p = Plan;
