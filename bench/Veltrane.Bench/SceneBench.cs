@@ -22,7 +22,7 @@ public static class SceneBench
     private const string DriveScript = "0 down W\n";
 
     public static int Run(string scene, string? script, double seconds, float frameDt, string? perFrameCsv, TextWriter output,
-        bool car = false, bool background = false, int traffic = -1)
+        bool car = false, bool background = false, int traffic = -1, bool downtown = false, int spot = -1)
     {
         if (car && script == null)
         {
@@ -40,6 +40,13 @@ public static class SceneBench
         };
         Log.ToStandardError = false;
         using var host = new GameHost(options);
+        if (downtown || spot >= 0)
+        {
+            var at = spot >= 0 ? CityScene.ReSpawnOf(spot).position : CityScene.Plan.CityCenter;
+            host.Prefs.SetFloat("lastposX", at.X);
+            host.Prefs.SetFloat("lastposY", at.Y);
+            host.Prefs.SetFloat("lastposZ", at.Z);
+        }
         var load = Stopwatch.StartNew();
         if (background) LoadInBackground(host, scene, frameDt, output);
         else host.LoadStartScene();
@@ -53,11 +60,18 @@ public static class SceneBench
         // Warm-up frames let the JIT settle; they are not counted.
         var spawner = traffic >= 0 ? GameObject.Find("TrafficCarsContainer")?.GetComponent<Veltrane.Platform.Kits.TrafficKit.TrafficSpawner>() : null;
         if (traffic >= 0 && spawner == null) output.WriteLine("no traffic in this scene");
+        long trafficSum = 0;
+        int trafficMax = 0;
         for (int i = 0; i < 20; i++) host.Engine.Tick(frameDt);
         while (host.Engine.Clock.TimeAsDouble < seconds && !host.Engine.QuitRequested)
         {
             if (spawner != null) spawner.CarCount = traffic;
             host.Engine.Tick(frameDt);
+            if (spawner != null)
+            {
+                trafficSum += spawner.ActiveDrivers.Count;
+                trafficMax = Math.Max(trafficMax, spawner.ActiveDrivers.Count);
+            }
             costs.Add(host.Engine.LastFrameCost);
             if (player != null)
             {
@@ -94,7 +108,7 @@ public static class SceneBench
         var render = Veltrane.Platform.Rendering.RenderModule.For(host.Engine);
         int over8 = costs.Count(c => Engine.FrameCost.Ms(c.Total) > 8.0);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames over 8 ms of CPU: {over8}; renderers {render.RendererCount}; traffic cars {spawner?.ActiveDrivers.Count.ToString(CultureInfo.InvariantCulture) ?? "-"}; " +
+            $"frames over 8 ms of CPU: {over8}; renderers {render.RendererCount}; traffic cars {(spawner == null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{trafficSum / (double)Math.Max(1, costs.Count):F1} on average, {trafficMax} at most"))}; " +
             $"peak memory {WindowBench.PeakMiB():F0} MiB, {peakAfterLoad:F0} MiB by the end of the load (managed heap now {GC.GetTotalMemory(false) / 1048576.0:F0} MiB)"));
 
         if (perFrameCsv != null)

@@ -157,7 +157,11 @@ public static class WindowBench
             Press("Go");
             double activation = 0, firstCity = 0;
             while (host.Engine.Scenes.ActiveSceneName != CityScene.Name && enter.Elapsed.TotalSeconds < 10) activation += Tick();
+            string Phases(Engine.FrameCost c) => string.Create(Inv,
+                $"physics {Engine.FrameCost.Ms(c.Physics):F0}, update {Engine.FrameCost.Ms(c.Update):F0}, draw {Engine.FrameCost.Ms(c.Draw):F0}, end {Engine.FrameCost.Ms(c.Finish):F0} ms");
+            string activationPhases = Phases(host.Engine.LastFrameCost);
             firstCity = Tick();
+            string firstPhases = Phases(host.Engine.LastFrameCost);
             double entered = enter.Elapsed.TotalMilliseconds;
             output.WriteLine(string.Create(Inv,
                 $"menu to city ({(inWindow ? "window" : "headless, 45 fps")}): Play to city built {builtAt:F0} ms over {frames} loading-panel frames, " +
@@ -165,6 +169,7 @@ public static class WindowBench
             output.WriteLine(string.Create(Inv,
                 $"  Go to city active {entered:F0} ms (activation frames {activation:F0} ms, first city frame {firstCity:F0} ms); " +
                 $"Play to city active without the panel's wait: {builtAt + entered:F0} ms; exceptions {host.Engine.ExceptionCount}"));
+            output.WriteLine($"  activation frame: {activationPhases}; first city frame: {firstPhases}");
         }
         finally { window?.Dispose(); }
         return host.Engine.ExceptionCount == 0 ? 0 : 1;
