@@ -80,21 +80,32 @@ public static class WindowBench
             var sw = new Stopwatch();
             var wall = Stopwatch.StartNew();
             int warm = 0;
+            var process = Process.GetCurrentProcess();
+            TimeSpan cpu0 = default;
             while (wall.Elapsed.TotalSeconds < seconds && !window.ShouldClose)
             {
                 host.Engine.Clock.TargetFrameRate = 0;
                 sw.Restart();
                 window.Frame();
-                // The first second uploads the city and settles the JIT: not counted.
-                if (wall.Elapsed.TotalSeconds < 1.0) { warm++; continue; }
+                // The first frames upload the city and settle the JIT: not counted.
+                if (wall.Elapsed.TotalSeconds < 1.0 || warm < 30)
+                {
+                    warm++;
+                    process.Refresh();
+                    cpu0 = process.TotalProcessorTime;
+                    continue;
+                }
                 times.Add(sw.Elapsed.TotalMilliseconds);
             }
+            process.Refresh();
+            double cpuPerFrame = (process.TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, times.Count);
             times.Sort();
             double mean = times.Count == 0 ? 0 : times.Average();
             double P(double q) => times.Count == 0 ? 0 : times[Math.Clamp((int)Math.Ceiling(q * times.Count) - 1, 0, times.Count - 1)];
             output.WriteLine(string.Create(Inv,
                 $"window drive{(downtown ? " downtown" : "")}, 1280x720, render scale {renderScale:0.##}, uncapped: {1000.0 / Math.Max(1e-9, mean):F1} fps, " +
-                $"frame mean {mean:F2} ms, p50 {P(0.5):F2}, p95 {P(0.95):F2}, max {(times.Count > 0 ? times[^1] : 0):F1} ms over {times.Count} frames; " +
+                $"frame mean {mean:F2} ms, p50 {P(0.5):F2}, p95 {P(0.95):F2}, max {(times.Count > 0 ? times[^1] : 0):F1} ms over {times.Count} frames, " +
+                $"CPU of all threads {cpuPerFrame:F1} ms a frame; " +
                 $"peak memory {PeakMiB():F0} MiB; exceptions {host.Engine.ExceptionCount}"));
             host.Finish(wall.Elapsed.TotalSeconds);
         }

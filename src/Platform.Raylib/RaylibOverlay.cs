@@ -126,8 +126,10 @@ internal sealed class RaylibOverlay : IOverlayRenderer
         var c = RaylibRenderBackend.ToRaylib(tint);
         // Uploaded rows run bottom-up, so texture coordinates go to GL as they are.
         uint id = texture == null ? Rlgl.GetTextureIdDefault() : backend.Upload(texture).Id;
+        // As quads with the last corner twice, the way the overlay's rectangles go: a change of drawing mode
+        // would start a new batch entry, which also drops the texture set before it.
         Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 1; i + 1 < points.Length; i++)
         {
@@ -138,6 +140,7 @@ internal sealed class RaylibOverlay : IOverlayRenderer
             if (e1.X * e2.Y - e1.Y * e2.X > 0f) (b, d) = (d, b);
             Vertex(points[0], uvs[0]);
             Vertex(points[b], uvs[b]);
+            Vertex(points[d], uvs[d]);
             Vertex(points[d], uvs[d]);
         }
         Rlgl.End();
