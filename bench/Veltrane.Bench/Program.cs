@@ -26,7 +26,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var list = args.ToList();
-        string mode = list.Count > 0 && !list[0].StartsWith("--") ? list[0] : "scene";
+        string mode = list.Count > 0 && !list[0].StartsWith("--", StringComparison.Ordinal) ? list[0] : "scene";
         if (list.Count > 0 && list[0] == mode) list.RemoveAt(0);
         string? Opt(string name)
         {

@@ -3,12 +3,18 @@ using System.Text.Json.Serialization;
 
 namespace Veltrane.App;
 
-/// <summary>What a run did, written as JSON on exit: frames, callbacks that threw, frame-time percentiles.</summary>
+/// <summary>
+/// What a run did, written as JSON on exit: frames, callbacks that threw ("exceptions"), every line logged as
+/// an error by the engine and its services ("errors", which include those), scenes whose build failed,
+/// frame-time percentiles.
+/// </summary>
 public sealed class RunReport
 {
     [JsonPropertyName("scene")] public string Scene { get; set; } = "";
     [JsonPropertyName("frames")] public int Frames { get; set; }
     [JsonPropertyName("exceptions")] public int Exceptions { get; set; }
+    [JsonPropertyName("errors")] public int Errors { get; set; }
+    [JsonPropertyName("failedScenes")] public List<string> FailedScenes { get; set; } = [];
     [JsonPropertyName("gameTime")] public double GameTime { get; set; }
     [JsonPropertyName("realTime")] public double RealTime { get; set; }
     [JsonPropertyName("sceneLoadMs")] public double SceneLoadMs { get; set; }
@@ -32,15 +38,22 @@ public sealed class RunReport
             double At(double q) => s[Math.Clamp((int)Math.Ceiling(q * s.Length) - 1, 0, s.Length - 1)];
             return new Percentiles
             {
-                Mean = s.Average(), P50 = At(0.50), P90 = At(0.90), P95 = At(0.95), P99 = At(0.99), Max = s[^1],
+                Mean = s.Average(),
+                P50 = At(0.50),
+                P90 = At(0.90),
+                P95 = At(0.95),
+                P99 = At(0.99),
+                Max = s[^1],
             };
         }
     }
+
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     public void Write(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllText(path, JsonSerializer.Serialize(this, Indented));
     }
 }

@@ -3,17 +3,17 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Rendering;
+using BlendMode = Veltrane.Platform.Rendering.BlendMode;
+using Color = Veltrane.Platform.Maths.Color;
+using Color32 = Veltrane.Platform.Maths.Color32;
+using Material = Veltrane.Platform.Rendering.Material;
+using Mesh = Veltrane.Platform.Rendering.Mesh;
+using RBlend = Raylib_cs.BlendMode;
 using RColor = Raylib_cs.Color;
 using RMesh = Raylib_cs.Mesh;
 using RTexture = Raylib_cs.Texture2D;
-using RBlend = Raylib_cs.BlendMode;
-using Color = Veltrane.Platform.Maths.Color;
-using Color32 = Veltrane.Platform.Maths.Color32;
-using Mesh = Veltrane.Platform.Rendering.Mesh;
-using Texture2D = Veltrane.Platform.Rendering.Texture2D;
-using BlendMode = Veltrane.Platform.Rendering.BlendMode;
-using Material = Veltrane.Platform.Rendering.Material;
 using Shader = Raylib_cs.Shader;
+using Texture2D = Veltrane.Platform.Rendering.Texture2D;
 
 namespace Veltrane.Platform.Raylib;
 

@@ -63,7 +63,7 @@ public static class DevToolsScenes
     {
         var game = tools.AddComponent<DebugGame>();
         game.allRigidbodies = Gather("LooseProps", go => go.Layer == Layers.LooseProp && go.GetComponent<Rigidbody>() != null);
-        game.myGui = GameObject.Find("GuiControl");
+        game.myGui = GameObject.Find(ObjectNames.GuiControl);
         tools.AddComponent<DebugCar>();
         ReloadButton(tools.AddComponent<DebugLoadingTime>());
         // The code entry lives here only: twenty clicks around the player's menu would open it by chance.

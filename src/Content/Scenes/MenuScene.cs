@@ -71,7 +71,7 @@ public static class MenuScene
 
     private static GameObject BuildStage()
     {
-        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = new GameObject(ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 38f;
         camera.BackgroundColor = new Color(0.20f, 0.27f, 0.38f);

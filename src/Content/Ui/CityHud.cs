@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrane.Content.Audio;
+using Veltrane.Game.Core;
 using Veltrane.Game.Dialogs;
 using Veltrane.Game.Hud;
 using Veltrane.Game.Player.Controls;
@@ -37,7 +38,7 @@ public static partial class CityHud
     /// </summary>
     public static GameObject BuildControls()
     {
-        var root = new GameObject("GuiControl");
+        var root = new GameObject(ObjectNames.GuiControl);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = 10;
         root.AddComponent<RectTransform>();
@@ -59,7 +60,7 @@ public static partial class CityHud
         lookRect.SizeDelta = Vector2.Zero;
         look.AddComponent<GuiPad>().Normalize = true;
 
-        var map = new GameObject("MapButton");
+        var map = new GameObject(ObjectNames.MapButton);
         map.Transform.SetParent(root.Transform, false);
         map.AddComponent<RectTransform>();
         map.AddComponent<GuiButtonRect>();
@@ -96,7 +97,7 @@ public static partial class CityHud
     /// </summary>
     public static GameObject BuildDialogRoot()
     {
-        var root = new GameObject("GuiManager");
+        var root = new GameObject(ObjectNames.GuiManager);
         var dialogs = root.AddComponent<ManageDialog>();
 
         var dialogCanvas = new GameObject("Canvas");

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Veltrane.Content.Art;
-using Veltrane.Platform.Maths;
 using Veltrane.Platform.Gui;
+using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Ui;
 

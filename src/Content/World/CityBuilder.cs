@@ -149,7 +149,7 @@ public sealed partial class CityBuilder
         light.Intensity = 1.05f;
         light.Color = new Color(1f, 0.97f, 0.9f);
 
-        var camObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camObject = new GameObject(ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
         var cam = camObject.AddComponent<Camera>();
         cam.FarClipPlane = 800f;
         cam.NearClipPlane = 0.3f;
@@ -749,7 +749,7 @@ public sealed partial class CityBuilder
 
     private void AddMissions()
     {
-        var missions = new GameObject("Missions");
+        var missions = new GameObject(ObjectNames.Missions);
         missions.AddComponent<ManageMission>();
         foreach (var t in plan.Tracks.OrderBy(t => t.Spot))
         {
@@ -784,7 +784,7 @@ public sealed partial class CityBuilder
 
     private void AddBonuses()
     {
-        var stars = new GameObject("MainStars");
+        var stars = new GameObject(ObjectNames.MainStars);
         var b = new MeshBuilder();
         CityMeshKit.Pyramid(b, Vector3.Zero, 1.2f, 0.9f, 0, C(250, 206, 40));
         CityMeshKit.Pyramid(b, Vector3.Zero, 1.2f, -0.9f, 0, C(250, 206, 40));

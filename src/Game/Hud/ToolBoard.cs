@@ -63,7 +63,7 @@ public class ToolBoard : Behaviour
     protected override void Awake()
     {
         initFont = false;
-        myGui = GameObject.Find("GuiControl")?.GetComponent<ManageGUI>();
+        myGui = GameObject.Find(ObjectNames.GuiControl)?.GetComponent<ManageGUI>();
         myAircraft = GameObject.Find(ObjectNames.Player)?.GetComponent<CarPhysics>();
         FillFuelCL = Prefs.GetFloat("fuel", 1f);
         // Not a finite level (a damaged file) counts as empty too: an unending tank or none at all.

@@ -26,7 +26,7 @@ public class EndMission : Behaviour, ITriggerHandler
     protected override void Start()
     {
         isFin = false;
-        manageMission = GameObject.Find("Missions")?.GetComponent<ManageMission>();
+        manageMission = GameObject.Find(ObjectNames.Missions)?.GetComponent<ManageMission>();
         myWarn = GetComponent<Clignote>();
     }
 
@@ -52,7 +52,7 @@ public class EndMission : Behaviour, ITriggerHandler
             if (myWarn.Exists()) myWarn.setWarning(true);
             return;
         }
-        var mission = GameObject.Find("Mission");
+        var mission = GameObject.Find(ObjectNames.Mission);
         switch (Config.currentMISSION?.Type)
         {
             case 42: mission?.GetComponent<MeetingMain>()?.MissionOK(); break;

@@ -63,10 +63,10 @@ public class ManageMission : Behaviour
         myWinGui = GameObject.Find("WinBox")?.GetComponent<WinGui>();
         myLostGui = GameObject.Find("LostBox")?.GetComponent<LostGui>();
         myMissions = GameObject.Find("MissionsBox")?.GetComponent<MissionsGui>();
-        myMap = GameObject.Find("MapButton")?.GetComponent<MapGui>();
-        starsMain = GameObject.Find("MainStars")?.GetComponent<StarsMain>();
-        myCam = GameObject.Find("Main Camera")?.GetComponent<CameraMove>();
-        audioClic = GameObject.Find("ClicButton")?.GetComponent<AudioSource>();
+        myMap = GameObject.Find(ObjectNames.MapButton)?.GetComponent<MapGui>();
+        starsMain = GameObject.Find(ObjectNames.MainStars)?.GetComponent<StarsMain>();
+        myCam = GameObject.Find(ObjectNames.MainCamera)?.GetComponent<CameraMove>();
+        audioClic = GameObject.Find(ObjectNames.ClicButton)?.GetComponent<AudioSource>();
         tabStar = new int[Config.AllMissions?.Count ?? 0];
         SetStarTab();
         GameObject.Find("KXRAdvertWinLost")?.SetActive(false);
@@ -74,7 +74,7 @@ public class ManageMission : Behaviour
 
     protected override void Start()
     {
-        TrafficCars = GameObject.Find("TrafficCarsContainer");
+        TrafficCars = GameObject.Find(ObjectNames.TrafficCarsContainer);
         if (DirectLaunch)
         {
             if (!TestMission.Exists() || Config.AllMissions == null || Config.AllMissions.Count == 0) return;

@@ -52,7 +52,7 @@ public class MyPlayerManager : Behaviour
         if (inClavier.Exists()) inClavier.StartMe();
         playerMove = GetComponent<PlayerMove>();
         if (playerMove.Exists()) playerMove.StartMe();
-        pauseMenu = GameObject.Find("PauseBox")?.GetComponent<PauseGui>();
+        pauseMenu = GameObject.Find(ObjectNames.PauseBox)?.GetComponent<PauseGui>();
         switch (Config.PadMode)
         {
             case 2:
@@ -112,7 +112,7 @@ public class MyPlayerManager : Behaviour
                 Missions()?.onClickWinEndMission();
                 break;
             case GameStep.LowFpsDialog:
-                GameObject.Find("Fps")?.GetComponent<Fps>()?.HideCheckFpsDialog();
+                GameObject.Find(ObjectNames.Fps)?.GetComponent<Fps>()?.HideCheckFpsDialog();
                 break;
             case GameStep.MissionsList:
                 Missions()?.onClickMissionsHide();
@@ -139,16 +139,16 @@ public class MyPlayerManager : Behaviour
     protected override void OnApplicationQuit()
     {
         if (DeveloperActions.WipedForQuit) return;
-        var canvas = GameObject.Find("GuiManager")?.GetComponent<ManageDialog>()?.Canvas;
+        var canvas = GameObject.Find(ObjectNames.GuiManager)?.GetComponent<ManageDialog>()?.Canvas;
         var saver = canvas.Exists() ? canvas.GetComponent<UIActive>() : null;
         if (saver.Exists()) saver.SavePref();
     }
 
-    private static ManageMission? Missions() => GameObject.Find("Missions")?.GetComponent<ManageMission>();
+    private static ManageMission? Missions() => GameObject.Find(ObjectNames.Missions)?.GetComponent<ManageMission>();
 
     private static void PlayClick()
     {
-        var click = GameObject.Find("ClicButton")?.GetComponent<AudioSource>();
+        var click = GameObject.Find(ObjectNames.ClicButton)?.GetComponent<AudioSource>();
         if (click.Exists()) click.Play();
     }
 

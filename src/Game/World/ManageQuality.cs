@@ -156,7 +156,7 @@ public class ManageQuality : Behaviour
     /// <summary>Hands the wanted traffic to the city's spawner, when there is one.</summary>
     private void PushTraffic()
     {
-        if (!traffic.Exists()) traffic = GameObject.Find("TrafficCarsContainer")?.GetComponent<TrafficSpawner>();
+        if (!traffic.Exists()) traffic = GameObject.Find(ObjectNames.TrafficCarsContainer)?.GetComponent<TrafficSpawner>();
         if (!traffic.Exists()) return;
         traffic.CarCount = TrafficCarCount;
         traffic.CloserRange = TrafficNearDistance;

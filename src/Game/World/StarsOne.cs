@@ -18,7 +18,7 @@ public class StarsOne : Behaviour, ITriggerHandler
 
     protected override void Start()
     {
-        myStars = GameObject.Find("MainStars")?.GetComponent<StarsMain>() ?? GetComponentInParent<StarsMain>();
+        myStars = GameObject.Find(ObjectNames.MainStars)?.GetComponent<StarsMain>() ?? GetComponentInParent<StarsMain>();
         if (Prefs.GetInt(PrefKey, 0) != 0)
         {
             Available = false;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using Veltrane.Platform.Core;
-using JJoint = Jitter2.Dynamics.Constraints.Joint;
 using JBody = Jitter2.Dynamics.RigidBody;
+using JJoint = Jitter2.Dynamics.Constraints.Joint;
 
 namespace Veltrane.Platform.Physics;
 

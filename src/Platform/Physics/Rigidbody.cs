@@ -1,8 +1,8 @@
-using JRigid = Jitter2.Dynamics.RigidBody;
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Veltrane.Platform.Core;
+using JRigid = Jitter2.Dynamics.RigidBody;
 
 namespace Veltrane.Platform.Physics;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Veltrane.Platform.Core;
-using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
 using static Veltrane.Platform.Tests.Rendering.RenderTestScene;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Veltrane.Game.Core;
 using Veltrane.Game.Dialogs;
 using Veltrane.Game.Hud;
-using Veltrane.Game.Player;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Rendering;
@@ -62,10 +61,10 @@ public class ManageGUI : Behaviour
         (guiSteerPad, padSteerPad) = Find<GuiSteerWheel>("SteerPad");
         (guiBreak, buttonBreak) = Find<GuiButton>("BreakButton");
         (guiCenterPad, padCenterPad) = Find<GuiPad>("CenterPad");
-        var map = GameObject.Find("MapButton");
+        var map = GameObject.Find(ObjectNames.MapButton);
         buttonMap = map?.GetComponent<GuiButtonRect>();
         myMap = map?.GetComponent<MapGui>();
-        pauseMenu = GameObject.Find("PauseBox")?.GetComponent<PauseGui>();
+        pauseMenu = GameObject.Find(ObjectNames.PauseBox)?.GetComponent<PauseGui>();
         SetControlRect();
     }
 
@@ -205,7 +204,7 @@ public class ManageGUI : Behaviour
         if (!ShowsGarage(Config.Step, Config.MissionStep)) return;
         if (Gui.Button(rectCam, "", skin.FindStyle("GarageBT") ?? skin.Button))
         {
-            var canvas = GameObject.Find("GuiManager")?.GetComponent<ManageDialog>()?.Canvas;
+            var canvas = GameObject.Find(ObjectNames.GuiManager)?.GetComponent<ManageDialog>()?.Canvas;
             var saver = canvas.Exists() ? canvas.GetComponent<UIActive>() : null;
             if (saver.Exists()) saver.SavePref();
             Scenes.Load("Garage");

@@ -108,8 +108,8 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         SetCenterOfMass();
         baseGravity = MathF.Abs(PhysicsApi.Gravity.Y);
         layerMaskGun = LayerMasks.HelicopterGround;
-        manageMission = GameObject.Find("Missions")?.GetComponent<ManageMission>();
-        myWrite = GameObject.Find("Main Camera")?.GetComponent<Write>();
+        manageMission = GameObject.Find(ObjectNames.Missions)?.GetComponent<ManageMission>();
+        myWrite = GameObject.Find(ObjectNames.MainCamera)?.GetComponent<Write>();
         FORWARD_MAXSPEED_SQUARE = FORWARD_MAXSPEED * FORWARD_MAXSPEED;
         DetachDetailObjectClone = new List<GameObject>();
         if (SoundPale.Exists()) SoundPale.Volume = 0.7f;
