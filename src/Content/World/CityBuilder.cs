@@ -602,13 +602,13 @@ public sealed partial class CityBuilder
                 CityMeshKit.Box(b, p, z, yaw, s.Kind == SceneryKind.Mall ? C(200, 200, 206) : Facades[v % 4], C(96, 96, 100));
                 break;
             case SceneryKind.House or SceneryKind.Cabin or SceneryKind.Warehouse:
-                {
-                    float wall = s.Kind == SceneryKind.Warehouse ? z.Y - 3f : z.Y * 0.65f;
-                    var col = s.Kind switch { SceneryKind.Warehouse => C(150, 156, 160), SceneryKind.Cabin => C(130, 92, 60), _ => HouseWalls[v % 4] };
-                    CityMeshKit.Box(b, p, new Vector3(z.X, wall, z.Z), yaw, col, col);
-                    CityMeshKit.GableRoof(b, p + new Vector3(0, wall, 0), z.X, z.Z, z.Y - wall, yaw, s.Kind == SceneryKind.Warehouse ? C(110, 114, 120) : C(150, 70, 56), col);
-                    break;
-                }
+            {
+                float wall = s.Kind == SceneryKind.Warehouse ? z.Y - 3f : z.Y * 0.65f;
+                var col = s.Kind switch { SceneryKind.Warehouse => C(150, 156, 160), SceneryKind.Cabin => C(130, 92, 60), _ => HouseWalls[v % 4] };
+                CityMeshKit.Box(b, p, new Vector3(z.X, wall, z.Z), yaw, col, col);
+                CityMeshKit.GableRoof(b, p + new Vector3(0, wall, 0), z.X, z.Z, z.Y - wall, yaw, s.Kind == SceneryKind.Warehouse ? C(110, 114, 120) : C(150, 70, 56), col);
+                break;
+            }
             case SceneryKind.Church when v == 1:
                 CityMeshKit.Box(b, p, new Vector3(z.X, z.Y * 0.62f, z.Z), yaw, C(200, 190, 170), C(200, 190, 170));
                 CityMeshKit.Pyramid(b, p + new Vector3(0, z.Y * 0.62f, 0), z.X, z.Y * 0.38f, yaw, C(80, 90, 96));
@@ -635,12 +635,12 @@ public sealed partial class CityBuilder
                 CityMeshKit.Pyramid(b, p + new Vector3(0, z.Y - 0.3f, 0), MathF.Min(z.X, z.Z), z.Y * 0.4f, yaw + 20f, C(136, 130, 122));
                 break;
             case SceneryKind.Lamp:
-                {
-                    CityMeshKit.Box(b, p, new Vector3(0.18f, z.Y, 0.18f), yaw, C(70, 74, 78), C(70, 74, 78));
-                    var (_, f) = CityMeshKit.Axes(yaw);
-                    CityMeshKit.Box(b, p + new Vector3(0, z.Y - 0.25f, 0) + f * 0.8f, new Vector3(0.35f, 0.25f, 1.8f), yaw, C(70, 74, 78), C(250, 240, 200));
-                    break;
-                }
+            {
+                CityMeshKit.Box(b, p, new Vector3(0.18f, z.Y, 0.18f), yaw, C(70, 74, 78), C(70, 74, 78));
+                var (_, f) = CityMeshKit.Axes(yaw);
+                CityMeshKit.Box(b, p + new Vector3(0, z.Y - 0.25f, 0) + f * 0.8f, new Vector3(0.35f, 0.25f, 1.8f), yaw, C(70, 74, 78), C(250, 240, 200));
+                break;
+            }
             case SceneryKind.Bench:
                 CityMeshKit.Box(b, p, new Vector3(z.X, 0.45f, z.Z), yaw, C(120, 86, 56), C(140, 100, 64));
                 break;
@@ -648,22 +648,22 @@ public sealed partial class CityBuilder
                 CityMeshKit.Box(b, p, z, yaw, ContainerColours[v % 4], Shade(ContainerColours[v % 4], 0.85f));
                 break;
             case SceneryKind.Crane:
-                {
-                    var col = C(220, 170, 40);
-                    CityMeshKit.Box(b, p, new Vector3(z.X, 2f, z.Z), yaw, col, col);
-                    CityMeshKit.Box(b, p + new Vector3(0, 2f, 0), new Vector3(2.2f, z.Y - 2f, 2.2f), yaw, col, col);
-                    var (_, f) = CityMeshKit.Axes(yaw + 180f);
-                    CityMeshKit.Box(b, p + new Vector3(0, z.Y - 2f, 0) + f * 10f, new Vector3(2f, 2f, 34f), yaw, col, col);
-                    break;
-                }
+            {
+                var col = C(220, 170, 40);
+                CityMeshKit.Box(b, p, new Vector3(z.X, 2f, z.Z), yaw, col, col);
+                CityMeshKit.Box(b, p + new Vector3(0, 2f, 0), new Vector3(2.2f, z.Y - 2f, 2.2f), yaw, col, col);
+                var (_, f) = CityMeshKit.Axes(yaw + 180f);
+                CityMeshKit.Box(b, p + new Vector3(0, z.Y - 2f, 0) + f * 10f, new Vector3(2f, 2f, 34f), yaw, col, col);
+                break;
+            }
             case SceneryKind.AdBoard:
-                {
-                    var (r, _) = CityMeshKit.Axes(yaw);
-                    CityMeshKit.Box(b, p + r * (z.X * 0.35f), new Vector3(0.3f, z.Y * 0.5f, 0.3f), yaw, C(90, 90, 94), C(90, 90, 94));
-                    CityMeshKit.Box(b, p - r * (z.X * 0.35f), new Vector3(0.3f, z.Y * 0.5f, 0.3f), yaw, C(90, 90, 94), C(90, 90, 94));
-                    CityMeshKit.Box(b, p + new Vector3(0, z.Y * 0.5f, 0), new Vector3(z.X, z.Y * 0.5f, z.Z), yaw, ContainerColours[(v + 1) % 4], C(90, 90, 94));
-                    break;
-                }
+            {
+                var (r, _) = CityMeshKit.Axes(yaw);
+                CityMeshKit.Box(b, p + r * (z.X * 0.35f), new Vector3(0.3f, z.Y * 0.5f, 0.3f), yaw, C(90, 90, 94), C(90, 90, 94));
+                CityMeshKit.Box(b, p - r * (z.X * 0.35f), new Vector3(0.3f, z.Y * 0.5f, 0.3f), yaw, C(90, 90, 94), C(90, 90, 94));
+                CityMeshKit.Box(b, p + new Vector3(0, z.Y * 0.5f, 0), new Vector3(z.X, z.Y * 0.5f, z.Z), yaw, ContainerColours[(v + 1) % 4], C(90, 90, 94));
+                break;
+            }
             case SceneryKind.GuardRail:
                 CityMeshKit.Box(b, p + new Vector3(0, z.Y * 0.45f, 0), new Vector3(z.X, z.Y * 0.55f, z.Z), yaw, C(190, 194, 198), C(170, 174, 178));
                 CityMeshKit.Box(b, p, new Vector3(0.15f, z.Y * 0.5f, 0.15f), yaw, C(120, 120, 124), C(120, 120, 124));

@@ -108,11 +108,11 @@ public sealed class Image : Graphic
             case ImageType.Filled when fillAmount <= 0f:
                 break;
             case ImageType.Filled when fillAmount < 1f && FillMethod != FillMethod.Radial360:
-                {
-                    var (part, window) = LinearFill(r, uv, FillMethod, FillOrigin, fillAmount);
-                    DrawLocalQuad(ctx, part, window, tex, tint);
-                    break;
-                }
+            {
+                var (part, window) = LinearFill(r, uv, FillMethod, FillOrigin, fillAmount);
+                DrawLocalQuad(ctx, part, window, tex, tint);
+                break;
+            }
             case ImageType.Filled when fillAmount < 1f:
                 DrawRadial(ctx, r, uv, tex, tint);
                 break;
