@@ -362,8 +362,8 @@ public sealed class RenderModule : EngineModule
             foreach (var r in cell.Members) Consider(r, view, pos, fwd, planes, cull, spherical, mask, far, frameCount);
         }
 
-        view.Opaque.Sort(CompareOpaque);
-        view.Transparent.Sort(CompareTransparent);
+        view.Opaque.Sort(ByQueueMaterialMesh);
+        view.Transparent.Sort(ByQueueFarFirst);
 
         foreach (var p in particleSystems)
         {
@@ -470,6 +470,9 @@ public sealed class RenderModule : EngineModule
         }
         return true;
     }
+
+    // Made once: a method group passed as a comparison is a new delegate at every call.
+    private static readonly Comparison<DrawItem> ByQueueMaterialMesh = CompareOpaque, ByQueueFarFirst = CompareTransparent;
 
     private static int CompareOpaque(DrawItem a, DrawItem b)
     {

@@ -178,6 +178,31 @@ public sealed class DrawingTests : IDisposable
         Assert.Equal(["B", "C"], Drawn());
     }
 
+    [Fact]
+    public void Text_KeptLayout_FollowsTheTextItsSizeAndItsRectangle()
+    {
+        var canvas = rig.Canvas();
+        var label = UiRig.Element<Text>("Label", canvas, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 40));
+        label.FontSize = 10;
+        label.Value = "one two";
+        List<(string, Vector2, float)> Drawn()
+        {
+            rig.Frame();
+            return rig.Overlay.Commands.Where(c => c.Kind == OverlayCommandKind.Text).Select(c => (c.Text!, c.Position, c.FontSize)).ToList();
+        }
+
+        var first = Drawn();
+        Assert.Equal(first, Drawn());
+        label.Value = "one three";
+        Assert.Equal("one three", string.Concat(Drawn().Select(d => d.Item1)));
+        label.FontSize = 20;
+        Assert.All(Drawn(), d => Assert.Equal(20f, d.Item3));
+        // Narrower than both words: they wrap onto two lines.
+        label.RectTransform.SizeDelta = new Vector2(60, 80);
+        var wrapped = Drawn();
+        Assert.Equal(2, wrapped.Select(d => d.Item2.Y).Distinct().Count());
+    }
+
     [Theory]
     [InlineData(FillMethod.Horizontal, FillOrigin.Left, 0f, 0f, 30f, 50f, 0f, 0f, 0.3f, 1f)]
     [InlineData(FillMethod.Horizontal, FillOrigin.Right, 70f, 0f, 30f, 50f, 0.7f, 0f, 0.3f, 1f)]
