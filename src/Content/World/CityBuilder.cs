@@ -239,9 +239,12 @@ public sealed partial class CityBuilder
         int a = t.AlphaResolution, layers = t.LayerCount;
         var alpha = new float[a, a, layers];
         for (int r = 0; r < a; r++)
+        {
+            if (r % 256 == 255) yield return 0.05f + 0.04f * r / a;
             for (int c = 0; c < a; c++)
                 for (int l = 0; l < layers; l++)
                     alpha[r, c, l] = t.Alpha[(r * a + c) * layers + l];
+        }
         terrain.SetAlphamaps(alpha);
         yield return 0.1f;
 
