@@ -47,6 +47,13 @@ public static class WindowBench
         return window;
     }
 
+    /// <summary>Nanoseconds this thread has run on a processor (Linux), else 0.</summary>
+    private static long ThreadCpuNs()
+    {
+        try { return long.Parse(File.ReadAllText("/proc/thread-self/schedstat").Split(' ')[0], Inv); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return 0; }
+    }
+
     /// <summary>Peak resident memory of this process, MiB (Linux), else the peak working set.</summary>
     public static double PeakMiB()
     {
@@ -82,6 +89,7 @@ public static class WindowBench
             int warm = 0;
             var process = Process.GetCurrentProcess();
             TimeSpan cpu0 = default;
+            long main0 = 0;
             while (wall.Elapsed.TotalSeconds < seconds && !window.ShouldClose)
             {
                 host.Engine.Clock.TargetFrameRate = 0;
@@ -93,19 +101,21 @@ public static class WindowBench
                     warm++;
                     process.Refresh();
                     cpu0 = process.TotalProcessorTime;
+                    main0 = ThreadCpuNs();
                     continue;
                 }
                 times.Add(sw.Elapsed.TotalMilliseconds);
             }
             process.Refresh();
             double cpuPerFrame = (process.TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, times.Count);
+            double mainPerFrame = (ThreadCpuNs() - main0) / 1e6 / Math.Max(1, times.Count);
             times.Sort();
             double mean = times.Count == 0 ? 0 : times.Average();
             double P(double q) => times.Count == 0 ? 0 : times[Math.Clamp((int)Math.Ceiling(q * times.Count) - 1, 0, times.Count - 1)];
             output.WriteLine(string.Create(Inv,
                 $"window drive{(downtown ? " downtown" : "")}, 1280x720, render scale {renderScale:0.##}, uncapped: {1000.0 / Math.Max(1e-9, mean):F1} fps, " +
                 $"frame mean {mean:F2} ms, p50 {P(0.5):F2}, p95 {P(0.95):F2}, max {(times.Count > 0 ? times[^1] : 0):F1} ms over {times.Count} frames, " +
-                $"CPU of all threads {cpuPerFrame:F1} ms a frame; " +
+                $"CPU of the main thread {mainPerFrame:F2} ms and of all threads {cpuPerFrame:F1} ms a frame; " +
                 $"peak memory {PeakMiB():F0} MiB; exceptions {host.Engine.ExceptionCount}"));
             host.Finish(wall.Elapsed.TotalSeconds);
         }
@@ -150,7 +160,9 @@ public static class WindowBench
             Press("Play");
             double builtAt = 0, slowest = 0;
             int frames = 0, over50 = 0;
-            while (menu.StepLoading != 2 && clock.Elapsed.TotalSeconds < 60)
+            double offeredAt = 0;
+            // Until the city is built and Go is offered (the panel offers Go from 80 % of the build on).
+            while ((menu.StepLoading != 2 || builtAt == 0) && clock.Elapsed.TotalSeconds < 60)
             {
                 double ms = Tick();
                 frames++;
@@ -162,8 +174,8 @@ public static class WindowBench
                         output.WriteLine(string.Create(Inv, $"  frame {frames}: {ms:F1} ms, progress {(load.GetValue(host.Engine.Scenes) as SceneLoad)?.Progress:F3}"));
                 }
                 if (builtAt == 0 && load.GetValue(host.Engine.Scenes) is SceneLoad { Progress: >= 0.9f }) builtAt = clock.Elapsed.TotalMilliseconds;
+                if (offeredAt == 0 && menu.StepLoading == 2) offeredAt = clock.Elapsed.TotalMilliseconds;
             }
-            double offeredAt = clock.Elapsed.TotalMilliseconds;
             var enter = Stopwatch.StartNew();
             Press("Go");
             double activation = 0, firstCity = 0;
