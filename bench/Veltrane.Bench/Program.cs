@@ -20,7 +20,10 @@ public static class Program
           drive   the city in a 1280x720 window, uncapped, driven by a script: frames a second and peak memory
             --seconds S (default 20)  --input-script FILE  --render-scale F (default 1)  --downtown
           physics one physics step of 2,000 static colliders, 40 bodies and 40 wheels
+          ropes   physics steps of the city alone, then with 4 ropes of 15 segments and 2 run-time fixed joints
+            --seconds S (default 10, each)  --frame-dt S (default 1/45)
           render  frames per second of the window backend against a bare Raylib loop (needs a display)
+          figures the animation player and skinning of 20 figures in view (--window: a window frame with and without them)
         """;
 
     public static int Main(string[] args)
@@ -50,6 +53,11 @@ public static class Program
             case "physics":
                 PhysicsBench.Run(Console.Out);
                 return 0;
+            case "figures":
+                AnimationBench.Run(Console.Out, list.Contains("--window"));
+                return 0;
+            case "ropes":
+                return RopeBench.Run(Console.Out, Num("--seconds", 10), (float)Num("--frame-dt", 1.0 / 45));
             case "render":
                 return RenderBench.Run(Console.Out, Num("--seconds", 2));
             default:
