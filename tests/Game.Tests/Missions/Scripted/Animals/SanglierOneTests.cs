@@ -128,6 +128,6 @@ public class SanglierOneTests : GameTest
         Config.Step = GameStep.Driving;
         Seconds(61f);
         Assert.Equal(0f, main.mytime);
-        Assert.Equal(SanglierMain.TimeUpText, rig.Overlay.failedExplication);
+        Assert.Equal(GameStep.Lost, Config.Step);
     }
 }
