@@ -38,6 +38,53 @@ public class AnimalMissionE2ETests
         Assert.Equal(won ? report.Stars : 0, run.StoredStars());
     }
 
+    /// <summary>A point <paramref name="behind"/> metres behind the nearest animal still waiting, seen from the
+    /// point it would flee to: driving there pushes it on without running it over. Null while none waits.</summary>
+    private static Vector3? BehindTheNextAnimal(WolfOne[] animals, float behind = 7f)
+    {
+        var car = Config.MyPlayer!.Transform.Position;
+        var next = animals.Where(a => !a.isOut && !a.isAlmostOut)
+            .OrderBy(a => Vector3.Distance(a.Transform.Position, car)).FirstOrDefault();
+        if (next == null) return null;
+        var p = next.Transform.Position;
+        var away = next.vGoal - p;
+        away.Y = 0f;
+        return away.LengthSquared() < 0.01f ? p : p - Vector3.Normalize(away) * behind;
+    }
+
+    [Theory]
+    [InlineData(AnimalsTheme.WolvesId)]
+    [InlineData(AnimalsTheme.SheepId)]
+    public void FarmAnimals_ChasedOrPushedAlongMeadowRoad_AllOut_WinsByItself(int id)
+    {
+        using var run = new MissionRun(id);
+        Assert.True(run.EndIntro());
+        var main = Mission<BirdExt>();
+        var animals = main.GetComponentsInChildren<WolfOne>();
+        Assert.Equal(BirdExt.Animals, animals.Length);
+        var pilot = new RoadPilot(() => BehindTheNextAnimal(animals)) { TopSpeed = 8f, Reach = 2f };
+        run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 240f, pilot);
+        Assert.True(main.isFinished, $"out: {animals.Count(a => a.isOut)}, car at {Config.MyPlayer?.Transform.Position}; " + string.Join("; ", animals.Select(a => $"{a.Name} {a.Transform.Position} s{a.stepAnim} c{a.check} fleeing {a.isAlmostOut} out {a.isOut} goal {a.vGoal} spd {a.currentSpeedMove}")));
+        if (id == AnimalsTheme.SheepId) Assert.Contains(animals, a => a.check >= 2);
+        Assert.Contains(main.GetComponentsInChildren<BirdExtOne>(), b => b.isOut);
+        AssertEnded(run, "won", won: true);
+    }
+
+    [Theory]
+    [InlineData(AnimalsTheme.WolvesId)]
+    [InlineData(AnimalsTheme.SheepId)]
+    public void FarmAnimals_LeftForTheRiver_IsLost(int id)
+    {
+        using var run = new MissionRun(id);
+        Assert.True(run.EndIntro());
+        var pilot = new RoadPilot(() => null, new(600f, 0f, 600f), new(650f, 0f, 610f)) { TopSpeed = 10f };
+        run.RunUntil(() => pilot.Route.Count == 0 || ScriptedRun.Outcome != ScriptedRun.Running, 40f, pilot);
+        pilot.Then(new(700f, 0f, 615f), new(760f, 0f, 620f));
+        run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 40f, pilot);
+        Assert.False(Mission<BirdExt>().isFinished);
+        AssertEnded(run, "lost", won: false, "Don't fall in the water !");
+    }
+
     [Fact]
     public void Boars_DrivenUpForestRoad_WinsAtTheFinish_AndStandingStillRunsOutOfTime()
     {
