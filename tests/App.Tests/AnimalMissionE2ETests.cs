@@ -86,13 +86,20 @@ public class AnimalMissionE2ETests
     }
 
     [Fact]
-    public void Boars_DrivenUpForestRoad_WinsAtTheFinish_AndStandingStillRunsOutOfTime()
+    public void Boars_DrivenRoundTheForestLoop_WinsAtTheFinish_AndStandingStillRunsOutOfTime()
     {
         using (var run = new MissionRun(AnimalsTheme.BoarsId))
         {
             Assert.True(run.EndIntro());
             var road = CityScene.Plan.Roads.Roads.First(r => r.Name == AnimalsTheme.ForestRoad).Points;
-            var pilot = new RoadPilot(() => Finish, road.Skip(1).ToArray()) { TopSpeed = 14f };
+            var route = new List<Vector3>();
+            float along = 0f;
+            for (int i = 1; i < road.Count && along < AnimalsTheme.BoarFinish - 20f; i++)
+            {
+                along += Vector3.Distance(road[i - 1], road[i]);
+                if (along > AnimalsTheme.BoarStart + 20f) route.Add(road[i]);
+            }
+            var pilot = new RoadPilot(() => Finish, [.. route]) { TopSpeed = 14f };
             var boars = GameObject.Find("Mission")!.GetComponentsInChildren<SanglierOne>();
             run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 45f, pilot);
             Assert.Contains(boars, b => b.isOnceActivate && b.distTotal > 0f);

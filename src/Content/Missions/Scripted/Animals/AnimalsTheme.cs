@@ -14,7 +14,7 @@ using Veltrane.Platform.Rendering;
 namespace Veltrane.Content.Missions.Scripted.Animals;
 
 /// <summary>
-/// The countryside missions: a timed drive up Forest Road to the forest while wild boars wake in the
+/// The countryside missions: a timed drive round the forest loop while wild boars wake in the
 /// undergrowth and cross in front of the car; and on the farms of Meadow Road, by the river, wolves to chase off
 /// the fields and sheep to push home, among perched birds.
 /// </summary>
@@ -27,9 +27,12 @@ public sealed class AnimalsTheme : IMissionTheme
     /// <summary>A type whose score lines show the time left.</summary>
     public const int BoarsType = 44;
     public const string Theme = "Animals";
-    public const string ForestRoad = "Forest Road";
+    /// <summary>The boars' road: the forest loop, under the trees.</summary>
+    public const string ForestRoad = "Forest Track Loop";
+    /// <summary>Metres along it of the boar run's finish.</summary>
+    public const float BoarStart = 40f, BoarFinish = 360f;
 
-    /// <summary>The boars: metres along Forest Road, metres right of it, heading relative to the road, and how they move.</summary>
+    /// <summary>The boars: metres along the loop, metres right of it, heading relative to the road, and how they move.</summary>
     public static readonly (float along, float side, float turn, Action<SanglierOne> kind)[] Boars =
     [
         (70f, -14f, 90f, b => { b.typeMoveSlow = true; b.distMove = 26f; }),
@@ -44,7 +47,7 @@ public sealed class AnimalsTheme : IMissionTheme
         yield return new(new ScriptedMission(new OneMission
         {
             Id = BoarsId, Type = BoarsType, line1 = "Boar Country",
-            line2 = "Drive quickly up Forest Road without hitting the wild boars.",
+            line2 = "Drive quickly through the forest without hitting the wild boars.",
             star3 = 0f, star2 = 1f, opt1 = 45f, coin = 400, spotId = 1, traffic = false,
         }, nameof(SanglierMain), Theme, MissionVehicle.Car), BuildBoars);
         yield return new(new ScriptedMission(new OneMission
@@ -170,7 +173,8 @@ public sealed class AnimalsTheme : IMissionTheme
     public static GameObject BuildBoars()
     {
         var road = new RoadPath(ForestRoad);
-        var (start, yaw) = road.At(6f);
+        // Clear of the drift track's start gate.
+        var (start, yaw) = road.At(BoarStart);
         var root = new GameObject(ScriptedMission.PrefabNameOf(BoarsId));
         MissionResourceKit.Marker(root.Transform, ObjectNames.SpawnStart, start + new Vector3(0f, 0.6f, 0f), yaw);
         var mission = new GameObject(ObjectNames.Mission);
@@ -184,10 +188,10 @@ public sealed class AnimalsTheme : IMissionTheme
         for (int i = 0; i < Boars.Length; i++)
         {
             var (along, side, turn, kind) = Boars[i];
-            var (at, heading) = road.At(along, side);
+            var (at, heading) = road.At(BoarStart + along, side);
             Boar(mission.Transform, "Boar" + (i + 1), at, heading + turn, i, kind);
         }
-        var (end, endYaw) = road.At(road.Length - 12f);
+        var (end, endYaw) = road.At(BoarFinish);
         var finish = new GameObject(ObjectNames.EndMission) { Layer = MissionResourceKit.PickupLayer };
         finish.Transform.SetParent(root.Transform, false);
         finish.Transform.SetPositionAndRotation(end, RoadPath.Yaw(endYaw));
