@@ -24,6 +24,8 @@ public sealed class RocketMissions : IMissionTheme
     public const int ObstacleCount = 4, OpponentCount = 3;
     /// <summary>km/h of the opponents.</summary>
     public const float OpponentSpeed = 45f;
+    /// <summary>Seconds the opponents wait while the story is told: the helicopter takes off meanwhile.</summary>
+    public const float HeadStart = 12f;
 
     private static readonly Lazy<Material> crate = new(() => new Material(Shader.Find("Standard"), "Road block") { Color = new Color(0.75f, 0.5f, 0.2f) });
     private static readonly Lazy<Material> stripe = new(() => new Material(Shader.Find("Standard"), "Road block stripe") { Color = new Color(0.9f, 0.15f, 0.1f) });
@@ -121,13 +123,15 @@ public sealed class RocketMissions : IMissionTheme
         return go.AddComponent<DemolitionHeliOne>();
     }
 
-    /// <summary>The opponents' route: along the bridge road from near its start, ending a good way on.</summary>
+    /// <summary>The bridge road's node where the opponents are away: the head of the bridge.</summary>
+    public const int EscapeNode = 16;
+
+    /// <summary>The opponents' route: along the bridge road, each a little further ahead, to the bridge's head.</summary>
     public static List<Vector3> ChaseRoute(TrackPlan track, int car)
     {
         var n = track.Nodes;
         var list = new List<Vector3>();
-        int from = 2 + car * 2;
-        for (int i = 0; i < n.Count / 2; i++) list.Add(OnGround(n[(from + i) % n.Count].Position));
+        for (int i = 2 + car * 2; i <= EscapeNode; i++) list.Add(OnGround(n[i % n.Count].Position));
         return list;
     }
 
@@ -146,7 +150,7 @@ public sealed class RocketMissions : IMissionTheme
         for (int i = 0; i < OpponentCount; i++)
         {
             var route = ChaseRoute(track, i);
-            var car = RefereedCar(targets.Transform, "Gangster" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), route, OpponentSpeed, paints[i]);
+            var car = RefereedCar(targets.Transform, "Gangster" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), route, OpponentSpeed, paints[i], HeadStart);
             car.GameObject.AddComponent<NoEscapeOne>();
         }
         main.myRockets = HelicopterModels.RocketPod(start.Position, true, root.Transform);
@@ -154,7 +158,7 @@ public sealed class RocketMissions : IMissionTheme
     }
 
     /// <summary>A scripted car: an AI driver on the route's waypoints, refereed by an <see cref="AIMain"/> on checks at the same points.</summary>
-    public static AIMain RefereedCar(Transform parent, string name, IReadOnlyList<Vector3> route, float kmh, Color paint)
+    public static AIMain RefereedCar(Transform parent, string name, IReadOnlyList<Vector3> route, float kmh, Color paint, float waitBegin = 0f)
     {
         var holder = new GameObject(name + " route");
         holder.Transform.SetParent(parent, false);
@@ -177,11 +181,13 @@ public sealed class RocketMissions : IMissionTheme
             d.nbLap = 1;
             d.nextWaypointPassRadius = 14;
             d.CrashIfStoped = false;
+            d.waitBegin = waitBegin;
         });
         driver.Transform.SetParent(parent, true);
         var referee = driver.GameObject.AddComponent<AIMain>();
         referee.firstCheck = first;
         referee.modeCourse = 1;
+        referee.waitBegin = waitBegin;
         return referee;
     }
 

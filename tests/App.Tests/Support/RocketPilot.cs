@@ -30,6 +30,8 @@ public sealed class RocketPilot : IMissionPilot
     /// <summary>Stand off behind the target along its heading (a road block faces along its road) rather
     /// than on the line from the helicopter.</summary>
     public bool AlongHeading { get; set; }
+    /// <summary>Over the roofs between firing points; off, straight along an open road.</summary>
+    public bool ClimbFirst { get; set; } = true;
     /// <summary>Where to fire a target from, when the mission's layout says it.</summary>
     public Func<Transform, Vector3?>? StandFor { get; set; }
 
@@ -66,10 +68,10 @@ public sealed class RocketPilot : IMissionPilot
         var stand = StandFor?.Invoke(target) ?? new Vector3(aim.X - back.X * Standoff, aim.Y, aim.Z - back.Y * Standoff);
         float toStand = new Vector2(stand.X - p.X, stand.Z - p.Z).Length();
         // High over the roofs until above the firing point, then straight down onto it.
-        firingPoint = toStand > 6f ? stand + new Vector3(0f, 28f, 0f) : stand;
+        firingPoint = ClimbFirst && toStand > 6f && toStand < 40f ? stand + new Vector3(0f, 28f, 0f) : stand;
         // Away from a low firing point, straight up first: lamps, trees and houses line the street.
         float ground = Veltrane.Content.Missions.MissionResourceKit.Ground(p.X, p.Z);
-        if (toStand > 6f && p.Y - ground < 20f) firingPoint = new Vector3(p.X, ground + 30f, p.Z);
+        if (ClimbFirst && toStand > 6f && p.Y - ground < 20f) firingPoint = new Vector3(p.X, ground + 30f, p.Z);
         flyer.Fly(run);
         if (toStand > 8f || dist > Standoff + 25f) return;
 
