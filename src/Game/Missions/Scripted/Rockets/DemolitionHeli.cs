@@ -56,7 +56,7 @@ public class DemolitionHeli : Behaviour
         else
         {
             intro.StepIntro = false;
-            myWrite?.InstructionEnd();
+            if (myWrite.Exists()) myWrite.InstructionEnd();
         }
         if (myBeacon.Exists()) myBeacon.SetActive(false);
     }

@@ -150,7 +150,7 @@ public class FollowMeCopter : Behaviour
             sound.Pitch = 1f;
             sound.PlayOneShot(heliStop, 0.8f);
         }
-        myWrite?.ecrireTopLeft(Msg10, 2, false);
+        if (myWrite.Exists()) myWrite.ecrireTopLeft(Msg10, 2, false);
         var m = Config.currentMISSION;
         StarRating.Rate(m == null ? 1 : Stars(maxDistance, m.star3, m.star2), maxDistance.ToString("F1", CultureInfo.InvariantCulture));
         if (ForcePosHeli.Exists())

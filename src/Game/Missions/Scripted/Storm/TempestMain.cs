@@ -50,7 +50,7 @@ public class TempestMain : Behaviour, IMissionRating
         myWrite = partners.myWrite;
         myHeli = partners.myHeli;
         myWarn = partners.myWarn;
-        heliBody = myHeli?.GetComponent<Rigidbody>();
+        heliBody = myHeli.Exists() ? myHeli.GetComponent<Rigidbody>() : null;
         isFinnished = false;
         skyOrigin = StormGusts.SwapSky(skyTempest);
         skySwapped = true;
@@ -70,7 +70,7 @@ public class TempestMain : Behaviour, IMissionRating
         else
         {
             intro.StepIntro = false;
-            myWrite?.InstructionEnd();
+            if (myWrite.Exists()) myWrite.InstructionEnd();
             Invoke(nameof(ForceForce), 3.5f);
         }
         if (myBeacon.Exists()) myBeacon.SetActive(false);

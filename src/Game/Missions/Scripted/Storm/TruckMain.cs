@@ -67,7 +67,7 @@ public class TruckMain : Behaviour, ITriggerHandler
         else
         {
             intro.StepIntro = false;
-            myWrite?.InstructionEnd();
+            if (myWrite.Exists()) myWrite.InstructionEnd();
         }
         if (GetComponent<AudioSource>() is { } sound && sound.Exists()) sound.PlayDelayed(2f);
     }
@@ -139,7 +139,7 @@ public class TruckMain : Behaviour, ITriggerHandler
             myHeli.ChangeBackwardMaxspeed();
             myHeli.ForceStopEngine = true;
         }
-        myWrite?.InstructionMsg("Slow down, you are close.", 5f, 0.3f);
+        if (myWrite.Exists()) myWrite.InstructionMsg("Slow down, you are close.", 5f, 0.3f);
     }
 
     public void ExitSlowMode()
@@ -190,6 +190,6 @@ public class TruckPadContact : Behaviour, ICollisionHandler
 
     private void Touch(Collision c)
     {
-        if (mission.Exists() && (pad == null || c.ThisCollider == pad)) mission.PadTouched(c.Collider);
+        if (mission.Exists() && (!pad.Exists() || c.ThisCollider == pad)) mission.PadTouched(c.Collider);
     }
 }
