@@ -116,6 +116,10 @@ public static class HelicopterModels
         scrape.Loop = true;
         heli.SparksEffects = sparks.AddComponent<SparksEffect>();
 
+        var fire = BlastEffects.WreckFire();
+        fire.Transform.SetParent(root.Transform, false);
+        heli.FireEffect = fire;
+
         root.AddComponent<PlayerMoveCopter2>();
         root.SetActive(true);
         return heli;
@@ -156,11 +160,17 @@ public static class HelicopterModels
     /// A rocket pod under "PlayerLadder" with four rocket models and an inactive homing rocket template.
     /// The helicopter must be named "Player" and active.
     /// </summary>
-    public static WeaponSystem AddRocketPod(HelicopterController heli, bool carMission = false)
+    public static WeaponSystem AddRocketPod(HelicopterController heli, bool carMission = false) =>
+        RocketPod(heli.Transform.Position, carMission, null);
+
+    /// <summary>A rocket pod under <paramref name="parent"/> (a mission resource), which takes the helicopter
+    /// "Player" and its "PlayerLadder" when it wakes.</summary>
+    public static WeaponSystem RocketPod(Vector3 at, bool carMission, Transform? parent)
     {
         var go = new GameObject("RocketPod") { Layer = Layers.PlayerVehicle };
         go.SetActive(false);
-        go.Transform.Position = heli.Transform.Position;
+        if (parent != null) go.Transform.SetParent(parent, false);
+        go.Transform.Position = at;
         var pod = go.AddComponent<WeaponSystem>();
         var models = new GameObject[4];
         for (int i = 0; i < 4; i++)
@@ -185,7 +195,11 @@ public static class HelicopterModels
         cap.Height = 1.2f;
         cap.Direction = ColliderAxis.Z;
         Draw(template, MeshShapes.Box(new Vector3(0.14f, 0.14f, 1.2f)), dark.Value);
-        template.AddComponent<Rocket>().isTeteChercheuse = true;
+        var rocket = template.AddComponent<Rocket>();
+        rocket.isTeteChercheuse = true;
+        var blast = BlastEffects.Explosion();
+        blast.Transform.SetParent(go.Transform, false);
+        rocket.rocketExplosion = blast;
         pod.RocketT = template;
         pod.isCarMission = carMission;
         go.SetActive(true);
