@@ -22,7 +22,7 @@ public sealed class AnimalsTheme : IMissionTheme
 {
     public const int BoarsId = 1101, WolvesId = 1102, SheepId = 1103;
     /// <summary>A type with no score lines of its own.</summary>
-    public const int FarmType = 48;
+    public const int FarmType = 51;
     public const string MeadowRoad = "Meadow Road";
     /// <summary>A type whose score lines show the time left.</summary>
     public const int BoarsType = 44;

@@ -23,7 +23,7 @@ public sealed class DemolitionTheme : IMissionTheme
     /// <summary>The type whose score lines count destroyed cars and time left.</summary>
     public const int DemolitionCarType = 26;
     /// <summary>A type with no score lines of its own.</summary>
-    public const int ClearRoadType = 49;
+    public const int ClearRoadType = 52;
     public const string Theme = "Demolition";
     /// <summary>Obstacles on Quay Road's southward run.</summary>
     public const int Obstacles = 8;
