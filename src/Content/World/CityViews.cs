@@ -10,7 +10,7 @@ namespace Veltrane.Content.World;
 
 /// <summary>
 /// Still views of the city for checking it by eye: "CityView1".."CityView8" from each track's start point,
-/// "CityViewCentre" from above the centre, "CityViewPeople" at eye height by people near the centre, "CityViewStorm" from the fifth start point under the storm sky,
+/// "CityViewCentre" from above the centre, "CityViewPeople" at eye height by people near the centre, "CityViewStorm" from the fifth start point under the storm sky, "CityViewSun" up at the sun from the first,
 /// and
 /// "CityMap" with the map picture.
 /// </summary>
@@ -43,6 +43,14 @@ public static class CityViews
             Skies.Register(Engine.Current);
             RenderSettings.Skybox = Engine.Current.Resources.Load<Material>(Skies.Tempest);
             RenderSettings.Fog = true;
+        }));
+        engine.Scenes.Register("CityViewSun", () => Build(cam =>
+        {
+            // From the first start point, out in the open, looking up toward the sun.
+            var toSun = -Vector3.Transform(Vector3.UnitZ, CityBuilder.SunRotation);
+            var flat = Vector3.Normalize(new Vector3(toSun.X, 0f, toSun.Z));
+            cam.Transform.Position = CityScene.Plan.TrackForSpot(1)!.SpawnStart.Position + new Vector3(0f, 2f, 0f);
+            cam.Transform.Forward = Vector3.Normalize(flat + new Vector3(0f, 0.8f, 0f));
         }));
         engine.Scenes.Register("CityMap", BuildMap);
     }
