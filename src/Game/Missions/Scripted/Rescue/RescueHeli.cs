@@ -44,7 +44,7 @@ public class RescueHeli : Behaviour, IMissionRating
         partners = MissionPartners.Find(helicopter: true);
         sound = GetComponent<AudioSource>();
         if (partners.myCopterInput.Exists()) partners.myCopterInput.myRescueHeli = this;
-        if (myHeli.Exists()) myLadder = myHeli.GetComponentInChildren<Ladder>(true);
+        if (!myLadder.Exists() && myHeli.Exists()) myLadder = myHeli.GetComponentInChildren<Ladder>(true);
     }
 
     protected override void Start()
@@ -91,8 +91,8 @@ public class RescueHeli : Behaviour, IMissionRating
         count = 0f;
         Step = stepGoBeacon;
         new MissionIntro(IntroRule.Helicopter10).End(partners);
-        MoveBeacon(Beacon1pos);
         partners.myWrite?.ecrireTopLeft("Go help the " + manwoman, 0, true);
+        MoveBeacon(Beacon1pos);
     }
 
     private void MoveBeacon(Transform? to)
@@ -167,9 +167,9 @@ public class RescueHeli : Behaviour, IMissionRating
         partners.myCameraMove?.StopDecroche(true);
         if (myHeli.Exists()) myHeli.ForceDrag = 0f;
         if (partners.myWarn.Exists()) partners.myWarn.setWarning(true);
-        MoveBeacon(Beacon2pos);
         partners.myWrite?.InstructionMsg("Go back to the base", 5f, 1f);
         partners.myWrite?.ecrireTopLeft("Go back to the base", 0, true);
+        MoveBeacon(Beacon2pos);
         HeliSlowMode.Exit(myHeli, initSpeedHeli);
         Config.showGUI = true;
         if (myHeli.Exists() && Beacon2bpos.Exists())
