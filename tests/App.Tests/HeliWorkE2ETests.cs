@@ -2,6 +2,7 @@ using Veltrane.App.Tests.Support;
 using Veltrane.Content.Missions;
 using Veltrane.Game.Core;
 using Veltrane.Game.Missions.Scripted;
+using Veltrane.Game.Missions.Scripted.Fire;
 using Veltrane.Game.Missions.Scripted.Rescue;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
@@ -98,5 +99,71 @@ public class HeliWorkE2ETests
         var report = Finish(run, 90f, pilot);
         Assert.Equal("lost", report.Outcome);
         Assert.True(man.stepAnim == ManBrain.Dead, $"state {man.stepAnim}, man at {man.Transform.Position}, heli at {HelicopterPilot.Heli?.Transform.Position}");
+    }
+
+    /// <summary>Dips the bucket until full, then drops water over each fire in turn, then lands.</summary>
+    private sealed class FirePilot(CanadairMain main, System.Numerics.Vector3 water) : IMissionPilot
+    {
+        private readonly HelicopterPilot pilot = new();
+
+        public void Fly(MissionRun run)
+        {
+            var heli = HelicopterPilot.Heli;
+            if (heli == null) return;
+            if (main.isFinnished)
+            {
+                if (main.isVidange) SecondButton(run);
+                pilot.LandOn = () => Pad;
+                pilot.Target = null;
+                pilot.Fly(run);
+                return;
+            }
+            var fire = main.allChildren.FirstOrDefault(f => f.isLife > 0f);
+            bool inWater = main.myBucket.Exists() && main.myBucket.isWatter;
+            if (main.FillwaterCL < 0.3f || (main.FillwaterCL < 0.99f && inWater) || fire == null)
+            {
+                if (main.isVidange) SecondButton(run);
+                pilot.PassHeight = 3f;
+                pilot.Target = () => water;
+            }
+            else
+            {
+                pilot.PassHeight = 12f;
+                var at = fire.Transform.Position;
+                pilot.Target = () => at;
+                var d = at - heli.Transform.Position;
+                d.Y = 0f;
+                bool over = d.Length() < 2.5f;
+                if (over != main.isVidange) SecondButton(run);
+            }
+            pilot.Fly(run);
+        }
+    }
+
+    private static System.Numerics.Vector3 Harbour => GameObject.Find("HarbourWater")!.Transform.Position + new System.Numerics.Vector3(0f, 1.5f, 0f);
+
+    [Fact]
+    public void Fire_BucketFillsAndPutsOutEveryFire_AndLandingWins()
+    {
+        using var run = new MissionRun(HeliWorkMissions.FireId);
+        Assert.True(run.EndIntro(), "the intro never ended");
+        var main = Mission<CanadairMain>();
+        var pilot = new FirePilot(main, Harbour);
+        Assert.True(run.RunUntil(() => main.FillwaterCL > 0.5f, 90f, pilot), $"the bucket never filled; heli at {HelicopterPilot.Heli?.Transform.Position}, bucket at {main.myBucket?.Transform.Position}, water {Harbour}");
+        Assert.True(run.RunUntil(() => main.isFinnished, 120f, pilot), $"fires left {main.allChildren.Count(f => f.isLife > 0f)}; water {main.FillwaterCL}, heli at {HelicopterPilot.Heli?.Transform.Position}");
+        var report = Finish(run, 90f, pilot);
+        Assert.Equal("won", report.Outcome);
+    }
+
+    [Fact]
+    public void Fire_CrashIntoTheWater_Loses()
+    {
+        using var run = new MissionRun(HeliWorkMissions.FireId);
+        Assert.True(run.EndIntro());
+        var water = Harbour;
+        var pilot = new HelicopterPilot { Target = () => water, PassHeight = -3f };
+        var report = Finish(run, 90f, pilot);
+        Assert.Equal("lost", report.Outcome);
+        Assert.True(HelicopterPilot.Heli == null || HelicopterPilot.Heli.IsCrashing);
     }
 }

@@ -70,6 +70,37 @@ public sealed class HeliWorkMissions : IMissionTheme
         yield return new MissionResource(docker, () => BuildDocker(docker));
     }
 
+    /// <summary>The nearest point to <paramref name="want"/> on dry ground with no scenery within
+    /// <paramref name="radius"/> metres and a flat-enough ground, on the city's ground.</summary>
+    public static Vector3 Clear(Vector3 want, float radius)
+    {
+        var plan = CityScene.Plan;
+        bool Free(Vector3 p)
+        {
+            if (plan.IsInWater(p.X, p.Z) || plan.WaterDepthInside(p.X, p.Z) > -6f) return false;
+            float h = Ground(p.X, p.Z);
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                if (MathF.Abs(Ground(p.X + MathF.Cos(a) * radius, p.Z + MathF.Sin(a) * radius) - h) > 1.2f) return false;
+            }
+            foreach (var item in plan.Scenery)
+            {
+                float reach = radius + 0.5f * MathF.Max(item.Size.X, item.Size.Z);
+                if (MathF.Abs(item.Position.X - p.X) < reach && MathF.Abs(item.Position.Z - p.Z) < reach) return false;
+            }
+            return true;
+        }
+        for (float r = 0f; r < 200f; r += 4f)
+            for (int k = 0; k < Math.Max(1, (int)(r * 0.8f)); k++)
+            {
+                float a = k * MathF.Tau / Math.Max(1, (int)(r * 0.8f));
+                var p = want + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+                if (Free(p)) return OnGround(p);
+            }
+        return OnGround(want);
+    }
+
     private static float Yaw(Vector3 from, Vector3 to) => MathF.Atan2(to.X - from.X, to.Z - from.Z) * Angles.Rad2Deg;
 
     private static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0f, v.Z));
@@ -145,21 +176,52 @@ public sealed class HeliWorkMissions : IMissionTheme
         return root;
     }
 
-    /// <summary>Hangs the mission's gear under the player's helicopter when the mission starts.</summary>
+    /// <summary>Hangs the mission's gear under the player's helicopter once it flies high enough for it to hang clear.</summary>
     private abstract class GearRig : Behaviour
     {
+        protected virtual float Clearance => 0f;
+        private bool hung;
+
         protected static Transform? Winch => GameObject.Find(ObjectNames.PlayerLadder)?.Transform;
         protected T? Main<T>() where T : Component => Transform.Find(ObjectNames.Mission)?.GetComponent<T>();
+
+        protected override void Awake()
+        {
+            Veltrane.Platform.Physics.Physics.IgnoreLayerCollision(Layers.Rope, Layers.PlayerVehicle);
+            TryHang();
+        }
+
+        protected override void FixedUpdate() => TryHang();
+
+        private void TryHang()
+        {
+            if (hung) return;
+            var winch = Winch;
+            if (winch == null) return;
+            if (Clearance > 0f && winch.Position.Y - CityScene.Plan.GroundHeight(winch.Position.X, winch.Position.Z) < Clearance) return;
+            hung = true;
+            Hang(winch);
+        }
+
+        protected abstract void Hang(Transform winch);
+
+        /// <summary>A rope of <paramref name="segments"/> below the winch, every part of it on the rope layer.</summary>
+        protected List<Rigidbody> Rope(Transform winch, int segments, float loadMass)
+        {
+            var bodies = HelicopterRope.Hang(winch.Position + winch.Up * 0.2f - new Vector3(0f, 0.5f, 0f), segments, 0.5f, loadMass, Transform);
+            foreach (var b in bodies) b.GameObject.Layer = Layers.Rope;
+            return bodies;
+        }
     }
 
     private sealed class RescueRig : GearRig
     {
-        protected override void Awake()
+        protected override void Hang(Transform winch)
         {
             var holder = new GameObject("Ladder");
             holder.Transform.SetParent(Transform, false);
             var ladder = holder.AddComponent<Ladder>();
-            ladder.Target = Winch;
+            ladder.Target = winch;
             ladder.treuilDebut = StockSounds.EngineLoad();
             ladder.treuilFin = StockSounds.Star();
             holder.AddComponent<AudioSource>().SpatialBlend = 0f;
@@ -206,7 +268,8 @@ public sealed class HeliWorkMissions : IMissionTheme
         root.AddComponent<BucketRig>();
         var dir = Flat(land - waterAt);
         var side = new Vector3(dir.Z, 0f, -dir.X);
-        SpawnStart(root, OnGround(land + dir * 20f, 0.2f), Yaw(land, waterAt));
+        var startAt = Clear(land + dir * 20f, 9f);
+        SpawnStart(root, startAt + new Vector3(0f, 0.2f, 0f), Yaw(startAt, waterAt));
         var mission = MissionObject(root, out var success);
         var main = mission.AddComponent<CanadairMain>();
         main.isCarAccident = false;
@@ -227,7 +290,7 @@ public sealed class HeliWorkMissions : IMissionTheme
 
         var all = new GameObject(ObjectNames.AllFire);
         all.Transform.SetParent(mission.Transform, false);
-        var fireCentre = land + dir * 30f;
+        var fireCentre = Clear(land + dir * 30f, 10f);
         for (int i = 0; i < 2; i++)
         {
             var at = OnGround(fireCentre + side * (i == 0 ? -6f : 6f));
@@ -251,7 +314,7 @@ public sealed class HeliWorkMissions : IMissionTheme
         Star(mission.Transform, "Star1", Vector3.Lerp(waterAt, OnGround(fireCentre), 0.5f) + new Vector3(0f, 14f, 0f)).AddComponent<CanadairStar>();
         main.myBeacon = Beacon(root.Transform, waterAt);
         main.CameraFirstPos = CameraPoint(root.Transform, "CameraFirstPos", OnGround(fireCentre) + dir * 25f + new Vector3(0f, 14f, 0f), OnGround(fireCentre));
-        LandingPad(root.Transform, OnGround(land + dir * 20f - side * 18f));
+        LandingPad(root.Transform, Clear(startAt - side * 18f, 9f));
         return root;
     }
 
@@ -274,12 +337,11 @@ public sealed class HeliWorkMissions : IMissionTheme
 
     private sealed class BucketRig : GearRig
     {
-        protected override void Awake()
+        protected override float Clearance => 9f;
+
+        protected override void Hang(Transform winch)
         {
-            var winch = Winch;
-            if (winch == null) return;
-            var bodies = HelicopterRope.Hang(winch.Position + winch.Up * 0.2f - new Vector3(0f, 0.5f, 0f), 12, 0.5f, 20f, Transform);
-            bodies[0].IsKinematic = true;
+            var bodies = Rope(winch, 12, 20f);
             var load = bodies[^1].GameObject;
             var bucket = load.AddComponent<Bucket>();
             bucket.firstJoin = bodies[0];
@@ -341,11 +403,11 @@ public sealed class HeliWorkMissions : IMissionTheme
 
     private sealed class MagnetRig : GearRig
     {
-        protected override void Awake()
+        protected override float Clearance => 9f;
+
+        protected override void Hang(Transform winch)
         {
-            var winch = Winch;
-            if (winch == null) return;
-            var bodies = HelicopterRope.Hang(winch.Position + winch.Up * 0.2f - new Vector3(0f, 0.5f, 0f), 12, 0.5f, 30f, Transform);
+            var bodies = Rope(winch, 12, 30f);
             var magnet = bodies[^1].GameObject;
             magnet.Name = "Aimant";
             var r = magnet.GetComponent<MeshRenderer>();
@@ -390,14 +452,15 @@ public sealed class HeliWorkMissions : IMissionTheme
         var plan = CityScene.Plan;
         var forest = plan.DistrictOf(DistrictKind.Forest);
         var c = (forest.Min + forest.Max) / 2f;
-        var wreckAt = OnGround(new Vector3(c.X, 0f, c.Y));
+        var wreckAt = Clear(new Vector3(c.X, 0f, c.Y), 6f);
         var track = plan.TrackForSpot(1)!;
         // The yard lies toward the city from the forest.
         var toCity = Flat(plan.CityCenter - wreckAt);
-        var yard = OnGround(wreckAt + toCity * 120f);
+        var yard = Clear(wreckAt + toCity * 120f, 10f);
         var root = Root(entry);
         root.AddComponent<MagnetRig>();
-        SpawnStart(root, OnGround(yard + toCity * 30f, 0.2f), Yaw(yard, wreckAt));
+        var startAt = Clear(yard + toCity * 30f, 9f);
+        SpawnStart(root, startAt + new Vector3(0f, 0.2f, 0f), Yaw(startAt, wreckAt));
         var mission = MissionObject(root, out var success);
         var main = mission.AddComponent<WreckMain>();
         main.audioOk = success;
@@ -410,10 +473,10 @@ public sealed class HeliWorkMissions : IMissionTheme
         DropPlatform<WreckEnd, WreckSlowmode>(mission.Transform, yard, 14f);
         main.myBeacon = Beacon(root.Transform, wreckAt);
         main.beaconPos2 = Marker(root.Transform, "BeaconYard", yard);
-        main.ForcePosHeli = Marker(root.Transform, "ForcePosHeli", OnGround(yard + toCity * 30f, 0.5f), Yaw(yard, wreckAt));
+        main.ForcePosHeli = Marker(root.Transform, "ForcePosHeli", startAt + new Vector3(0f, 0.5f, 0f), Yaw(startAt, wreckAt));
         Star(mission.Transform, "Star1", Vector3.Lerp(wreckAt, yard, 0.5f) + new Vector3(0f, 14f, 0f)).AddComponent<WreckStar>();
         main.CameraFirstPos = CameraPoint(root.Transform, "CameraFirstPos", wreckAt + new Vector3(-15f, 10f, -15f), wreckAt);
-        LandingPad(root.Transform, OnGround(yard + toCity * 30f - new Vector3(toCity.Z, 0f, -toCity.X) * 16f));
+        LandingPad(root.Transform, Clear(startAt - new Vector3(toCity.Z, 0f, -toCity.X) * 16f, 9f));
         _ = track;
         return root;
     }
@@ -425,7 +488,8 @@ public sealed class HeliWorkMissions : IMissionTheme
         var side = new Vector3(dir.Z, 0f, -dir.X);
         var root = Root(entry);
         root.AddComponent<MagnetRig>();
-        SpawnStart(root, OnGround(land + dir * 20f, 0.2f), Yaw(land, waterAt));
+        var startAt = Clear(land + dir * 20f, 9f);
+        SpawnStart(root, startAt + new Vector3(0f, 0.2f, 0f), Yaw(startAt, waterAt));
         var mission = MissionObject(root, out var success);
         var main = mission.AddComponent<DockerBoat>();
         main.audioOk = success;
@@ -449,13 +513,13 @@ public sealed class HeliWorkMissions : IMissionTheme
         var grab = Zone(mission.Transform, "GrabZone", waterAt + new Vector3(0f, 15f, 0f), new Vector3(40f, 30f, 40f));
         grab.AddComponent<DockerBslow>().ID = 0;
         main.slowModeGrab = grab;
-        var platformAt = OnGround(land + side * 12f);
+        var platformAt = Clear(land + side * 12f, 10f);
         DropPlatform<DockerBend, DockerBslow>(mission.Transform, platformAt, 14f);
         main.slowModeDrop = mission.Transform.Find("DropZone")?.GameObject;
         Star(mission.Transform, "Star1", Vector3.Lerp(waterAt, platformAt, 0.5f) + new Vector3(0f, 16f, 0f)).AddComponent<DockerBstar>();
         main.CameraFirstPos = CameraPoint(root.Transform, "CameraFirstPos", deck + dir * 20f + new Vector3(0f, 12f, 0f), deck);
         Beacon(root.Transform, deck);
-        LandingPad(root.Transform, OnGround(land + dir * 20f - side * 18f));
+        LandingPad(root.Transform, Clear(startAt - side * 18f, 9f));
         return root;
     }
 }

@@ -39,6 +39,8 @@ public static class Layers
     /// <summary>Pickups and mission zones (triggers only): apart from the helicopter's crash layer
     /// (<see cref="Small"/>) and the camera's obstacles, and meeting the player's vehicle.</summary>
     public const int Pickup = 20;
+    /// <summary>A rope and its load under the helicopter: apart from the helicopter it hangs from.</summary>
+    public const int Rope = 21;
 }
 
 /// <summary>Layer masks for queries, one bit per layer of <see cref="Layers"/>.</summary>
