@@ -3,6 +3,7 @@ using Veltrane.Content.Missions;
 using Veltrane.Game.Core;
 using Veltrane.Game.Missions.Scripted;
 using Veltrane.Game.Missions.Scripted.Fire;
+using Veltrane.Game.Missions.Scripted.Magnet;
 using Veltrane.Game.Missions.Scripted.Rescue;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
@@ -165,5 +166,55 @@ public class HeliWorkE2ETests
         var report = Finish(run, 90f, pilot);
         Assert.Equal("lost", report.Outcome);
         Assert.True(HelicopterPilot.Heli == null || HelicopterPilot.Heli.IsCrashing);
+    }
+
+    /// <summary>Lowers the magnet onto each object still to deliver, carries it into the drop trigger, then lands.</summary>
+    private sealed class MagnetPilot(MagnetDelivery main, System.Numerics.Vector3 drop) : IMissionPilot
+    {
+        private readonly HelicopterPilot pilot = new();
+
+        public void Fly(MissionRun run)
+        {
+            if (main.isFinnished)
+            {
+                pilot.LandOn = () => Pad;
+                pilot.Target = null;
+            }
+            else if (main.myAimant.Exists() && main.myAimant.isMagnet)
+            {
+                pilot.PassHeight = 15f;
+                pilot.Target = () => drop;
+            }
+            else
+            {
+                var next = main.allChildren.FirstOrDefault(c => !c.isInTrash);
+                if (next != null)
+                {
+                    var at = next.Transform.Position;
+                    pilot.PassHeight = 6f;
+                    pilot.Target = () => at;
+                }
+            }
+            pilot.Fly(run);
+        }
+    }
+
+    private static System.Numerics.Vector3 DropPoint => GameObject.Find("Drop")!.Transform.Position - new System.Numerics.Vector3(0f, 5f, 0f);
+
+    [Theory]
+    [InlineData(HeliWorkMissions.WreckId)]
+    [InlineData(HeliWorkMissions.DockerId)]
+    public void Magnet_CarriesEveryObjectToTheDropZone_AndLandingWins(int id)
+    {
+        using var run = new MissionRun(id);
+        Assert.True(run.EndIntro(), "the intro never ended");
+        var main = Mission<MagnetDelivery>();
+        var pilot = new MagnetPilot(main, DropPoint);
+        Assert.True(run.RunUntil(() => main.myAimant.Exists() && main.myAimant.isMagnet, 90f, pilot),
+            $"never grabbed; heli at {HelicopterPilot.Heli?.Transform.Position}, magnet at {main.myAimant?.Transform.Position}, first at {main.allChildren[0].Transform.Position}");
+        Assert.True(run.RunUntil(() => main.isFinnished, 150f, pilot),
+            $"delivered {Config.currentScore2} of {main.allChildren.Length}; heli at {HelicopterPilot.Heli?.Transform.Position}, magnet at {main.myAimant?.Transform.Position}");
+        var report = Finish(run, 90f, pilot);
+        Assert.Equal("won", report.Outcome);
     }
 }
