@@ -1,5 +1,5 @@
 using Veltrane.App.Tests.Support;
-using Veltrane.Content.Missions;
+using Veltrane.Content.Missions.Scripted.HeliWork;
 using Veltrane.Game.Core;
 using Veltrane.Game.Missions.Scripted;
 using Veltrane.Game.Missions.Scripted.Fire;
@@ -216,5 +216,15 @@ public class HeliWorkE2ETests
             $"delivered {Config.currentScore2} of {main.allChildren.Length}; heli at {HelicopterPilot.Heli?.Transform.Position}, magnet at {main.myAimant?.Transform.Position}");
         var report = Finish(run, 90f, pilot);
         Assert.Equal("won", report.Outcome);
+    }
+
+    [Fact]
+    public void MagnetChase_AllGangstersEscaped_Loses()
+    {
+        using var run = new MissionRun(HeliWorkMissions.ChaseId);
+        Assert.True(run.EndIntro());
+        var report = Finish(run, 150f, new HelicopterPilot { Active = false });
+        Assert.Equal("lost", report.Outcome);
+        Assert.Equal(0f, Config.currentScore);
     }
 }

@@ -202,6 +202,8 @@ public class CanMagnet : Behaviour, ITriggerHandler, ICollisionHandler
     {
         foreach (var b in GetComponents<Behaviour>())
             if (b != this) Destroy(b);
+        // Wheels with no car to drive them would push a light hanging body about.
+        foreach (var w in GetComponentsInChildren<WheelCollider>(true)) Destroy(w);
         myAi = null;
         Transform.Find("CollidersWheels")?.GameObject.SetActive(false);
         Transform.Find("Audio")?.GameObject.SetActive(false);

@@ -9,6 +9,7 @@ using Veltrane.Game.Missions.Scripted;
 using Veltrane.Game.Missions.Scripted.Fire;
 using Veltrane.Game.Missions.Scripted.Magnet;
 using Veltrane.Game.Missions.Scripted.Rescue;
+using Veltrane.Game.Vehicles.Ai;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
@@ -16,7 +17,7 @@ using Veltrane.Platform.Physics;
 using Veltrane.Platform.Rendering;
 using static Veltrane.Content.Missions.MissionResourceKit;
 
-namespace Veltrane.Content.Missions;
+namespace Veltrane.Content.Missions.Scripted.HeliWork;
 
 /// <summary>
 /// The helicopter's working missions: the rope-ladder rescue, fire fighting with a bucket at the harbour,
@@ -24,7 +25,9 @@ namespace Veltrane.Content.Missions;
 /// </summary>
 public sealed class HeliWorkMissions : IMissionTheme
 {
-    public const int RescueId = 934, FireId = 935, WreckId = 937, DockerId = 939;
+    public const int RescueId = 934, FireId = 935, WreckId = 937, DockerId = 939, ChaseId = 941;
+    /// <summary>The opponents of the magnet chase.</summary>
+    public const int Gangsters = 2;
 
     private static readonly Lazy<Material> flame = new(() => new Material(Shader.Plain, "Flames")
     {
@@ -68,6 +71,9 @@ public sealed class HeliWorkMissions : IMissionTheme
         yield return new MissionResource(wreck, () => BuildWreck(wreck));
         var docker = Entry(DockerId, 39, "Docker", "Unload the boat's containers", nameof(DockerBoat), 1, 1);
         yield return new MissionResource(docker, () => BuildDocker(docker));
+        var chase = Entry(ChaseId, 41, "Magnet Chase", "Grab the escaping cars", nameof(NoEscapeMagnet), 2, 1);
+        chase.Mission.opt2 = Gangsters;
+        yield return new MissionResource(chase, () => BuildChase(chase));
     }
 
     /// <summary>The nearest point to <paramref name="want"/> on dry ground with no scenery within
@@ -423,8 +429,10 @@ public sealed class HeliWorkMissions : IMissionTheme
             var z = zone.AddComponent<SphereCollider>();
             z.Radius = 3f;
             z.IsTrigger = true;
-            var main = Transform.Find(ObjectNames.Mission)?.GetComponent<MagnetDelivery>();
+            var main = Main<MagnetDelivery>();
             if (main != null) main.myAimant = aimant;
+            var chase = Main<NoEscapeMagnet>();
+            if (chase != null) chase.myRockets = aimant;
         }
     }
 
@@ -520,6 +528,73 @@ public sealed class HeliWorkMissions : IMissionTheme
         main.CameraFirstPos = CameraPoint(root.Transform, "CameraFirstPos", deck + dir * 20f + new Vector3(0f, 12f, 0f), deck);
         Beacon(root.Transform, deck);
         LandingPad(root.Transform, Clear(startAt - side * 18f, 9f));
+        return root;
+    }
+
+    // ---- Magnet chase ----
+
+    /// <summary>How many of the track's nodes the gangsters' route takes.</summary>
+    public const int ChaseNodes = 14;
+
+    private static GameObject BuildChase(ScriptedMission entry)
+    {
+        var track = CityScene.Plan.TrackForSpot(1)!;
+        var nodes = track.Nodes.Take(Math.Min(ChaseNodes, track.Nodes.Count)).ToList();
+        var root = Root(entry);
+        root.AddComponent<MagnetRig>();
+        var first = nodes[0].Position;
+        var dir = Flat(nodes[1].Position - first);
+        var side = new Vector3(dir.Z, 0f, -dir.X);
+        var startAt = Clear(first - side * 25f, 9f);
+        SpawnStart(root, startAt + new Vector3(0f, 0.2f, 0f), Yaw(startAt, nodes[3].Position));
+        var mission = MissionObject(root, out var success);
+        var main = mission.AddComponent<NoEscapeMagnet>();
+        main.audioOk = success;
+
+        var route = new GameObject("Route");
+        route.Transform.SetParent(mission.Transform, false);
+        var waypoints = route.AddComponent<WaypointsContainer>();
+        AIChecks? firstCheck = null, last = null;
+        foreach (var n in nodes)
+        {
+            var w = Marker(route.Transform, n.Name, OnGround(n.Position), 0f);
+            w.Rotation = n.Rotation;
+            waypoints.waypoints.Add(w);
+            var check = Marker(mission.Transform, "Check" + n.Name, OnGround(n.Position)).GameObject.AddComponent<AIChecks>();
+            check.minDistanceOK = 10f;
+            if (last != null) last.nextId = check;
+            firstCheck ??= check;
+            last = check;
+        }
+        var all = new GameObject(ObjectNames.AllMagnet);
+        all.Transform.SetParent(mission.Transform, false);
+        for (int i = 0; i < Gangsters; i++)
+        {
+            var at = OnGround(first - dir * (12f * i), 0.3f);
+            var car = AiCarModels.Create("Gangster" + (i + 1), at, Yaw(first, nodes[1].Position), car: 1 + i % 2,
+                paint: new Color(0.15f, 0.15f, 0.17f), configure: ai =>
+                {
+                    ai.waypointsContainer = waypoints;
+                    ai.originalMaxSpeed = 38f;
+                    ai.CrashIfStoped = false;
+                    ai.nextWaypointPassRadius = 8;
+                    // The magnet is no obstacle to steer round: it is what stops them.
+                    ai.obstacleLayers &= ~((1 << Layers.Rope) | (1 << Layers.PlayerVehicle));
+                    foreach (var c in ai.allCollider) c.Layer = CanMagnet.Layer;
+                    // They set off once the story is told, one after the other.
+                    ai.waitBegin = 6f + 5f * i;
+                    var go = ai.GameObject;
+                    go.Layer = CanMagnet.Layer;
+                    go.Tag = Tags.Aimant;
+                    var referee = go.AddComponent<AIMain>();
+                    referee.firstCheck = firstCheck;
+                    referee.waitBegin = ai.waitBegin;
+                    go.AddComponent<CanMagnet>();
+                });
+            car.Transform.SetParent(all.Transform, true);
+        }
+        main.myBeacon = Beacon(root.Transform, startAt);
+        LandingPad(root.Transform, Clear(startAt + side * 14f, 9f), name: ObjectNames.EndMissionCopter);
         return root;
     }
 }
