@@ -141,7 +141,7 @@ public class HeliWorkE2ETests
         }
     }
 
-    private static System.Numerics.Vector3 Harbour => GameObject.Find("HarbourWater")!.Transform.Position + new System.Numerics.Vector3(0f, 1.5f, 0f);
+    private static System.Numerics.Vector3 Harbour => GameObject.Find("HarbourWater")!.Transform.Position + new System.Numerics.Vector3(0f, 4f, 0f);
 
     [Fact]
     public void Fire_BucketFillsAndPutsOutEveryFire_AndLandingWins()

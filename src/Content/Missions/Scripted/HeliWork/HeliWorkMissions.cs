@@ -186,6 +186,8 @@ public sealed class HeliWorkMissions : IMissionTheme
     private abstract class GearRig : Behaviour
     {
         protected virtual float Clearance => 0f;
+        /// <summary>Hang at once, wherever the helicopter is (a showcase off the city).</summary>
+        public bool AnyHeight;
         private bool hung;
 
         protected static Transform? Winch => GameObject.Find(ObjectNames.PlayerLadder)?.Transform;
@@ -204,7 +206,7 @@ public sealed class HeliWorkMissions : IMissionTheme
             if (hung) return;
             var winch = Winch;
             if (winch == null) return;
-            if (Clearance > 0f && winch.Position.Y - CityScene.Plan.GroundHeight(winch.Position.X, winch.Position.Z) < Clearance) return;
+            if (!AnyHeight && Clearance > 0f && winch.Position.Y - CityScene.Plan.GroundHeight(winch.Position.X, winch.Position.Z) < Clearance) return;
             hung = true;
             Hang(winch);
         }
@@ -245,7 +247,7 @@ public sealed class HeliWorkMissions : IMissionTheme
         var docks = plan.DistrictOf(DistrictKind.Docks);
         var c = (docks.Min + docks.Max) / 2f;
         Vector2 best = c;
-        float bestD = float.MaxValue;
+        float bestD = float.MaxValue, surface = plan.WaterSurface;
         foreach (var w in plan.Water)
             for (int i = 0; i < Math.Min(w.LeftEdge.Count, w.RightEdge.Count); i++)
             {
@@ -256,9 +258,10 @@ public sealed class HeliWorkMissions : IMissionTheme
                 {
                     bestD = d;
                     best = m;
+                    surface = w.SurfaceY;
                 }
             }
-        var waterAt = new Vector3(best.X, plan.WaterSurface, best.Y);
+        var waterAt = new Vector3(best.X, surface, best.Y);
         // Out of the water toward the docks, then a little further onto open ground.
         var toward = Vector2.Normalize(c - best);
         var p = best;
@@ -289,9 +292,9 @@ public sealed class HeliWorkMissions : IMissionTheme
         // A pool the bucket dips into: a trigger of the water layer at the harbour's surface.
         var pool = new GameObject("HarbourWater") { Layer = Layers.Water };
         pool.Transform.SetParent(root.Transform, false);
-        pool.Transform.Position = waterAt + new Vector3(0f, -1.5f, 0f);
+        pool.Transform.Position = waterAt + new Vector3(0f, -4f, 0f);
         var poolBox = pool.AddComponent<BoxCollider>();
-        poolBox.Size = new Vector3(30f, 3f, 30f);
+        poolBox.Size = new Vector3(30f, 8f, 30f);
         poolBox.IsTrigger = true;
 
         var all = new GameObject(ObjectNames.AllFire);
@@ -596,5 +599,147 @@ public sealed class HeliWorkMissions : IMissionTheme
         main.myBeacon = Beacon(root.Transform, startAt);
         LandingPad(root.Transform, Clear(startAt + side * 14f, 9f), name: ObjectNames.EndMissionCopter);
         return root;
+    }
+
+    // ---- Showcase scenes ----
+
+    public const string LadderScene = "HeliLadder", BucketScene = "HeliBucket", MagnetScene = "HeliMagnet";
+
+    public static void RegisterShowcases(Engine engine)
+    {
+        engine.Scenes.Register(LadderScene, () => Showcase(ShowLadder, 4.6f));
+        engine.Scenes.Register(BucketScene, () => Showcase(ShowBucket));
+        engine.Scenes.Register(MagnetScene, () => Showcase(ShowMagnet));
+    }
+
+    /// <summary>A hovering helicopter 9 m over open ground, a camera on it and what <paramref name="rig"/> hangs under it.</summary>
+    private static void Showcase(Action<Veltrane.Game.Vehicles.Helicopter.HelicopterController, Transform> rig, float height = 9f)
+    {
+        var cam = new GameObject(ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.BackgroundColor = new Color(0.55f, 0.66f, 0.78f);
+        var sun = new GameObject("Sun");
+        sun.AddComponent<Light>().Intensity = 1.1f;
+        sun.Transform.Rotation = Angles.Euler(50f, 30f, 0f);
+        RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.52f);
+        var ground = new GameObject("Ground") { Layer = Layers.Ground };
+        ground.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Plane(160f, 160f, 1, 1, "Work ground");
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Standard"), "Work ground") { Color = new Color(0.38f, 0.48f, 0.32f) };
+        var slab = new GameObject("GroundCollider") { Layer = Layers.Ground };
+        slab.Transform.SetParent(ground.Transform, false);
+        slab.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        slab.AddComponent<BoxCollider>().Size = new Vector3(160f, 1f, 160f);
+        Veltrane.Platform.Physics.Physics.IgnoreLayerCollision(Layers.Rope, Layers.PlayerVehicle);
+        var heli = HelicopterModels.Create(new Vector3(0f, height, 0f), 0f);
+        heli.Invoke(nameof(Veltrane.Game.Vehicles.Helicopter.HelicopterController.StartAir), 0.05f);
+        var body = heli.GetComponent<Rigidbody>();
+        if (body != null) body.IsKinematic = true;
+        cam.Transform.Position = new Vector3(7f, height * 0.55f, -11f);
+        cam.Transform.Rotation = Angles.LookRotation(new Vector3(0f, height * 0.45f, 0f) - cam.Transform.Position);
+        rig(heli, heli.Transform.Find(ObjectNames.PlayerLadder)!);
+    }
+
+    private static void ShowLadder(Veltrane.Game.Vehicles.Helicopter.HelicopterController heli, Transform winch)
+    {
+        var holder = new GameObject("Ladder");
+        var ladder = holder.AddComponent<Ladder>();
+        ladder.Target = winch;
+        ladder.MaxSpeed = 0.04f;
+        ladder.AccSpeed = 5f;
+        var man = new GameObject("Man");
+        var foot = winch.Position - winch.Forward * 0.45f;
+        man.Transform.SetPositionAndRotation(new Vector3(foot.X, 0f, foot.Z), Angles.Euler(0f, winch.EulerAngles.Y, 0f));
+        var brain = man.AddComponent<ManBrain>();
+        brain.HidePerso = FigureContent.Place(FigureContent.Man, man.Transform.Position, winch.EulerAngles.Y, man.Transform);
+        holder.AddComponent<LadderShow>().Set(ladder, brain);
+    }
+
+    /// <summary>Lowers the ladder, then sets the person climbing it.</summary>
+    private sealed class LadderShow : Behaviour
+    {
+        private Ladder? ladder;
+        private ManBrain? man;
+        private bool started, climbing;
+
+        public void Set(Ladder l, ManBrain m) => (ladder, man) = (l, m);
+
+        protected override void Update()
+        {
+            if (ladder == null || man == null) return;
+            if (!started)
+            {
+                started = true;
+                ladder.ExtandRope();
+            }
+            if (climbing || !ladder.isLadderReady) return;
+            climbing = true;
+            man.GoLadder();
+            man.stepAnim = ManBrain.Turning;
+        }
+    }
+
+    private static void ShowBucket(Veltrane.Game.Vehicles.Helicopter.HelicopterController heli, Transform winch)
+    {
+        var missionGo = new GameObject(ObjectNames.Mission);
+        var all = new GameObject(ObjectNames.AllFire);
+        all.Transform.SetParent(missionGo.Transform, false);
+        var f = new GameObject("Fire1") { Layer = PickupLayer };
+        f.Transform.SetParent(all.Transform, false);
+        f.Transform.Position = new Vector3(0f, 0f, 0f);
+        var t = f.AddComponent<BoxCollider>();
+        t.Size = new Vector3(7f, 40f, 7f);
+        t.Center = new Vector3(0f, 20f, 0f);
+        t.IsTrigger = true;
+        var flames = new GameObject("ColFire");
+        flames.Transform.SetParent(f.Transform, false);
+        flames.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        flames.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Cylinder(1.6f, 2.4f, 10, "Flames");
+        flames.AddComponent<MeshRenderer>().SharedMaterial = flame.Value;
+        var fire = f.AddComponent<CanadairFire>();
+        fire.colfire = flames;
+        fire.timeToExtinguish = 60f;
+        f.AddComponent<FireLook>().flames = flames.Transform;
+        var main = missionGo.AddComponent<CanadairMain>();
+        missionGo.AddComponent<BucketRig>().AnyHeight = true;
+        main.FillwaterCL = 1f;
+        main.Invoke(nameof(CanadairMain.SecondBT), 0.5f);
+    }
+
+    private static void ShowMagnet(Veltrane.Game.Vehicles.Helicopter.HelicopterController heli, Transform winch)
+    {
+        var boat = new GameObject("ContainerBoat") { Layer = Layers.Ground };
+        boat.Transform.SetPositionAndRotation(new Vector3(0f, 1f, 4f), Angles.Euler(0f, 90f, 0f));
+        var hullSize = new Vector3(9f, 2f, 26f);
+        boat.AddComponent<BoxCollider>().Size = hullSize;
+        boat.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(hullSize, "Boat hull");
+        boat.AddComponent<MeshRenderer>().SharedMaterial = hull.Value;
+        var all = new GameObject(ObjectNames.AllMagnet);
+        Crate(all.Transform, "Container2", new Vector3(6f, 2f, 4f), new Vector3(2.4f, 2.4f, 5f), 90f, new Material(Shader.Find("Standard"), "Container") { Color = boxColours[1] }, true);
+        var missionGo = new GameObject(ObjectNames.Mission);
+        missionGo.AddComponent<MagnetRig>().AnyHeight = true;
+        var hang = new GameObject("Container1");
+        var crate = Crate(all.Transform, "Container1", new Vector3(0f, -20f, 0f), new Vector3(2.4f, 2.4f, 5f), 0f, new Material(Shader.Find("Standard"), "Container") { Color = boxColours[0] }, true);
+        hang.AddComponent<MagnetShow>().crate = crate.GetComponent<CanMagnet>();
+    }
+
+    /// <summary>Puts the container under the magnet and lets it take it.</summary>
+    private sealed class MagnetShow : Behaviour
+    {
+        public CanMagnet? crate;
+        private bool done;
+
+        protected override void FixedUpdate()
+        {
+            if (done || crate == null) return;
+            var magnet = GameObject.Find("Aimant")?.GetComponent<Aimant>();
+            if (magnet == null) return;
+            done = true;
+            var under = magnet.Transform.Position - new Vector3(0f, 1.6f, 0f);
+            crate.Transform.SetPositionAndRotation(under, Quaternion.Identity);
+            var rb = crate.GetComponent<Rigidbody>();
+            if (rb != null) rb.Position = under;
+            magnet.AttachObject(crate);
+        }
     }
 }

@@ -21,7 +21,8 @@ public class CanadairMain : Behaviour, IMissionRating
     public AudioSource? audioOk;
     public AudioSource? audioWaterfall;
     [NonSerialized] public CanadairFire[] allChildren = [];
-    [MissionRequired] public Bucket? myBucket;
+    /// <summary>Hung under the helicopter when the mission starts.</summary>
+    public Bucket? myBucket;
     public GameObject? myBeacon;
     public Texture2D? JaugeWater, JaugeFill;
     [NonSerialized] public Rect rectTexture, rectTextureFill;

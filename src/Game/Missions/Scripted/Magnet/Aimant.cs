@@ -33,7 +33,7 @@ public class Aimant : Behaviour, ICollisionHandler
 
     protected override void Start()
     {
-        myGui?.RefreshSecondBTTexture(false);
+        if (myGui.Exists()) myGui.RefreshSecondBTTexture(false);
         if (Config.currentMISSION?.Type == 37) myWreckMission = GameObject.Find(ObjectNames.Mission)?.GetComponent<WreckMain>();
     }
 
@@ -81,7 +81,7 @@ public class Aimant : Behaviour, ICollisionHandler
             ai.CarDestroy();
             can.RemoveCarAIScript();
         }
-        myGui?.RefreshSecondBTTexture(true);
+        if (myGui.Exists()) myGui.RefreshSecondBTTexture(true);
         var joint = can.GameObject.AddComponent<FixedJoint>();
         joint.ConnectedBody = own;
         can.joint = joint;
@@ -104,7 +104,7 @@ public class Aimant : Behaviour, ICollisionHandler
             can.joint = null;
         }
         isMagnet = false;
-        myGui?.RefreshSecondBTTexture(false);
+        if (myGui.Exists()) myGui.RefreshSecondBTTexture(false);
         AttachedObj.Clear();
     }
 }

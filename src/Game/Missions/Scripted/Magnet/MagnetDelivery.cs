@@ -16,7 +16,8 @@ public abstract class MagnetDelivery : Behaviour, IMissionRating
     [NonSerialized] public bool isFinnished;
     public AudioSource? audioOk;
     [NonSerialized] public CanMagnet[] allChildren = [];
-    [MissionRequired] public Aimant? myAimant;
+    /// <summary>Hung under the helicopter when the mission starts.</summary>
+    public Aimant? myAimant;
     [MissionRequired] public Transform? CameraFirstPos;
     [NonSerialized] public bool SlowMode;
     [NonSerialized] public float initSpeedHeli;

@@ -11,7 +11,8 @@ namespace Veltrane.Game.Missions.Scripted.Magnet;
 public class NoEscapeMagnet : Behaviour
 {
     public AudioSource? audioOk;
-    [MissionRequired] public Aimant? myRockets;
+    /// <summary>The magnet, hung under the helicopter when the mission starts.</summary>
+    public Aimant? myRockets;
     public GameObject? myBeacon;
     [NonSerialized] public bool isFinnished;
     [NonSerialized] private MissionPartners partners = new();
