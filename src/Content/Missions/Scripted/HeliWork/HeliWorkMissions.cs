@@ -191,7 +191,7 @@ public sealed class HeliWorkMissions : IMissionTheme
         private bool hung;
 
         protected static Transform? Winch => GameObject.Find(ObjectNames.PlayerLadder)?.Transform;
-        protected T? Main<T>() where T : Component => Transform.Find(ObjectNames.Mission)?.GetComponent<T>();
+        protected T? Main<T>() where T : Component => Transform.Find(ObjectNames.Mission)?.GetComponent<T>() ?? GetComponent<T>();
 
         protected override void Awake()
         {
