@@ -463,7 +463,11 @@ public class AICarController : Behaviour, ICollisionHandler, ITriggerHandler
     public void OnCollisionEnter(Collision collision)
     {
         if (!IsPlayer(collision)) return;
-        if (carCanCrash && collision.RelativeVelocity.Length() > minSpdForCrash) GoingCrash();
+        if (carCanCrash && collision.RelativeVelocity.Length() > minSpdForCrash && !IsCrashed)
+        {
+            GoingCrash();
+            Traffic.TrafficCar.ReportDestroyed();
+        }
         if (MissionType == ChaseMissionType) ForceBrakeDelay = (Utils.nbRandom(8) + 2) / 10f;
     }
 

@@ -292,12 +292,20 @@ public class TrafficCar : Behaviour, ICollisionHandler
     {
         if (collision.GameObject.Tag != Tags.Player) return;
         if (!carCanCrash || collision.RelativeVelocity.Length() <= minSpdForCrash) return;
+        bool wasCrashed = crashed;
         GoingCrash();
+        if (!wasCrashed) ReportDestroyed();
         if (superSimplePhysics) MakeItReal(true);
     }
 
     public void OnCollisionStay(Collision collision) { }
     public void OnCollisionExit(Collision collision) { }
+
+    /// <summary>A car the player wrecked counts for a running demolition run.</summary>
+    public static void ReportDestroyed()
+    {
+        if (Config.mDemolitionCar.Exists()) Config.mDemolitionCar.CarDestroyed();
+    }
 
     public void GoingCrash()
     {
