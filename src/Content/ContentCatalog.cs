@@ -21,6 +21,7 @@ public static class ContentCatalog
         CarShowcaseScene.Register(engine);
         HelicopterModels.Register(engine);
         HelicopterRope.Register(engine);
+        Missions.Scripted.HeliWork.HeliWorkMissions.RegisterShowcases(engine);
         FigureContent.Register(engine);
         Skies.Register(engine);
         TrackMissions.Register(engine);

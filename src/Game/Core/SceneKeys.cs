@@ -39,6 +39,8 @@ public static class Layers
     /// <summary>Pickups and mission zones (triggers only): apart from the helicopter's crash layer
     /// (<see cref="Small"/>) and the camera's obstacles, and meeting the player's vehicle.</summary>
     public const int Pickup = 20;
+    /// <summary>A rope and its load under the helicopter: apart from the helicopter it hangs from.</summary>
+    public const int Rope = 21;
 }
 
 /// <summary>Layer masks for queries, one bit per layer of <see cref="Layers"/>.</summary>
@@ -74,6 +76,8 @@ public static class Tags
     public const string SlipWaterL = "SlipWaterL", SlipWaterR = "SlipWaterR";
     /// <summary>The helicopter's skids, body and rotor blades.</summary>
     public const string Landing = "Landing", Body = "Body", Pale = "Pale";
+    /// <summary>An object the helicopter's magnet can take.</summary>
+    public const string Aimant = "Aimant";
 }
 
 /// <summary>Names of the scene objects that components look up.</summary>
@@ -111,4 +115,8 @@ public static class ObjectNames
     public const string Beacon = "Beacon";
     /// <summary>A scripted mission resource's launch pose for the player's vehicle.</summary>
     public const string SpawnStart = "SpawnStart";
+    /// <summary>The winch point under the helicopter, where ladders, buckets and magnets hang.</summary>
+    public const string PlayerLadder = "PlayerLadder";
+    /// <summary>The parents of a mission's grabbable objects and of its fires.</summary>
+    public const string AllMagnet = "AllMagnet", AllFire = "AllFire";
 }

@@ -20,6 +20,9 @@ public sealed class HelicopterPilot : IMissionPilot
     /// <summary>Where to fly; null follows the goal line's arrow.</summary>
     public Func<Vector3?>? Target { get; set; }
 
+    /// <summary>A landing pad to land on whatever the arrow points at; null for none.</summary>
+    public Func<Transform?>? LandOn { get; set; }
+
     /// <summary>Metres above a target that is not a landing pad at which to pass it.</summary>
     public float PassHeight { get; set; } = 18f;
 
@@ -56,7 +59,7 @@ public sealed class HelicopterPilot : IMissionPilot
 
     private void Steer(HelicopterController heli, HashSet<Key> keys)
     {
-        var arrow = ArrowTarget;
+        var arrow = LandOn?.Invoke() ?? ArrowTarget;
         Vector3? goal = Target != null ? Target() : arrow?.Position;
         if (goal is not Vector3 g) return;
         bool pad = Target == null && arrow != null && IsPad(arrow);
