@@ -20,7 +20,7 @@ namespace Veltrane.Content.Missions;
 /// </summary>
 public sealed class RocketMissions : IMissionTheme
 {
-    public const int RoadClearingId = 940, RocketChaseId = 941;
+    public const int RoadClearingId = 930, RocketChaseId = 940;
     public const int ObstacleCount = 4, OpponentCount = 3;
     /// <summary>km/h of the opponents.</summary>
     public const float OpponentSpeed = 45f;
