@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Veltrane.App;
 using Veltrane.Content.World;
+using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Kits.CarKit;
 
@@ -120,7 +121,7 @@ public static class SceneBench
         float yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
         var car = CarFactory.Create("Player", start.Position + new Vector3(0f, 0.5f, 0f), yaw,
             addHooks: go => go.AddComponent<TestCarDriver>().ReadKeyboard = true);
-        SetLayer(car.Transform, CityLayers.PlayerVehicle);
+        SetLayer(car.Transform, Layers.PlayerVehicle);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"car dropped at {start.Position}, heading {yaw:F0}°"));
         return car;
     }

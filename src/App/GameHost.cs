@@ -27,7 +27,7 @@ public sealed class GameHost : IDisposable
         Prefs = Engine.AddModule(new PreferenceStore(Data));
         PlatformModules.AddAll(Engine);
         Engine.AddModule(new SettingsModule(Settings));
-        Engine.AddModule(new Veltrane.Game.VersionCheck(Settings.StatsServer));
+        Engine.AddModule(new Veltrane.Game.Menu.VersionCheck(Settings.StatsServer));
         Engine.AddModule(new Veltrane.Platform.Services.AdvertService(Settings.AdvertServer, Settings.SisterAdvertServer));
         Engine.AddModule(new Veltrane.Platform.Services.StatsServerAnalytics(Settings.StatsServer));
         Engine.AddModule(new Veltrane.Platform.Services.LinkOpener());

@@ -1,4 +1,6 @@
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Services;
+using Veltrane.Game.Services.Analytics;
 using Veltrane.Platform.Core;
 
 namespace Veltrane.Content;

@@ -1,5 +1,7 @@
 using Veltrane.Content.World;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Hud;
+using Veltrane.Game.Player;
 using Veltrane.Platform.Storage;
 
 namespace Veltrane.App.Tests;

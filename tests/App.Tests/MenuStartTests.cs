@@ -1,5 +1,6 @@
 using Veltrane.Content;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Menu;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Ui;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrane.Content.Ui;
-using Veltrane.Game;
+using Veltrane.Game.Services.Ads;
+using Veltrane.Game.Services.Promo;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;

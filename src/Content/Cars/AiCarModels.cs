@@ -1,6 +1,6 @@
 using System.Numerics;
 using Veltrane.Content.Art;
-using Veltrane.Game;
+using Veltrane.Game.Vehicles.Ai;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;

@@ -66,7 +66,7 @@ public static class CarContent
         r.Register("KXRController", () =>
         {
             var go = new GameObject("KXRController");
-            go.AddComponent<Veltrane.Game.KXR_Manager>();
+            go.AddComponent<Veltrane.Game.Services.Promo.KXR_Manager>();
             return go;
         });
         r.Register(Ads.AdmobResident.Name, Ads.AdmobResident.Build);

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Garage;
+using Veltrane.Game.Player;
+using Veltrane.Game.Player.Controls;
+using Veltrane.Game.World;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Kits.CarKit;
@@ -16,9 +20,6 @@ namespace Veltrane.Content.Cars;
 /// </summary>
 public static class CarModels
 {
-    /// <summary>Layer of the player's vehicle: every object of a drivable car is on it.</summary>
-    public const int PlayerLayer = 8;
-
     private static readonly Lazy<Material> glass = new(() => new Material(Shader.Find("Standard"), "Car glass")
     {
         Color = new Color(0.1f, 0.13f, 0.18f), EmissionColor = new Color(0.04f, 0.06f, 0.09f),
@@ -160,7 +161,7 @@ public static class CarModels
         controller.SkidClip = StockSounds.Skid();
         controller.CrashClip = StockSounds.Crash();
         var root = controller.GameObject;
-        root.Tag = "Player";
+        root.Tag = Tags.Player;
 
         AddBody(entry, root.Transform, NewPaint(entry));
 
@@ -168,12 +169,12 @@ public static class CarModels
         if (s.Cabin.Length >= 2 && cabinTop > top + 0.1f)
         {
             float c0 = s.Cabin[0].Z, c1 = s.Cabin[^1].Z;
-            AddBox(root, "Cabin", new Vector3(0f, (top + cabinTop) / 2, (c0 + c1) / 2), new Vector3(s.Cabin.Max(c => c.HalfBase) * 1.9f, cabinTop - top, c0 - c1), "Untagged");
+            AddBox(root, "Cabin", new Vector3(0f, (top + cabinTop) / 2, (c0 + c1) / 2), new Vector3(s.Cabin.Max(c => c.HalfBase) * 1.9f, cabinTop - top, c0 - c1), Tags.Untagged);
         }
         // Water contract: the car falls in when the middle of the body is under; the sills spray in shallow water.
-        AddBox(root, "TopWater", new Vector3(0f, (top + bottom) / 2 + 0.05f, mid), new Vector3(hw, 0.2f, s.Length * 0.5f), "TopWater");
-        AddBox(root, "SlipWaterL", new Vector3(-hw * 0.7f, bottom + 0.06f, mid), new Vector3(0.3f, 0.1f, s.Length * 0.7f), "SlipWaterL");
-        AddBox(root, "SlipWaterR", new Vector3(hw * 0.7f, bottom + 0.06f, mid), new Vector3(0.3f, 0.1f, s.Length * 0.7f), "SlipWaterR");
+        AddBox(root, "TopWater", new Vector3(0f, (top + bottom) / 2 + 0.05f, mid), new Vector3(hw, 0.2f, s.Length * 0.5f), Tags.TopWater);
+        AddBox(root, "SlipWaterL", new Vector3(-hw * 0.7f, bottom + 0.06f, mid), new Vector3(0.3f, 0.1f, s.Length * 0.7f), Tags.SlipWaterL);
+        AddBox(root, "SlipWaterR", new Vector3(hw * 0.7f, bottom + 0.06f, mid), new Vector3(0.3f, 0.1f, s.Length * 0.7f), Tags.SlipWaterR);
 
         var scale = WheelScale(s);
         foreach (var wheel in root.GetComponentsInChildren<CarWheel>(true))
@@ -212,7 +213,7 @@ public static class CarModels
 
         // The city paints the car in the colour chosen in the garage.
         root.GetComponent<CarPhysics>()!.bodyColor = PaintOf(root);
-        SetLayer(root.Transform, PlayerLayer);
+        SetLayer(root.Transform, Layers.PlayerVehicle);
         return root;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Vehicles.Helicopter;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
@@ -27,9 +28,9 @@ public static class HelicopterModels
 
     private static Material Mat(string name, Color c) => new(Shader.Find("Standard"), name) { Color = c };
 
-    public static HelicopterController Create(Vector3 position, float yawDegrees = 0f, string name = "Player")
+    public static HelicopterController Create(Vector3 position, float yawDegrees = 0f, string name = ObjectNames.Player)
     {
-        var root = new GameObject(name) { Layer = 8 };
+        var root = new GameObject(name) { Layer = Layers.PlayerVehicle };
         root.SetActive(false);
         root.Transform.SetPositionAndRotation(position, Angles.Euler(0f, yawDegrees, 0f));
         var rb = root.AddComponent<Rigidbody>();
@@ -51,64 +52,64 @@ public static class HelicopterModels
         heli.audioStop = StockSounds.EngineIdle();
         heli.audioCrash = StockSounds.Crash();
 
-        var body = Child(root, "Body", "Body", new Vector3(0f, 1.35f, 0f));
+        var body = Child(root, "Body", Tags.Body, new Vector3(0f, 1.35f, 0f));
         Draw(body, MeshShapes.Box(new Vector3(1.7f, 1.5f, 3.2f)), paint.Value);
         body.AddComponent<BoxCollider>().Size = new Vector3(1.7f, 1.5f, 3.2f);
-        var cockpit = Child(body, "Glass", "Untagged", new Vector3(0f, 0.2f, 1.45f));
+        var cockpit = Child(body, "Glass", Tags.Untagged, new Vector3(0f, 0.2f, 1.45f));
         Draw(cockpit, MeshShapes.Box(new Vector3(1.5f, 0.9f, 0.4f)), glass.Value);
-        var tail = Child(root, "Tail", "Body", new Vector3(0f, 1.6f, -3.3f));
+        var tail = Child(root, "Tail", Tags.Body, new Vector3(0f, 1.6f, -3.3f));
         Draw(tail, MeshShapes.Box(new Vector3(0.35f, 0.4f, 3.6f)), paint.Value);
         tail.AddComponent<BoxCollider>().Size = new Vector3(0.35f, 0.4f, 3.6f);
-        var fin = Child(tail, "Fin", "Untagged", new Vector3(0f, 0.5f, -1.6f));
+        var fin = Child(tail, "Fin", Tags.Untagged, new Vector3(0f, 0.5f, -1.6f));
         Draw(fin, MeshShapes.Box(new Vector3(0.1f, 1f, 0.5f)), paint.Value);
 
         foreach (float x in new[] { -0.8f, 0.8f })
         {
-            var skid = Child(root, "Landing", "Landing", new Vector3(x, 0.06f, 0f));
+            var skid = Child(root, "Landing", Tags.Landing, new Vector3(x, 0.06f, 0f));
             Draw(skid, MeshShapes.Box(new Vector3(0.12f, 0.12f, 3f)), dark.Value);
             skid.AddComponent<BoxCollider>().Size = new Vector3(0.12f, 0.12f, 3f);
-            var strut = Child(skid, "Strut", "Untagged", new Vector3(0f, 0.3f, 0f));
+            var strut = Child(skid, "Strut", Tags.Untagged, new Vector3(0f, 0.3f, 0f));
             Draw(strut, MeshShapes.Box(new Vector3(0.08f, 0.5f, 0.08f)), dark.Value);
         }
 
         // The rotor's collider stays still: a spinning one would rebuild the body every frame.
-        var disc = Child(root, "Pale", "Pale", new Vector3(0f, 2.45f, 0f));
+        var disc = Child(root, "Pale", Tags.Pale, new Vector3(0f, 2.45f, 0f));
         var discCol = disc.AddComponent<CylinderCollider>();
         discCol.Radius = 4.2f;
         discCol.Height = 0.1f;
         heli.Pale1ColForSparks = disc;
 
-        var mast = Child(root, "Mast", "Untagged", new Vector3(0f, 2.25f, 0f));
+        var mast = Child(root, "Mast", Tags.Untagged, new Vector3(0f, 2.25f, 0f));
         Draw(mast, MeshShapes.Cylinder(0.08f, 0.3f, 8), dark.Value);
-        var main = Child(root, "MainRotor", "Untagged", new Vector3(0f, 2.45f, 0f));
+        var main = Child(root, "MainRotor", Tags.Untagged, new Vector3(0f, 2.45f, 0f));
         var mainSpin = main.AddComponent<HeliRotorController>();
         mainSpin.RotateAxis = HeliRotorController.Axis.Y;
         heli.MainRotorController = mainSpin;
-        var slow = Child(main, "PropSlow", "Untagged", Vector3.Zero);
+        var slow = Child(main, "PropSlow", Tags.Untagged, Vector3.Zero);
         foreach (float yaw in new[] { 0f, 90f })
         {
-            var blade = Child(slow, "Blade", "Untagged", Vector3.Zero);
+            var blade = Child(slow, "Blade", Tags.Untagged, Vector3.Zero);
             blade.Transform.LocalRotation = Angles.Euler(0f, yaw, 0f);
             Draw(blade, MeshShapes.Box(new Vector3(0.25f, 0.04f, 8.4f)), dark.Value);
         }
-        var fast = Child(main, "PropFast", "Untagged", Vector3.Zero);
+        var fast = Child(main, "PropFast", Tags.Untagged, Vector3.Zero);
         Draw(fast, MeshShapes.Cylinder(4.2f, 0.02f, 24), blur.Value);
         heli.PropSlow = slow;
         heli.PropFast = fast;
         heli.CoefPaleTurnSlow = 1f;
 
-        var tailRotor = Child(root, "TailRotor", "Untagged", new Vector3(0.25f, 2.1f, -5f));
+        var tailRotor = Child(root, "TailRotor", Tags.Untagged, new Vector3(0.25f, 2.1f, -5f));
         var tailSpin = tailRotor.AddComponent<HeliRotorController>();
         tailSpin.RotateAxis = HeliRotorController.Axis.X;
         heli.SubRotorController = tailSpin;
-        Draw(Child(tailRotor, "TailBlade", "Untagged", Vector3.Zero), MeshShapes.Box(new Vector3(0.04f, 1.2f, 0.15f)), dark.Value);
+        Draw(Child(tailRotor, "TailBlade", Tags.Untagged, Vector3.Zero), MeshShapes.Box(new Vector3(0.04f, 1.2f, 0.15f)), dark.Value);
         heli.DetachDetailObject.Add(fin);
 
-        var com = Child(root, "CenterMass", "Untagged", new Vector3(0f, 1.1f, 0f));
+        var com = Child(root, "CenterMass", Tags.Untagged, new Vector3(0f, 1.1f, 0f));
         heli.CenterMass = com;
-        Child(root, "PlayerLadder", "Untagged", new Vector3(0f, 0.4f, 0.4f));
+        Child(root, "PlayerLadder", Tags.Untagged, new Vector3(0f, 0.4f, 0.4f));
 
-        var sparks = Child(root, "Sparks", "Untagged", new Vector3(0f, 2.45f, 0f));
+        var sparks = Child(root, "Sparks", Tags.Untagged, new Vector3(0f, 2.45f, 0f));
         var scrape = sparks.AddComponent<AudioSource>();
         scrape.Clip = StockSounds.Skid();
         scrape.Loop = true;
@@ -137,10 +138,10 @@ public static class HelicopterModels
         sun.Transform.Rotation = Angles.Euler(50f, 30f, 0f);
         RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.52f);
 
-        var ground = new GameObject("Ground") { Layer = 9 };
+        var ground = new GameObject("Ground") { Layer = Layers.Ground };
         ground.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Plane(120f, 120f, 1, 1, "Helipad ground");
         ground.AddComponent<MeshRenderer>().SharedMaterial = Mat("Helipad ground", new Color(0.42f, 0.44f, 0.47f));
-        var slab = new GameObject("GroundCollider") { Layer = 9 };
+        var slab = new GameObject("GroundCollider") { Layer = Layers.Ground };
         slab.Transform.SetParent(ground.Transform, false);
         slab.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
         slab.AddComponent<BoxCollider>().Size = new Vector3(120f, 1f, 120f);
@@ -156,14 +157,14 @@ public static class HelicopterModels
     /// </summary>
     public static WeaponSystem AddRocketPod(HelicopterController heli, bool carMission = false)
     {
-        var go = new GameObject("RocketPod") { Layer = 8 };
+        var go = new GameObject("RocketPod") { Layer = Layers.PlayerVehicle };
         go.SetActive(false);
         go.Transform.Position = heli.Transform.Position;
         var pod = go.AddComponent<WeaponSystem>();
         var models = new GameObject[4];
         for (int i = 0; i < 4; i++)
         {
-            var m = Child(go, "m" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "Untagged",
+            var m = Child(go, "m" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Tags.Untagged,
                 new Vector3(i < 2 ? -1.1f : 1.1f, 0f, i % 2 == 0 ? 0.1f : -0.1f));
             Draw(m, MeshShapes.Box(new Vector3(0.14f, 0.14f, 1.2f)), dark.Value);
             models[i] = m;
@@ -172,7 +173,7 @@ public static class HelicopterModels
         var sight = new GameObject("Viseur");
         pod.ViseurPos = sight.Transform;
 
-        var template = new GameObject("Rocket") { Layer = 8, Tag = "Rocket" };
+        var template = new GameObject("Rocket") { Layer = Layers.PlayerVehicle, Tag = Tags.Rocket };
         template.SetActive(false);
         var rb = template.AddComponent<Rigidbody>();
         rb.UseGravity = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Vehicles.Traffic;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Kits.TrafficKit;
@@ -18,7 +19,6 @@ namespace Veltrane.Content.Cars;
 /// </summary>
 public static class TrafficModels
 {
-    public const string Tag = "TrafficCar";
 
     /// <summary>Car numbers of the bodies and their paints, in the order the spawner uses them.</summary>
     public static readonly (int Car, Color Paint)[] Models =
@@ -51,7 +51,7 @@ public static class TrafficModels
         var boxCentre = new Vector3(0f, (top + bottom) / 2, mid);
 
         // Built inactive: the template's components must not wake (the spawner wakes its copies).
-        var root = new GameObject($"TrafficCar{model}") { Tag = Tag, Layer = realLayer };
+        var root = new GameObject($"TrafficCar{model}") { Tag = Tags.TrafficCar, Layer = realLayer };
         root.SetActive(false);
 
         var body = root.AddComponent<Rigidbody>();
@@ -149,7 +149,7 @@ public static class TrafficModels
         var box = go.AddComponent<BoxCollider>();
         box.Center = centre;
         box.Size = size;
-        go.Tag = Tag;
+        go.Tag = Tags.TrafficCar;
     }
 
     /// <summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Veltrane.Content.Ui;
 using Veltrane.Content.World;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.DevTools;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;
@@ -61,7 +62,7 @@ public static class DevToolsScenes
     private static void AddSwitches(GameObject tools)
     {
         var game = tools.AddComponent<DebugGame>();
-        game.allRigidbodies = Gather("LooseProps", go => go.Layer == CityLayers.LooseProp && go.GetComponent<Rigidbody>() != null);
+        game.allRigidbodies = Gather("LooseProps", go => go.Layer == Layers.LooseProp && go.GetComponent<Rigidbody>() != null);
         game.myGui = GameObject.Find("GuiControl");
         tools.AddComponent<DebugCar>();
         ReloadButton(tools.AddComponent<DebugLoadingTime>());
@@ -73,8 +74,8 @@ public static class DevToolsScenes
     {
         var looks = tools.AddComponent<DebugMaterial>();
         looks.t = Terrain.ActiveTerrain;
-        looks.water = Gather("WaterSurface", go => go.Layer == CityLayers.Water && go.GetComponent<MeshRenderer>() != null);
-        looks.building = FirstBatch(CityLayers.Large);
+        looks.water = Gather("WaterSurface", go => go.Layer == Layers.Water && go.GetComponent<MeshRenderer>() != null);
+        looks.building = FirstBatch(Layers.Large);
     }
 
     /// <summary>Moves the city's top-level objects that match under one new group, so that one switch covers them.</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Veltrane.Content.Cars;
 using Veltrane.Content.Ui;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Menu;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;

@@ -1,4 +1,4 @@
-using Veltrane.Game;
+using Veltrane.Game.Services.Promo;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Ui;
 

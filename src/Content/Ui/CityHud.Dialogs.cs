@@ -1,5 +1,6 @@
 using System.Numerics;
-using Veltrane.Game;
+using Veltrane.Game.Dialogs;
+using Veltrane.Game.Services.Promo;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;

@@ -1,5 +1,6 @@
 using Veltrane.Content.World;
-using Veltrane.Game;
+using Veltrane.Game.Dialogs;
+using Veltrane.Game.Hud;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Rendering;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Veltrane.Game;
+using Veltrane.Game.Dialogs;
+using Veltrane.Game.Hud;
+using Veltrane.Game.Player.Controls;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Vehicles.Ai;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
@@ -37,7 +38,7 @@ public static class AiBoatModel
     /// are the boat's full speed and turn. Left inactive when <paramref name="active"/> is false (a template).
     /// </summary>
     public static BoatMove Create(AIChecks? firstCheck, Vector3 position, float yawDegrees = 0f,
-        float maxSpeed = 6f, float maxTurn = 5f, int layer = 0, bool active = true)
+        float maxSpeed = 6f, float maxTurn = 5f, int layer = Layers.Default, bool active = true)
     {
         var root = new GameObject(Name) { Layer = layer };
         // Built inactive: the boat takes its first check when it wakes.

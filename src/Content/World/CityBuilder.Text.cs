@@ -1,6 +1,6 @@
 using System.Numerics;
 using Veltrane.Content.Ui;
-using Veltrane.Game;
+using Veltrane.Game.Missions.Scripted;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;

@@ -1,4 +1,4 @@
-using Veltrane.Game;
+using Veltrane.Game.Missions;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 

@@ -1,19 +1,11 @@
 using System.Numerics;
 using Veltrane.Content.Cars;
+using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Kits.TrafficKit;
 using Veltrane.Platform.Physics;
 
 namespace Veltrane.Content.World;
-
-/// <summary>Layers of the traffic cars.</summary>
-public static class TrafficLayers
-{
-    /// <summary>A traffic car near the player: body and wheels meet everything a car meets.</summary>
-    public const int Real = 18;
-    /// <summary>A far traffic car's collider: it meets only the player's car, so it costs the physics nothing.</summary>
-    public const int Imposter = 19;
-}
 
 public sealed partial class CityBuilder
 {
@@ -28,13 +20,13 @@ public sealed partial class CityBuilder
     {
         var container = new GameObject("TrafficCarsContainer");
         for (int layer = 0; layer < 32; layer++)
-            if (layer != CityLayers.PlayerVehicle) Physics.IgnoreLayerCollision(TrafficLayers.Imposter, layer);
+            if (layer != Layers.PlayerVehicle) Physics.IgnoreLayerCollision(Layers.TrafficImposter, layer);
 
         var spawner = container.AddComponent<TrafficSpawner>();
         spawner.Lanes = BuildLaneGraph(plan);
         for (int i = 0; i < TrafficModels.Models.Length; i++)
         {
-            var model = TrafficModels.Create(i, TrafficLayers.Real, TrafficLayers.Imposter);
+            var model = TrafficModels.Create(i, Layers.TrafficReal, Layers.TrafficImposter);
             model.Transform.SetParent(container.Transform, false);
             spawner.CarModels.Add(model);
         }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Veltrane.Game;
+using Veltrane.Game.World;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;

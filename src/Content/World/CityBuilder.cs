@@ -1,6 +1,9 @@
 using System.Numerics;
 using Veltrane.Content.Ui;
-using Veltrane.Game;
+using Veltrane.Game.Cameras;
+using Veltrane.Game.Core;
+using Veltrane.Game.Missions;
+using Veltrane.Game.World;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;
@@ -109,7 +112,7 @@ public sealed partial class CityBuilder
         // PERF: a waiting kinematic prop meets only the player's car; otherwise the solver pairs it every step
         // with the ground's triangles and the static scenery beside it.
         for (int layer = 0; layer < 32; layer++)
-            if (layer != CityLayers.PlayerVehicle) Physics.IgnoreLayerCollision(CityLayers.LooseProp, layer);
+            if (layer != Layers.PlayerVehicle) Physics.IgnoreLayerCollision(Layers.LooseProp, layer);
         RenderSettings.AmbientLight = new Color(0.55f, 0.56f, 0.6f);
         RenderSettings.SkyTopColor = new Color(0.30f, 0.52f, 0.86f);
         RenderSettings.SkyHorizonColor = new Color(0.74f, 0.82f, 0.9f);
@@ -131,9 +134,9 @@ public sealed partial class CityBuilder
         cam.FarClipPlane = 800f;
         cam.NearClipPlane = 0.3f;
         var cull = new float[32];
-        cull[CityLayers.Small] = 140f;
-        cull[CityLayers.Medium] = 280f;
-        cull[CityLayers.Large] = 500f;
+        cull[Layers.Small] = 140f;
+        cull[Layers.Medium] = 280f;
+        cull[Layers.Large] = 500f;
         cam.LayerCullDistances = cull;
         cam.LayerCullSpherical = true;
         var start = plan.Tracks[0].ReSpawn;
@@ -199,7 +202,7 @@ public sealed partial class CityBuilder
     private IEnumerator<float> BuildTerrain()
     {
         var t = plan.Terrain;
-        var go = new GameObject("Terrain") { Layer = CityLayers.Ground, Tag = "Terrain" };
+        var go = new GameObject("Terrain") { Layer = Layers.Ground, Tag = Tags.Terrain };
         go.Transform.Position = t.Origin;
         var terrain = go.AddComponent<Terrain>();
         int n = t.HeightResolution;
@@ -253,7 +256,7 @@ public sealed partial class CityBuilder
         var t = plan.Terrain;
         int n = t.HeightResolution;
         quads = Math.Min(quads, Math.Min(n - 1 - col0, n - 1 - row0));
-        var tile = new GameObject(name) { Layer = CityLayers.Ground, Tag = "Terrain" };
+        var tile = new GameObject(name) { Layer = Layers.Ground, Tag = Tags.Terrain };
         tile.SetActive(false);
         tile.Transform.SetParent(parent, false);
         tile.Transform.Position = t.Origin + new Vector3(col0 * t.HeightSpacing, 0, row0 * t.HeightSpacing);
@@ -323,7 +326,7 @@ public sealed partial class CityBuilder
                     }
                 foreach (var mesh in b.ToMeshes($"Terrain ({ci}, {cj})"))
                 {
-                    var go = new GameObject($"Terrain chunk ({ci}, {cj})") { Layer = CityLayers.Ground };
+                    var go = new GameObject($"Terrain chunk ({ci}, {cj})") { Layer = Layers.Ground };
                     go.Transform.SetParent(root.Transform, false);
                     go.AddComponent<MeshFilter>().SharedMesh = mesh;
                     go.AddComponent<MeshRenderer>().SharedMaterial = opaque;
@@ -362,14 +365,14 @@ public sealed partial class CityBuilder
             // One piece per chunk keeps every batch local.
             foreach (var piece in Pieces(e.Points))
             {
-                var b = Batch(piece[piece.Count / 2], CityLayers.Ground, opaque);
+                var b = Batch(piece[piece.Count / 2], Layers.Ground, opaque);
                 CityMeshKit.Strip(b, piece, -hw, hw, 0.05f, Asphalt);
             }
             var inner = TrimmedAtJunctions(e, e.Points, 1f);
             if (inner.Count < 2) continue;
             foreach (var piece in Pieces(inner))
             {
-                var b = Batch(piece[piece.Count / 2], CityLayers.Ground, opaque);
+                var b = Batch(piece[piece.Count / 2], Layers.Ground, opaque);
                 switch (road.Kind)
                 {
                     case RoadKind.Avenue:
@@ -400,7 +403,7 @@ public sealed partial class CityBuilder
                 var walk = TrimmedAtJunctions(e, e.Points, 0.5f);
                 foreach (var piece in Pieces(walk))
                 {
-                    var b = Batch(piece[piece.Count / 2], CityLayers.Ground, opaque);
+                    var b = Batch(piece[piece.Count / 2], Layers.Ground, opaque);
                     foreach (float side in new[] { 1f, -1f })
                     {
                         CityMeshKit.Strip(b, piece, side * hw, side * (hw + 0.3f), 0.17f, KerbStone);
@@ -412,7 +415,7 @@ public sealed partial class CityBuilder
         foreach (var j in net.Junctions)
         {
             if (j.Edges.Count < 2) continue;
-            CityMeshKit.Disc(Batch(j.Position, CityLayers.Ground, opaque), j.Position, j.Radius - 1f, 14, 0.045f, Asphalt);
+            CityMeshKit.Disc(Batch(j.Position, Layers.Ground, opaque), j.Position, j.Radius - 1f, 14, 0.045f, Asphalt);
         }
         foreach (var area in net.PavedAreas)
         {
@@ -425,7 +428,7 @@ public sealed partial class CityBuilder
                 for (int k = 0; k < nz; k++)
                 {
                     var a = new Vector3(x0 + i * tw, y, z0 + k * td);
-                    var b = Batch(a + new Vector3(tw / 2, 0, td / 2), CityLayers.Ground, opaque);
+                    var b = Batch(a + new Vector3(tw / 2, 0, td / 2), Layers.Ground, opaque);
                     CityMeshKit.Quad(b, a, a + new Vector3(0, 0, td), a + new Vector3(tw, 0, td), a + new Vector3(tw, 0, 0), Vector3.UnitY, C(84, 84, 88));
                 }
             if (area.Name == "ParkingLot")
@@ -434,7 +437,7 @@ public sealed partial class CityBuilder
                     {
                         var a = new Vector3(x, y + 0.01f, z);
                         if (plan.Roads.DistanceToCarriageway(x, z + 2.5f, 20f) < 1f) continue;
-                        CityMeshKit.Quad(Batch(a, CityLayers.Ground, opaque), a, a + new Vector3(0, 0, 5), a + new Vector3(0.12f, 0, 5), a + new Vector3(0.12f, 0, 0), Vector3.UnitY, Paint);
+                        CityMeshKit.Quad(Batch(a, Layers.Ground, opaque), a, a + new Vector3(0, 0, 5), a + new Vector3(0.12f, 0, 5), a + new Vector3(0.12f, 0, 0), Vector3.UnitY, Paint);
                     }
         }
         foreach (var span in net.Bridges)
@@ -445,7 +448,7 @@ public sealed partial class CityBuilder
                 var p = road.Points[i]; var q = road.Points[i + 1];
                 var mid = (p + q) / 2;
                 var d = q - p;
-                CityMeshKit.Box(Batch(mid, CityLayers.Large, opaque), mid - new Vector3(0, 1.3f, 0),
+                CityMeshKit.Box(Batch(mid, Layers.Large, opaque), mid - new Vector3(0, 1.3f, 0),
                     new Vector3(road.Width + 2f, 1.25f, d.Length() + 0.1f), PlanGeometry.Yaw(new Vector2(d.X, d.Z)), Concrete, Concrete);
             }
         }
@@ -482,7 +485,7 @@ public sealed partial class CityBuilder
             for (int i = Math.Max(0, span.FirstPoint - 1); i < Math.Min(road.Points.Count - 1, span.LastPoint + 1); i++)
             {
                 var p = road.Points[i]; var q = road.Points[i + 1];
-                var go = new GameObject("BridgeDeck") { Layer = CityLayers.Ground };
+                var go = new GameObject("BridgeDeck") { Layer = Layers.Ground };
                 go.Transform.SetParent(parent.Transform, false);
                 go.Transform.Position = (p + q) / 2;
                 go.Transform.Rotation = Angles.LookRotation(q - p, Vector3.UnitY);
@@ -514,7 +517,7 @@ public sealed partial class CityBuilder
                         Vector3 W(Vector2 p) => new(p.X, w.SurfaceY, p.Y);
                         var p00 = W(At((float)u / nu, (float)v / nv)); var p10 = W(At((float)(u + 1) / nu, (float)v / nv));
                         var p11 = W(At((float)(u + 1) / nu, (float)(v + 1) / nv)); var p01 = W(At((float)u / nu, (float)(v + 1) / nv));
-                        var b = Batch((p00 + p11) / 2, CityLayers.Water, water);
+                        var b = Batch((p00 + p11) / 2, Layers.Water, water);
                         CityMeshKit.Quad(b, p00, p01, p11, p10, Vector3.UnitY, C(255, 255, 255));
                     }
             }
@@ -526,12 +529,12 @@ public sealed partial class CityBuilder
         var group = Group("Water");
         foreach (var w in plan.Water)
         {
-            var area = new GameObject(w.Name) { Layer = CityLayers.Water };
+            var area = new GameObject(w.Name) { Layer = Layers.Water };
             area.Transform.SetParent(group.Transform, false);
             foreach (var tr in w.Triggers)
             {
-                var top = TriggerBox("WaterTop", tr.Volume, CityLayers.Water, area.Transform);
-                TriggerBox("WaterExcept", tr.ExceptVolume, CityLayers.Water, top.Transform).AddComponent<WaterExcept>();
+                var top = TriggerBox("WaterTop", tr.Volume, Layers.Water, area.Transform);
+                TriggerBox("WaterExcept", tr.ExceptVolume, Layers.Water, top.Transform).AddComponent<WaterExcept>();
                 // After its child: the water finds its except volume when created.
                 top.AddComponent<WaterTop>();
             }
@@ -695,7 +698,7 @@ public sealed partial class CityBuilder
             }
             looseMeshes[s.Kind] = mesh = b.ToMesh(s.Kind.ToString());
         }
-        var go = new GameObject(s.Kind.ToString()) { Layer = CityLayers.LooseProp, Tag = s.Tag };
+        var go = new GameObject(s.Kind.ToString()) { Layer = Layers.LooseProp, Tag = s.Tag };
         go.Transform.SetParent(root.Transform, false);
         go.Transform.Position = s.Position;
         go.Transform.Rotation = PlanGeometry.YawRotation(s.Yaw);
@@ -762,7 +765,7 @@ public sealed partial class CityBuilder
         var mat = new Material(Shader.Plain, "Bonus") { EmissionColor = new Color(0.5f, 0.4f, 0.05f), DoubleSided = true };
         foreach (var bonus in plan.Bonuses)
         {
-            var go = new GameObject($"Star{bonus.Id}") { Layer = CityLayers.Small };
+            var go = new GameObject($"Star{bonus.Id}") { Layer = Layers.Small };
             go.Transform.SetParent(stars.Transform, false);
             go.Transform.Position = bonus.Position;
             go.AddComponent<MeshFilter>().SharedMesh = mesh;
@@ -787,7 +790,7 @@ public sealed partial class CityBuilder
         // Unseen: the push stops a car long before it reaches them.
         foreach (var w in plan.Limits.Walls)
         {
-            var wall = new GameObject("BorderWall") { Tag = CityTags.DriftOK };
+            var wall = new GameObject("BorderWall") { Tag = Tags.DriftOK };
             wall.Transform.SetParent(border.Transform, false);
             wall.Transform.Position = w.Center;
             wall.AddComponent<BoxCollider>().Size = w.Size;
@@ -803,7 +806,7 @@ public sealed partial class CityBuilder
         }
         foreach (var mesh in b.ToMeshes("Limit markers"))
         {
-            var go = new GameObject("Limit markers") { Layer = CityLayers.Medium };
+            var go = new GameObject("Limit markers") { Layer = Layers.Medium };
             go.Transform.SetParent(markers.Transform, false);
             go.AddComponent<MeshFilter>().SharedMesh = mesh;
             go.AddComponent<MeshRenderer>().SharedMaterial = opaque;
@@ -814,7 +817,7 @@ public sealed partial class CityBuilder
 }
 
 /// <summary>
-/// A prop that waits kinematic on <see cref="CityLayers.LooseProp"/>, which ignores the ground; once something
+/// A prop that waits kinematic on <see cref="Layers.LooseProp"/>, which ignores the ground; once something
 /// makes its body dynamic (the car knocking it), its collider moves to <see cref="SettledLayer"/> so that it
 /// falls onto the ground. Its model stays on the small-scenery layer for culling.
 /// </summary>

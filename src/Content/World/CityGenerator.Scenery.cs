@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Game.Core;
 
 namespace Veltrane.Content.World;
 
@@ -266,7 +267,7 @@ internal sealed partial class CityGenerator
                 {
                     var at = new Vector3(mid.X + right.X * side * (road.HalfWidth + 0.6f), mid.Y, mid.Z + right.Y * side * (road.HalfWidth + 0.6f));
                     scenery.Add(new SceneryItem(SceneryKind.BridgeRail, at, PlanGeometry.Yaw(d), new Vector3(0.3f, 1.1f, len + 0.05f),
-                        CityLayers.Medium, CityTags.DriftOK, true, 0));
+                        Layers.Medium, Tags.DriftOK, true, 0));
                 }
             }
             var first = road.Points[span.FirstPoint]; var last = road.Points[span.LastPoint];
@@ -282,7 +283,7 @@ internal sealed partial class CityGenerator
                 float h = deck - 1.0f - bed;
                 if (h < 1f) continue;
                 scenery.Add(new SceneryItem(SceneryKind.BridgePier, new Vector3(at.X, bed, at.Y), PlanGeometry.Yaw(dir),
-                    new Vector3(road.Width - 2f, h, 3f), CityLayers.Large, CityTags.Untagged, true, 0));
+                    new Vector3(road.Width - 2f, h, 3f), Layers.Large, Tags.Untagged, true, 0));
             }
         }
     }

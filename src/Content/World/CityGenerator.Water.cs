@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Veltrane.Game.Core;
 
 namespace Veltrane.Content.World;
 
@@ -167,7 +168,7 @@ internal sealed partial class CityGenerator
         {
             if (s.Kind is not (SceneryKind.Tower or SceneryKind.Building or SceneryKind.House or SceneryKind.Warehouse
                 or SceneryKind.Church or SceneryKind.Mall or SceneryKind.Cabin)) continue;
-            var colour = s.Layer == CityLayers.Large ? MapPicture.TallBuilding : MapPicture.Building;
+            var colour = s.Layer == Layers.Large ? MapPicture.TallBuilding : MapPicture.Building;
             var box = s.Box;
             float reach = MathF.Max(box.Size.X, box.Size.Z) * 0.75f;
             int c0 = (int)((box.Center.X - reach + TerrainPlan.Half) / cell), c1 = (int)((box.Center.X + reach + TerrainPlan.Half) / cell);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Game.Core;
 
 namespace Veltrane.Content.World;
 
@@ -57,20 +58,20 @@ internal sealed partial class CityGenerator
     private static int LayerFor(SceneryKind kind, Vector3 size) => kind switch
     {
         SceneryKind.Tower or SceneryKind.Warehouse or SceneryKind.Church or SceneryKind.Mall or SceneryKind.Crane
-            or SceneryKind.BridgePier or SceneryKind.QuayWall => CityLayers.Large,
-        SceneryKind.Building => size.Y >= 20f || MathF.Max(size.X, size.Z) >= 40f ? CityLayers.Large : CityLayers.Medium,
+            or SceneryKind.BridgePier or SceneryKind.QuayWall => Layers.Large,
+        SceneryKind.Building => size.Y >= 20f || MathF.Max(size.X, size.Z) >= 40f ? Layers.Large : Layers.Medium,
         SceneryKind.House or SceneryKind.Cabin or SceneryKind.Tree or SceneryKind.Pine or SceneryKind.Rock
             or SceneryKind.Container or SceneryKind.Wall or SceneryKind.GuardRail or SceneryKind.Barrier
-            or SceneryKind.BridgeRail or SceneryKind.AdBoard => CityLayers.Medium,
-        _ => CityLayers.Small,
+            or SceneryKind.BridgeRail or SceneryKind.AdBoard => Layers.Medium,
+        _ => Layers.Small,
     };
 
     private static string TagFor(SceneryKind kind) => kind switch
     {
-        SceneryKind.Cone or SceneryKind.Barrel or SceneryKind.Crate or SceneryKind.Bin => CityTags.RigidKine,
+        SceneryKind.Cone or SceneryKind.Barrel or SceneryKind.Crate or SceneryKind.Bin => Tags.RigidKine,
         SceneryKind.GuardRail or SceneryKind.TyreWall or SceneryKind.Barrier or SceneryKind.BridgeRail
-            or SceneryKind.Bollard or SceneryKind.QuayWall => CityTags.DriftOK,
-        _ => CityTags.Untagged,
+            or SceneryKind.Bollard or SceneryKind.QuayWall => Tags.DriftOK,
+        _ => Tags.Untagged,
     };
 
     private static bool SolidFor(SceneryKind kind) => kind is not SceneryKind.Bush;

@@ -1,38 +1,7 @@
 using System.Numerics;
+using Veltrane.Game.Core;
 
 namespace Veltrane.Content.World;
-
-/// <summary>Layers the city's content uses.</summary>
-public static class CityLayers
-{
-    public const int Water = 4;
-    public const int PlayerVehicle = 8;
-    /// <summary>Terrain, roads, bridge decks and paved areas: what wheels, shadows and imposters stand on.</summary>
-    public const int Ground = 9;
-    public const int Small = 13;
-    public const int Medium = 14;
-    public const int Large = 15;
-    /// <summary>
-    /// Kinematic props until the car knocks them loose: this layer ignores the ground, so resting props cost
-    /// the physics nothing; they return to <see cref="Small"/> once dynamic.
-    /// </summary>
-    public const int LooseProp = 17;
-
-    /// <summary>Layers the chase camera treats as obstacles (9, 14, 15).</summary>
-    public const int CameraObstacleMask = 0xC200;
-
-    public static bool IsCameraObstacleLayer(int layer) => (CameraObstacleMask & (1 << layer)) != 0;
-}
-
-/// <summary>Tags the car reacts to on what it hits.</summary>
-public static class CityTags
-{
-    public const string Untagged = "Untagged";
-    /// <summary>A surface a drift may brush without failing.</summary>
-    public const string DriftOK = "DriftOK";
-    /// <summary>A kinematic prop that the car knocks loose without failing the drift.</summary>
-    public const string RigidKine = "RigidKine";
-}
 
 /// <summary>A position and a rotation in world space.</summary>
 public readonly record struct Pose(Vector3 Position, Quaternion Rotation)
@@ -85,9 +54,9 @@ public readonly record struct SceneryItem(
     SceneryKind Kind, Vector3 Position, float Yaw, Vector3 Size, int Layer, string Tag, bool Solid, int Variant)
 {
     /// <summary>Its collider stops the chase camera: solid and on a layer the camera tests.</summary>
-    public bool CameraObstacle => Solid && CityLayers.IsCameraObstacleLayer(Layer);
+    public bool CameraObstacle => Solid && LayerMasks.Contains(LayerMasks.CameraObstacles, Layer);
 
-    public bool Kinematic => Tag == CityTags.RigidKine;
+    public bool Kinematic => Tag == Tags.RigidKine;
 
     public OrientedBox Box => new(Position + new Vector3(0, Size.Y * 0.5f, 0), Size, Yaw);
 }

@@ -3,7 +3,8 @@ using System.Numerics;
 using Veltrane.Content.Art;
 using Veltrane.Content.Cars;
 using Veltrane.Content.Ui;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Missions.Track;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
@@ -82,25 +83,25 @@ public static class TrackMissions
 
     private static LedRoadSign BuildSign(Pose pose, Transform parent)
     {
-        var sign = new GameObject("LedSign") { Layer = CityLayers.Medium };
+        var sign = new GameObject("LedSign") { Layer = Layers.Medium };
         sign.Transform.SetParent(parent, false);
         // The face shows toward -z; the pose looks back at the oncoming car, so the sign turns round to face it.
         sign.Transform.SetPositionAndRotation(pose.Position, pose.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
         foreach (float x in new[] { -1.7f, 1.7f })
         {
-            var post = new GameObject("Post") { Layer = CityLayers.Medium };
+            var post = new GameObject("Post") { Layer = Layers.Medium };
             post.Transform.SetParent(sign.Transform, false);
             post.Transform.LocalPosition = new Vector3(x, (SignHeight + 0.8f) / 2f, 0.12f);
             post.AddComponent<MeshFilter>().SharedMesh = postMesh.Value;
             post.AddComponent<MeshRenderer>().SharedMaterial = postMaterial.Value;
         }
-        var frame = new GameObject("Frame") { Layer = CityLayers.Medium };
+        var frame = new GameObject("Frame") { Layer = Layers.Medium };
         frame.Transform.SetParent(sign.Transform, false);
         frame.Transform.LocalPosition = new Vector3(0f, SignHeight, 0.09f);
         frame.AddComponent<MeshFilter>().SharedMesh = frameMesh.Value;
         frame.AddComponent<MeshRenderer>().SharedMaterial = postMaterial.Value;
 
-        var face = new GameObject("Face") { Layer = CityLayers.Medium };
+        var face = new GameObject("Face") { Layer = Layers.Medium };
         face.Transform.SetParent(sign.Transform, false);
         face.Transform.LocalPosition = new Vector3(0f, SignHeight, 0f);
         face.AddComponent<MeshFilter>().SharedMesh = LedSignMesh.Build();
@@ -162,7 +163,7 @@ public static class TrackMissions
         protected override void Update()
         {
             var manager = Config.myMissionManager;
-            if (chosen || manager == null || Config.AllMissions == null || !Config.MyPlayer.Exists() || Config.Step != 5) return;
+            if (chosen || manager == null || Config.AllMissions == null || !Config.MyPlayer.Exists() || Config.Step != GameStep.Ready) return;
             chosen = true;
             var start = manager.GetStartMissionFromSpotId(Config.AllMissions[MissionId - 1].spotId);
             if (start == null) return;

@@ -1,5 +1,6 @@
 using Veltrane.Content.Ads;
-using Veltrane.Game;
+using Veltrane.Game.Services.Ads;
+using Veltrane.Game.Services.Promo;
 using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Services;

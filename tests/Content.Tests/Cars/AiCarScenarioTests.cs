@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrane.Content.Cars;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Vehicles.Ai;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Kits.CarKit;
 
@@ -17,7 +18,7 @@ public sealed class AiCarScenarioTests : IDisposable
         Config.ResetToDefaults();
         engine = new Engine();
         CarFactory.CreateGround(2000f);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
     }
 
     public void Dispose()

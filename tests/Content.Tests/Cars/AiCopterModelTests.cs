@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrane.Content.Cars;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Vehicles.Helicopter;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
 
@@ -16,7 +17,7 @@ public sealed class AiCopterModelTests : IDisposable
     {
         Config.ResetToDefaults();
         engine = new Engine();
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
     }
 
     public void Dispose()

@@ -1,5 +1,5 @@
 using Veltrane.Content.Cars;
-using Veltrane.Game;
+using Veltrane.Game.Garage;
 using Veltrane.Platform.Core;
 
 namespace Veltrane.Content.Tests.Cars;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrane.Content.Cars;
+using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Kits.CarKit;
 using Veltrane.Platform.Physics;
@@ -58,7 +59,7 @@ public sealed class CarModelTests : IDisposable
         Assert.Equal("Player", car.Tag);
         var colliders = car.GetComponentsInChildren<Collider>(true);
         Assert.NotEmpty(colliders);
-        Assert.All(colliders, c => Assert.Equal(CarModels.PlayerLayer, c.GameObject.Layer));
+        Assert.All(colliders, c => Assert.Equal(Layers.PlayerVehicle, c.GameObject.Layer));
         foreach (var tag in new[] { "TopWater", "SlipWaterL", "SlipWaterR" })
         {
             var t = car.Transform.Find(tag);

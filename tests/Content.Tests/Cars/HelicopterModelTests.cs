@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrane.Content.Cars;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Vehicles.Helicopter;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
 
@@ -16,10 +17,10 @@ public sealed class HelicopterModelTests : IDisposable
     {
         Config.ResetToDefaults();
         engine = new Engine();
-        var ground = new GameObject("Ground") { Layer = 9 };
+        var ground = new GameObject("Ground") { Layer = Layers.Ground };
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
     }
 
     public void Dispose()

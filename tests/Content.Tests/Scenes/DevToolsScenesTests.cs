@@ -1,4 +1,5 @@
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.DevTools;
 using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Storage;

@@ -1,5 +1,6 @@
 using Veltrane.Content.Cars;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Garage;
 using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Kits.CarKit;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Veltrane.Content.Tests;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Dialogs;
+using Veltrane.Game.Player.Controls;
+using Veltrane.Game.World;
 using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
@@ -57,11 +60,11 @@ public class CityDialogTests
         var dialogs = GameObject.Find("GuiManager")!.GetComponent<ManageDialog>()!;
         Assert.False(dialogs.IsOpen);
         Assert.True(dialogs.CanvasDrift!.ActiveSelf);
-        Assert.Equal(5, Config.Step);
+        Assert.Equal(GameStep.Ready, Config.Step);
 
         var layout = Config.AllControl!.GetComponent<ManageGUI>()!;
         Click(engine, layout.rectPause.Center);
-        Assert.Equal(3, Config.Step);
+        Assert.Equal(GameStep.Paused, Config.Step);
         Assert.Equal(0f, GameTime.TimeScale);
         Assert.True(dialogs.PauseUI!.ActiveInHierarchy);
         Assert.False(dialogs.CanvasDrift.ActiveSelf);
@@ -73,7 +76,7 @@ public class CityDialogTests
         Assert.False(advert.GetComponentInChildren<RawImage>()!.Enabled);
 
         Click(engine, Centre(dialogs.PauseUI.Transform.Find("Window/MainButtons/Resume")!.GameObject));
-        Assert.Equal(5, Config.Step);
+        Assert.Equal(GameStep.Ready, Config.Step);
         Assert.Equal(1f, GameTime.TimeScale);
         Assert.False(dialogs.IsOpen);
         Assert.True(Config.AllControl.ActiveSelf);
@@ -89,12 +92,12 @@ public class CityDialogTests
         var fps = GameObject.Find("Fps")!.GetComponent<Fps>()!;
         fps.ShowCheckFpsDialog();
         engine.Run(1, 1f / 45f);
-        Assert.Equal(33, Config.Step);
+        Assert.Equal(GameStep.LowFpsDialog, Config.Step);
         Assert.True(dialogs.PauseLowFpsUI!.ActiveInHierarchy);
         Assert.False(dialogs.CanvasDrift!.ActiveSelf);
         fps.onClick_FpsNo();
         engine.Run(1, 1f / 45f);
-        Assert.Equal(5, Config.Step);
+        Assert.Equal(GameStep.Ready, Config.Step);
         Assert.False(dialogs.IsOpen);
         Assert.Equal(1f, GameTime.TimeScale);
         Assert.Equal(0, engine.ExceptionCount);
@@ -112,7 +115,7 @@ public class CityDialogTests
         var list = GameObject.Find("MissionsBox")!.GetComponent<MissionsGui>()!;
         Assert.Equal(24, list.Cards.Count);
         Click(engine, Centre(list.Cards[1].GameObject));
-        Assert.Equal(8, Config.Step);
+        Assert.Equal(GameStep.MissionChosen, Config.Step);
         Assert.Equal(2, Config.currentMISSION!.Id);
         engine.RunSeconds(1.2f, 1f / 45f);
         Assert.True(dialogs.LoadingMission!.ActiveInHierarchy);

@@ -1,5 +1,7 @@
 using Veltrane.Content.Ui;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Dialogs;
+using Veltrane.Game.Hud;
 using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Player.Controls;
 using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
@@ -98,7 +99,7 @@ public class CityHudTests
         var at = new Vector2(zone.Center.X, 720f - (zone.Y + 0.8f * zone.Height));
         input.PressMouse(0, at);
         engine.Run(90, 1f / 45f);
-        Assert.Equal(1, Config.Step);
+        Assert.Equal(GameStep.Driving, Config.Step);
         Assert.True(Config.MyPlayer!.carPhysics!.Speed > 5f, $"speed {Config.MyPlayer!.carPhysics!.Speed} m/s");
         input.ReleaseMouse(0, at);
         engine.Run(2, 1f / 45f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrane.Content.World;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Vehicles.Ai;
 using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Hud;
+using Veltrane.Game.Missions;
+using Veltrane.Game.Missions.Scripted;
 using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Raylib;
@@ -33,7 +36,7 @@ public class CityMissionTextTests
         var car = GameObject.Find("Player")!.Transform;
         var beacon = GameObject.Find("Beacon") ?? new GameObject("Beacon");
         beacon.Transform.Position = car.Position + car.Forward * 60f + car.Right * 45f;
-        Config.Step = 1;
+        Config.Step = GameStep.Driving;
         Config.showGUI = true;
         return GameObject.Find("Main Camera")!.GetComponent<Write>()!;
     }
@@ -108,7 +111,7 @@ public sealed class CityMissionTextScreenshotTests(ITestOutputHelper output)
             // As a running mission has it: no minimap under the goal line.
             GameObject.Find("MapButton")!.GetComponent<MapGui>()!.isActive = false;
             Config.currentMISSION = new OneMission { Id = 42, Type = 42 };
-            Config.MissionStep = 2;
+            Config.MissionStep = MissionStage.Running;
             Config.winScore = "74";
             Config.currentScore = 380f;
             Config.ShowCarDamage = true;

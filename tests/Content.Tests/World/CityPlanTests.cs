@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Veltrane.Content.World;
+using Veltrane.Game.Core;
 using Veltrane.Platform.Maths;
 
 namespace Veltrane.Content.Tests.World;
@@ -186,10 +187,10 @@ public class SceneryContractTests
     {
         foreach (var s in Plan.Scenery)
         {
-            Assert.Contains(s.Layer, new[] { CityLayers.Small, CityLayers.Medium, CityLayers.Large });
+            Assert.Contains(s.Layer, new[] { Layers.Small, Layers.Medium, Layers.Large });
             float footprint = MathF.Max(s.Size.X, s.Size.Z);
-            if (s.Layer == CityLayers.Small) Assert.True(footprint <= 6f && s.Size.Y <= 9f, $"{s.Kind} {s.Size} is not small");
-            if (s.Layer == CityLayers.Large && s.Kind != SceneryKind.BridgePier)
+            if (s.Layer == Layers.Small) Assert.True(footprint <= 6f && s.Size.Y <= 9f, $"{s.Kind} {s.Size} is not small");
+            if (s.Layer == Layers.Large && s.Kind != SceneryKind.BridgePier)
                 Assert.True(s.Size.Y >= 12f || MathF.Max(s.Size.X, s.Size.Z) >= 40f, $"{s.Kind} {s.Size} is not large");
         }
     }
@@ -202,7 +203,7 @@ public class SceneryContractTests
             Assert.True(SharedPlan.Manhattan(s.Position, centre) < CityPlan.CitySize, $"tower at {s.Position}");
         // Building floor area per square metre of ground: downtown against the outskirts inside the border.
         double inner = 0, outer = 0;
-        foreach (var s in Plan.Scenery.Where(s => s.Layer == CityLayers.Large && s.Kind is SceneryKind.Tower or SceneryKind.Building))
+        foreach (var s in Plan.Scenery.Where(s => s.Layer == Layers.Large && s.Kind is SceneryKind.Tower or SceneryKind.Building))
         {
             double v = s.Size.X * s.Size.Z * s.Size.Y;
             if (SharedPlan.Manhattan(s.Position, centre) < CityPlan.CitySize) inner += v; else outer += v;
@@ -244,15 +245,15 @@ public class SceneryContractTests
     {
         foreach (var s in Plan.Scenery)
         {
-            Assert.Contains(s.Tag, new[] { CityTags.Untagged, CityTags.DriftOK, CityTags.RigidKine });
-            if (s.Tag == CityTags.RigidKine) Assert.True(s.Solid && s.Layer == CityLayers.Small, $"{s.Kind} knocked loose must be small and solid");
-            Assert.Equal(s.Solid && s.Layer is CityLayers.Medium or CityLayers.Large, s.CameraObstacle);
+            Assert.Contains(s.Tag, new[] { Tags.Untagged, Tags.DriftOK, Tags.RigidKine });
+            if (s.Tag == Tags.RigidKine) Assert.True(s.Solid && s.Layer == Layers.Small, $"{s.Kind} knocked loose must be small and solid");
+            Assert.Equal(s.Solid && s.Layer is Layers.Medium or Layers.Large, s.CameraObstacle);
         }
-        Assert.Contains(Plan.Scenery, s => s.Kind == SceneryKind.Cone && s.Tag == CityTags.RigidKine);
-        Assert.Contains(Plan.Scenery, s => s.Kind == SceneryKind.GuardRail && s.Tag == CityTags.DriftOK);
-        Assert.Contains(Plan.Scenery, s => s.Kind == SceneryKind.BridgeRail && s.Tag == CityTags.DriftOK);
+        Assert.Contains(Plan.Scenery, s => s.Kind == SceneryKind.Cone && s.Tag == Tags.RigidKine);
+        Assert.Contains(Plan.Scenery, s => s.Kind == SceneryKind.GuardRail && s.Tag == Tags.DriftOK);
+        Assert.Contains(Plan.Scenery, s => s.Kind == SceneryKind.BridgeRail && s.Tag == Tags.DriftOK);
         Assert.All(Plan.Scenery.Where(s => s.Kind is SceneryKind.Tower or SceneryKind.House or SceneryKind.Tree),
-            s => Assert.Equal(CityTags.Untagged, s.Tag));
+            s => Assert.Equal(Tags.Untagged, s.Tag));
     }
 
     [Fact]

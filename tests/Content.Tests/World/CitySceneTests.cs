@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Veltrane.Content.World;
+using Veltrane.Game.Core;
+using Veltrane.Game.Missions;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;
@@ -18,7 +20,7 @@ public sealed class BuiltCity : IDisposable
 
     public BuiltCity()
     {
-        Veltrane.Game.Config.ResetToDefaults();
+        Veltrane.Game.Core.Config.ResetToDefaults();
         Engine = new Engine();
         Render = RenderModule.For(Engine);
         CityScene.Register(Engine);
@@ -67,7 +69,7 @@ public class CitySceneTests : IClassFixture<BuiltCity>
         Assert.True(Vector3.Distance(GameObject.Find("CityCenter")!.Transform.Position, Plan.CityCenter) < 1e-3f);
         var terrain = Terrain.ActiveTerrain;
         Assert.NotNull(terrain);
-        Assert.Equal(CityLayers.Ground, terrain!.GameObject.Layer);
+        Assert.Equal(Layers.Ground, terrain!.GameObject.Layer);
         Assert.True(terrain.AlphamapLayers >= 4);
     }
 
@@ -83,7 +85,7 @@ public class CitySceneTests : IClassFixture<BuiltCity>
     public void StartPose_RestsOnSolidGroundJustBelowIt(int spot)
     {
         var pose = Plan.TrackForSpot(spot)!.SpawnStart;
-        Assert.True(Physics.Raycast(pose.Position + Vector3.UnitY, -Vector3.UnitY, out var hit, 10f, 1 << CityLayers.Ground));
+        Assert.True(Physics.Raycast(pose.Position + Vector3.UnitY, -Vector3.UnitY, out var hit, 10f, 1 << Layers.Ground));
         Assert.InRange(pose.Position.Y - hit.Point.Y, 0.2f, 1.5f);
     }
 
@@ -95,7 +97,7 @@ public class CitySceneTests : IClassFixture<BuiltCity>
     public void Ground_FollowsThePlansTerrain_WhereACarCanBe(float x, float z)
     {
         float h = Plan.Terrain.HeightAt(x, z);
-        Assert.True(Physics.Raycast(new Vector3(x, h + 5f, z), -Vector3.UnitY, out var hit, 20f, 1 << CityLayers.Ground));
+        Assert.True(Physics.Raycast(new Vector3(x, h + 5f, z), -Vector3.UnitY, out var hit, 20f, 1 << Layers.Ground));
         Assert.InRange(hit.Point.Y, h - 0.3f, h + 0.3f);
         Assert.InRange(Terrain.ActiveTerrain!.SampleHeight(new Vector3(x, 0, z)), h - 0.3f, h + 0.3f);
     }
@@ -115,7 +117,7 @@ public class CitySceneTests : IClassFixture<BuiltCity>
         {
             var road = Plan.Roads.Roads[span.RoadId];
             var deck = road.Points[(span.FirstPoint + span.LastPoint) / 2];
-            Assert.True(Physics.Raycast(deck + new Vector3(0, 3, 0), -Vector3.UnitY, out var hit, 10f, 1 << CityLayers.Ground));
+            Assert.True(Physics.Raycast(deck + new Vector3(0, 3, 0), -Vector3.UnitY, out var hit, 10f, 1 << Layers.Ground));
             Assert.InRange(hit.Point.Y, deck.Y - 0.2f, deck.Y + 0.2f);
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Missions;
 using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
@@ -24,7 +25,7 @@ public class CityStartTests
 
         var car = GameObject.Find("Player");
         Assert.NotNull(car);
-        Assert.Equal(5, Config.Step);
+        Assert.Equal(GameStep.Ready, Config.Step);
         var missions = GameObject.Find("Missions")!.GetComponent<ManageMission>()!;
         var nearest = missions.NearestRespawn(StartUp.DefaultCarPosition)!;
         Assert.True(Vector2.Distance(new Vector2(car.Transform.Position.X, car.Transform.Position.Z),
@@ -32,7 +33,7 @@ public class CityStartTests
 
         InputState.Of(engine).PressKey(Key.Up);
         engine.Run(5, 1f / 45f);
-        Assert.Equal(1, Config.Step);
+        Assert.Equal(GameStep.Driving, Config.Step);
         Assert.Equal(0, engine.ExceptionCount);
         Config.ResetToDefaults();
     }

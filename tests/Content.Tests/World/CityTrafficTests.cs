@@ -1,5 +1,6 @@
 using System.Numerics;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Vehicles.Traffic;
 using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Kits.TrafficKit;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrane.Content.World;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.World;
 using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
@@ -93,11 +94,11 @@ public class CityWorldTests
             var harbour = CityScene.Plan.Water.Single(w => w.Name == "Harbour").Triggers[0];
             var c = harbour.Volume.Center;
             Assert.False(harbour.ExceptVolume.ContainsXZ(c.X, c.Z) && harbour.ExceptVolume.Contains(c));
-            Config.Step = 1;
+            Config.Step = GameStep.Driving;
             Teleport(new Vector3(c.X, harbour.Volume.Center.Y - 0.4f, c.Z));
             engine.Run(5, Dt);
             Assert.Equal("Don't fall in the water !", Config.failedExplication);
-            Assert.Equal(6, Config.Step);
+            Assert.Equal(GameStep.Lost, Config.Step);
             Assert.Equal(0, engine.ExceptionCount);
         }
         finally

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Veltrane.Content.Art;
 using Veltrane.Content.World;
-using Veltrane.Game;
+using Veltrane.Game.Core;
+using Veltrane.Game.Missions.Track;
 using Veltrane.Platform;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
@@ -93,7 +94,7 @@ public class TrackMissionTests
             engine.Tick(dt);
             t += dt;
         }
-        Assert.Equal(1, Config.Step);
+        Assert.Equal(GameStep.Driving, Config.Step);
         Assert.NotSame(race.firstNode, race.goalNode);
         Assert.InRange(race.TimeLeft, 80f - t - 0.1f, 80f - 1f);
         Assert.Equal(Utils.FormatSeconds(race.TimeLeft), hud.textRaceTime!.Value);
@@ -103,7 +104,7 @@ public class TrackMissionTests
         manager.onClickAbortMission();
         engine.Run(3, dt);
         Assert.Null(GameObject.Find("M1-prefab"));
-        Assert.Equal((5, 0), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Ready, MissionStage.FreeRide), (Config.Step, Config.MissionStep));
         Assert.False(hud.Race!.ActiveInHierarchy);
         Assert.True(hud.FreeFlight!.ActiveInHierarchy);
         Assert.False(manager.audioMusic.IsPlaying);

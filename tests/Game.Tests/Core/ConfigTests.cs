@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Veltrane.Game.Core;
 using Veltrane.Platform.Maths;
 
 namespace Veltrane.Game.Tests.Core;
@@ -24,8 +25,8 @@ public class ConfigTests : GameTest
         { "HeightRatio", 1f }, { "screenDPI", 1f }, { "showGUI", false }, { "winNbStar", 0 }, { "currentScore", 0f },
         { "currentScore2", 0f }, { "currentScore3", 0f }, { "winScore", "" }, { "failedExplication", "" },
         { "leftHand", false }, { "PadMode", 0 }, { "CloseWhenAwake", false }, { "isCockpit", 0 },
-        { "currentMISSION", null }, { "AllMissions", null }, { "AudioTime", 0f }, { "Step", 0 }, { "LastStep", 0 },
-        { "MissionStep", 0 }, { "SpeedAdjust", 4f }, { "slowMotionSpeed", 0.2f }, { "StatOnce", false },
+        { "currentMISSION", null }, { "AllMissions", null }, { "AudioTime", 0f }, { "Step", GameStep.CityStarted }, { "LastStep", GameStep.CityStarted },
+        { "MissionStep", MissionStage.FreeRide }, { "SpeedAdjust", 4f }, { "slowMotionSpeed", 0.2f }, { "StatOnce", false },
         { "muteAll", false }, { "muteMusic", false }, { "PubProvider", 0 }, { "PubHz", 2 },
     };
 

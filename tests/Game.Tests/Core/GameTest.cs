@@ -1,4 +1,13 @@
 using System.Numerics;
+using Veltrane.Game.Cameras;
+using Veltrane.Game.Core;
+using Veltrane.Game.Dialogs;
+using Veltrane.Game.Hud;
+using Veltrane.Game.Missions;
+using Veltrane.Game.Player;
+using Veltrane.Game.Player.Controls;
+using Veltrane.Game.Services.Ads;
+using Veltrane.Game.World;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
 
@@ -60,7 +69,7 @@ public sealed class TestCity
         {
             engine.Resources.Register(StartUp.CarPath(c), () =>
             {
-                var go = new GameObject("Car") { Layer = 8, Tag = "Player" };
+                var go = new GameObject("Car") { Layer = Layers.PlayerVehicle, Tag = Tags.Player };
                 // Kinematic: the car component turns gravity back on at every physics reset, and there is no ground.
                 var body = go.AddComponent<Rigidbody>();
                 body.UseGravity = false;

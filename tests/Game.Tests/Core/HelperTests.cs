@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Veltrane.Game.Core;
+using Veltrane.Game.Missions;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Veltrane.Game.Core;
+using Veltrane.Game.Player;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
@@ -112,7 +114,7 @@ public class StartUpTests : GameTest
         Assert.NotNull(car);
         Assert.Same(Config.MyPlayer, car.GetComponent<MyPlayerManager>());
         Assert.Equal(TestCity.RespawnPositions[0], car.Transform.Position);
-        Assert.Equal((5, 0), (Config.Step, Config.MissionStep));
+        Assert.Equal((GameStep.Ready, MissionStage.FreeRide), (Config.Step, Config.MissionStep));
     }
 
     [Fact]

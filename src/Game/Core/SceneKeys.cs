@@ -1,0 +1,81 @@
+namespace Veltrane.Game.Core;
+
+/// <summary>The physics and render layers the game and its scenes agree on.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+    /// <summary>Water triggers: a car or helicopter entering one is lost or falls.</summary>
+    public const int Water = 4;
+    /// <summary>Every object of the player's car or helicopter.</summary>
+    public const int PlayerVehicle = 8;
+    /// <summary>Terrain, roads, bridge decks and paved areas: what wheels, shadows and imposters stand on.</summary>
+    public const int Ground = 9;
+    /// <summary>Solid obstacles; a helicopter's rotor may crash on them, a scripted car explodes in them.</summary>
+    public const int Obstacle = 11;
+    /// <summary>Seen by the helicopter's ground ray; a rocket explodes in a trigger on it.</summary>
+    public const int GroundRayOnly = 12;
+    /// <summary>Small scenery, culled at 100 m (also the helicopter's crash triggers).</summary>
+    public const int Small = 13;
+    /// <summary>Medium scenery, culled at 200 m.</summary>
+    public const int Medium = 14;
+    /// <summary>Large scenery, culled at 400 m.</summary>
+    public const int Large = 15;
+    /// <summary>An AI car in its ghost phase: it meets nothing.</summary>
+    public const int AiGhost = 16;
+    /// <summary>
+    /// Kinematic props until the car knocks them loose: this layer ignores the ground, so resting props cost
+    /// the physics nothing; they return to <see cref="Small"/> once dynamic.
+    /// </summary>
+    public const int LooseProp = 17;
+    /// <summary>A traffic car near the player: body and wheels meet everything a car meets.</summary>
+    public const int TrafficReal = 18;
+    /// <summary>A far traffic car's collider: it meets only the player's car, so it costs the physics nothing.</summary>
+    public const int TrafficImposter = 19;
+    /// <summary>
+    /// NOTE: a helicopter falls in a trigger on this layer, which is the city's traffic imposter layer: a
+    /// helicopter touching a far traffic car falls.
+    /// </summary>
+    public const int CopterFall = TrafficImposter;
+}
+
+/// <summary>Layer masks for queries, one bit per layer of <see cref="Layers"/>.</summary>
+public static class LayerMasks
+{
+    public const int Player = 1 << Layers.PlayerVehicle;
+    public const int Water = 1 << Layers.Water;
+    /// <summary>What the chase camera pulls in before: ground, medium and large scenery.</summary>
+    public const int CameraObstacles = (1 << Layers.Ground) | (1 << Layers.Medium) | (1 << Layers.Large);
+    /// <summary>Ground and all scenery: what shadows and traffic imposters are laid on.</summary>
+    public const int Scenery = (1 << Layers.Ground) | (1 << Layers.Small) | CameraObstacles;
+    /// <summary>What the helicopter's ground ray sees: water, ground and <see cref="Layers.GroundRayOnly"/>.</summary>
+    public const int HelicopterGround = Water | (1 << Layers.Ground) | (1 << Layers.GroundRayOnly);
+
+    public static bool Contains(int mask, int layer) => (mask & (1 << layer)) != 0;
+}
+
+/// <summary>The object tags the game reacts to.</summary>
+public static class Tags
+{
+    public const string Untagged = "Untagged";
+    public const string Player = "Player";
+    public const string Terrain = "Terrain";
+    /// <summary>A surface a drift may brush without failing.</summary>
+    public const string DriftOK = "DriftOK";
+    /// <summary>A kinematic prop that the car knocks loose without failing the drift.</summary>
+    public const string RigidKine = "RigidKine";
+    public const string TrafficCar = "TrafficCar";
+    public const string Rocket = "Rocket";
+    /// <summary>The car's collider whose entry into water loses the ride.</summary>
+    public const string TopWater = "TopWater";
+    /// <summary>The car's left and right spray colliders.</summary>
+    public const string SlipWaterL = "SlipWaterL", SlipWaterR = "SlipWaterR";
+    /// <summary>The helicopter's skids, body and rotor blades.</summary>
+    public const string Landing = "Landing", Body = "Body", Pale = "Pale";
+}
+
+/// <summary>Names of the scene objects that components look up.</summary>
+public static class ObjectNames
+{
+    /// <summary>The player's vehicle root, car or helicopter.</summary>
+    public const string Player = "Player";
+}

@@ -1,9 +1,0 @@
-using Veltrane.Platform.Core;
-
-namespace Veltrane.Game;
-
-/// <summary>Keeps its object across scene loads.</summary>
-public sealed class DontDestroy : Behaviour
-{
-    protected override void Awake() => DontDestroyOnLoad(GameObject);
-}

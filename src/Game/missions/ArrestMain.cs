@@ -1,9 +1,0 @@
-using Veltrane.Platform.Core;
-
-namespace Veltrane.Game;
-
-/// <summary>The arrest mission (type 44): the player rams a fleeing car until it is wrecked.</summary>
-public class ArrestMain : Behaviour
-{
-    public void SetCarDamage() { } // Filled in with the scripted missions.
-}

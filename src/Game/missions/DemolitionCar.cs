@@ -1,8 +1,0 @@
-using Veltrane.Platform.Core;
-
-namespace Veltrane.Game;
-
-/// <summary>The running demolition mission (held in <see cref="Config.mDemolitionCar"/>); filled in with the scripted missions.</summary>
-public class DemolitionCar : Behaviour
-{
-}

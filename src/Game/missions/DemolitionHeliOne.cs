@@ -1,9 +1,0 @@
-using Veltrane.Platform.Core;
-
-namespace Veltrane.Game;
-
-/// <summary>A rocket target of a helicopter mission.</summary>
-public class DemolitionHeliOne : Behaviour
-{
-    public bool isDead; // Filled in with the scripted missions.
-}

@@ -1,9 +1,0 @@
-using Veltrane.Platform.Core;
-
-namespace Veltrane.Game;
-
-/// <summary>A scripted mission type ended by the finish trigger.</summary>
-public class MeetingMain : Behaviour
-{
-    public void MissionOK() { } // Filled in with the scripted missions.
-}

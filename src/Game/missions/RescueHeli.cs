@@ -1,9 +1,0 @@
-using Veltrane.Platform.Core;
-
-namespace Veltrane.Game;
-
-/// <summary>A helicopter mission that takes the second action button.</summary>
-public class RescueHeli : Behaviour
-{
-    public virtual void SecondBT() { } // Filled in with the scripted missions.
-}
