@@ -14,6 +14,17 @@ public sealed class RunReport
     [JsonPropertyName("sceneLoadMs")] public double SceneLoadMs { get; set; }
     [JsonPropertyName("frameTimeMs")] public Percentiles FrameTimeMs { get; set; } = new();
     [JsonPropertyName("crashed")] public bool Crashed { get; set; }
+    /// <summary>The player's vehicle at the end of the run; absent when the scene has none.</summary>
+    [JsonPropertyName("player")] public PlayerState? Player { get; set; }
+
+    public sealed class PlayerState
+    {
+        /// <summary>World position, metres: x, y, z.</summary>
+        [JsonPropertyName("position")] public float[] Position { get; set; } = [];
+        [JsonPropertyName("speedKmh")] public float SpeedKmh { get; set; }
+        /// <summary>Metres from the ground straight under it up to it; null when no ground lies under it.</summary>
+        [JsonPropertyName("heightAboveGround")] public float? HeightAboveGround { get; set; }
+    }
 
     public sealed class Percentiles
     {
@@ -32,7 +43,12 @@ public sealed class RunReport
             double At(double q) => s[Math.Clamp((int)Math.Ceiling(q * s.Length) - 1, 0, s.Length - 1)];
             return new Percentiles
             {
-                Mean = s.Average(), P50 = At(0.50), P90 = At(0.90), P95 = At(0.95), P99 = At(0.99), Max = s[^1],
+                Mean = s.Average(),
+                P50 = At(0.50),
+                P90 = At(0.90),
+                P95 = At(0.95),
+                P99 = At(0.99),
+                Max = s[^1],
             };
         }
     }

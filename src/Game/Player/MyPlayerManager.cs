@@ -83,7 +83,8 @@ public class MyPlayerManager : Behaviour
     private void RouteInput()
     {
         if (!playerMove.Exists()) return;
-        if (UsesTouch(Input.GetMouseButton(0), Input.AnyKey, Input.TouchCount))
+        // The gamepad reads through the named axes and buttons, as the keyboard does.
+        if (UsesTouch(Input.GetMouseButton(0), Input.AnyKey || Input.GamepadActive, Input.TouchCount))
         {
             if (inTactil.Exists()) inTactil.UpdateMe(playerMove);
         }
