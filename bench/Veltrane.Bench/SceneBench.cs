@@ -6,6 +6,7 @@ using Veltrane.Content.World;
 using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Kits.CarKit;
+using Veltrane.TestKit;
 
 namespace Veltrane.Bench;
 

@@ -45,7 +45,7 @@ public sealed class RaylibInput : EngineModule
         return list.ToArray();
     }
 
-    protected internal override void FrameStart()
+    protected override void FrameStart()
     {
         var input = InputState.Of(Engine);
         input.ScreenSize = new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());

@@ -370,19 +370,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         gpu.LastUsed = frameIndex;
         if (gpu.Version == mesh.Version) return gpu;
         foreach (var p in gpu.Parts) Raylib_cs.Raylib.UnloadMesh(p);
-        gpu.Parts = new RMesh[mesh.subMeshes.Length];
-        for (int s = 0; s < gpu.Parts.Length; s++) gpu.Parts[s] = UploadPart(mesh, mesh.subMeshes[s]);
+        gpu.Parts = new RMesh[mesh.SubMeshCount];
+        for (int s = 0; s < gpu.Parts.Length; s++) gpu.Parts[s] = UploadPart(mesh, mesh.SubMeshView(s));
         gpu.Version = mesh.Version;
         MeshUploads++;
         return gpu;
     }
 
-    private static RMesh UploadPart(Mesh mesh, int[] indices)
+    private static RMesh UploadPart(Mesh mesh, ReadOnlySpan<int> indices)
     {
         var result = new RMesh();
         if (indices.Length == 0) return result;
         // Only the vertices this sub-mesh uses, renumbered.
-        var v = mesh.vertices;
+        var v = mesh.VertexView;
+        ReadOnlySpan<Vector3> normals = mesh.NormalView;
+        ReadOnlySpan<Color32> colors = mesh.ColorView;
+        ReadOnlySpan<Vector2> uv = mesh.UvView, uv2 = mesh.Uv2View;
         int[] remap = new int[v.Length];
         Array.Fill(remap, -1);
         var order = new List<int>(Math.Min(v.Length, indices.Length));
@@ -394,8 +397,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             local[i] = (ushort)remap[src];
         }
         int n = order.Count;
-        bool hasN = mesh.normals.Length == v.Length, hasC = mesh.colors.Length == v.Length;
-        bool hasUv = mesh.uv.Length == v.Length, hasUv2 = mesh.uv2.Length == v.Length;
+        bool hasN = normals.Length == v.Length, hasC = colors.Length == v.Length;
+        bool hasUv = uv.Length == v.Length, hasUv2 = uv2.Length == v.Length;
         result.VertexCount = n;
         result.TriangleCount = indices.Length / 3;
         result.Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
@@ -410,14 +413,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             int src = order[k];
             var p = v[src];
             result.Vertices[k * 3] = p.X; result.Vertices[k * 3 + 1] = p.Y; result.Vertices[k * 3 + 2] = p.Z;
-            var nn = hasN ? mesh.normals[src] : Vector3.UnitY;
+            var nn = hasN ? normals[src] : Vector3.UnitY;
             result.Normals[k * 3] = nn.X; result.Normals[k * 3 + 1] = nn.Y; result.Normals[k * 3 + 2] = nn.Z;
             // GL reads texture rows bottom-up as our textures store them, so UVs pass through.
-            var t = hasUv ? mesh.uv[src] : Vector2.Zero;
+            var t = hasUv ? uv[src] : Vector2.Zero;
             result.TexCoords[k * 2] = t.X; result.TexCoords[k * 2 + 1] = t.Y;
-            var t2 = hasUv2 ? mesh.uv2[src] : t;
+            var t2 = hasUv2 ? uv2[src] : t;
             result.TexCoords2[k * 2] = t2.X; result.TexCoords2[k * 2 + 1] = t2.Y;
-            var c = hasC ? mesh.colors[src] : new Color32(255, 255, 255, 255);
+            var c = hasC ? colors[src] : new Color32(255, 255, 255, 255);
             result.Colors[k * 4] = c.R; result.Colors[k * 4 + 1] = c.G; result.Colors[k * 4 + 2] = c.B; result.Colors[k * 4 + 3] = c.A;
         }
         local.AsSpan().CopyTo(new Span<ushort>(result.Indices, local.Length));
@@ -440,7 +443,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         gpu.LastUsed = frameIndex;
         if (gpu.Version == texture.Version) return gpu.Texture;
-        var px = texture.RawPixels;
+        var px = texture.PixelView;
         if (gpu.Texture.Id != 0 && gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height)
         {
             fixed (Color32* p = px) Raylib_cs.Raylib.UpdateTexture(gpu.Texture, p);

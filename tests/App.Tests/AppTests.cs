@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Veltrane.App;
+using Veltrane.TestKit;
 
 namespace Veltrane.App.Tests;
 
@@ -101,7 +102,7 @@ public class DeterminismTests
         {
             Veltrane.Platform.Kits.CarKit.CarFactory.CreateGround();
             Veltrane.Platform.Kits.CarKit.CarFactory.Create("Player", new System.Numerics.Vector3(0, 1, 0),
-                addHooks: go => go.AddComponent<Veltrane.Platform.Kits.CarKit.TestCarDriver>().ReadKeyboard = true);
+                addHooks: go => go.AddComponent<TestCarDriver>().ReadKeyboard = true);
             for (int i = 0; i < 5; i++)
             {
                 var crate = new Veltrane.Platform.Core.GameObject("Crate" + i);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrane.Content.Art;
+using Veltrane.Content.Audio;
 using Veltrane.Game.Vehicles.Helicopter;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;

@@ -1,43 +1,13 @@
 using System.Numerics;
 using Veltrane.Content.Art;
+using Veltrane.Game.Hud;
+using Veltrane.Game.World;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Ui;
 
 namespace Veltrane.Content.Cars;
-
-/// <summary>A one-off burst: emits its particles on its first frame and removes its object when they are gone.</summary>
-public sealed class ParticleBurst : Behaviour
-{
-    public int Count = 60;
-    /// <summary>Seconds before the object goes.</summary>
-    public float Life = 3f;
-
-    protected override void Start()
-    {
-        foreach (var ps in GetComponentsInChildren<ParticleSystem>()) ps.Emit(Count);
-        Destroy(GameObject, Life);
-    }
-}
-
-/// <summary>A full-screen fade to black over <see cref="FadeSeconds"/>, held, then gone after <see cref="Life"/> s.</summary>
-public sealed class ScreenFade : Behaviour
-{
-    public Image? Target;
-    public float FadeSeconds = 0.625f;
-    public float Life = 1.5f;
-    [NonSerialized] private float t;
-
-    protected override void Start() => Destroy(GameObject, Life);
-
-    protected override void Update()
-    {
-        if (Target == null) return;
-        t += Platform.Time.GameTime.UnscaledDeltaTime;
-        Target.Color = new Color(0f, 0f, 0f, Math.Clamp(t / FadeSeconds, 0f, 1f));
-    }
-}
 
 /// <summary>Drift smoke colours of the garage's smoke menu, and the particle settings of the effects.</summary>
 public static class CarEffects

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Content.Audio;
 using Veltrane.Game.Core;
 using Veltrane.Game.Garage;
 using Veltrane.Game.Player;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Veltrane.Content.Audio;
 using Veltrane.Content.Cars;
 using Veltrane.Content.Ui;
 using Veltrane.Game.Core;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Content.Audio;
 using Veltrane.Content.Cars;
 using Veltrane.Content.Ui;
 using Veltrane.Game.Core;

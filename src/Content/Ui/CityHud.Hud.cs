@@ -1,3 +1,4 @@
+using Veltrane.Content.Audio;
 using Veltrane.Content.World;
 using Veltrane.Game.Dialogs;
 using Veltrane.Game.Hud;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Content.Audio;
 using Veltrane.Game.Dialogs;
 using Veltrane.Game.Hud;
 using Veltrane.Game.Player.Controls;

@@ -1,3 +1,4 @@
+using Veltrane.Content.Audio;
 using Veltrane.Game.Missions;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
@@ -20,16 +21,5 @@ public sealed partial class CityBuilder
         music.SpatialBlend = 0f;
         music.Volume = 0.45f;
         go.AddComponent<MissionMusicLink>();
-    }
-}
-
-/// <summary>Hands its object's sound source to the mission manager as the mission music, once the scene is live
-/// (objects being built cannot be found by name).</summary>
-public sealed class MissionMusicLink : Behaviour
-{
-    protected override void Awake()
-    {
-        var manager = GameObject.Find("Missions")?.GetComponent<ManageMission>();
-        if (manager != null) manager.audioMusic = GetComponent<AudioSource>();
     }
 }

@@ -815,25 +815,3 @@ public sealed partial class CityBuilder
         markers.SetActive(false);
     }
 }
-
-/// <summary>
-/// A prop that waits kinematic on <see cref="Layers.LooseProp"/>, which ignores the ground; once something
-/// makes its body dynamic (the car knocking it), its collider moves to <see cref="SettledLayer"/> so that it
-/// falls onto the ground. Its model stays on the small-scenery layer for culling.
-/// </summary>
-public sealed class LooseProp : Behaviour
-{
-    /// <summary>Layer of the collider once loose; default 0, which meets the ground and the car.</summary>
-    public int SettledLayer;
-
-    [NonSerialized] private Rigidbody? body;
-
-    protected override void Awake() => body = GetComponent<Rigidbody>();
-
-    protected override void FixedUpdate()
-    {
-        if (body == null || body.IsKinematic) return;
-        GameObject.Layer = SettledLayer;
-        Enabled = false;
-    }
-}

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Veltrane.Content.Art;
+using Veltrane.Content.Audio;
 using Veltrane.Content.Cars;
 using Veltrane.Content.Ui;
 using Veltrane.Game.Core;

@@ -163,7 +163,7 @@ public static class Synth
     }
 
     /// <summary>A small xorshift generator: fixed across runtimes, unlike System.Random's algorithm choice.</summary>
-    internal struct NoiseSource
+    public struct NoiseSource
     {
         private uint state;
 

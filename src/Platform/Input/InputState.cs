@@ -34,7 +34,7 @@ public sealed class InputState : EngineModule
     /// <summary>Gamepad left stick, each axis -1..1 (y up); the backend keeps it current.</summary>
     public Vector2 GamepadStick { get; set; }
 
-    /// <summary>Gamepad buttons held (bit 0 = brake/A, bit 1 = back/B, bit 2 = start).</summary>
+    /// <summary>Gamepad buttons held, one bit each (bit 0 = A, bit 1 = B, bit 2 = start).</summary>
     public int GamepadButtons { get; set; }
     private int gamepadPrev, gamepadNow;
 
@@ -131,7 +131,8 @@ public sealed class InputState : EngineModule
         lastTouchPosition = pos;
 
         float dt = Engine.Clock.UnscaledDeltaTime;
-        foreach (var axis in AxisNames) UpdateSmoothed(axis, dt);
+        var axes = bindings.Axes;
+        for (int i = 0; i < axes.Count; i++) UpdateSmoothed(axes[i].Name, dt);
     }
 
     private bool pendingEnd;
@@ -165,26 +166,36 @@ public sealed class InputState : EngineModule
 
     // ---- named axes and buttons ----
 
-    public static readonly string[] AxisNames = ["Horizontal", "Vertical"];
+    /// <summary>The named axes and buttons; none until the game gives its own. Changing them restarts the easing.</summary>
+    public InputBindings Bindings
+    {
+        get => bindings;
+        set
+        {
+            bindings = value ?? throw new ArgumentNullException(nameof(value), "Give InputBindings.None for no bindings.");
+            smoothed.Clear();
+        }
+    }
+    private InputBindings bindings = InputBindings.None;
 
-    /// <summary>-1, 0 or +1 from the keys (arrows and WASD), or the gamepad stick beyond its dead zone.</summary>
+    /// <summary>-1, 0 or +1 from the axis's keys, or its gamepad stick axis beyond the dead zone.</summary>
     public float GetAxisRaw(string name)
     {
-        switch (name)
+        var axis = bindings.Axis(name);
+        float k = (AnyHeld(axis.Positive) ? 1 : 0) - (AnyHeld(axis.Negative) ? 1 : 0);
+        if (k != 0) return k;
+        return axis.Stick switch
         {
-            case "Horizontal":
-                {
-                    float k = (GetKey(Key.Right) || GetKey(Key.D) ? 1 : 0) - (GetKey(Key.Left) || GetKey(Key.A) ? 1 : 0);
-                    return k != 0 ? k : DeadZone(GamepadStick.X);
-                }
-            case "Vertical":
-                {
-                    float k = (GetKey(Key.Up) || GetKey(Key.W) ? 1 : 0) - (GetKey(Key.Down) || GetKey(Key.S) ? 1 : 0);
-                    return k != 0 ? k : DeadZone(GamepadStick.Y);
-                }
-            default:
-                throw new ArgumentException($"No input axis named '{name}' (known: Horizontal, Vertical).", nameof(name));
-        }
+            StickAxis.X => DeadZone(GamepadStick.X),
+            StickAxis.Y => DeadZone(GamepadStick.Y),
+            _ => 0f,
+        };
+    }
+
+    private bool AnyHeld(Key[] keys)
+    {
+        foreach (var key in keys) if (held.Contains(key)) return true;
+        return false;
     }
 
     /// <summary>The raw axis eased in and out at 3 units a second, snapping through zero on reversal.</summary>
@@ -206,26 +217,26 @@ public sealed class InputState : EngineModule
 
     private static float DeadZone(float v) => MathF.Abs(v) < 0.2f ? 0f : Math.Clamp(v, -1f, 1f);
 
-    public bool GetButton(string name) => name switch
+    public bool GetButton(string name)
     {
-        "Brake" => GetKey(Key.Space) || (gamepadNow & 1) != 0,
-        "Cancel" => GetKey(Key.Escape) || (gamepadNow & 2) != 0,
-        _ => throw new ArgumentException($"No input button named '{name}' (known: Brake, Cancel).", nameof(name)),
-    };
+        var b = bindings.Button(name);
+        foreach (var key in b.Keys) if (GetKey(key)) return true;
+        return b.GamepadButton >= 0 && (gamepadNow & (1 << b.GamepadButton)) != 0;
+    }
 
-    public bool GetButtonDown(string name) => name switch
+    public bool GetButtonDown(string name)
     {
-        "Brake" => GetKeyDown(Key.Space) || ((gamepadNow & ~gamepadPrev) & 1) != 0,
-        "Cancel" => GetKeyDown(Key.Escape) || ((gamepadNow & ~gamepadPrev) & 2) != 0,
-        _ => throw new ArgumentException($"No input button named '{name}' (known: Brake, Cancel).", nameof(name)),
-    };
+        var b = bindings.Button(name);
+        foreach (var key in b.Keys) if (GetKeyDown(key)) return true;
+        return b.GamepadButton >= 0 && ((gamepadNow & ~gamepadPrev) & (1 << b.GamepadButton)) != 0;
+    }
 
-    public bool GetButtonUp(string name) => name switch
+    public bool GetButtonUp(string name)
     {
-        "Brake" => GetKeyUp(Key.Space) || ((gamepadPrev & ~gamepadNow) & 1) != 0,
-        "Cancel" => GetKeyUp(Key.Escape) || ((gamepadPrev & ~gamepadNow) & 2) != 0,
-        _ => throw new ArgumentException($"No input button named '{name}' (known: Brake, Cancel).", nameof(name)),
-    };
+        var b = bindings.Button(name);
+        foreach (var key in b.Keys) if (GetKeyUp(key)) return true;
+        return b.GamepadButton >= 0 && ((gamepadPrev & ~gamepadNow) & (1 << b.GamepadButton)) != 0;
+    }
 
     /// <summary>Releases everything held (focus lost, a test's reset).</summary>
     public void ReleaseAll()

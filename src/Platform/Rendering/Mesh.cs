@@ -122,6 +122,14 @@ public sealed class Mesh
         Touch();
     }
 
+    // Views for backends: no copy, read-only, valid until the next write of the mesh.
+    public ReadOnlySpan<Vector3> VertexView => vertices;
+    public ReadOnlySpan<Vector3> NormalView => normals;
+    public ReadOnlySpan<Color32> ColorView => colors;
+    public ReadOnlySpan<Vector2> UvView => uv;
+    public ReadOnlySpan<Vector2> Uv2View => uv2;
+    public ReadOnlySpan<int> SubMeshView(int subMesh) => SubMesh(subMesh);
+
     public void SetTriangles(int[] triangles, int subMesh = 0) => SetIndices(triangles, subMesh);
 
     private int[] SubMesh(int i)

@@ -52,8 +52,8 @@ public sealed class Texture2D
     private FilterMode filterMode = FilterMode.Bilinear;
     public FilterMode FilterMode { get => filterMode; set { filterMode = value; Version++; } }
 
-    /// <summary>Raw pixels for backends, bottom row first; do not keep.</summary>
-    internal Color32[] RawPixels => pixels;
+    /// <summary>The pixels for backends, bottom row first: no copy, valid until the next write.</summary>
+    public ReadOnlySpan<Color32> PixelView => pixels;
 
     private static void CheckSize(int width, int height)
     {
@@ -214,7 +214,8 @@ public sealed class Texture2D
         }
     }
 
-    internal static Color32[] FlipRows(Color32[] src, int width, int height)
+    /// <summary>The same pixels with the row order reversed (top row first ↔ bottom row first).</summary>
+    public static Color32[] FlipRows(Color32[] src, int width, int height)
     {
         var dst = new Color32[src.Length];
         for (int y = 0; y < height; y++)

@@ -1,3 +1,4 @@
+using Veltrane.Content.Audio;
 using Veltrane.Content.Cars;
 using Veltrane.Content.Ui;
 using Veltrane.Platform.Audio;

@@ -25,7 +25,7 @@ public class DriftManagerTests : GameTest
     private static AudioSource Sound(GameObject on)
     {
         var s = on.AddComponent<AudioSource>();
-        s.Clip = StockSounds.Click();
+        s.Clip = Synth.ToClip("click", Synth.Tone(Waveform.Sine, 880f, 0.05f));
         return s;
     }
 

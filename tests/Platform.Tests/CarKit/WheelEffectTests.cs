@@ -4,6 +4,7 @@ using Veltrane.Platform.Kits.CarKit;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;
 using Veltrane.Platform.Rendering;
+using Veltrane.TestKit;
 
 namespace Veltrane.Platform.Tests.CarKit;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
+using Veltrane.TestKit;
 
 namespace Veltrane.Platform.Tests.Input;
 
@@ -55,6 +56,7 @@ public class InputTests
     {
         using var engine = new Engine();
         var input = InputState.Of(engine);
+        input.Bindings = DriveBindings.Default;
         foreach (var k in keys) input.PressKey(k);
         engine.Tick(0.02f);
         Assert.Equal(horizontal, input.GetAxisRaw("Horizontal"));
@@ -66,6 +68,7 @@ public class InputTests
     {
         using var engine = new Engine();
         var input = InputState.Of(engine);
+        input.Bindings = DriveBindings.Default;
         input.PressKey(Key.Space);
         engine.Tick(0.02f);
         Assert.True(input.GetKeyDown(Key.Space) && input.GetButtonDown("Brake") && input.GetButton("Brake"));

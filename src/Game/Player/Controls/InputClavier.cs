@@ -19,6 +19,9 @@ public class InputClavier : Behaviour
     [NonSerialized] private GuiButtonRect? buttonMap;
     [NonSerialized] internal bool goingMap;
 
+    // The readers of named axes and buttons bring the bindings they read.
+    protected override void Awake() => GameBindings.Install(Engine.Current);
+
     public void StartMe()
     {
         padCenterPad = GameObject.Find("CenterPad")?.GetComponent<GuiPad>();
@@ -32,8 +35,8 @@ public class InputClavier : Behaviour
         if (touch.Exists()) touch.ReleaseEndedTouches(playerMove);
 
         // The pedal is digital: the raw axis, so that letting go cuts the throttle at once.
-        playerMove.Forward(Input.GetAxisRaw("Vertical"));
-        playerMove.Turn(Input.GetAxis("Horizontal"));
+        playerMove.Forward(Input.GetAxisRaw(GameBindings.Vertical));
+        playerMove.Turn(Input.GetAxis(GameBindings.Horizontal));
 
         var mouse = Input.MousePosition;
         if (Input.GetMouseButtonDown(0) && goingMap)
@@ -66,8 +69,8 @@ public class InputClavier : Behaviour
             previousY = mouse.Y;
         }
 
-        if (Input.GetButtonDown("Brake")) playerMove.Breaks(true);
-        else if (Input.GetButtonUp("Brake")) playerMove.Breaks(false);
+        if (Input.GetButtonDown(GameBindings.Brake)) playerMove.Breaks(true);
+        else if (Input.GetButtonUp(GameBindings.Brake)) playerMove.Breaks(false);
 
         // A touch brake left held when the keyboard takes over is let go.
         var brake = touch.Exists() ? touch.buttonBreak : null;

@@ -35,6 +35,9 @@ public class InputTactil : Behaviour
     internal GuiPad? LookPad => padCenterPad;
     internal GuiButtonRect? MapButton => buttonMap;
 
+    // The readers of named axes and buttons bring the bindings they read.
+    protected override void Awake() => GameBindings.Install(Engine.Current);
+
     public void StartMe()
     {
         padCenterPad = GameObject.Find("CenterPad")?.GetComponent<GuiPad>();
@@ -131,7 +134,7 @@ public class InputTactil : Behaviour
             }
         }
 
-        if (Input.GetButtonUp("Brake")) playerMove.Breaks(false);
+        if (Input.GetButtonUp(GameBindings.Brake)) playerMove.Breaks(false);
 
         if (buttonMap.Exists())
         {

@@ -4,6 +4,7 @@ using Veltrane.Game.Tests.Core;
 using Veltrane.Game.Vehicles.Ai;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Kits.CarKit;
+using Veltrane.TestKit;
 
 namespace Veltrane.Game.Tests.Vehicles.Ai;
 

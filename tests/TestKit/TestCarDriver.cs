@@ -1,13 +1,14 @@
 using System.Numerics;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
+using Veltrane.Platform.Kits.CarKit;
 
-namespace Veltrane.Platform.Kits.CarKit;
+namespace Veltrane.TestKit;
 
 /// <summary>
 /// Stands in for the game's car component: it answers the controller's hooks, counts what they report and,
 /// when <see cref="ReadKeyboard"/> is on, drives the car as the game does from the keyboard (digital pedal,
-/// steering × 0.7, the "Brake" button as handbrake).
+/// steering × 0.7, the "Brake" button as handbrake), with <see cref="DriveBindings"/> when the engine has none.
 /// </summary>
 [ExecutionOrder(-50)]
 public sealed class TestCarDriver : Behaviour, ICarHooks
@@ -47,11 +48,17 @@ public sealed class TestCarDriver : Behaviour, ICarHooks
         DamageCount = 0;
     }
 
-    protected internal override void Update()
+    protected override void Awake()
+    {
+        var input = InputState.Of(Engine.Current);
+        if (input.Bindings.IsEmpty) input.Bindings = DriveBindings.Default;
+    }
+
+    protected override void Update()
     {
         if (!ReadKeyboard) return;
-        car ??= GetComponent<CarController>();
-        if (car == null) return;
+        if (!car.Exists()) car = GetComponent<CarController>();
+        if (!car.Exists()) return;
         var input = InputState.Of(Engine.Current);
         float pedal = input.GetAxisRaw("Vertical");
         car.Throttle = pedal == 0f ? 0f : MathF.Sign(pedal);

@@ -1,8 +1,7 @@
-using Veltrane.Game.Services.Promo;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Ui;
 
-namespace Veltrane.Content.Ui;
+namespace Veltrane.Game.Services.Promo;
 
 /// <summary>
 /// The frame and caption around a dialog's cross-promotion box: shown only while the box has an advert, so

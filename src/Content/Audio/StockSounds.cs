@@ -1,4 +1,6 @@
-namespace Veltrane.Platform.Audio;
+using Veltrane.Platform.Audio;
+
+namespace Veltrane.Content.Audio;
 
 /// <summary>
 /// The game's sounds, synthesized on first use and then shared (thread-safe). Loops come back to their
@@ -59,7 +61,7 @@ public static class StockSounds
     public static AudioClip MissionMusic() => missionMusic.Value;
 
     /// <summary>Fresh, uncached builds by name, to check that building is deterministic.</summary>
-    internal static (string Name, Func<AudioClip> Build)[] Builders =>
+    public static (string Name, Func<AudioClip> Build)[] Builders =>
     [
         ("engine-idle", BuildEngineIdle), ("engine-load", BuildEngineLoad), ("skid", BuildSkid), ("crash", BuildCrash),
         ("click", BuildClick), ("coins", BuildCoins), ("star", BuildStar), ("win", BuildWin), ("lose", BuildLose),
