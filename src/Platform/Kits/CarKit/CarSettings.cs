@@ -165,10 +165,10 @@ public sealed record CarSettings
     /// <summary>Rear sideways slip (absolute) above which the car reports drifting.</summary>
     public float DriftSlip { get; init; } = 0.25f;
     /// <summary>
-    /// km/h the car must move at for its slip to count as a drift, default 15: a car pinned against a wall with
+    /// km/h the car must move at for its slip to count as a drift, default 5: a car pinned against a wall with
     /// its wheels scrubbing slips too, but does not drift.
     /// </summary>
-    public float MinDriftSpeed { get; init; } = 15f;
+    public float MinDriftSpeed { get; init; } = 5f;
     /// <summary>Slip from which a rear wheel smokes and leaves marks.</summary>
     public float SmokeSlip { get; init; } = 0.3f;
 }
