@@ -27,9 +27,11 @@ public class HandlingAtSpeedTests
         public void Run(float seconds, Action? each = null) => rig.Run(seconds, () => { Step(); each?.Invoke(); });
     }
 
-    private static (CarRig rig, Keys keys) DriftCar(float kmh)
+    private static (CarRig rig, Keys keys) DriftCar(float kmh, int ground = 0)
     {
-        var rig = new CarRig(HandlingPreset.Drift);
+        // The ground is a terrain for the wheels only when it is one; the hook answers every wheel here.
+        var rig = new CarRig(HandlingPreset.Drift, buildGround: ground == 0 ? null : () => FlatTerrain());
+        rig.Hooks.GroundType = _ => ground;
         // What the game's drift mode does to the car.
         rig.Car.AntiRollFront /= 1.5f;
         rig.Car.AntiRollRear /= 1.5f;
@@ -57,16 +59,18 @@ public class HandlingAtSpeedTests
         float turned = Angles.DeltaAngle(heading0, rig.Yaw);
         var moved = rig.Car.Transform.Position - start;
         float aside = Vector3Cross(heading0, moved);
-        // Some degrees, and over the next 1.6 s a few metres to the right, never sliding wide.
-        Assert.InRange(turned, 2f, 12f);
-        Assert.InRange(aside, 1f, 12f);
-        Assert.InRange(widest, 0f, 8f);
+        // A few degrees, and over the next 1.6 s one or two lanes to the right, the tyres gripping all the way.
+        Assert.InRange(turned, 2f, 8f);
+        Assert.InRange(aside, 1f, 8f);
+        Assert.InRange(widest, 0f, 4f);
     }
 
-    [Fact]
-    public void HandbrakeTurnThenCounterSteer_HoldsASlide_RecoversWithoutSpinning_AndStraightensWhenLetGo()
+    [Theory]
+    [InlineData(0)]   // asphalt
+    [InlineData(1)]   // grass
+    public void HandbrakeTurnThenCounterSteer_HoldsASlide_RecoversWithoutSpinning_AndStraightensWhenLetGo(int ground)
     {
-        var (rig, keys) = DriftCar(100f);
+        var (rig, keys) = DriftCar(100f, ground);
         using var _ = rig;
         keys.Steer = 1;
         keys.Handbrake = true;
@@ -97,6 +101,16 @@ public class HandlingAtSpeedTests
         Assert.True(longest >= 1.5f, $"slid {longest:0.00} s");
         Assert.False(spun, "the car spun round");
         Assert.InRange(straightSince, 0f, 2f);
+    }
+
+    private static void FlatTerrain()
+    {
+        var go = new Veltrane.Platform.Core.GameObject("Terrain");
+        go.Transform.Position = new System.Numerics.Vector3(-4000f, 0f, -4000f);
+        var terrain = go.AddComponent<Veltrane.Platform.Physics.Terrain>();
+        terrain.Size = new System.Numerics.Vector3(8000f, 1f, 8000f);
+        terrain.SetHeights(new float[9, 9]);
+        go.AddComponent<Veltrane.Platform.Physics.TerrainCollider>();
     }
 
     /// <summary>Metres of <paramref name="moved"/> to the right of a heading of <paramref name="headingDegrees"/>.</summary>

@@ -30,6 +30,8 @@ public sealed record HandlingSettings
     public float MaxSteerAngleAtSpeed { get; init; } = 2.5f;
     /// <summary>km/h at which the lock is half of <see cref="MaxSteerAngle"/> (it falls with the square of speed).</summary>
     public float SteerHalfSpeed { get; init; } = 70f;
+    /// <summary>Lock multiplier with the handbrake fully on (never beyond <see cref="MaxSteerAngle"/>); default 1.</summary>
+    public float HandbrakeSteerBoost { get; init; } = 1f;
     /// <summary>Degrees per second the front wheels turn toward the asked angle.</summary>
     public float SteerRate { get; init; } = 180f;
 
