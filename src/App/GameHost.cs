@@ -122,7 +122,17 @@ public sealed class GameHost : IDisposable
                 sw.Restart();
                 window.Frame();
                 frameMs.Add(sw.Elapsed.TotalMilliseconds);
-                if (last || QuitTimeReached) break;
+                if (last) break;
+                if (QuitTimeReached)
+                {
+                    // A frame longer than the one before went past the quit time unforeseen: shoot one more.
+                    if (options.Screenshot != null)
+                    {
+                        window.TakeScreenshot(options.Screenshot);
+                        window.Frame();
+                    }
+                    break;
+                }
             }
             if (!options.QuitAfter.HasValue && options.Screenshot != null)
             {
