@@ -1,4 +1,5 @@
 using System.Globalization;
+using Veltrane.Platform.Storage;
 
 namespace Veltrane.App;
 
@@ -11,8 +12,10 @@ public sealed record AppOptions
     public string? InputScript { get; init; }
     /// <summary>Seconds of game time after which the run ends; null runs until closed.</summary>
     public double? QuitAfter { get; init; }
-    /// <summary>Fixed frame time of headless runs, seconds.</summary>
+    /// <summary>Fixed frame time of headless runs, seconds, <see cref="MinFrameDt"/> to <see cref="MaxFrameDt"/>.</summary>
     public float FrameDt { get; init; } = 1f / 45f;
+
+    public const float MinFrameDt = 0.001f, MaxFrameDt = 1f;
     public string? Report { get; init; }
     public string? Screenshot { get; init; }
     public int Seed { get; init; } = 1;
@@ -20,6 +23,9 @@ public sealed record AppOptions
     public int? Height { get; init; }
     public bool? FullScreen { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Scripted mission to launch at the city's start (its id).</summary>
+    public string? Mission { get; init; }
+    public bool ListMissions { get; init; }
 
     public const string Usage = """
         Usage: Veltrane [options]
@@ -28,12 +34,14 @@ public sealed record AppOptions
           --data-dir DIR        keep preferences, logs and caches in DIR
           --input-script FILE   play timed inputs from FILE
           --quit-after SECONDS  quit after that much game time
-          --frame-dt SECONDS    headless frame time (default 1/45)
+          --frame-dt SECONDS    headless frame time, 0.001 to 1 (default 1/45)
           --report FILE         write a JSON run report on exit
-          --screenshot FILE     save the last frame as PNG (window runs)
+          --screenshot FILE     save the last frame as PNG (window runs only)
           --seed N              seed of the game's random numbers (default 1)
-          --width W --height H  window size in pixels
+          --width W --height H  window size in pixels (320 x 240 to 16384 x 16384)
           --fullscreen          open full screen
+          --mission ID          start the city with scripted mission ID launched
+          --list-missions       print every mission of both lists, one JSON object a line
         """;
 
     /// <summary>Parses the command line; a bad option throws with a message for the player.</summary>
@@ -52,35 +60,51 @@ public sealed record AppOptions
             {
                 var v = Next();
                 if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !(d >= 0) || !double.IsFinite(d))
-                    throw new ArgumentException($"{a} takes a number of seconds, not '{v}'.");
+                    throw new ArgumentException($"{a} takes a number of seconds, not '{Quoted(v)}'.");
                 return d;
             }
-            int Whole(int min)
+            int Whole(int min, int max = int.MaxValue)
             {
                 var v = Next();
-                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
-                    throw new ArgumentException($"{a} takes a whole number of at least {min}, not '{v}'.");
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+                    throw new ArgumentException(max == int.MaxValue
+                        ? $"{a} takes a whole number of at least {min}, not '{Quoted(v)}'."
+                        : $"{a} takes a whole number from {min} to {max}, not '{Quoted(v)}'.");
                 return n;
+            }
+            string Folder()
+            {
+                var v = Next();
+                if (string.IsNullOrWhiteSpace(v)) throw new ArgumentException($"{a} needs a folder, not an empty text.");
+                return v;
             }
             o = a switch
             {
                 "--scene" => o with { Scene = Next() },
                 "--headless" => o with { Headless = true },
-                "--data-dir" => o with { DataDir = Next() },
+                "--data-dir" => o with { DataDir = Folder() },
                 "--input-script" => o with { InputScript = Next() },
                 "--quit-after" => o with { QuitAfter = Seconds() },
                 "--frame-dt" => o with { FrameDt = (float)Seconds() },
                 "--report" => o with { Report = Next() },
                 "--screenshot" => o with { Screenshot = Next() },
                 "--seed" => o with { Seed = Whole(0) },
-                "--width" => o with { Width = Whole(320) },
-                "--height" => o with { Height = Whole(240) },
+                "--width" => o with { Width = Whole(Settings.MinWindowWidth, Settings.MaxWindowSize) },
+                "--height" => o with { Height = Whole(Settings.MinWindowHeight, Settings.MaxWindowSize) },
                 "--fullscreen" => o with { FullScreen = true },
+                "--mission" => o with { Mission = Next() },
+                "--list-missions" => o with { ListMissions = true },
                 "--help" or "-h" => o with { ShowHelp = true },
-                _ => throw new ArgumentException($"Unknown option '{a}'."),
+                _ => throw new ArgumentException($"Unknown option '{Quoted(a)}'."),
             };
         }
-        if (o.FrameDt <= 0f) throw new ArgumentException("--frame-dt must be more than 0.");
+        if (!(o.FrameDt >= MinFrameDt && o.FrameDt <= MaxFrameDt))
+            throw new ArgumentException($"--frame-dt takes {MinFrameDt} to {MaxFrameDt} seconds.");
+        if (o.Headless && o.Screenshot != null)
+            throw new ArgumentException("--screenshot needs a window: a headless run draws nothing.");
         return o;
     }
+
+    /// <summary>At most 80 characters of what the player typed, for a message.</summary>
+    internal static string Quoted(string text) => text.Length <= 80 ? text : text[..80] + "…";
 }

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Veltrane.Content;
+using Veltrane.Content.World;
+using Veltrane.Game.Missions.Scripted;
 using Veltrane.Platform;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
@@ -18,8 +20,14 @@ public sealed class GameHost : IDisposable
     public GameHost(AppOptions options)
     {
         this.options = options;
+        CheckFiles(options);
+        var script = options.InputScript != null ? InputScript.Parse(ReadScript(options.InputScript)) : null;
         Data = DataFolder.Resolve(options.DataDir);
-        Data.EnsureExists();
+        // Playing on with a folder that cannot keep the progress would lose all of it at the end.
+        if (!Data.CheckUsable(out string problem))
+            throw new UnusableDataFolderException(
+                $"Veltrane cannot keep its progress in {Data.Path}: {problem}. Choose another folder with --data-dir or {DataFolder.EnvironmentVariable}.");
+        errorsAtStart = Log.ErrorCount;
         Data.OpenLog();
         Settings = ApplyCommandLine(Settings.Load(Data), options);
         Engine = new Engine(options.Seed);
@@ -34,9 +42,45 @@ public sealed class GameHost : IDisposable
         Engine.AddModule(new Veltrane.Platform.Services.TestAdNetwork(Settings.AdTestOutcome, Settings.AdLoadDelay) { CallbacksOnWorkerThread = true });
         Input = InputState.Of(Engine);
         Audio = AudioModule.Of(Engine);
-        if (options.InputScript != null)
-            Engine.AddModule(new InputScriptPlayer(InputScript.Parse(File.ReadAllText(options.InputScript))));
+        if (script != null) Engine.AddModule(new InputScriptPlayer(script));
         ContentCatalog.Register(Engine);
+        if (options.Mission != null && !ScriptedMissions.TryParse(options.Mission, out missionEntry, out var error))
+            throw new ArgumentException(error);
+    }
+
+    private readonly ScriptedMission? missionEntry;
+
+    private readonly int errorsAtStart;
+
+    /// <summary>
+    /// Checks the files named on the command line before the run starts: the input script must be a file of
+    /// at most <see cref="MaxInputScriptBytes"/>, and the report and screenshot must not name a folder.
+    /// </summary>
+    private static void CheckFiles(AppOptions o)
+    {
+        if (o.InputScript != null)
+        {
+            if (Directory.Exists(o.InputScript)) throw new ArgumentException($"--input-script: {AppOptions.Quoted(o.InputScript)} is a folder, not a file.");
+            if (!File.Exists(o.InputScript)) throw new ArgumentException($"--input-script: there is no file {AppOptions.Quoted(o.InputScript)}.");
+            long length = new FileInfo(o.InputScript).Length;
+            if (length > MaxInputScriptBytes)
+                throw new ArgumentException($"--input-script: {AppOptions.Quoted(o.InputScript)} is {length} bytes, more than the {MaxInputScriptBytes} allowed.");
+        }
+        foreach (var (option, path) in new[] { ("--report", o.Report), ("--screenshot", o.Screenshot) })
+            if (path != null && (Directory.Exists(path) || path.EndsWith('/') || path.EndsWith(Path.DirectorySeparatorChar)))
+                throw new ArgumentException($"{option}: {AppOptions.Quoted(path)} is a folder, not a file.");
+    }
+
+    /// <summary>Largest input script read, bytes (about 40 000 timed inputs).</summary>
+    public const long MaxInputScriptBytes = 1024 * 1024;
+
+    private static string ReadScript(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"--input-script: {AppOptions.Quoted(path)} cannot be read: {e.Message}", e);
+        }
     }
 
     public Engine Engine { get; }
@@ -54,16 +98,31 @@ public sealed class GameHost : IDisposable
     };
     public RunReport Report { get; } = new();
 
-    /// <summary>Loads the first scene and reports how long it took.</summary>
-    public void LoadStartScene()
+    /// <summary>Loads the first scene and reports how long it took; false when its build failed.</summary>
+    public bool LoadStartScene()
     {
-        string scene = options.Scene ?? ContentCatalog.StartScene;
+        string scene = options.Scene ?? (missionEntry != null ? CityScene.Name : ContentCatalog.StartScene);
         if (!Engine.Scenes.Exists(scene))
-            throw new ArgumentException($"No scene named '{scene}'. Scenes: {string.Join(", ", Engine.Scenes.Names)}.");
+            throw new ArgumentException($"No scene named '{AppOptions.Quoted(scene)}'. Scenes: {string.Join(", ", Engine.Scenes.Names)}.");
         var sw = Stopwatch.StartNew();
         Engine.Scenes.Load(scene);
         Report.SceneLoadMs = sw.Elapsed.TotalMilliseconds;
         Report.Scene = Engine.Scenes.ActiveSceneName;
+        if (missionEntry != null) new GameObject("MissionLaunch").AddComponent<MissionLaunch>().MissionId = missionEntry.Id;
+        return Report.Scene.Length > 0;
+    }
+
+    /// <summary>
+    /// Real seconds after which a run with a quit time ends even if game time stands still (paused, or a
+    /// frame time too small to move it): twice the quit time and ten seconds more.
+    /// </summary>
+    private double RealTimeLimit => options.QuitAfter is double q ? 2.0 * q + 10.0 : double.PositiveInfinity;
+
+    private bool RealTimeLimitReached(double realSeconds)
+    {
+        if (realSeconds < RealTimeLimit) return false;
+        Log.Warning($"Game time stood still; stopping after {RealTimeLimit:0.#} s of run time.");
+        return true;
     }
 
     /// <summary>Runs fixed-length frames until the quit time, a quit request or the frame limit.</summary>
@@ -71,17 +130,12 @@ public sealed class GameHost : IDisposable
     {
         var wall = Stopwatch.StartNew();
         double quitAfter = options.QuitAfter ?? double.PositiveInfinity;
-        // A paused game stops game time; real time bounds the run too.
-        double realLimit = options.QuitAfter.HasValue ? options.QuitAfter.Value + 60.0 : double.PositiveInfinity;
         var sw = new Stopwatch();
         while (!Engine.QuitRequested)
         {
             if (Engine.Clock.TimeAsDouble >= quitAfter - 1e-9) break;
-            if (Engine.Clock.UnscaledTimeAsDouble >= realLimit)
-            {
-                Log.Warning($"Game time stood still; stopping after {realLimit:0} s of run time.");
-                break;
-            }
+            // A paused game stops game time; the run's own clock bounds it too.
+            if (RealTimeLimitReached(Engine.Clock.UnscaledTimeAsDouble)) break;
             sw.Restart();
             Engine.Tick(options.FrameDt);
             frameMs.Add(sw.Elapsed.TotalMilliseconds);
@@ -117,7 +171,8 @@ public sealed class GameHost : IDisposable
             while (!window.ShouldClose)
             {
                 bool last = options.QuitAfter.HasValue &&
-                            Engine.Clock.TimeAsDouble + Engine.Clock.UnscaledDeltaTime >= options.QuitAfter.Value - 1e-9;
+                            (Engine.Clock.TimeAsDouble + Engine.Clock.UnscaledDeltaTime >= options.QuitAfter.Value - 1e-9 ||
+                             RealTimeLimitReached(wall.Elapsed.TotalSeconds));
                 if (last && options.Screenshot != null) window.TakeScreenshot(options.Screenshot);
                 sw.Restart();
                 window.Frame();
@@ -154,9 +209,12 @@ public sealed class GameHost : IDisposable
         Engine.NotifyQuit();
         Report.Frames = Engine.Clock.FrameCount;
         Report.Exceptions = Engine.ExceptionCount;
+        Report.Errors = Log.ErrorCount - errorsAtStart;
+        Report.FailedScenes = [.. Engine.Scenes.FailedScenes];
         Report.GameTime = Engine.Clock.TimeAsDouble;
         Report.RealTime = realSeconds;
         Report.FrameTimeMs = RunReport.Percentiles.Of(frameMs);
+        Report.Mission = RunReport.MissionOf(ScriptedRun.Report(), Prefs);
         Report.Player = PlayerState();
     }
 
@@ -185,3 +243,6 @@ public sealed class GameHost : IDisposable
         Log.CloseFile();
     }
 }
+
+/// <summary>The data folder cannot keep the game's files; the message is for the player.</summary>
+public sealed class UnusableDataFolderException(string message) : Exception(message);

@@ -3,19 +3,27 @@ using System.Text.Json.Serialization;
 
 namespace Veltrane.App;
 
-/// <summary>What a run did, written as JSON on exit: frames, callbacks that threw, frame-time percentiles.</summary>
+/// <summary>
+/// What a run did, written as JSON on exit: frames, callbacks that threw ("exceptions"), every line logged as
+/// an error by the engine and its services ("errors", which include those), scenes whose build failed,
+/// frame-time percentiles.
+/// </summary>
 public sealed class RunReport
 {
     [JsonPropertyName("scene")] public string Scene { get; set; } = "";
     [JsonPropertyName("frames")] public int Frames { get; set; }
     [JsonPropertyName("exceptions")] public int Exceptions { get; set; }
+    [JsonPropertyName("errors")] public int Errors { get; set; }
+    [JsonPropertyName("failedScenes")] public List<string> FailedScenes { get; set; } = [];
     [JsonPropertyName("gameTime")] public double GameTime { get; set; }
     [JsonPropertyName("realTime")] public double RealTime { get; set; }
     [JsonPropertyName("sceneLoadMs")] public double SceneLoadMs { get; set; }
     [JsonPropertyName("frameTimeMs")] public Percentiles FrameTimeMs { get; set; } = new();
     [JsonPropertyName("crashed")] public bool Crashed { get; set; }
     /// <summary>The player's vehicle at the end of the run; absent when the scene has none.</summary>
-    [JsonPropertyName("player")] public PlayerState? Player { get; set; }
+    [JsonPropertyName("player")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public PlayerState? Player { get; set; }
 
     public sealed class PlayerState
     {
@@ -25,6 +33,34 @@ public sealed class RunReport
         /// <summary>Metres from the ground straight under it up to it; null when no ground lies under it.</summary>
         [JsonPropertyName("heightAboveGround")] public float? HeightAboveGround { get; set; }
     }
+
+    /// <summary>The scripted mission the run launched; absent when it launched none.</summary>
+    [JsonPropertyName("mission")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public MissionInfo? Mission { get; set; }
+
+    public sealed class MissionInfo
+    {
+        [JsonPropertyName("id")] public int Id { get; set; }
+        [JsonPropertyName("type")] public int Type { get; set; }
+        [JsonPropertyName("controller")] public string Controller { get; set; } = "";
+        /// <summary>"running", "won" or "lost".</summary>
+        [JsonPropertyName("outcome")] public string Outcome { get; set; } = "";
+        /// <summary>Stars this run won (0 unless won).</summary>
+        [JsonPropertyName("stars")] public int Stars { get; set; }
+        [JsonPropertyName("score")] public float Score { get; set; }
+        /// <summary>The game state when the run ended.</summary>
+        [JsonPropertyName("step")] public int Step { get; set; }
+        /// <summary>The best stars stored for the mission ("mission_&lt;id&gt;").</summary>
+        [JsonPropertyName("storedStars")] public int StoredStars { get; set; }
+    }
+
+    public static MissionInfo? MissionOf(Veltrane.Game.Missions.Scripted.MissionReport? r, Veltrane.Platform.Storage.PreferenceStore prefs) =>
+        r == null ? null : new MissionInfo
+        {
+            Id = r.Id, Type = r.Type, Controller = r.Controller, Outcome = r.Outcome, Stars = r.Stars, Score = r.Score,
+            Step = r.Step, StoredStars = prefs.GetInt("mission_" + r.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        };
 
     public sealed class Percentiles
     {
@@ -53,10 +89,12 @@ public sealed class RunReport
         }
     }
 
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public void Write(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllText(path, JsonSerializer.Serialize(this, Indented));
     }
 }

@@ -1,4 +1,5 @@
 using Veltrane.Content.Cars;
+using Veltrane.Content.Figures;
 using Veltrane.Content.World;
 using Veltrane.Platform.Core;
 
@@ -19,7 +20,11 @@ public static class ContentCatalog
         ServiceContent.Register(engine);
         CarShowcaseScene.Register(engine);
         HelicopterModels.Register(engine);
+        HelicopterRope.Register(engine);
+        FigureContent.Register(engine);
+        Skies.Register(engine);
         TrackMissions.Register(engine);
+        Missions.ScriptedMissionContent.Register(engine);
         MenuScene.Register(engine);
         GarageScene.Register(engine);
         DevToolsScenes.Register(engine);

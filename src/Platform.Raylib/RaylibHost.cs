@@ -114,7 +114,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Runs one engine frame of the real elapsed time, drawing it and waiting for the frame cap.</summary>
     public void Frame()
     {
-        if (disposed) throw new ObjectDisposedException(nameof(RaylibHost));
+        ObjectDisposedException.ThrowIf(disposed, this);
         int fps = engine.Clock.TargetFrameRate;
         if (fps != targetFps) { Raylib_cs.Raylib.SetTargetFPS(fps); targetFps = fps; }
         SyncDisplay();

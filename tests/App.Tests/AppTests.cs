@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Veltrane.App;
 using Veltrane.TestKit;
 
 namespace Veltrane.App.Tests;
@@ -9,14 +8,24 @@ public class AppOptionsTests
     [Fact]
     public void Parse_ReadsEveryOption()
     {
-        var o = AppOptions.Parse(["--scene", "FreeFlight", "--headless", "--data-dir", "d", "--input-script", "s.txt",
+        var o = AppOptions.Parse(["--scene", "FreeFlight", "--data-dir", "d", "--input-script", "s.txt",
             "--quit-after", "5", "--frame-dt", "0.02", "--report", "r.json", "--screenshot", "s.png", "--seed", "7",
             "--width", "800", "--height", "480", "--fullscreen"]);
         Assert.Equal(new AppOptions
         {
-            Scene = "FreeFlight", Headless = true, DataDir = "d", InputScript = "s.txt", QuitAfter = 5, FrameDt = 0.02f,
-            Report = "r.json", Screenshot = "s.png", Seed = 7, Width = 800, Height = 480, FullScreen = true,
+            Scene = "FreeFlight",
+            DataDir = "d",
+            InputScript = "s.txt",
+            QuitAfter = 5,
+            FrameDt = 0.02f,
+            Report = "r.json",
+            Screenshot = "s.png",
+            Seed = 7,
+            Width = 800,
+            Height = 480,
+            FullScreen = true,
         }, o);
+        Assert.True(AppOptions.Parse(["--headless"]).Headless);
     }
 
     [Theory]
@@ -49,12 +58,14 @@ public class HeadlessRunTests
         var dir = TempDir();
         var report = Path.Combine(dir, "r.json");
         int code = Program.Run(new AppOptions
-            { Headless = true, QuitAfter = 5, Report = report, DataDir = Path.Combine(dir, "data") });
+        { Headless = true, QuitAfter = 5, Report = report, DataDir = Path.Combine(dir, "data") });
         Assert.Equal(0, code);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var root = json.RootElement;
         Assert.Equal(225, root.GetProperty("frames").GetInt32()); // 5 s at 1/45 s
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+        Assert.Equal(0, root.GetProperty("errors").GetInt32());
+        Assert.Empty(root.GetProperty("failedScenes").EnumerateArray());
         Assert.True(root.GetProperty("frameTimeMs").GetProperty("p95").GetDouble() >= 0);
     }
 
@@ -96,7 +107,7 @@ public class DeterminismTests
         var script = Path.Combine(dir, "drive.txt");
         File.WriteAllText(script, "0 down Up\n1.5 down Right\n2.2 down Space\n2.8 up Space\n3.2 up Right\n");
         var options = new AppOptions
-            { Headless = true, Scene = "Skidpan", InputScript = script, QuitAfter = 5, DataDir = Path.Combine(dir, "data"), Seed = 3 };
+        { Headless = true, Scene = "Skidpan", InputScript = script, QuitAfter = 5, DataDir = Path.Combine(dir, "data"), Seed = 3 };
         using var host = new GameHost(options);
         host.Engine.Scenes.Register("Skidpan", () =>
         {

@@ -31,7 +31,7 @@ public class CityDriftScenarioTests
         }
 
         private AppOptions Options => new()
-            { Headless = true, Scene = CityScene.Name, InputScript = Path.Combine(dir, "drive.txt"), DataDir = Path.Combine(dir, "data"), Seed = 1 };
+        { Headless = true, Scene = CityScene.Name, InputScript = Path.Combine(dir, "drive.txt"), DataDir = Path.Combine(dir, "data"), Seed = 1 };
 
         public GameHost Host { get; }
         public CarPhysics Car => Config.MyPlayer!.carPhysics!;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Veltrane.App.Tests.Support;
 using Veltrane.Game.Core;
 using Veltrane.Game.Missions.Track;

@@ -1,4 +1,3 @@
-using Veltrane.Content;
 using Veltrane.Game.Core;
 using Veltrane.Game.Menu;
 using Veltrane.Platform.Core;
@@ -22,6 +21,7 @@ public class MenuStartTests : IDisposable
     {
         host.Dispose();
         Config.ResetToDefaults();
+        GC.SuppressFinalize(this);
     }
 
     private void Until(Func<bool> done, float seconds)

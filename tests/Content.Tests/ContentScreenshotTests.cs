@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Veltrane.Content.Cars;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Raylib;
@@ -98,7 +97,8 @@ public sealed class ContentScreenshotTests(ITestOutputHelper output)
         {
             try { result = f(); }
             catch (Exception e) { failure = e; }
-        }) { IsBackground = true, Name = "window" };
+        })
+        { IsBackground = true, Name = "window" };
         t.Start();
         t.Join();
         if (failure != null) throw new InvalidOperationException("The window run failed.", failure);

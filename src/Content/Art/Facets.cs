@@ -1,5 +1,4 @@
 using System.Numerics;
-using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
 
 namespace Veltrane.Content.Art;
@@ -64,7 +63,7 @@ public static class Facets
 
     /// <summary>
     /// A profile turned about the x axis: each (x, r) point swept round <paramref name="segments"/> times. List
-    /// the profile so that the solid lies to its inner side; <paramref name="inside"/> picks the outward faces.
+    /// the profile so that the solid lies to its inner side; <paramref name="insideOfBand"/> picks the outward faces.
     /// </summary>
     public static void Lathe(MeshBuilder b, IReadOnlyList<Vector2> profile, int segments, Func<int, Vector3> insideOfBand, float phase = 0f)
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Veltrane.Platform.Maths;
 
 namespace Veltrane.Content.Cars;

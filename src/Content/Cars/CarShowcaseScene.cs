@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrane.Content.Ui;
+using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;
@@ -69,7 +70,7 @@ public static class CarShowcaseScene
 
     private static void Lights(Vector3 cameraPosition, Vector3 target, float fov)
     {
-        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = new GameObject(ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = fov;
         camera.BackgroundColor = new Color(0.55f, 0.66f, 0.78f);

@@ -128,7 +128,7 @@ public static class HelicopterModels
     /// <summary>One helicopter on its pad, one hovering beside it, on landable ground.</summary>
     public static void BuildShowcase()
     {
-        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = new GameObject(ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 45f;
         camera.BackgroundColor = new Color(0.55f, 0.66f, 0.78f);

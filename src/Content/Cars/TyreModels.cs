@@ -88,7 +88,11 @@ public static class TyreModels
             var side = Vector3.Cross(ax, radial);
             float len = rimR - 0.05f, thick = t.Style switch
             {
-                RimStyle.Multi => 0.022f, RimStyle.Dish => 0.06f, RimStyle.Turbine => 0.07f, RimStyle.Steel => 0.015f, _ => 0.04f,
+                RimStyle.Multi => 0.022f,
+                RimStyle.Dish => 0.06f,
+                RimStyle.Turbine => 0.07f,
+                RimStyle.Steel => 0.015f,
+                _ => 0.04f,
             };
             if (t.Style == RimStyle.Steel)
             {

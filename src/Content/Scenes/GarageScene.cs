@@ -4,7 +4,6 @@ using Veltrane.Content.Audio;
 using Veltrane.Content.Cars;
 using Veltrane.Content.Ui;
 using Veltrane.Game.Core;
-using Veltrane.Game.DevTools;
 using Veltrane.Game.Garage;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
@@ -62,7 +61,7 @@ public static class GarageScene
             list.Add(car);
         }
 
-        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camGo = new GameObject(ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
         var camera = camGo.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.BackgroundColor = new Color(0.07f, 0.08f, 0.11f);

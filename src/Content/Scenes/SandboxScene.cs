@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
@@ -20,7 +21,7 @@ public static class SandboxScene
         RenderSettings.FogStartDistance = 150f;
         RenderSettings.FogEndDistance = 700f;
 
-        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var camera = new GameObject(ObjectNames.MainCamera) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.NearClipPlane = 0.65f;
         camera.FarClipPlane = 800f;
         camera.Transform.Position = new Vector3(0, 80, -170);

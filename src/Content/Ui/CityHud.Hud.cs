@@ -5,7 +5,6 @@ using Veltrane.Game.Hud;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Rendering;
-using static Veltrane.Content.Ui.UiBuild;
 
 namespace Veltrane.Content.Ui;
 

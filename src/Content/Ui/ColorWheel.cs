@@ -1,5 +1,4 @@
 using System.Numerics;
-using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Ui;

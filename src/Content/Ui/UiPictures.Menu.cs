@@ -1,4 +1,3 @@
-using System.Numerics;
 using Veltrane.Content.Art;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;

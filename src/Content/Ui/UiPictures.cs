@@ -1,7 +1,7 @@
 using System.Numerics;
 using Veltrane.Content.Art;
-using Veltrane.Platform.Maths;
 using Veltrane.Platform.Gui;
+using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Ui;
 
@@ -58,6 +58,7 @@ public static partial class UiPictures
         AddGaragePictures();
         AddDialogPictures();
         AddMissionTextPictures();
+        AddCopterPictures();
     }
 
     private static void Add(string name, Func<Texture2D> build) => all[name] = new Lazy<Texture2D>(build);

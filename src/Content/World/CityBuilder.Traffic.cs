@@ -18,7 +18,7 @@ public sealed partial class CityBuilder
     /// </summary>
     private GameObject AddTraffic()
     {
-        var container = new GameObject("TrafficCarsContainer");
+        var container = new GameObject(ObjectNames.TrafficCarsContainer);
         for (int layer = 0; layer < 32; layer++)
             if (layer != Layers.PlayerVehicle) Physics.IgnoreLayerCollision(Layers.TrafficImposter, layer);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Game.Core;
 using Veltrane.Game.World;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
@@ -17,7 +18,7 @@ public sealed partial class CityBuilder
     private void AddWorldBehaviours()
     {
         Shader.Register(ManageQuality.CubemapShaderName, ShadingMode.Lit, BlendMode.AlphaBlend);
-        var fps = new GameObject("Fps");
+        var fps = new GameObject(ObjectNames.Fps);
         fps.AddComponent<ManageQuality>();
         fps.AddComponent<Fps>();
         fps.AddComponent<ManageObject>();

@@ -18,6 +18,7 @@ public sealed class CityBuildStats
     public int Triangles { get; internal set; }
     public int Colliders { get; internal set; }
     public int LooseProps { get; internal set; }
+    public int LampFlares { get; internal set; }
 }
 
 /// <summary>
@@ -90,6 +91,7 @@ public sealed partial class CityBuilder
         centre.Transform.Position = plan.CityCenter;
         AddTraffic();
         AddWorldBehaviours();
+        AddLife();
         if (Playable)
         {
             CityHud.Build();
@@ -107,6 +109,9 @@ public sealed partial class CityBuilder
 
     // ---- environment ----
 
+    /// <summary>The sun's rotation: it shines 52° down, from the south-west.</summary>
+    public static readonly Quaternion SunRotation = Angles.Euler(52f, 35f, 0f);
+
     private void Environment()
     {
         // PERF: a waiting kinematic prop meets only the player's car; otherwise the solver pairs it every step
@@ -123,14 +128,16 @@ public sealed partial class CityBuilder
         RenderSettings.FogEndDistance = 780f;
 
         var sun = new GameObject("Directional Light");
-        sun.Transform.Rotation = Angles.Euler(52f, 35f, 0f);
+        sun.Transform.Rotation = SunRotation;
         var light = sun.AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Intensity = 1.05f;
         light.Color = new Color(1f, 0.97f, 0.9f);
+        AddSunFlare(sun);
 
-        var camObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camObject = new GameObject(ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
         var cam = camObject.AddComponent<Camera>();
+        camObject.AddComponent<FlareLayer>();
         cam.FarClipPlane = 800f;
         cam.NearClipPlane = 0.3f;
         var cull = new float[32];
@@ -722,7 +729,7 @@ public sealed partial class CityBuilder
 
     private void AddMissions()
     {
-        var missions = new GameObject("Missions");
+        var missions = new GameObject(ObjectNames.Missions);
         missions.AddComponent<ManageMission>();
         foreach (var t in plan.Tracks.OrderBy(t => t.Spot))
         {
@@ -757,7 +764,7 @@ public sealed partial class CityBuilder
 
     private void AddBonuses()
     {
-        var stars = new GameObject("MainStars");
+        var stars = new GameObject(ObjectNames.MainStars);
         var b = new MeshBuilder();
         CityMeshKit.Pyramid(b, Vector3.Zero, 1.2f, 0.9f, 0, C(250, 206, 40));
         CityMeshKit.Pyramid(b, Vector3.Zero, 1.2f, -0.9f, 0, C(250, 206, 40));
@@ -765,11 +772,15 @@ public sealed partial class CityBuilder
         var mat = new Material(Shader.Plain, "Bonus") { EmissionColor = new Color(0.5f, 0.4f, 0.05f), DoubleSided = true };
         foreach (var bonus in plan.Bonuses)
         {
-            var go = new GameObject($"Star{bonus.Id}") { Layer = Layers.Small };
+            // The trigger stays off the small-scenery layer, which the helicopter crashes in; the model keeps it
+            // for the camera's cull distance.
+            var go = new GameObject($"Star{bonus.Id}") { Layer = Layers.Pickup };
             go.Transform.SetParent(stars.Transform, false);
             go.Transform.Position = bonus.Position;
-            go.AddComponent<MeshFilter>().SharedMesh = mesh;
-            go.AddComponent<MeshRenderer>().SharedMaterial = mat;
+            var model = new GameObject("Model") { Layer = Layers.Small };
+            model.Transform.SetParent(go.Transform, false);
+            model.AddComponent<MeshFilter>().SharedMesh = mesh;
+            model.AddComponent<MeshRenderer>().SharedMaterial = mat;
             var c = go.AddComponent<SphereCollider>();
             c.Radius = 2f;
             c.IsTrigger = true;

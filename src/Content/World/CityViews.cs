@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Rendering;
@@ -9,7 +10,9 @@ namespace Veltrane.Content.World;
 
 /// <summary>
 /// Still views of the city for checking it by eye: "CityView1".."CityView8" from each track's start point,
-/// "CityViewCentre" from above the centre, and "CityMap" with the map picture.
+/// "CityViewCentre" from above the centre, "CityViewPeople" at eye height by people near the centre, "CityViewStorm" from the fifth start point under the storm sky, "CityViewSun" up at the sun from the first,
+/// and
+/// "CityMap" with the map picture.
 /// </summary>
 public static class CityViews
 {
@@ -31,20 +34,51 @@ public static class CityViews
             cam.Transform.Position = c + new Vector3(-260f, 320f, -260f);
             cam.Transform.LookAt(c);
         }));
+        engine.Scenes.Register("CityViewPeople", () => Build(ByThePeople));
+        engine.Scenes.Register("CityViewStorm", () => Build(cam =>
+        {
+            var start = CityScene.Plan.TrackForSpot(5)!.SpawnStart;
+            cam.Transform.Position = start.Position - start.Forward * 12f + new Vector3(0, 5f, 0);
+            cam.Transform.LookAt(start.Position + start.Forward * 25f);
+            Skies.Register(Engine.Current);
+            RenderSettings.Skybox = Engine.Current.Resources.Load<Material>(Skies.Tempest);
+            RenderSettings.Fog = true;
+        }));
+        engine.Scenes.Register("CityViewSun", () => Build(cam =>
+        {
+            // From the first start point, out in the open, looking up toward the sun.
+            var toSun = -Vector3.Transform(Vector3.UnitZ, CityBuilder.SunRotation);
+            var flat = Vector3.Normalize(new Vector3(toSun.X, 0f, toSun.Z));
+            cam.Transform.Position = CityScene.Plan.TrackForSpot(1)!.SpawnStart.Position + new Vector3(0f, 2f, 0f);
+            cam.Transform.Forward = Vector3.Normalize(flat + new Vector3(0f, 0.8f, 0f));
+        }));
         engine.Scenes.Register("CityMap", BuildMap);
     }
 
-    private static IEnumerator<float> Build(Action<Camera> place)
+    private static IEnumerator<float> Build(Action<Camera> place) => Build((cam, _) => place(cam));
+
+    // The first person placed near the centre, seen from the street at eye height.
+    private static void ByThePeople(Camera cam, CityBuilder city)
+    {
+        var people = city.Root.Transform.Find("People");
+        if (people == null || people.ChildCount <= CityBuilder.PeoplePerPlace) return;
+        var person = people.GetChild(CityBuilder.PeoplePerPlace);
+        var at = person.Position;
+        cam.Transform.Position = at + person.Forward * 7f + person.Right * 2.5f + new Vector3(0f, 1.7f, 0f);
+        cam.Transform.LookAt(at + new Vector3(0f, 1.2f, 0f));
+    }
+
+    private static IEnumerator<float> Build(Action<Camera, CityBuilder> place)
     {
         var builder = new CityBuilder(CityScene.Plan) { Playable = false };
         var steps = builder.Build();
         while (steps.MoveNext()) yield return steps.Current;
-        place(builder.MainCamera!);
+        place(builder.MainCamera!, builder);
     }
 
     private static void BuildMap()
     {
-        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var cam = new GameObject(ObjectNames.MainCamera) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Color(0.1f, 0.1f, 0.12f);
         new GameObject("Map").AddComponent<MapView>();

@@ -63,7 +63,7 @@ public static class TrackMissions
         ps.EnableEmission = true;
         smoke.SetActive(false);
 
-        var mission = new GameObject("Mission");
+        var mission = new GameObject(ObjectNames.Mission);
         mission.Transform.SetParent(root.Transform, false);
         var finish = mission.AddComponent<AudioSource>();
         finish.Clip = StockSounds.Star();

@@ -14,7 +14,7 @@ public class CameraCulling : Behaviour
 {
     protected override void Start()
     {
-        if (GameObject.Find("Fps")?.GetComponent<ManageQuality>() != null) return;
+        if (GameObject.Find(ObjectNames.Fps)?.GetComponent<ManageQuality>() != null) return;
         var cam = GetComponent<Camera>() ?? Camera.Main;
         if (!cam.Exists()) return;
         var d = new float[32];

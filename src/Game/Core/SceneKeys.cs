@@ -36,6 +36,9 @@ public static class Layers
     /// helicopter touching a far traffic car falls.
     /// </summary>
     public const int CopterFall = TrafficImposter;
+    /// <summary>Pickups and mission zones (triggers only): apart from the helicopter's crash layer
+    /// (<see cref="Small"/>) and the camera's obstacles, and meeting the player's vehicle.</summary>
+    public const int Pickup = 20;
 }
 
 /// <summary>Layer masks for queries, one bit per layer of <see cref="Layers"/>.</summary>
@@ -78,4 +81,34 @@ public static class ObjectNames
 {
     /// <summary>The player's vehicle root, car or helicopter.</summary>
     public const string Player = "Player";
+    /// <summary>The mission manager's object in the city.</summary>
+    public const string Missions = "Missions";
+    /// <summary>The running mission's controller.</summary>
+    public const string Mission = "Mission";
+    /// <summary>The minimap and its button.</summary>
+    public const string MapButton = "MapButton";
+    /// <summary>The frame-rate watch and the quality level.</summary>
+    public const string Fps = "Fps";
+    /// <summary>The scene's camera, with the chase camera in the city.</summary>
+    public const string MainCamera = "Main Camera";
+    /// <summary>The dialog switcher.</summary>
+    public const string GuiManager = "GuiManager";
+    /// <summary>The on-screen controls' root.</summary>
+    public const string GuiControl = "GuiControl";
+    /// <summary>The shared click sound.</summary>
+    public const string ClicButton = "ClicButton";
+    /// <summary>The traffic spawner and its cars.</summary>
+    public const string TrafficCarsContainer = "TrafficCarsContainer";
+    /// <summary>The pause menu.</summary>
+    public const string PauseBox = "PauseBox";
+    /// <summary>The bonus stars' parent.</summary>
+    public const string MainStars = "MainStars";
+    /// <summary>The resident ad manager.</summary>
+    public const string Admob = "Admob";
+    /// <summary>A scripted mission's landing pad or finish area, and the one some helicopter types use.</summary>
+    public const string EndMission = "EndMission", EndMissionCopter = "EndMissionCopter";
+    /// <summary>What a mission's goal-line arrow points at by default.</summary>
+    public const string Beacon = "Beacon";
+    /// <summary>A scripted mission resource's launch pose for the player's vehicle.</summary>
+    public const string SpawnStart = "SpawnStart";
 }

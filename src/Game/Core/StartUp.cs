@@ -121,7 +121,8 @@ public class StartUp : Behaviour
         Config.MaxSpeed = Prefs.GetFloat("maxspeed", 0f);
         Config.DistanceKM = Prefs.GetFloat("distancekm", 0f);
         Config.leftHand = Prefs.GetInt("lefthand", 1) != 0;
-        Config.PadMode = Prefs.GetInt("pad", 1);
+        // A stored mode outside tilt, buttons and wheel would leave the car without steering.
+        Config.PadMode = Prefs.GetInt("pad", 1) is var pad and >= 0 and <= 2 ? pad : 1;
         // Only −1, 0 and 1 are quality levels.
         Config.Quality = Math.Clamp(Prefs.GetInt("quality", 0), -1, 1);
         Config.muteAll = Prefs.GetInt("muteall", 0) != 0;

@@ -28,8 +28,8 @@ public class DebugGame : Behaviour
 
     protected override void Start()
     {
-        myTraffic = GameObject.Find("TrafficCarsContainer");
-        myDistObject = GameObject.Find("Fps")?.GetComponent<ManageObject>();
+        myTraffic = GameObject.Find(ObjectNames.TrafficCarsContainer);
+        myDistObject = GameObject.Find(ObjectNames.Fps)?.GetComponent<ManageObject>();
     }
 
     protected override void OnGUI()

@@ -22,7 +22,7 @@ public class DebugMission : Behaviour
     {
         myPlayer = Config.MyPlayer.Exists() ? Config.MyPlayer.Transform : null;
         nbmission = 1;
-        allLevelPositions = GameObject.Find("Missions")?.GetComponentsInChildren<StartMission>(true) ?? [];
+        allLevelPositions = GameObject.Find(ObjectNames.Missions)?.GetComponentsInChildren<StartMission>(true) ?? [];
     }
 
     protected override void OnGUI()

@@ -1,3 +1,4 @@
+using Veltrane.Game.Core;
 using Veltrane.Game.Missions;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
@@ -26,7 +27,7 @@ public class GenerateMap : Behaviour
 
     protected override void Awake()
     {
-        allLevelPositions = GameObject.Find("Missions")?.GetComponentsInChildren<StartMission>(true) ?? [];
+        allLevelPositions = GameObject.Find(ObjectNames.Missions)?.GetComponentsInChildren<StartMission>(true) ?? [];
         ratioMap2D3D = sizePNG / CitySize;
         // New pixels are transparent black.
         myMiniMap = new Texture2D(sizePNG, sizePNG, "Minimap") { FilterMode = FilterMode.Point };

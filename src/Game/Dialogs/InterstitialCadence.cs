@@ -38,5 +38,5 @@ public static class InterstitialCadence
     }
 
     /// <summary>The ad manager on "Admob", when there is one.</summary>
-    public static AdMob_Manager? FindAds() => GameObject.Find("Admob")?.GetComponent<AdMob_Manager>();
+    public static AdMob_Manager? FindAds() => GameObject.Find(ObjectNames.Admob)?.GetComponent<AdMob_Manager>();
 }

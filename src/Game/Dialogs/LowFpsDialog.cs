@@ -1,3 +1,4 @@
+using Veltrane.Game.Core;
 using Veltrane.Game.World;
 using Veltrane.Platform.Core;
 
@@ -10,5 +11,5 @@ public class LowFpsDialog : Behaviour
 
     public void onClick_FpsNo() => Watch()?.onClick_FpsNo();
 
-    private static Fps? Watch() => GameObject.Find("Fps")?.GetComponent<Fps>();
+    private static Fps? Watch() => GameObject.Find(ObjectNames.Fps)?.GetComponent<Fps>();
 }

@@ -60,7 +60,14 @@ public class MissionsGui : Behaviour
 
     private Sprite? TrackPicture(int spot) => spot switch
     {
-        1 => track1, 2 => track2, 3 => track3, 4 => track4, 5 => track5, 6 => track6, 7 => track7, _ => track8,
+        1 => track1,
+        2 => track2,
+        3 => track3,
+        4 => track4,
+        5 => track5,
+        6 => track6,
+        7 => track7,
+        _ => track8,
     };
 
     public void showMissions(bool isShow)

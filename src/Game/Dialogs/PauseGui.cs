@@ -44,8 +44,8 @@ public class PauseGui : Behaviour
         dialogs = GetComponentInParent<ManageDialog>();
         // Found now: the controls are hidden by the car's first frame, and hidden objects are not found.
         allControl = GameObject.Find("AllControls");
-        myGui = GameObject.Find("GuiControl")?.GetComponent<ManageGUI>();
-        myQuality = GameObject.Find("Fps")?.GetComponent<ManageQuality>();
+        myGui = GameObject.Find(ObjectNames.GuiControl)?.GetComponent<ManageGUI>();
+        myQuality = GameObject.Find(ObjectNames.Fps)?.GetComponent<ManageQuality>();
         dravoAds = KXRDravo.Exists() ? KXRDravo.GetComponent<RectTransform>() : null;
     }
 
@@ -188,7 +188,7 @@ public class PauseGui : Behaviour
     public void onClick_Quality()
     {
         float v = sliderQuality.Exists() ? sliderQuality.Value : 0.5f;
-        if (!myQuality.Exists()) myQuality = GameObject.Find("Fps")?.GetComponent<ManageQuality>();
+        if (!myQuality.Exists()) myQuality = GameObject.Find(ObjectNames.Fps)?.GetComponent<ManageQuality>();
         if (v < 0.33333334f)
         {
             Config.Quality = -1;

@@ -1,13 +1,10 @@
-using System.Globalization;
 using System.Numerics;
 using Veltrane.Game.Core;
-using Veltrane.Game.DevTools;
 using Veltrane.Game.Services;
 using Veltrane.Game.Services.Analytics;
 using Veltrane.Game.Services.Promo;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
-using Veltrane.Platform.Gui;
 using Veltrane.Platform.Input;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
@@ -128,7 +125,7 @@ public partial class CamGarage : Behaviour
         thisTransform = Transform;
         ShowPanels(0);
         ActiveSmokeColor(false);
-        audioClic = GameObject.Find("ClicButton")?.GetComponent<AudioSource>();
+        audioClic = GameObject.Find(ObjectNames.ClicButton)?.GetComponent<AudioSource>();
 
         TimeFirstLaunch = GarageRules.ParseFirstLaunch(Prefs.GetString("secfirstlaunch", "0"));
         if (TimeFirstLaunch == 0)
@@ -165,7 +162,7 @@ public partial class CamGarage : Behaviour
         if (shader != null)
             foreach (var m in MatTransparent) if (m != null) m.Shader = shader;
         if (!Config.muteAll) AudioListener.Pause = false;
-        if (!audioClic.Exists()) audioClic = GameObject.Find("ClicButton")?.GetComponent<AudioSource>();
+        if (!audioClic.Exists()) audioClic = GameObject.Find(ObjectNames.ClicButton)?.GetComponent<AudioSource>();
         RefreshCoinUI();
         // A stored car this garage does not have (an old or edited file) shows the first one.
         currentCar = Config.CAR - 1;

@@ -2,7 +2,6 @@ using System.Globalization;
 using Veltrane.Game.Core;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
-using Veltrane.Platform.Storage;
 using Veltrane.Platform.Time;
 using Veltrane.Platform.Ui;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Veltrane.Game.Core;
-using Veltrane.Game.DevTools;
 using Veltrane.Game.Missions;
 using Veltrane.Game.Player.Controls;
 using Veltrane.Platform.Audio;
@@ -66,7 +65,7 @@ public class MapGui : Behaviour
     {
         isActive = true;
         playerPosition = GameObject.Find(ObjectNames.Player)?.Transform;
-        var missions = GameObject.Find("Missions");
+        var missions = GameObject.Find(ObjectNames.Missions);
         allLevelPositions = missions != null ? missions.GetComponentsInChildren<StartMission>(true) : [];
         myButton = GetComponent<GuiButtonRect>();
         Step = MiniMap;

@@ -60,10 +60,16 @@ public class ToolBoard : Behaviour
     internal Rect MissionsRect => rectMissions;
     internal int BaseFontSize => tailleTexte;
 
+    // The helicopter's missions show its own speed; the parked car's is 0.
+    private float ShownSpeed =>
+        Config.MyPlayer.Exists() && Config.MyPlayer.copterMove.Exists() && Config.MyPlayer.copterMove.copterPhysique.Exists()
+            ? Config.MyPlayer.copterMove.copterPhysique.SpeedTotal
+            : myAircraft.Exists() ? myAircraft.Speed : 0f;
+
     protected override void Awake()
     {
         initFont = false;
-        myGui = GameObject.Find("GuiControl")?.GetComponent<ManageGUI>();
+        myGui = GameObject.Find(ObjectNames.GuiControl)?.GetComponent<ManageGUI>();
         myAircraft = GameObject.Find(ObjectNames.Player)?.GetComponent<CarPhysics>();
         FillFuelCL = Prefs.GetFloat("fuel", 1f);
         // Not a finite level (a damaged file) counts as empty too: an unending tank or none at all.
@@ -175,7 +181,7 @@ public class ToolBoard : Behaviour
         }
 
         Gui.DrawTexture(rectImgSpeed, SpeedTxt);
-        Gui.Label(rectLabelSpeed, SpeedText(myAircraft.Exists() ? myAircraft.Speed : 0f), speedStyle);
+        Gui.Label(rectLabelSpeed, SpeedText(ShownSpeed), speedStyle);
 
         if (Config.MissionStep != MissionStage.FreeRide) return;
         rectTextureFill = new Rect(fillwaterMin, rectTexture.Y, (fillwaterMax - fillwaterMin) * FillFuelCL, rectTexture.Height);

@@ -22,7 +22,7 @@ public class ToolSpeed : Behaviour
     protected override void Awake()
     {
         myAircraft = GameObject.Find(ObjectNames.Player)?.GetComponent<CarPhysics>();
-        myGui = GameObject.Find("GuiControl")?.GetComponent<ManageGUI>();
+        myGui = GameObject.Find(ObjectNames.GuiControl)?.GetComponent<ManageGUI>();
     }
 
     protected override void Start()

@@ -1,7 +1,6 @@
 using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
-using Veltrane.Platform.Maths;
 
 namespace Veltrane.Game.Menu;
 

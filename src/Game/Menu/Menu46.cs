@@ -126,7 +126,7 @@ public partial class Menu46 : Behaviour
     protected override void Start()
     {
         if (!Config.muteAll) AudioListener.Pause = false;
-        audioClic = GameObject.Find("ClicButton")?.GetComponent<AudioSource>();
+        audioClic = GameObject.Find(ObjectNames.ClicButton)?.GetComponent<AudioSource>();
         string panel = "Menu";
         if (!Config.StatOnce)
         {
@@ -137,7 +137,7 @@ public partial class Menu46 : Behaviour
             if (ads.Exists() && !MenuServices.PersonalisationGranted(ads)) panel = "AdUnpersonalised";
         }
         SelectUi(panel);
-        var admob = GameObject.Find("Admob");
+        var admob = GameObject.Find(ObjectNames.Admob);
         admobController = admob?.GetComponent<AdMob_Manager>();
         if (admob != null) LoadAndDisplayInt();
         setRateAndTabStar();

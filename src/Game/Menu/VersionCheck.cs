@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.Http;
 using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Storage;

@@ -1,3 +1,4 @@
+using Veltrane.Game.Core;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 
@@ -9,7 +10,7 @@ public sealed class MissionMusicLink : Behaviour
 {
     protected override void Awake()
     {
-        var manager = GameObject.Find("Missions")?.GetComponent<ManageMission>();
+        var manager = GameObject.Find(ObjectNames.Missions)?.GetComponent<ManageMission>();
         if (manager.Exists()) manager.audioMusic = GetComponent<AudioSource>();
     }
 }

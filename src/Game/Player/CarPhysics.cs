@@ -1,6 +1,5 @@
 using System.Numerics;
 using Veltrane.Game.Core;
-using Veltrane.Game.DevTools;
 using Veltrane.Game.Dialogs;
 using Veltrane.Game.Hud;
 using Veltrane.Game.Missions;
@@ -73,7 +72,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
 
     protected override void Awake()
     {
-        var gm = GameObject.Find("GuiManager");
+        var gm = GameObject.Find(ObjectNames.GuiManager);
         var dialogs = gm?.GetComponent<ManageDialog>();
         var canvas = dialogs?.CanvasDrift;
         if (canvas.Exists())
@@ -85,7 +84,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
         thisRigidbody = GetComponent<Rigidbody>();
         vehicleController = GetComponent<CarController>();
         thisTransform = Transform;
-        manageMission = GameObject.Find("Missions")?.GetComponent<ManageMission>();
+        manageMission = GameObject.Find(ObjectNames.Missions)?.GetComponent<ManageMission>();
         if (vehicleController.Exists()) CarKitHooks.ApplyDriftMode(vehicleController, Config.MODE_DRIFT);
         speedDelayDrift = maxspeedDelayDrift;
     }

@@ -3,6 +3,7 @@ using Veltrane.Game.DevTools;
 using Veltrane.Game.Dialogs;
 using Veltrane.Game.Missions;
 using Veltrane.Game.Player.Controls;
+using Veltrane.Game.Vehicles.Helicopter;
 using Veltrane.Game.World;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
@@ -16,7 +17,7 @@ namespace Veltrane.Game.Player;
 /// </summary>
 // Its first frame runs before the mission manager's, which shows the controls this one hides.
 [ExecutionOrder(-10)]
-public class MyPlayerManager : Behaviour
+public partial class MyPlayerManager : Behaviour
 {
     [NonSerialized] private InputClavier? inClavier;
     [NonSerialized] private InputTactil? inTactilValue;
@@ -35,24 +36,32 @@ public class MyPlayerManager : Behaviour
 
     protected override void Awake()
     {
+        copterMove = GetComponent<PlayerMoveCopter2>();
+        carPhysics = GetComponent<CarPhysics>();
+        Config.MyPlayer = this;
+        // A helicopter taking over during a mission leaves the city's state alone.
+        if (IsCopter) return;
         Config.Step = GameStep.CityStarted;
         Config.winNbStar = 0;
         Config.PauseBecauseInterstitial = false;
         if (!Config.muteAll) AudioListener.Pause = false;
         GameObject.Find("CanvasMenu")?.SetActive(false);
-        carPhysics = GetComponent<CarPhysics>();
-        Config.MyPlayer = this;
     }
 
     protected override void Start()
     {
+        if (IsCopter)
+        {
+            StartCopter();
+            return;
+        }
         inTactil = GetComponent<InputTactil>();
         inTactil?.StartMe();
         inClavier = GetComponent<InputClavier>();
         if (inClavier.Exists()) inClavier.StartMe();
         playerMove = GetComponent<PlayerMove>();
         if (playerMove.Exists()) playerMove.StartMe();
-        pauseMenu = GameObject.Find("PauseBox")?.GetComponent<PauseGui>();
+        pauseMenu = GameObject.Find(ObjectNames.PauseBox)?.GetComponent<PauseGui>();
         switch (Config.PadMode)
         {
             case 2:
@@ -82,6 +91,11 @@ public class MyPlayerManager : Behaviour
 
     private void RouteInput()
     {
+        if (IsCopter)
+        {
+            RouteCopterInput();
+            return;
+        }
         if (!playerMove.Exists()) return;
         // The gamepad reads through the named axes and buttons, as the keyboard does.
         if (UsesTouch(Input.GetMouseButton(0), Input.AnyKey || Input.GamepadActive, Input.TouchCount))
@@ -113,7 +127,7 @@ public class MyPlayerManager : Behaviour
                 Missions()?.onClickWinEndMission();
                 break;
             case GameStep.LowFpsDialog:
-                GameObject.Find("Fps")?.GetComponent<Fps>()?.HideCheckFpsDialog();
+                GameObject.Find(ObjectNames.Fps)?.GetComponent<Fps>()?.HideCheckFpsDialog();
                 break;
             case GameStep.MissionsList:
                 Missions()?.onClickMissionsHide();
@@ -140,16 +154,16 @@ public class MyPlayerManager : Behaviour
     protected override void OnApplicationQuit()
     {
         if (DeveloperActions.WipedForQuit) return;
-        var canvas = GameObject.Find("GuiManager")?.GetComponent<ManageDialog>()?.Canvas;
+        var canvas = GameObject.Find(ObjectNames.GuiManager)?.GetComponent<ManageDialog>()?.Canvas;
         var saver = canvas.Exists() ? canvas.GetComponent<UIActive>() : null;
         if (saver.Exists()) saver.SavePref();
     }
 
-    private static ManageMission? Missions() => GameObject.Find("Missions")?.GetComponent<ManageMission>();
+    private static ManageMission? Missions() => GameObject.Find(ObjectNames.Missions)?.GetComponent<ManageMission>();
 
     private static void PlayClick()
     {
-        var click = GameObject.Find("ClicButton")?.GetComponent<AudioSource>();
+        var click = GameObject.Find(ObjectNames.ClicButton)?.GetComponent<AudioSource>();
         if (click.Exists()) click.Play();
     }
 

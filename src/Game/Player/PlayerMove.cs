@@ -35,10 +35,10 @@ public class PlayerMove : Behaviour
     public void StartMe()
     {
         myCar = GetComponent<CarPhysics>();
-        var cam = GameObject.Find("Main Camera");
+        var cam = GameObject.Find(ObjectNames.MainCamera);
         myCameraMove = cam?.GetComponent<CameraMove>();
-        myGui = GameObject.Find("GuiControl")?.GetComponent<ManageGUI>();
-        myMap = GameObject.Find("MapButton")?.GetComponent<MapGui>();
+        myGui = GameObject.Find(ObjectNames.GuiControl)?.GetComponent<ManageGUI>();
+        myMap = GameObject.Find(ObjectNames.MapButton)?.GetComponent<MapGui>();
         var settings = cam?.GetComponent<ControlSettings>();
         TURN_CURVE_WHEEL = settings?.TURN_CURVE_WHEEL ?? ControlSettings.DefaultWheel();
         TURN_CURVE_TILT = settings?.TURN_CURVE_TILT ?? ControlSettings.DefaultTilt();

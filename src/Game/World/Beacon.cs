@@ -1,5 +1,4 @@
 using System.Numerics;
-using Veltrane.Game.DevTools;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Time;
 

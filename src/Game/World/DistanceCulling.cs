@@ -38,7 +38,7 @@ public class ManageObject : Behaviour
         allObjectsTrack = new(FindObjectsOfType<DistanceObjectTrack>(true));
         allObjectsMini = new(FindObjectsOfType<DistanceObjectMini>(true));
         allObjectsMission = new(FindObjectsOfType<DistanceObjectMission>(true));
-        player = GameObject.Find("Main Camera")?.Transform;
+        player = GameObject.Find(ObjectNames.MainCamera)?.Transform;
     }
 
     protected override void Update()

@@ -31,7 +31,7 @@ public class Fps : Behaviour
 
     protected override void Start()
     {
-        myQuality = GetComponent<ManageQuality>() ?? GameObject.Find("Fps")?.GetComponent<ManageQuality>();
+        myQuality = GetComponent<ManageQuality>() ?? GameObject.Find(ObjectNames.Fps)?.GetComponent<ManageQuality>();
         countLowFps = 0;
         lastTime = GameTime.Time;
         nbFPS = 0;
@@ -96,7 +96,7 @@ public class Fps : Behaviour
 
     private static void ShowPanel(bool yes)
     {
-        var dialogs = GameObject.Find("GuiManager")?.GetComponent<ManageDialog>();
+        var dialogs = GameObject.Find(ObjectNames.GuiManager)?.GetComponent<ManageDialog>();
         if (dialogs.Exists()) dialogs.showPauseLowFps(yes);
     }
 }

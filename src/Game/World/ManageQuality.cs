@@ -134,6 +134,8 @@ public class ManageQuality : Behaviour
             mainCamera.RenderingPath = i == 0f ? RenderingPath.VertexLit : RenderingPath.Forward;
             mainCamera.LayerCullDistances = LayerCullDistancesForLevel();
             mainCamera.LayerCullSpherical = true;
+            var flares = mainCamera.GetComponent<FlareLayer>();
+            if (flares.Exists()) flares.Enabled = i != 0f;
         }
         CameraCullingSmall = Utils.QualityToV3(CameraCullingSmall_C);
         CameraCullingMedium = Utils.QualityToV3(CameraCullingMedium_C);
@@ -156,7 +158,7 @@ public class ManageQuality : Behaviour
     /// <summary>Hands the wanted traffic to the city's spawner, when there is one.</summary>
     private void PushTraffic()
     {
-        if (!traffic.Exists()) traffic = GameObject.Find("TrafficCarsContainer")?.GetComponent<TrafficSpawner>();
+        if (!traffic.Exists()) traffic = GameObject.Find(ObjectNames.TrafficCarsContainer)?.GetComponent<TrafficSpawner>();
         if (!traffic.Exists()) return;
         traffic.CarCount = TrafficCarCount;
         traffic.CloserRange = TrafficNearDistance;

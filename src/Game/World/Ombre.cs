@@ -5,7 +5,6 @@ using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;
 using Veltrane.Platform.Rendering;
-using Veltrane.Platform.Time;
 
 namespace Veltrane.Game.World;
 

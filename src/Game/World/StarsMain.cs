@@ -54,7 +54,7 @@ public class StarsMain : Behaviour
         // One save for the pickup's own key (set by the caller), the count and the coins together.
         Wallet.Pay(GiveCoins);
         // The balance on the drift HUD shows the pickup's coins at once.
-        var canvas = GameObject.Find("GuiManager")?.GetComponent<ManageDialog>()?.CanvasDrift;
+        var canvas = GameObject.Find(ObjectNames.GuiManager)?.GetComponent<ManageDialog>()?.CanvasDrift;
         var hud = canvas.Exists() ? canvas.GetComponent<DriftManager>() : null;
         if (hud.Exists() && hud.StepDrawCoins == 0) hud.UpdateCoinsTotal();
         if (balloonExplode.Exists())

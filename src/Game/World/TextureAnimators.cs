@@ -1,6 +1,5 @@
 using System.Numerics;
 using Veltrane.Game.Core;
-using Veltrane.Game.DevTools;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Time;

@@ -153,6 +153,8 @@ public sealed partial class Engine : IDisposable
         Log.Error($"{owner.GetType().Name}.{callback} on '{name}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 
+    internal void CountException() => ExceptionCount++;
+
     private void GuardModule(EngineModule m, Action action)
     {
         try { action(); }

@@ -2,7 +2,7 @@ namespace Veltrane.Platform.Core;
 
 /// <summary>
 /// Base of everything the engine owns: objects and their components. Destruction is deferred to the end of
-/// the frame but visible at once through <see cref="Exists"/>; a C# null check does not see it.
+/// the frame but visible at once through <see cref="EngineObjectExtensions.Exists"/>; a C# null check does not see it.
 /// </summary>
 public abstract class EngineObject
 {

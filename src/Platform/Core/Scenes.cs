@@ -9,6 +9,7 @@ namespace Veltrane.Platform.Core;
 public sealed class SceneLoad : IWaitInstruction
 {
     internal IEnumerator<float>? steps;
+    internal Func<IEnumerator<float>>? start;
     internal bool built;
 
     internal SceneLoad(string sceneName) => SceneName = sceneName;
@@ -33,7 +34,8 @@ public sealed class SceneLoad : IWaitInstruction
 /// <summary>
 /// Scenes by name, matched without regard to case. Loading one destroys every object that is not resident
 /// and builds the new scene; an immediate load requested during a frame completes at that frame's scene
-/// activation point, after the updates.
+/// activation point, after the updates. A build that throws is logged, counted as an exception and reported
+/// by <see cref="Failed"/>; nothing of it is activated.
 /// </summary>
 public sealed class SceneRegistry
 {
@@ -50,6 +52,22 @@ public sealed class SceneRegistry
 
     /// <summary>Fires after a scene is built and woken, with its registered name.</summary>
     public event Action<string>? Loaded;
+
+    /// <summary>Fires when a scene's build throws, with its registered name; the scene is not activated.</summary>
+    public event Action<string>? Failed;
+
+    /// <summary>Names of the scenes whose build threw, in order, once each.</summary>
+    public IReadOnlyList<string> FailedScenes => failed;
+
+    private readonly List<string> failed = new();
+
+    private void BuildFailed(string name, Exception e)
+    {
+        engine.CountException();
+        Log.Error($"Scene '{name}' failed to build: {e}");
+        if (!failed.Contains(name)) failed.Add(name);
+        Failed?.Invoke(name);
+    }
 
     public IEnumerable<string> Names => scenes.Values.Select(v => v.name);
 
@@ -93,7 +111,7 @@ public sealed class SceneRegistry
             return null;
         }
         if (background != null) { background.Cancel(); Advance(background); }
-        background = new SceneLoad(entry.name) { steps = entry.build() };
+        background = new SceneLoad(entry.name) { start = entry.build };
         return background;
     }
 
@@ -128,12 +146,13 @@ public sealed class SceneRegistry
                 bool more;
                 try
                 {
-                    more = load.steps!.MoveNext();
+                    load.steps ??= load.start!();
+                    more = load.steps.MoveNext();
                     if (more) load.Progress = Math.Clamp(load.steps.Current, 0f, 1f) * 0.9f;
                 }
                 catch (Exception e)
                 {
-                    Log.Error($"Scene '{load.SceneName}' failed to build: {e}");
+                    BuildFailed(load.SceneName, e);
                     engine.DiscardStaged();
                     load.Cancel();
                     return;
@@ -166,7 +185,11 @@ public sealed class SceneRegistry
             }
             catch (Exception e)
             {
-                Log.Error($"Scene '{registered}' failed to build: {e}");
+                // Half a scene is not played: only the resident objects stay.
+                BuildFailed(registered, e);
+                engine.DiscardStaged();
+                ActiveSceneName = "";
+                return;
             }
         }
         engine.MoveStagedToLive();

@@ -30,7 +30,7 @@ public sealed class InputScript
             var line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            string Fail(string why) => throw new FormatException($"Input script line {i + 1} \"{line}\": {why}.");
+            string Fail(string why) => throw new FormatException($"Input script line {i + 1} \"{Bounded(line)}\": {Bounded(why)}.");
             if (parts.Length < 3) Fail("expected '<seconds> <action> <key>' or '<seconds> <mouse action> <x> <y>'");
             if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0 || !double.IsFinite(t))
                 Fail("the time must be a number of seconds, 0 or more");
@@ -49,6 +49,9 @@ public sealed class InputScript
         steps.Sort((a, b) => a.Time.CompareTo(b.Time));
         return new InputScript(steps);
     }
+
+    // A binary or huge line is quoted by its start only.
+    private static string Bounded(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
     private static Key ParseKey(string name, Func<string, string> fail)
     {

@@ -29,7 +29,7 @@ public struct Color : IEquatable<Color>
 
     public float this[int index]
     {
-        readonly get => index switch { 0 => R, 1 => G, 2 => B, 3 => A, _ => throw new IndexOutOfRangeException($"Colour index {index} is not 0..3.") };
+        readonly get => index switch { 0 => R, 1 => G, 2 => B, 3 => A, _ => throw new ArgumentOutOfRangeException(nameof(index), index, "A colour index is 0..3.") };
         set
         {
             switch (index)
@@ -38,7 +38,7 @@ public struct Color : IEquatable<Color>
                 case 1: G = value; break;
                 case 2: B = value; break;
                 case 3: A = value; break;
-                default: throw new IndexOutOfRangeException($"Colour index {index} is not 0..3.");
+                default: throw new ArgumentOutOfRangeException(nameof(index), index, "A colour index is 0..3.");
             }
         }
     }

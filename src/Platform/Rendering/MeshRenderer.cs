@@ -1,6 +1,6 @@
-using Veltrane.Platform.Maths;
 using System.Numerics;
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Maths;
 
 namespace Veltrane.Platform.Rendering;
 

@@ -1,4 +1,3 @@
-using Veltrane.Platform.Maths;
 using System.Numerics;
 using Veltrane.Platform.Core;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
-using Veltrane.Platform.Time;
 
 namespace Veltrane.Platform.Rendering;
 

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net.Http;
 using System.Text;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Storage;
@@ -13,6 +12,7 @@ namespace Veltrane.Platform.Services;
 /// file. There is no push service on the desktop: no token or message ever arrives, and topic
 /// subscriptions complete locally.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The engine shuts modules down; the send task may still read the token then.")]
 public sealed class StatsServerAnalytics : EngineModule, IAnalyticsService
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);

@@ -16,6 +16,12 @@ internal static class AtomicFile
 
     public static string TempPathOf(string path) => path + TempSuffix;
 
+    /// <summary>The points of a write where a process can die, for tests that kill it there.</summary>
+    internal enum SaveStep { Written, Flushed, MovedToBackup, Renamed }
+
+    /// <summary>Called after each step of a write on this thread, with the step and the temporary path (tests only).</summary>
+    [ThreadStatic] internal static Action<SaveStep, string>? Step;
+
     public static bool Write(string path, ReadOnlySpan<byte> bytes, string? backupPath)
     {
         string temp = TempPathOf(path);
@@ -24,10 +30,17 @@ internal static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
+                Step?.Invoke(SaveStep.Written, temp);
                 stream.Flush(flushToDisk: true);
             }
-            if (backupPath != null && File.Exists(path)) File.Move(path, backupPath, overwrite: true);
+            Step?.Invoke(SaveStep.Flushed, temp);
+            if (backupPath != null && File.Exists(path))
+            {
+                File.Move(path, backupPath, overwrite: true);
+                Step?.Invoke(SaveStep.MovedToBackup, temp);
+            }
             File.Move(temp, path, overwrite: true);
+            Step?.Invoke(SaveStep.Renamed, temp);
             return true;
         }
         catch (Exception e) when (DataFolder.IsFileSystemError(e))
@@ -92,7 +105,7 @@ internal static class AtomicFile
     /// </summary>
     public static string? SetAside(string path, DateTime utcNow, int keep = 5)
     {
-        string stamp = utcNow.ToString("yyyyMMdd'T'HHmmss'.'fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        string stamp = Stamp(utcNow);
         string target = $"{path}.{stamp}.damaged";
         for (int i = 1; File.Exists(target); i++) target = $"{path}.{stamp}-{i}.damaged";
         try
@@ -108,6 +121,33 @@ internal static class AtomicFile
         Prune(path, keep);
         return target;
     }
+
+    /// <summary>
+    /// Renames a file that could not be read (or a folder in its place) to "name.&lt;UTC timestamp&gt;.unreadable"
+    /// beside it. It may hold newer data than any other copy, so it is never deleted nor pruned. Returns the new
+    /// path, or null (with a log line) when it cannot be moved.
+    /// </summary>
+    public static string? SetAsideKeeping(string path, DateTime utcNow)
+    {
+        string target = $"{path}.{Stamp(utcNow)}{UnreadableSuffix}";
+        for (int i = 1; File.Exists(target) || Directory.Exists(target); i++) target = $"{path}.{Stamp(utcNow)}-{i}{UnreadableSuffix}";
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target);
+            return target;
+        }
+        catch (Exception e) when (DataFolder.IsFileSystemError(e))
+        {
+            Log.Error($"{path} cannot be read nor set aside: {e.Message}");
+            return null;
+        }
+    }
+
+    public const string UnreadableSuffix = ".unreadable";
+
+    private static string Stamp(DateTime utcNow) =>
+        utcNow.ToString("yyyyMMdd'T'HHmmss'.'fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
 
     private static void Prune(string path, int keep)
     {

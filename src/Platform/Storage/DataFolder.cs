@@ -76,9 +76,55 @@ public sealed class DataFolder
         }
     }
 
+    /// <summary>
+    /// Makes the folder if needed and checks that the game can keep its files there: a file can be written,
+    /// flushed, renamed and deleted, and none of the engine's own files is a folder. False with the reason
+    /// (for the player) otherwise; nothing is logged.
+    /// </summary>
+    public bool CheckUsable(out string problem)
+    {
+        problem = "";
+        try
+        {
+            if (File.Exists(Path)) { problem = "it is a file, not a folder"; return false; }
+            Directory.CreateDirectory(Path);
+        }
+        catch (Exception e) when (IsFileSystemError(e))
+        {
+            problem = "it cannot be created: " + e.Message;
+            return false;
+        }
+        foreach (var name in engineFiles.Append(PreferenceStore.FileName + AtomicFile.TempSuffix))
+        {
+            if (!Directory.Exists(System.IO.Path.Combine(Path, name))) continue;
+            problem = $"{name} in it is a folder, not a file";
+            return false;
+        }
+        string probe = System.IO.Path.Combine(Path, $".write-check-{Environment.ProcessId}{AtomicFile.TempSuffix}");
+        string moved = probe + ".moved";
+        try
+        {
+            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.WriteByte(1);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(probe, moved, overwrite: true);
+            File.Delete(moved);
+            return true;
+        }
+        catch (Exception e) when (IsFileSystemError(e))
+        {
+            problem = "files cannot be written in it: " + e.Message;
+            AtomicFile.TryDelete(probe);
+            AtomicFile.TryDelete(moved);
+            return false;
+        }
+    }
+
     // ---- names ----
 
-    private static readonly char[] forbidden = ['/', '\\', ':', '*', '?', '"', '<', '>', '|'];
+    private static readonly System.Buffers.SearchValues<char> forbidden = System.Buffers.SearchValues.Create("/\\:*?\"<>|");
 
     private static readonly HashSet<string> deviceNames = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -179,13 +225,14 @@ public sealed class DataFolder
 
     /// <summary>
     /// True for the files the engine keeps here itself: preferences and their backup, settings, the logs, and
-    /// temporary or set-aside copies ("*.tmp", "*.damaged"). Plain file writes and deletes refuse them, so a
+    /// temporary or set-aside copies ("*.tmp", "*.damaged", "*.unreadable"). Plain file writes and deletes refuse them, so a
     /// downloaded name cannot replace the player's preferences.
     /// </summary>
     public static bool IsEngineFile(string name) =>
         engineFiles.Contains(name) ||
         name.EndsWith(AtomicFile.TempSuffix, StringComparison.OrdinalIgnoreCase) ||
-        name.EndsWith(".damaged", StringComparison.OrdinalIgnoreCase);
+        name.EndsWith(".damaged", StringComparison.OrdinalIgnoreCase) ||
+        name.EndsWith(AtomicFile.UnreadableSuffix, StringComparison.OrdinalIgnoreCase);
 
     private static readonly HashSet<string> engineFiles = new(StringComparer.OrdinalIgnoreCase)
     {

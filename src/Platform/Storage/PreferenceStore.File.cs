@@ -58,53 +58,140 @@ public sealed partial class PreferenceStore
     }
 
     /// <summary>
-    /// Loads the first good copy of: the file; an unfinished save left by a process that died between
-    /// its renames; the backup. Damaged copies are set aside on the way; an unreadable one is left alone. A
-    /// copy other than the file is written back as the file at once, so the next start finds it there.
+    /// Loads the newest readable copy of: the file; an unfinished save left by a process that died between its
+    /// renames; the backup. Entries the chosen copy cannot give (unreadable values, sections of the wrong type)
+    /// come from the next good copy. A damaged copy is set aside; an unreadable one is left in place until the
+    /// first save moves it aside, so that it is never rotated into the backup nor written over. A repaired or
+    /// restored copy is written back as the file at once (the backup is kept), so the next start finds it there.
+    /// One log line says what was taken from where.
     /// </summary>
     private void Load()
     {
         string main = FilePath!, temp = AtomicFile.TempPathOf(main), backup = BackupPath!;
         var now = DateTime.UtcNow;
+        var notes = new List<string>();
 
-        var first = TryLoad(main, now, out var loaded);
-        if (first == Attempt.Loaded) LoadedFrom = PreferenceSource.File;
-        else if (TryLoad(temp, now, out loaded) == Attempt.Loaded) LoadedFrom = PreferenceSource.UnfinishedSave;
-        else if (TryLoad(backup, now, out loaded) == Attempt.Loaded) LoadedFrom = PreferenceSource.Backup;
-        else LoadedFrom = PreferenceSource.Nothing;
-
-        if (File.Exists(temp) && LoadedFrom != PreferenceSource.UnfinishedSave)
+        var first = TryLoad(main, now, notes);
+        Copy? chosen = first.Values != null ? first : null;
+        Copy? second = null;
+        if (chosen == null)
         {
-            Log.Info($"Unfinished preference save {temp} discarded.");
+            second = TryLoad(temp, now, notes);
+            if (second.Values != null) chosen = second;
+        }
+        var fromBackup = chosen == null || chosen.IsPartial ? TryLoad(backup, now, notes) : null;
+        if (chosen == null && fromBackup?.Values != null) chosen = fromBackup;
+
+        LoadedFrom = chosen == null ? PreferenceSource.Nothing
+            : chosen == first ? (first.IsPartial ? PreferenceSource.Repaired : PreferenceSource.File)
+            : chosen == second ? PreferenceSource.UnfinishedSave
+            : PreferenceSource.Backup;
+
+        if (second == null && File.Exists(temp))
+        {
+            notes.Add($"the unfinished save {Path.GetFileName(temp)} is discarded");
             AtomicFile.TryDelete(temp);
         }
 
-        if (loaded == null)
+        if (chosen != null)
         {
-            if (first != Attempt.Missing) Log.Error($"Preferences start empty: no good copy of {main} was found.");
-            return;
+            foreach (var (k, v) in chosen.Values!) values[k] = v;
+            if (chosen != first) notes.Add($"{Entries(chosen.Values!.Count)} taken from {Path.GetFileName(chosen.Path)}");
+            if (chosen.IsPartial) FillFrom(chosen, chosen == fromBackup ? null : fromBackup, notes);
         }
-        foreach (var (k, v) in loaded) values[k] = v;
+        else if (first.State != Attempt.Missing) notes.Add("no good copy was found: preferences start empty");
 
-        if (LoadedFrom != PreferenceSource.File)
+        unreadableMain = first.State == Attempt.Unreadable;
+        if (LoadedFrom is not (PreferenceSource.File or PreferenceSource.Nothing) && !unreadableMain)
         {
-            Log.Warning($"Preferences restored from {(LoadedFrom == PreferenceSource.Backup ? backup : temp)}.");
-            // Never over an unreadable file: it may be newer than the copy just read.
-            if (first != Attempt.Unreadable) dirty = !AtomicFile.Write(main, Serialize(), backupPath: null);
+            if (first.State == Attempt.Partial)
+            {
+                string? aside = AtomicFile.SetAside(main, now);
+                notes.Add(aside != null ? $"{FileName} is kept as {Path.GetFileName(aside)}" : $"{FileName} cannot be kept aside");
+            }
+            dirty = !AtomicFile.Write(main, Serialize(), backupPath: null);
         }
+        if (unreadableMain) notes.Add($"{FileName} is left in place until the next save sets it aside");
+
+        if (notes.Count == 0) return;
+        string line = $"Preferences in {Folder!.Path}: " + string.Join("; ", notes) + ".";
+        if (LoadedFrom == PreferenceSource.Nothing || first.State == Attempt.Unreadable) Log.Error(line);
+        else Log.Warning(line);
     }
 
-    private enum Attempt { Loaded, Missing, Damaged, Unreadable }
-
-    private static Attempt TryLoad(string path, DateTime now, out Dictionary<string, Value>? loaded)
+    /// <summary>Takes the entries <paramref name="copy"/> could not give from <paramref name="source"/>.</summary>
+    private void FillFrom(Copy copy, Copy? source, List<string> notes)
     {
-        loaded = null;
-        if (!File.Exists(path)) return Attempt.Missing;
+        var taken = new List<string>();
+        if (source?.Values != null)
+        {
+            foreach (var (k, v) in source.Values)
+            {
+                if (values.ContainsKey(k)) continue;
+                if (copy.BadKeys.Contains(k) || copy.BadKinds.Contains(v.Kind))
+                {
+                    values[k] = v;
+                    taken.Add(k);
+                }
+            }
+        }
+        taken.Sort(StringComparer.Ordinal);
+        int lost = copy.BadKeys.Count(k => !values.ContainsKey(k));
+        string what = Path.GetFileName(copy.Path);
+        notes.Add($"{what} cannot give {Bounded(copy.Problem)}");
+        if (taken.Count > 0) notes.Add($"{Bounded(string.Join(", ", taken))} taken from {Path.GetFileName(source!.Path)}");
+        if (lost > 0) notes.Add($"{Entries(lost)} without a good copy dropped");
+    }
+
+    private static string Entries(int n) => n == 1 ? "1 entry" : $"{n} entries";
+
+    private static string Bounded(string? text)
+    {
+        text ??= "";
+        return text.Length <= 200 ? text : text[..200] + "…";
+    }
+
+    // The file could not be read at start: the first save sets it aside instead of rotating it into the backup.
+    private bool unreadableMain;
+
+    private bool SetAsideUnreadableMain()
+    {
+        if (!unreadableMain) return true;
+        string? aside = AtomicFile.SetAsideKeeping(FilePath!, DateTime.UtcNow);
+        if (aside == null) return false;
+        Log.Warning($"Preference file {FilePath} could not be read at start; it is kept as {Path.GetFileName(aside)}.");
+        unreadableMain = false;
+        return true;
+    }
+
+    private enum Attempt { Loaded, Partial, Missing, Damaged, Unreadable }
+
+    /// <summary>What one copy on disk gave.</summary>
+    private sealed class Copy(string path, Attempt state)
+    {
+        public string Path { get; } = path;
+        public Attempt State { get; set; } = state;
+        public Dictionary<string, Value>? Values { get; set; }
+        public HashSet<string> BadKeys { get; } = new(StringComparer.Ordinal);
+        public HashSet<Kind> BadKinds { get; } = new();
+        public string? Problem { get; set; }
+        public bool IsPartial => State == Attempt.Partial;
+    }
+
+    private static Copy TryLoad(string path, DateTime now, List<string> notes)
+    {
+        string name = Path.GetFileName(path);
+        if (Directory.Exists(path))
+        {
+            notes.Add($"{name} cannot be read (it is a folder)");
+            return new Copy(path, Attempt.Unreadable) { Problem = "it is a folder" };
+        }
+        if (!File.Exists(path)) return new Copy(path, Attempt.Missing);
         byte[]? bytes = null;
         string? problem = null;
         bool tooLarge = false;
-        // A file that cannot be opened (locked by a scanner, no permission) is not damaged: it is left
-        // alone, so that a good copy is never set aside for a passing lock.
+        // A file that cannot be opened (locked by a scanner, no permission) is not damaged: it may hold newer
+        // progress than any other copy, so it is never set aside as damage nor written over.
         for (int attempt = 0; attempt < ReadAttempts; attempt++)
         {
             if (attempt > 0) Thread.Sleep(ReadRetryMilliseconds);
@@ -113,75 +200,82 @@ public sealed partial class PreferenceStore
         }
         if (bytes == null && !tooLarge)
         {
-            if (problem == null) return Attempt.Missing;
-            Log.Error($"Preference file {path} cannot be read ({problem}); it is left as it is.");
-            return Attempt.Unreadable;
+            if (problem == null) return new Copy(path, Attempt.Missing);
+            notes.Add($"{name} cannot be read ({Bounded(problem)})");
+            return new Copy(path, Attempt.Unreadable) { Problem = problem };
         }
         if (bytes != null)
         {
-            loaded = Parse(bytes, path, out problem);
-            if (loaded != null) return Attempt.Loaded;
+            var copy = Parse(bytes, path);
+            if (copy.Values != null) return copy;
+            problem = copy.Problem;
         }
         string? aside = AtomicFile.SetAside(path, now);
-        Log.Error($"Preference file {path} is damaged ({problem})" +
-                  (aside != null ? $"; kept as {Path.GetFileName(aside)}." : "."));
-        return Attempt.Damaged;
+        notes.Add($"{name} is damaged ({Bounded(problem)})" + (aside != null ? $" and kept as {Path.GetFileName(aside)}" : ""));
+        return new Copy(path, Attempt.Damaged) { Problem = problem };
     }
 
     private const int ReadAttempts = 3;
     private const int ReadRetryMilliseconds = 50;
 
-    /// <summary>The values of a preference file, or null when it is not one. Bad entries are skipped.</summary>
-    private static Dictionary<string, Value>? Parse(byte[] bytes, string path, out string? problem)
+    private static readonly (string Name, Kind Kind)[] sections = [("ints", Kind.Int), ("floats", Kind.Float), ("strings", Kind.String)];
+
+    /// <summary>
+    /// The values of a preference file (<see cref="Copy.Values"/> null when it is not one), with the keys and
+    /// sections that could not be read: values of the wrong type or out of range, sections that are missing or
+    /// not objects.
+    /// </summary>
+    private static Copy Parse(byte[] bytes, string path)
     {
-        problem = null;
+        var copy = new Copy(path, Attempt.Damaged);
         var json = AtomicFile.WithoutByteOrderMark(bytes);
         // The reader checks UTF-8 only when a string is decoded, which would throw later.
         if (!System.Text.Unicode.Utf8.IsValid(json.Span))
         {
-            problem = "not UTF-8 text";
-            return null;
+            copy.Problem = "not UTF-8 text";
+            return copy;
         }
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, readOptions); }
         catch (JsonException e)
         {
-            problem = bytes.Length == 0 ? "empty" : e.Message;
-            return null;
+            copy.Problem = bytes.Length == 0 ? "empty" : e.Message;
+            return copy;
         }
         using (doc)
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                problem = $"the top level is {root.ValueKind}, not an object";
-                return null;
+                copy.Problem = $"the top level is {root.ValueKind}, not an object";
+                return copy;
             }
             var result = new Dictionary<string, Value>(StringComparer.Ordinal);
-            int skipped = 0;
-            foreach (var section in root.EnumerateObject())
+            var bad = new List<string>();
+            foreach (var (sectionName, kind) in sections)
             {
-                Kind kind;
-                switch (section.Name)
+                if (!root.TryGetProperty(sectionName, out var section) || section.ValueKind != JsonValueKind.Object)
                 {
-                    case "ints": kind = Kind.Int; break;
-                    case "floats": kind = Kind.Float; break;
-                    case "strings": kind = Kind.String; break;
-                    default: continue;
-                }
-                if (section.Value.ValueKind != JsonValueKind.Object)
-                {
-                    skipped++;
+                    copy.BadKinds.Add(kind);
+                    bad.Add(sectionName);
                     continue;
                 }
-                foreach (var entry in section.Value.EnumerateObject())
+                foreach (var entry in section.EnumerateObject())
                 {
                     if (TryRead(kind, entry.Value, out var value)) result[entry.Name] = value;
-                    else skipped++;
+                    else
+                    {
+                        copy.BadKeys.Add(entry.Name);
+                        bad.Add($"{sectionName}.{entry.Name}");
+                    }
                 }
             }
-            if (skipped > 0) Log.Warning($"Preference file {path}: {skipped} unreadable entries skipped.");
-            return result;
+            // A key read well in one section is not lost because another section holds it badly.
+            copy.BadKeys.RemoveWhere(result.ContainsKey);
+            copy.Values = result;
+            copy.State = copy.BadKeys.Count > 0 || copy.BadKinds.Count > 0 ? Attempt.Partial : Attempt.Loaded;
+            copy.Problem = string.Join(", ", bad);
+            return copy;
         }
     }
 

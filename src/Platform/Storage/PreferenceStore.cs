@@ -10,6 +10,8 @@ public enum PreferenceSource
     Nothing,
     /// <summary>The preference file.</summary>
     File,
+    /// <summary>The preference file, with the entries it could not give taken from the last good copy.</summary>
+    Repaired,
     /// <summary>An unfinished save that was complete on disk (the process died between its two renames).</summary>
     UnfinishedSave,
     /// <summary>The backup of the previous save (the file was missing or damaged).</summary>
@@ -23,7 +25,8 @@ public enum PreferenceSource
 /// With a folder, the values live in "prefs.json" there, loaded when the store is made and written
 /// atomically by <see cref="Save"/>, when the application is paused, when it quits and at shutdown.
 /// Changes made since the last save are lost only if the process dies first. A damaged file is set aside
-/// (renamed "prefs.json.&lt;time&gt;.damaged") and the last good copy is used. Without a folder the store
+/// (renamed "prefs.json.&lt;time&gt;.damaged") and the last good copy is used; entries a file cannot give
+/// come from the last good copy; a file that cannot be read is never rotated into the backup. Without a folder the store
 /// lives in memory and <see cref="Save"/> only counts.
 /// </para>
 /// Safe from any thread.
@@ -194,7 +197,7 @@ public sealed partial class PreferenceStore : EngineModule
         {
             if (dirty && Folder != null)
             {
-                if (!Folder.EnsureExists()) return false;
+                if (!Folder.EnsureExists() || !SetAsideUnreadableMain()) return false;
                 byte[] bytes = Serialize();
                 if (!AtomicFile.Write(FilePath!, bytes, BackupPath)) return false;
             }

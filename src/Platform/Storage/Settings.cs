@@ -15,6 +15,9 @@ public sealed record Settings
 {
     public const string FileName = "settings.json";
 
+    /// <summary>Smallest and largest window sizes, pixels.</summary>
+    public const int MinWindowWidth = 320, MinWindowHeight = 240, MaxWindowSize = 16384;
+
     /// <summary>Window width in pixels, 320 to 16384; default 1280.</summary>
     public int WindowWidth { get; init; } = 1280;
 
@@ -113,8 +116,8 @@ public sealed record Settings
 
     private static readonly Field[] fields =
     [
-        IntField("windowWidth", 320, 16384, s => s.WindowWidth, (s, v) => s with { WindowWidth = v }),
-        IntField("windowHeight", 240, 16384, s => s.WindowHeight, (s, v) => s with { WindowHeight = v }),
+        IntField("windowWidth", MinWindowWidth, MaxWindowSize, s => s.WindowWidth, (s, v) => s with { WindowWidth = v }),
+        IntField("windowHeight", MinWindowHeight, MaxWindowSize, s => s.WindowHeight, (s, v) => s with { WindowHeight = v }),
         BoolField("fullScreen", s => s.FullScreen, (s, v) => s with { FullScreen = v }),
         BoolField("msaa", s => s.Msaa, (s, v) => s with { Msaa = v }),
         FloatField("screenDpi", 50f, 1000f, s => s.ScreenDpi, (s, v) => s with { ScreenDpi = v }),
@@ -179,7 +182,9 @@ public sealed record Settings
         {
             doc = JsonDocument.Parse(bytes, new JsonDocumentOptions
             {
-                MaxDepth = 8, AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip,
+                MaxDepth = 8,
+                AllowTrailingCommas = true,
+                CommentHandling = JsonCommentHandling.Skip,
             });
         }
         catch (JsonException e)

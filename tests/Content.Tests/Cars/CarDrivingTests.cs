@@ -2,7 +2,6 @@ using System.Numerics;
 using Veltrane.Content.Cars;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Kits.CarKit;
-using Veltrane.Platform.Physics;
 
 namespace Veltrane.Content.Tests.Cars;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Veltrane.Content.Tests;
 using Veltrane.Game.Core;
 using Veltrane.Game.Dialogs;
 using Veltrane.Game.Player.Controls;
@@ -197,7 +196,8 @@ public sealed class CityDialogScreenshotTests(ITestOutputHelper output)
                 engine.Dispose();
                 Config.ResetToDefaults();
             }
-        }) { IsBackground = true, Name = "window" };
+        })
+        { IsBackground = true, Name = "window" };
         t.Start();
         t.Join();
         foreach (var (path, colours) in made)

@@ -1,11 +1,10 @@
 using System.Numerics;
 using Veltrane.Content.Cars;
+using Veltrane.Content.Tests.Cars;
 using Veltrane.Content.Ui;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
-
-using Veltrane.Content.Tests.Cars;
 
 namespace Veltrane.Content.Tests.Ui;
 

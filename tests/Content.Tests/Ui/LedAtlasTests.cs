@@ -1,9 +1,6 @@
 using Veltrane.Content.Art;
-using Veltrane.Content.Cars;
-using Veltrane.Platform.Core;
-using Veltrane.Platform.Rendering;
-
 using Veltrane.Content.Tests.Cars;
+using Veltrane.Platform.Rendering;
 
 namespace Veltrane.Content.Tests.Ui;
 

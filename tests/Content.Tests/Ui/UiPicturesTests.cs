@@ -1,7 +1,6 @@
 using System.Numerics;
-using Veltrane.Content.Ui;
-
 using Veltrane.Content.Tests.Cars;
+using Veltrane.Content.Ui;
 
 namespace Veltrane.Content.Tests.Ui;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Veltrane.Game.Core;
 using Veltrane.Game.Hud;
 using Veltrane.Game.Missions;
@@ -124,7 +123,8 @@ public sealed class CityMissionTextScreenshotTests(ITestOutputHelper output)
             host.Frame();
             exceptions = engine.ExceptionCount;
             Config.ResetToDefaults();
-        }) { IsBackground = true, Name = "window" };
+        })
+        { IsBackground = true, Name = "window" };
         t.Start();
         t.Join();
         output.WriteLine(story + ", " + goal);

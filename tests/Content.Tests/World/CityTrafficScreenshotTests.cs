@@ -68,7 +68,8 @@ public sealed class CityTrafficScreenshotTests(ITestOutputHelper output)
             host.Frame();
             exceptions = engine.ExceptionCount;
             Config.ResetToDefaults();
-        }) { IsBackground = true, Name = "window" };
+        })
+        { IsBackground = true, Name = "window" };
         t.Start();
         t.Join();
         output.WriteLine($"{path}: {seen} traffic cars in view");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Veltrane.Content.Art;
 using Veltrane.Content.World;
@@ -38,7 +39,7 @@ public class TrackMissionTests
             for (int i = 0; i < nodes.Count; i++)
             {
                 var node = nodes[i].GetComponent<TrackNode>()!;
-                Assert.Equal((i + 1).ToString(), nodes[i].Name);
+                Assert.Equal((i + 1).ToString(CultureInfo.InvariantCulture), nodes[i].Name);
                 if (i + 1 < nodes.Count)
                 {
                     Assert.Same(nodes[i + 1], node.nextNode);

@@ -28,7 +28,13 @@ public abstract class GameTest : IDisposable
         Engine = new Engine();
     }
 
-    public virtual void Dispose()
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
     {
         Engine.Dispose();
         Config.ResetToDefaults();

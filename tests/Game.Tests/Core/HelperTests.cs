@@ -65,7 +65,7 @@ public class UtilsTests : GameTest
             Engine.Run(3, 0.25f);
             Utils.Log("hello");
             // Other test classes may log meanwhile; only this line counts.
-            Assert.Equal("0.75 : hello", lines.Single(l => l.EndsWith(" : hello")));
+            Assert.Equal("0.75 : hello", lines.Single(l => l.EndsWith(" : hello", StringComparison.Ordinal)));
             Assert.Equal("01:15", Utils.FormatSeconds(75.5f));
         }
         finally

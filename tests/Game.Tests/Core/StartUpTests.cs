@@ -6,7 +6,6 @@ using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Kits.CarKit;
 using Veltrane.Platform.Maths;
-using Veltrane.Platform.Physics;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Storage;
 
@@ -146,6 +145,9 @@ public class StartUpTests : GameTest
         { "lefthand", 5, () => Config.leftHand, true },
         { "lefthand", 0, () => Config.leftHand, false },
         { "pad", 2, () => Config.PadMode, 2 },
+        { "pad", 0, () => Config.PadMode, 0 },
+        { "pad", 7, () => Config.PadMode, 1 },  // outside tilt, buttons and wheel: the default
+        { "pad", -1, () => Config.PadMode, 1 },
         { "quality", 1, () => Config.Quality, 1 },
         { "quality", 7, () => Config.Quality, 1 },
         { "quality", -4, () => Config.Quality, -1 },

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Http;
 using Veltrane.Game.Core;
 using Veltrane.Game.Menu;
 using Veltrane.Game.Tests.Core;

@@ -12,14 +12,13 @@ namespace Veltrane.Game.Tests.Missions;
 [Collection("Config")]
 public class FinishTests : GameTest
 {
-    private ManageMission missions = null!;
     private EndMission finish = null!;
     private Clignote? marker;
     private Collider car = null!;
 
     private void Build(bool withMarker, int type = 47)
     {
-        missions = TestCity.Enter(Engine);
+        TestCity.Enter(Engine);
         Config.currentMISSION = new OneMission { Type = type };
         var go = new GameObject("EndMission");
         go.AddComponent<BoxCollider>().IsTrigger = true;

@@ -63,7 +63,7 @@ public class PlayerManagerTests : GameTest
     [InlineData(0, false, false)]
     [InlineData(1, true, false)]
     [InlineData(2, false, true)]
-    [InlineData(7, true, true)]
+    [InlineData(7, true, false)] // a stored mode outside the set is buttons
     public void FirstFrame_HidesThePadsTheModeDoesNotUse(int pad, bool rightPadShown, bool steerPadShown)
     {
         Prefs.SetInt("pad", pad);

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Veltrane.Game.Core;
 using Veltrane.Game.Tests.Core;
-using Veltrane.Platform.Core;
 
 namespace Veltrane.Game.Tests.Player;
 

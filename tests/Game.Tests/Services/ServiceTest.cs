@@ -19,10 +19,10 @@ public abstract class ServiceTest : GameTest
         Log.LineWritten += sink;
     }
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         Log.LineWritten -= sink;
-        base.Dispose();
+        base.Dispose(disposing);
         Reset();
     }
 

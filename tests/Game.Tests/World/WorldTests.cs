@@ -15,7 +15,7 @@ namespace Veltrane.Game.Tests.World;
 [Collection("Config")]
 public class WorldTests : GameTest
 {
-    private static Collider Part(GameObject car, string name, string tag = "Untagged")
+    private static BoxCollider Part(GameObject car, string name, string tag = "Untagged")
     {
         var go = new GameObject(name) { Layer = Layers.PlayerVehicle, Tag = tag };
         go.Transform.SetParent(car.Transform, false);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Kits.CarKit;
-using Veltrane.Platform.Physics;
 using Veltrane.TestKit;
 
 namespace Veltrane.Platform.Tests.CarKit;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Veltrane.Platform.Core;
-using Veltrane.Platform.Kits.CarKit;
 using Veltrane.Platform.Physics;
 
 namespace Veltrane.Platform.Tests.CarKit;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Veltrane.Platform.Kits.CarKit;
 
 namespace Veltrane.Platform.Tests.CarKit;
 

@@ -43,8 +43,8 @@ public class LifecycleTests
         log.Clear();
         engine.Tick(0.02f);
         // Both starts (original and copy) precede any update of that frame.
-        int lastStart = log.FindLastIndex(s => s.EndsWith("Start"));
-        int firstUpdate = log.FindIndex(s => s.EndsWith(".Update"));
+        int lastStart = log.FindLastIndex(s => s.EndsWith("Start", StringComparison.Ordinal));
+        int firstUpdate = log.FindIndex(s => s.EndsWith(".Update", StringComparison.Ordinal));
         Assert.True(lastStart < firstUpdate, string.Join(",", log));
         Assert.True(log.IndexOf("a.Start") < log.IndexOf("a.FixedUpdate"));
     }
@@ -60,9 +60,9 @@ public class LifecycleTests
         Journal.Add<Probe>(new GameObject("N2"), log, "normal2");
         log.Clear();
         engine.Tick(0.001f);
-        var starts = log.Where(s => s.EndsWith("Start")).ToArray();
+        var starts = log.Where(s => s.EndsWith("Start", StringComparison.Ordinal)).ToArray();
         Assert.Equal(["early.Start", "normal1.Start", "normal2.Start", "late.Start"], starts);
-        var updates = log.Where(s => s.EndsWith(".Update")).ToArray();
+        var updates = log.Where(s => s.EndsWith(".Update", StringComparison.Ordinal)).ToArray();
         Assert.Equal(["early.Update", "normal1.Update", "normal2.Update", "late.Update"], updates);
     }
 

@@ -79,7 +79,7 @@ public class SceneTests
         for (int i = 0; i < 8; i++) { engine.Tick(0.02f); seen.Add(load.Progress); }
         Assert.Equal([0.225f, 0.45f, 0.675f, 0.9f, 0.9f, 0.9f, 0.9f, 0.9f], seen.Select(p => MathF.Round(p, 3)));
         Assert.False(load.IsDone);
-        Assert.DoesNotContain(log, s => s.StartsWith("city")); // nothing built is awake yet
+        Assert.DoesNotContain(log, s => s.StartsWith("city", StringComparison.Ordinal)); // nothing built is awake yet
         Assert.Null(GameObject.Find("City1"));
         Assert.NotNull(GameObject.Find("MenuThing"));
 
@@ -89,7 +89,7 @@ public class SceneTests
         Assert.Equal(1f, load.Progress);
         Assert.Null(GameObject.Find("MenuThing"));
         Assert.Equal(["city1.Awake", "city1.OnEnable", "city2.Awake", "city2.OnEnable", "city3.Awake",
-            "city3.OnEnable", "city4.Awake", "city4.OnEnable"], log.Where(s => s.StartsWith("city")));
+            "city3.OnEnable", "city4.Awake", "city4.OnEnable"], log.Where(s => s.StartsWith("city", StringComparison.Ordinal)));
         Assert.Contains("menu.OnDestroy", log);
     }
 
@@ -106,6 +106,34 @@ public class SceneTests
         Assert.Equal("Menu", engine.Scenes.ActiveSceneName);
         Assert.NotNull(GameObject.Find("MenuThing"));
         Assert.Null(GameObject.Find("City1"));
-        Assert.DoesNotContain(log, s => s.StartsWith("city"));
+        Assert.DoesNotContain(log, s => s.StartsWith("city", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BuildThatThrows_IsReportedFailed_CountedAndNeverActivated(bool background)
+    {
+        var log = new List<string>();
+        using var engine = TwoScenes(log);
+        engine.Scenes.Register("Broken", () =>
+        {
+            new GameObject("HalfBuilt");
+            throw new InvalidOperationException("no road");
+        });
+        var loaded = new List<string>();
+        engine.Scenes.Loaded += loaded.Add;
+        engine.Scenes.Load("Menu");
+
+        if (background) engine.Scenes.LoadInBackground("Broken");
+        else engine.Scenes.Load("Broken");
+        engine.Run(2, 0.02f);
+
+        Assert.Equal(["Broken"], engine.Scenes.FailedScenes);
+        Assert.Equal(1, engine.ExceptionCount);
+        Assert.Equal(["Menu"], loaded);
+        Assert.Null(GameObject.Find("HalfBuilt"));
+        // A background load leaves the scene in play; an immediate one has already let it go.
+        Assert.Equal(background ? "Menu" : "", engine.Scenes.ActiveSceneName);
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Veltrane.Platform.Core;
-using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
 
 namespace Veltrane.Platform.Tests.Rendering;

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Http;
 using Veltrane.Platform.Services;
 
 namespace Veltrane.Platform.Tests.Storage;

@@ -85,6 +85,80 @@ public class PreferenceRecoveryTests
         Assert.False(File.Exists(Temp(folder)));
     }
 
+    private sealed class Killed : Exception;
+
+    /// <summary>Saves <paramref name="coins"/>, dying after <paramref name="at"/> as a killed process would (no clean-up).</summary>
+    private static void SaveKilledAt(PreferenceStore store, int coins, AtomicFile.SaveStep at, Action<string>? onTemp = null)
+    {
+        store.SetInt("coins", coins);
+        AtomicFile.Step = (step, temp) =>
+        {
+            if (step != at) return;
+            onTemp?.Invoke(temp);
+            throw new Killed();
+        };
+        try { Assert.Throws<Killed>(() => store.Save()); }
+        finally { AtomicFile.Step = null; }
+    }
+
+    [Theory]
+    [InlineData("Written", false)]
+    [InlineData("Flushed", false)]
+    [InlineData("Renamed", false)]
+    [InlineData("Written", true)]
+    [InlineData("Flushed", true)]
+    [InlineData("MovedToBackup", true)]
+    [InlineData("Renamed", true)]
+    public void KilledAtEachStepOfASave_TheNextStartHasTheOldOrTheNewCoins(string step, bool savedBefore)
+    {
+        var at = Enum.Parse<AtomicFile.SaveStep>(step);
+        using var folder = new TempFolder();
+        if (savedBefore) SaveTwice(folder);
+        var store = new PreferenceStore(folder.Path);
+
+        SaveKilledAt(store, 3, at);
+
+        int old = savedBefore ? 2 : 0;
+        var next = new PreferenceStore(folder.Path);
+        Assert.Contains(next.GetInt("coins"), new[] { old, 3 });
+        if (at == AtomicFile.SaveStep.Renamed) Assert.Equal(3, next.GetInt("coins"));
+        next.SetInt("coins", 4);
+        Assert.True(next.Save());
+        Assert.Equal(4, new PreferenceStore(folder.Path).GetInt("coins"));
+    }
+
+    [Fact]
+    public void KilledAtRandomMomentsOfManySaves_NoConfirmedSaveIsLost()
+    {
+        using var folder = new TempFolder();
+        var random = new Random(24);
+        var steps = Enum.GetValues<AtomicFile.SaveStep>();
+        var store = new PreferenceStore(folder.Path);
+        int confirmed = 0;
+        for (int round = 1; round <= 60; round++)
+        {
+            if (random.Next(3) == 0)
+            {
+                store.SetInt("coins", round);
+                Assert.True(store.Save());
+                confirmed = round;
+                continue;
+            }
+            // A kill while the bytes are written leaves any part of them on disk.
+            SaveKilledAt(store, round, steps[random.Next(steps.Length)]);
+            string temp = folder.File("prefs.json.tmp");
+            if (File.Exists(temp) && random.Next(2) == 0)
+            {
+                var bytes = File.ReadAllBytes(temp);
+                File.WriteAllBytes(temp, bytes[..random.Next(bytes.Length)]);
+            }
+            store = new PreferenceStore(folder.Path);
+            int coins = store.GetInt("coins");
+            Assert.True(coins == confirmed || coins == round, $"round {round}: {coins}, last confirmed {confirmed}");
+            confirmed = coins;
+        }
+    }
+
     [Fact]
     public void FileTruncatedMidWrite_BackupIsUsed_AndTheTruncatedFileIsSetAside()
     {
@@ -210,10 +284,94 @@ public class PreferenceRecoveryTests
 
         var store = new PreferenceStore(folder.Path);
 
-        Assert.Equal(PreferenceSource.File, store.LoadedFrom);
+        Assert.Equal(PreferenceSource.Repaired, store.LoadedFrom);
         Assert.Equal(["nan", "ok"], store.Keys);
         Assert.Equal("yes", store.GetString("ok"));
         Assert.True(float.IsNaN(store.GetFloat("nan")));
+    }
+
+    /// <summary>A file holding coins = 400 and car = 1 (the last good copy), written by a real save.</summary>
+    private static void SaveGoodCopy(TempFolder folder)
+    {
+        var store = new PreferenceStore(folder.Path);
+        store.SetInt("coins", 400);
+        store.SetInt("car", 1);
+        store.SetString("user", "old");
+        store.Save();
+        // A second save moves that copy into the backup.
+        store.SetString("user", "u");
+        store.Save();
+    }
+
+    public static TheoryData<string, string> PartlyDamagedFiles() => new()
+    {
+        { "coins as text", """{"format":1,"ints":{"coins":"500","car":3},"floats":{},"strings":{"user":"new"}}""" },
+        { "coins as fraction", """{"format":1,"ints":{"coins":500.0,"car":3},"floats":{},"strings":{"user":"new"}}""" },
+        { "coins too large", """{"format":1,"ints":{"coins":1e400,"car":3},"floats":{},"strings":{"user":"new"}}""" },
+        { "coins null", """{"format":1,"ints":{"coins":null,"car":3},"floats":{},"strings":{"user":"new"}}""" },
+        { "coins an object", """{"format":1,"ints":{"coins":{},"car":3},"floats":{},"strings":{"user":"new"}}""" },
+        { "ints a list", """{"format":1,"ints":[500,3],"floats":{"car":3},"strings":{"user":"new"}}""" },
+        { "ints a number", """{"format":1,"ints":500,"floats":{"car":3},"strings":{"user":"new"}}""" },
+        { "no ints", """{"format":1,"floats":{"car":3},"strings":{"user":"new"}}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartlyDamagedFiles))]
+    public void PartlyDamagedFile_TakesWhatItLacksFromTheBackup_AndIsNeverRotatedIntoIt(string what, string content)
+    {
+        using var folder = new TempFolder();
+        SaveGoodCopy(folder);
+        File.WriteAllText(MainFile(folder), content);
+        var lines = new List<string>();
+        void Keep(string line, bool error) => lines.Add(line);
+        Veltrane.Platform.Core.Log.LineWritten += Keep;
+        PreferenceStore store;
+        try { store = new PreferenceStore(folder.Path); }
+        finally { Veltrane.Platform.Core.Log.LineWritten -= Keep; }
+
+        Assert.True(store.LoadedFrom == PreferenceSource.Repaired, what);
+        Assert.Equal(400, store.GetInt("coins"));
+        Assert.Equal("new", store.GetString("user"));
+        var line = Assert.Single(lines, l => l.Contains("Preferences in " + folder.Path, StringComparison.Ordinal));
+        Assert.Contains("coins", line);
+        Assert.Contains("taken from prefs.json.bak", line);
+        Assert.Equal(content, File.ReadAllText(folder.File(Assert.Single(Damaged(folder)))));
+
+        // Two runs later both copies still hold the coins.
+        store.SetInt("coins", 443);
+        Assert.True(store.Save());
+        store.SetInt("coins", 486);
+        Assert.True(store.Save());
+        Assert.Equal(486, new PreferenceStore(folder.Path).GetInt("coins"));
+        File.Delete(MainFile(folder));
+        Assert.Equal(443, new PreferenceStore(folder.Path).GetInt("coins"));
+    }
+
+    [Fact]
+    public void UnreadableFile_IsSetAsideAtTheFirstSave_NeverRotatedIntoTheBackup()
+    {
+        // Root reads any file whatever its mode, so a folder in the file's place stands in for one that
+        // cannot be read (the App's tests also run a real mode-000 file as an unprivileged user).
+        using var folder = new TempFolder();
+        SaveGoodCopy(folder);
+        File.Delete(MainFile(folder));
+        Directory.CreateDirectory(MainFile(folder));
+        File.WriteAllBytes(Path.Combine(MainFile(folder), "newer"), FileWithCoins(777));
+
+        var store = new PreferenceStore(folder.Path);
+        Assert.Equal(PreferenceSource.Backup, store.LoadedFrom);
+        Assert.Equal(400, store.GetInt("coins"));
+        Assert.True(Directory.Exists(MainFile(folder)));
+
+        store.SetInt("coins", 443);
+        Assert.True(store.Save());
+        store.SetInt("coins", 486);
+        Assert.True(store.Save());
+
+        Assert.Equal(486, new PreferenceStore(folder.Path).GetInt("coins"));
+        var aside = Assert.Single(Directory.GetDirectories(folder.Path));
+        Assert.EndsWith(".unreadable", aside);
+        Assert.Equal(FileWithCoins(777), File.ReadAllBytes(Path.Combine(aside, "newer")));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Text;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Storage;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Ui;

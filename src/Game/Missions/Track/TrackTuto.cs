@@ -19,7 +19,7 @@ public class TrackTuto : Behaviour
 
     protected override void Start()
     {
-        myDialogs = GameObject.Find("GuiManager")?.GetComponent<ManageDialog>();
+        myDialogs = GameObject.Find(ObjectNames.GuiManager)?.GetComponent<ManageDialog>();
         int n = Prefs.GetInt(PrefKey, 0);
         if (n >= 2)
         {

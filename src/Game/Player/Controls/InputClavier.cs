@@ -1,5 +1,4 @@
 using Veltrane.Game.Core;
-using Veltrane.Game.Player;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
 
@@ -25,7 +24,7 @@ public class InputClavier : Behaviour
     public void StartMe()
     {
         padCenterPad = GameObject.Find("CenterPad")?.GetComponent<GuiPad>();
-        buttonMap = GameObject.Find("MapButton")?.GetComponent<GuiButtonRect>();
+        buttonMap = GameObject.Find(ObjectNames.MapButton)?.GetComponent<GuiButtonRect>();
     }
 
     /// <summary>Every frame on the keyboard path.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Veltrane.Game.Core;
-using Veltrane.Game.Player;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
 
@@ -45,7 +44,7 @@ public class InputTactil : Behaviour
         padLeftPad = GameObject.Find("LeftPad")?.GetComponent<GuiPadVertical>();
         padRightPad = GameObject.Find("RightPad")?.GetComponent<GuiPadHorizontale>();
         padSteerPad = GameObject.Find("SteerPad")?.GetComponent<GuiSteerWheel>();
-        buttonMap = GameObject.Find("MapButton")?.GetComponent<GuiButtonRect>();
+        buttonMap = GameObject.Find(ObjectNames.MapButton)?.GetComponent<GuiButtonRect>();
         inGyro = GetComponent<InputGyro>();
     }
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Veltrane.Game.Services.Analytics;
-using Veltrane.Platform.Core;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Services;
 using Veltrane.Platform.Time;

@@ -1,10 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Veltrane.Game.Services;
 using Veltrane.Game.Services.Analytics;
 using Veltrane.Platform.Core;
-using Veltrane.Platform.Maths;
-using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Services;
 using Veltrane.Platform.Storage;
 using Veltrane.Platform.Time;
@@ -379,8 +376,6 @@ public partial class AdMob_Manager : Behaviour
 
     private bool[] Ready(AdKind k) => k switch { AdKind.Interstitial => intIsReady, AdKind.Banner => bannerIsReady, AdKind.Reward => rewardIsReady, _ => rewardedIntIsReady };
     private bool[] Loading(AdKind k) => k switch { AdKind.Interstitial => intIsLoading, AdKind.Banner => bannerIsLoading, AdKind.Reward => rewardIsLoading, _ => rewardedIntIsLoading };
-    private bool[] Visible(AdKind k) => k switch { AdKind.Interstitial => intIsVisible, AdKind.Banner => bannerIsVisible, AdKind.Reward => rewardIsVisible, _ => rewardedIntIsVisible };
-    private bool[] Wanted(AdKind k) => k switch { AdKind.Interstitial => intWantedVisible, AdKind.Banner => bannerWantedVisible, AdKind.Reward => rewardWantedVisible, _ => rewardedIntWantedVisible };
     private int[] Passes(AdKind k) => k switch { AdKind.Interstitial => intFloorGroupAttemptedRetries, AdKind.Banner => bannerFloorGroupAttemptedRetries, AdKind.Reward => rewardFloorGroupAttemptedRetries, _ => rewardedIntFloorGroupAttemptedRetries };
     private int[] FloorCounts(AdKind k) => k switch { AdKind.Interstitial => totalIntFloors, AdKind.Banner => totalBannerFloors, AdKind.Reward => totalRewardFloors, _ => totalRewardedIntFloors };
 

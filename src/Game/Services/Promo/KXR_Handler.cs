@@ -1,4 +1,3 @@
-using System.Numerics;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Time;

@@ -137,11 +137,21 @@ public partial class KXR_Manager
             foreach (var a in s.advert)
                 slot.advert.Add(new AdData(a.slotChar)
                 {
-                    adUniqueId = a.adUniqueId, fileName = a.fileName, hasAnimatedImage = a.hasAnimatedImage,
-                    isTextureFileCached = a.isTextureFileCached, isTextureReady = a.isTextureReady, isInstalled = a.isInstalled,
-                    isSelf = a.isSelf, isActive = a.isActive, isDownloading = a.isDownloading, lastUpdated = a.lastUpdated,
-                    newUpdateTime = a.newUpdateTime, imgUrl = ConvertToSecureProtocol(a.imgUrl),
-                    adUrl = ConvertToSecureProtocol(a.adUrl), packageName = a.packageName, adTextureId = a.adTextureId,
+                    adUniqueId = a.adUniqueId,
+                    fileName = a.fileName,
+                    hasAnimatedImage = a.hasAnimatedImage,
+                    isTextureFileCached = a.isTextureFileCached,
+                    isTextureReady = a.isTextureReady,
+                    isInstalled = a.isInstalled,
+                    isSelf = a.isSelf,
+                    isActive = a.isActive,
+                    isDownloading = a.isDownloading,
+                    lastUpdated = a.lastUpdated,
+                    newUpdateTime = a.newUpdateTime,
+                    imgUrl = ConvertToSecureProtocol(a.imgUrl),
+                    adUrl = ConvertToSecureProtocol(a.adUrl),
+                    packageName = a.packageName,
+                    adTextureId = a.adTextureId,
                 });
             copy.slotInts.Add(slot);
         }
@@ -192,12 +202,12 @@ public partial class KXR_Manager
         }
         if (!int.TryParse(digits.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out size))
         {
-            error = $"Failed to parse slot int from '{slotId}'";
+            error = $"Failed to parse slot int from '{BoundedId(slotId)}'";
             return false;
         }
         if (letters.Length != 1)
         {
-            error = $"Failed to parse slot char from '{slotId}'";
+            error = $"Failed to parse slot char from '{BoundedId(slotId)}'";
             return false;
         }
         letter = letters[0];
@@ -208,6 +218,8 @@ public partial class KXR_Manager
         }
         return true;
     }
+
+    private static string BoundedId(string id) => id.Length <= 40 ? id : id[..40] + "…";
 
     /// <summary>The advert data file; null with a reason when it is not valid JSON or not an object.</summary>
     public static JsonFileData? ParseAdvertFile(string body, out string? error)
@@ -324,6 +336,7 @@ public partial class KXR_Manager
         foreach (var size in Enum.GetValues<KXRAdSize>()) data.slotInts.Add(new AdSlotData { slotInt = (int)size });
         bool firstTime = false;
         bool googlePlay = GetActiveStore() == "GooglePlay";
+        int badIds = 0, kept = 0;
         foreach (var r in file.slots)
         {
             bool animated = enableAnimatedAdSupport && !string.IsNullOrEmpty(r.animated_imgurl);
@@ -335,9 +348,12 @@ public partial class KXR_Manager
             }
             if (!TryParseSlotId(r.slotid, out int size, out char letter, out string? error))
             {
-                DetailError(error!);
-                return null;
+                // One bad entry costs its own slot, not the whole list.
+                Log.Warning($"KXR advert dropped: {error}");
+                badIds++;
+                continue;
             }
+            kept++;
             var slot = GetAdSlotData((KXRAdSize)size, data);
             if (slot == null)
             {
@@ -389,6 +405,11 @@ public partial class KXR_Manager
                 Detail($"Slot {r.slotid} does not yet have cached data stored..");
             }
             ad.newUpdateTime = r.updatetime;
+        }
+        if (kept == 0 && badIds > 0)
+        {
+            ReportDownloadError(this, "KXR temp advert data has no usable slot id!", "Temp advert data has no usable slot id!");
+            return null;
         }
         return (data, firstTime);
     }

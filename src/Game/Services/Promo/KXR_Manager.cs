@@ -1,6 +1,5 @@
 using System.Globalization;
 using Veltrane.Game.Core;
-using Veltrane.Game.Services;
 using Veltrane.Game.Services.Analytics;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Rendering;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Veltrane.Game.Core;
-using Veltrane.Game.DevTools;
 using Veltrane.Game.Missions.Scripted.Police;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;

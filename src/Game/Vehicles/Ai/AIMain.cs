@@ -1,6 +1,5 @@
 using System.Numerics;
 using Veltrane.Game.Core;
-using Veltrane.Game.DevTools;
 using Veltrane.Game.Missions.Scripted.Magnet;
 using Veltrane.Game.Missions.Scripted.Police;
 using Veltrane.Game.Missions.Scripted.Rockets;
@@ -70,7 +69,7 @@ public class AIMain : Behaviour, ITriggerHandler
 
     protected override void Start()
     {
-        var mission = GameObject.Find("Mission");
+        var mission = GameObject.Find(ObjectNames.Mission);
         switch (Config.currentMISSION?.Type)
         {
             case 25: myNoEscape = mission?.GetComponent<NoescapeMain>(); break;

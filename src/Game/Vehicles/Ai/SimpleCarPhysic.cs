@@ -1,4 +1,3 @@
-using System.Numerics;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;

@@ -40,9 +40,9 @@ public class PlayerMoveCopter : Behaviour
         rotatePale2 = CopterParts.Find<RotationModel>(t, "modele_pale2");
         rotateOmbre = CopterParts.Find<RotationModel>(t, "OmbrePlane");
         copterPhysique = GetComponent<CopterPhysique>();
-        myCameraMove = GameObject.Find("Main Camera")?.GetComponent<CameraMove>();
+        myCameraMove = GameObject.Find(ObjectNames.MainCamera)?.GetComponent<CameraMove>();
         thisAudio = GetComponent<AudioSource>();
-        myMap = GameObject.Find("MapButton")?.GetComponent<MapGui>();
+        myMap = GameObject.Find(ObjectNames.MapButton)?.GetComponent<MapGui>();
     }
 
     /// <summary>False when the input is to be ignored; at step 5 a non-zero one starts play and is used up.</summary>

@@ -44,9 +44,9 @@ public class PlayerMoveCopter2 : Behaviour
     protected override void Awake()
     {
         copterPhysique = GetComponent<HelicopterController>();
-        var cam = GameObject.Find("Main Camera");
+        var cam = GameObject.Find(ObjectNames.MainCamera);
         myCameraMove = cam?.GetComponent<CameraMove>();
-        myMap = GameObject.Find("MapButton")?.GetComponent<MapGui>();
+        myMap = GameObject.Find(ObjectNames.MapButton)?.GetComponent<MapGui>();
         if (cam?.GetComponent<ControlSettings>() is { } s)
         {
             FORWARD_CURVE = s.FORWARD_CURVE;

@@ -29,7 +29,7 @@ public class WeaponSystem : Behaviour
 
     protected override void Awake()
     {
-        myGui = GameObject.Find("GuiControl")?.GetComponent<ManageGUI>();
+        myGui = GameObject.Find(ObjectNames.GuiControl)?.GetComponent<ManageGUI>();
         myHeli = GameObject.Find(ObjectNames.Player)?.GetComponent<HelicopterController>();
         Target = GameObject.Find("PlayerLadder")?.Transform;
         thisT = Transform;

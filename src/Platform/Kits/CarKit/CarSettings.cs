@@ -66,7 +66,7 @@ public sealed record HandlingSettings
     /// <summary>Drive torque is cut while a rear tyre's forward slip is above this; large values switch it off.</summary>
     public float TractionSlipLimit { get; init; } = 0.35f;
     /// <summary>N·m·s per rad: extra yaw damping that keeps a slide from turning into a spin.</summary>
-    public float YawDamping { get; init; } = 0f;
+    public float YawDamping { get; init; }
 
     /// <summary>Ground types, indexed by the terrain's layer; index 0 is also every non-terrain surface.</summary>
     public GroundSurface[] Grounds { get; init; } =

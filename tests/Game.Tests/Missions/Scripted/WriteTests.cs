@@ -7,7 +7,6 @@ using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Input;
-using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Ui;
 using Color = Veltrane.Platform.Maths.Color;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Veltrane.Game.Core;
 using Veltrane.Game.Missions;
@@ -44,7 +45,7 @@ public class TrackMainTests : GameTest
         Assert.False(rig.Hud.FreeFlight!.ActiveSelf);
         Assert.Equal(damage, rig.Hud.carDamage!.ActiveSelf);
         Assert.Equal(damage ? 1f : 0f, rig.Car.CarDamage);
-        Assert.Equal(("1/1", "01:" + (seconds - 60).ToString("00"), goal.ToString("0")),
+        Assert.Equal(("1/1", "01:" + (seconds - 60).ToString("00", CultureInfo.InvariantCulture), goal.ToString("0", CultureInfo.InvariantCulture)),
             (rig.Hud.textRaceLap!.Value, rig.Hud.textRaceTime!.Value, rig.Hud.textPointTotalRace!.Value));
         // Race mode: a completed drift goes to the race, not to the coins.
         rig.Drift(500f);
@@ -231,7 +232,7 @@ public class TrackMainTests : GameTest
         Config.Step = GameStep.Driving;
         rig.Drift(points);
         Assert.Equal(percent, Config.currentScore2, 3);
-        Assert.Equal(points.ToString(), rig.Hud.textPointTotalRace!.Value);
+        Assert.Equal(points.ToString(CultureInfo.InvariantCulture), rig.Hud.textPointTotalRace!.Value);
         Assert.Equal("DRIFTPOINT OK !", rig.Hud.raceDriftPointLeft!.Value);
         DriveLap(rig);
         rig.Frames(1);

@@ -3,7 +3,6 @@ using Veltrane.Game.Core;
 using Veltrane.Game.Player;
 using Veltrane.Game.Player.Controls;
 using Veltrane.Game.Tests.Core;
-using Veltrane.Game.Tests.Player;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
 

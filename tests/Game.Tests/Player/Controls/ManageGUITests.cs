@@ -2,7 +2,6 @@ using System.Numerics;
 using Veltrane.Game.Core;
 using Veltrane.Game.Player.Controls;
 using Veltrane.Game.Tests.Core;
-using Veltrane.Game.Tests.Player;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 

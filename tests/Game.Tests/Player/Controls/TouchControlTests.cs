@@ -1,7 +1,6 @@
 using System.Numerics;
 using Veltrane.Game.Player.Controls;
 using Veltrane.Game.Tests.Core;
-using Veltrane.Game.Tests.Player;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Input;

@@ -27,14 +27,14 @@ public abstract class AdTest : GameTest
 
     private void Sink(string line, bool error) => Lines.Add((line, error));
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         Log.LineWritten -= Sink;
         ResetStatics();
         AdEventCaller.instance = null;
         AlwaysActiveCanvasHandler.instance = null;
         MainThreadDispatcher.Clear();
-        base.Dispose();
+        base.Dispose(disposing);
     }
 
     protected static AdFloorIDs Floors(string kind, int slot, int count) =>

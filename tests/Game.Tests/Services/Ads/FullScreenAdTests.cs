@@ -2,7 +2,6 @@ using Veltrane.Game.Core;
 using Veltrane.Game.Services.Ads;
 using Veltrane.Game.Tests.Menu;
 using Veltrane.Platform.Core;
-using Veltrane.Platform.Services;
 using Veltrane.Platform.Time;
 
 namespace Veltrane.Game.Tests.Services.Ads;

@@ -1,5 +1,4 @@
 using Veltrane.Game.Services.Analytics;
-using Veltrane.Game.Tests.Services;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Services;
 using Veltrane.Platform.Storage;

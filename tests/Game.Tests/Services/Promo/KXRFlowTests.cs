@@ -102,6 +102,29 @@ public class KXRFlowTests : PromoTest
         Assert.True(box.isTextureAssigned);
     }
 
+    [Theory]
+    [InlineData("999999999999a")]
+    [InlineData("1ab")]
+    [InlineData("x")]
+    public void BadSlotId_DropsThatSlotWithALogLine_AndKeepsTheOthers(string badId)
+    {
+        Online();
+        Server.Json(DataFile, File(Slot("1a", 11, 100, "com.other.one"), Slot(badId, 13, 100, "com.other.three"),
+            Slot("1b", 12, 100, "com.other.two")));
+        Server.Png("/uploads/adverts/1a.png", 64, 32);
+        Server.Png("/uploads/adverts/1b.png", 64, 32);
+        var lines = new List<string>();
+        void Keep(string line, bool error) { lock (lines) lines.Add(line); }
+        Log.LineWritten += Keep;
+        try
+        {
+            var m = StartManager();
+            FramesUntil(() => BothReady(m));
+        }
+        finally { Log.LineWritten -= Keep; }
+        lock (lines) Assert.Single(lines, l => l.Contains("KXR advert dropped", StringComparison.Ordinal) && l.Contains(badId, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void SecondRun_KeepsUnchangedImagesFromTheCache_AndReloadsChangedOnes()
     {

@@ -1,5 +1,5 @@
+using System.Globalization;
 using System.Net;
-using System.Net.Http;
 using System.Text;
 using Veltrane.Game.Services.Promo;
 using Veltrane.Game.Tests.Core;
@@ -54,10 +54,10 @@ public abstract class PromoTest : GameTest
         Engine.AddModule(new PreferenceStore(Folder));
     }
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         KXR_Manager.ResetStatics();
-        base.Dispose();
+        base.Dispose(disposing);
         try { Directory.Delete(DataPath, recursive: true); }
         catch (IOException) { }
     }
@@ -114,7 +114,7 @@ public abstract class PromoTest : GameTest
     }
 
     protected static string Slot(string id, int adid, long time, string package, string image = "https://ads.example.org/uploads/adverts/{0}.png", string animated = "", bool active = true) =>
-        $$"""{"slotid":"{{id}}","adid":{{adid}},"updatetime":{{time}},"active":{{(active ? "true" : "false")}},"adurl":"https://store.example.org/details?id={{package}}&hl=en","imgurl":"{{string.Format(image, id)}}","animated_imgurl":"{{animated}}"}""";
+        $$"""{"slotid":"{{id}}","adid":{{adid}},"updatetime":{{time}},"active":{{(active ? "true" : "false")}},"adurl":"https://store.example.org/details?id={{package}}&hl=en","imgurl":"{{string.Format(CultureInfo.InvariantCulture, image, id)}}","animated_imgurl":"{{animated}}"}""";
 
     protected static string File(params string[] slots) => "{\"slots\":[" + string.Join(",", slots) + "]}";
 

@@ -54,7 +54,7 @@ public class AIMainTests : GameTest
         if (slow < 0f) Assert.True(ai.Speed < -4f);
         // The car stays; the balloon appears 2 m above it.
         Assert.True(ai.GameObject.Exists());
-        var copies = EngineObject.FindObjectsOfType<Transform>(true).Where(t => t.Name.StartsWith("Balloon") && t.GameObject != balloon).ToList();
+        var copies = EngineObject.FindObjectsOfType<Transform>(true).Where(t => t.Name.StartsWith("Balloon", StringComparison.Ordinal) && t.GameObject != balloon).ToList();
         Assert.Single(copies);
         Assert.True(copies[0].Position.Y - ai.Transform.Position.Y is > 1.9f and < 2.1f);
     }

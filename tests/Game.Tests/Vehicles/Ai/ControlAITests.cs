@@ -9,13 +9,12 @@ namespace Veltrane.Game.Tests.Vehicles.Ai;
 [Collection("Config")]
 public class ControlAITests : GameTest
 {
-    private readonly GameObject player;
     private readonly ControlAI control;
 
     public ControlAITests()
     {
         Config.Step = GameStep.Driving;
-        player = new GameObject("Player");
+        new GameObject("Player");
         control = new GameObject("AI").AddComponent<ControlAI>();
     }
 

@@ -1,5 +1,4 @@
 using Veltrane.Platform.Core;
-using Veltrane.Platform.Physics;
 
 namespace Veltrane.Game.Tests.Vehicles.Ai;
 

@@ -2,7 +2,7 @@ using Veltrane.Platform.Core;
 
 namespace Veltrane.Game.Missions.Scripted.Rockets;
 
-/// <summary>A helicopter mission type whose opponent cars are refereed by <see cref="AIMain"/>; it takes the second action button.</summary>
+/// <summary>A helicopter mission type whose opponent cars are refereed by <see cref="Vehicles.Ai.AIMain"/>; it takes the second action button.</summary>
 public class NoEscapeRocket : Behaviour
 {
     public virtual void isOUT(bool playMusic) { } // Filled in with the scripted missions.

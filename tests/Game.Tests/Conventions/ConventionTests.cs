@@ -6,10 +6,10 @@ using Veltrane.Platform.Core;
 namespace Veltrane.Game.Tests.Conventions;
 
 /// <summary>
-/// A field that holds an engine object may outlive it: C# null checks (<c>== null</c>, <c>is null</c>,
-/// <c>?.</c>, <c>??</c>) do not see destruction, <c>Exists()</c> does. This keeps the game code to the one form.
+/// Conventions of the game code that the compiler does not check. A field that holds an engine object may outlive it: C# null checks (<c>== null</c>, <c>is null</c>,
+/// <c>?.</c>, <c>??</c>) do not see destruction, <c>Exists()</c> does. Layers and tags have one owner.
 /// </summary>
-public class ExistsConventionTests
+public class ConventionTests
 {
     private static readonly string GameSource = Path.Combine(RepoRoot(), "src", "Game");
 
@@ -45,6 +45,23 @@ public class ExistsConventionTests
             }
         }
         Assert.True(offences.Count == 0, "Use x.Exists() on engine objects:\n" + string.Join("\n", offences.Distinct()));
+    }
+
+    [Fact]
+    public void LayersAndTags_AreWrittenOnlyInTheirOwnerFile()
+    {
+        var literal = new Regex(@"(?i)(?<!int )\blayer\w*\s*(=|==|!=|is)\s*\d|\bTag\s*(=|==|!=|is)\s*""|WithTag\(""|CompareTag\(""");
+        var offences = new List<string>();
+        foreach (var folder in new[] { GameSource, Path.Combine(RepoRoot(), "src", "Content") })
+            foreach (var path in Directory.GetFiles(folder, "*.cs", SearchOption.AllDirectories))
+            {
+                if (Path.GetFileName(path) == "SceneKeys.cs") continue;
+                var lines = File.ReadAllLines(path);
+                for (int i = 0; i < lines.Length; i++)
+                    if (literal.IsMatch(lines[i].Split("//")[0]))
+                        offences.Add($"{Path.GetFileName(path)}:{i + 1}: {lines[i].Trim()}");
+            }
+        Assert.True(offences.Count == 0, "Use Layers, LayerMasks and Tags (Game/Core/SceneKeys.cs):\n" + string.Join("\n", offences));
     }
 
     private static string RepoRoot()
