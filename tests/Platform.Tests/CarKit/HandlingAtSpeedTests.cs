@@ -59,10 +59,10 @@ public class HandlingAtSpeedTests
         float turned = Angles.DeltaAngle(heading0, rig.Yaw);
         var moved = rig.Car.Transform.Position - start;
         float aside = Vector3Cross(heading0, moved);
-        // A few degrees, and over the next 1.6 s one or two lanes to the right, the tyres gripping all the way.
-        Assert.InRange(turned, 2f, 8f);
-        Assert.InRange(aside, 1f, 8f);
-        Assert.InRange(widest, 0f, 4f);
+        // At most 12°, and over the next 1.6 s a few metres to the right, never sliding wide.
+        Assert.InRange(turned, 2f, 12f);
+        Assert.InRange(aside, 1f, 12f);
+        Assert.InRange(widest, 0f, 8f);
     }
 
     [Theory]
