@@ -41,7 +41,9 @@ public sealed class GameHost : IDisposable
         Engine.AddModule(new Veltrane.Platform.Services.AdvertService(Settings.AdvertServer, Settings.SisterAdvertServer));
         Engine.AddModule(new Veltrane.Platform.Services.StatsServerAnalytics(Settings.StatsServer));
         Engine.AddModule(new Veltrane.Platform.Services.LinkOpener());
-        Engine.AddModule(new Veltrane.Platform.Services.TestAdNetwork(Settings.AdTestOutcome, Settings.AdLoadDelay) { CallbacksOnWorkerThread = true });
+        Engine.AddModule(Settings.TestAdsOn
+            ? new Veltrane.Platform.Services.TestAdNetwork(Settings.AdTestOutcome, Settings.AdLoadDelay) { CallbacksOnWorkerThread = true }
+            : Veltrane.Platform.Services.TestAdNetwork.Unconfigured());
         Input = InputState.Of(Engine);
         Audio = AudioModule.Of(Engine);
         if (script != null) Engine.AddModule(new InputScriptPlayer(script));

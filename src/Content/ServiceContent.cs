@@ -2,6 +2,7 @@ using Veltrane.Game.Core;
 using Veltrane.Game.Services;
 using Veltrane.Game.Services.Analytics;
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Storage;
 
 namespace Veltrane.Content;
 
@@ -22,12 +23,20 @@ public static class ServiceContent
             var go = new GameObject(Analytics);
             // The bootstrap first: the store identity reads it when it is created.
             go.AddComponent<FirebaseManager>();
-            go.AddComponent<CrossPlatformManager>().targetAndroidStore = TargetAndroidStore.GooglePlay;
+            go.AddComponent<CrossPlatformManager>().targetAndroidStore = StoreOf(SettingsModule.Of(engine).Store);
             go.AddComponent<RatingPopupManager>();
             return go;
         });
         engine.Scenes.Loaded += _ => AddToast();
     }
+
+    /// <summary>The store a setting names; none named is the desktop's generic app store (a portal build without its configuration).</summary>
+    public static TargetAndroidStore StoreOf(string setting) => setting.Trim().ToLowerInvariant() switch
+    {
+        "googleplay" => TargetAndroidStore.GooglePlay,
+        "amazon" => TargetAndroidStore.Amazon,
+        _ => TargetAndroidStore.DistributionPortal,
+    };
 
     /// <summary>The scene's toast, unless the scene brought its own.</summary>
     public static void AddToast()

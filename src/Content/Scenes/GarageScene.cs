@@ -97,6 +97,7 @@ public static class GarageScene
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         canvas.ReferenceResolution = Reference;
         canvas.MatchWidthOrHeight = 1f;
+        canvas.ShrinkToFit = true;
         canvasGo.AddComponent<RectTransform>();
 
         // The garage takes every reference at creation, so it is added once they all exist.

@@ -96,7 +96,7 @@ public static class MenuScene
         var showcase = new GameObject("Showcase");
         showcase.Transform.Position = new Vector3(1.1f, 0.06f, 0f);
         var entry = ChosenCar();
-        var car = CarModels.CreateShowcase(entry, null, Math.Clamp(Prefs.GetInt("tire", 0), 0, TyreModels.Tyres.Length - 1));
+        var car = CarModels.CreateShowcase(entry, ChosenPaint(entry), Math.Clamp(Prefs.GetInt("tire", 0), 0, TyreModels.Tyres.Length - 1));
         car.Transform.SetParent(showcase.Transform, false);
         car.Transform.LocalRotation = Angles.Euler(0f, 230f, 0f);
         var shadow = CarEffects.CreateShadow(entry.Shape.MaxHalfWidth * 2 + 0.6f, entry.Shape.Length + 0.7f);
@@ -109,6 +109,16 @@ public static class MenuScene
         var person = FigureContent.Place(FigureContent.Man, new Vector3(-3.4f, 0f, 0.6f), 145f, showcase.Transform);
         person?.AddComponent<ManAnimMenu>();
         return showcase;
+    }
+
+    // The paint the city's car wears ("color-r/g/b", stored by the garage), the car's own colour before any.
+    private static Material ChosenPaint(CarDefinition entry)
+    {
+        var paint = CarModels.NewPaint(entry);
+        if (Prefs.HasKey("color-r"))
+            paint.Color = new Color(Prefs.GetFloat("color-r", paint.Color.R), Prefs.GetFloat("color-g", paint.Color.G),
+                Prefs.GetFloat("color-b", paint.Color.B), 1f);
+        return paint;
     }
 
     // The car the player drives; an unknown stored number shows the first.

@@ -6,6 +6,7 @@ using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;
+using Veltrane.Platform.Storage;
 using Veltrane.Platform.Ui;
 using static Veltrane.Content.Ui.UiBuild;
 
@@ -21,7 +22,13 @@ public static partial class CityHud
     private static readonly Color Good = new(0.45f, 1f, 0.4f, 1f);
 
     // Pause, win and lost windows leave the left side to the advert box.
-    private const float AdvertRoom = 110f;
+    private const float AdvertRoomWithAdverts = 110f;
+
+    /// <summary>
+    /// How far right the pause, win and lost windows sit to leave their advert box free; centred when no advert
+    /// server is set, as then no advert ever shows there.
+    /// </summary>
+    private static float AdvertRoom => SettingsModule.Of(Engine.Current).AdvertServer.Length > 0 ? AdvertRoomWithAdverts : 0f;
 
     /// <summary>Builds the dialog canvas's panels and the dialog objects, and fills in the switcher.</summary>
     public static void BuildDialogs(GameObject root, ManageDialog dialogs, GameObject dialogCanvas)
@@ -516,7 +523,7 @@ public static partial class CityHud
         card.star1.GameObject.Name = "Star1";
         card.star2.GameObject.Name = "Star2";
         card.star3.GameObject.Name = "Star3";
-        card.DPGoal = Label(go, "DPGoal", new Vector2(0f, 0f), new Vector2(74, 34), new Vector2(130, 30), 24, TextAnchor.MiddleLeft,
+        card.DPGoal = Label(go, "DPGoal", new Vector2(0f, 0f), new Vector2(74, 40), new Vector2(130, 30), 24, TextAnchor.MiddleLeft,
             Color.White, bold: true);
         card.DPTile = Label(go, "DPTile", new Vector2(0f, 0f), new Vector2(74, 14), new Vector2(130, 20), 15, TextAnchor.MiddleLeft, Good);
         var damaged = Picture(go, "CarDamaged", new Vector2(1f, 0f), new Vector2(-24, 24), new Vector2(32, 32));

@@ -181,7 +181,8 @@ public static partial class CityHud
         good.Clip = StockSounds.Star();
         good.Volume = 0.7f;
 
-        var wrong = Group(go, "WrongWay", new Vector2(0.5f), new Vector2(0, 130), new Vector2(256, 96));
+        // Below the gauge and the drift results, above the car: clear of both at every screen shape.
+        var wrong = Group(go, "WrongWay", new Vector2(0.5f, 1f), new Vector2(0, -338), new Vector2(256, 96));
         Picture(wrong, "WrongWay", new Vector2(0.5f), Vector2.Zero, new Vector2(256, 96));
         hud.imgWrongWay = wrong;
 
@@ -210,7 +211,8 @@ public static partial class CityHud
         hud.textPointPercent = Label(race, "Percent", new Vector2(1f, 0.5f), new Vector2(-100, -52), new Vector2(190, 30), 24,
             TextAnchor.MiddleCenter, new Color(0.45f, 1f, 0.4f), bold: true);
 
-        var radar = Picture(race, "fleche", new Vector2(0.5f, 0f), new Vector2(0, -50), new Vector2(56, 56));
+        // Beside the race panel: under it, it would sit on the drift gauge's points.
+        var radar = Picture(race, "fleche", new Vector2(0f, 0.5f), new Vector2(-44, 0), new Vector2(56, 56));
         hud.myRadar = radar.RectTransform;
 
         var damage = Group(canvas, "CarDamage", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(260, 34));

@@ -14,7 +14,7 @@ public static class UiBuild
 
     /// <summary>
     /// Makes <paramref name="go"/> a screen canvas laid out for 1280 × 720 that scales with the screen's
-    /// height, drawn in <paramref name="order"/> among the canvases.
+    /// height, or shrinks with its width on a screen narrower than 16:9, drawn in <paramref name="order"/> among the canvases.
     /// </summary>
     public static Canvas ScaledCanvas(GameObject go, int order)
     {
@@ -23,6 +23,7 @@ public static class UiBuild
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         canvas.ReferenceResolution = new Vector2(1280, 720);
         canvas.MatchWidthOrHeight = 1f;
+        canvas.ShrinkToFit = true;
         go.AddComponent<RectTransform>();
         return canvas;
     }

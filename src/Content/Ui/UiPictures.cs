@@ -425,9 +425,11 @@ public static partial class UiPictures
         var s = loop[0];
         for (int i = -2; i < 2; i++)
             p.FillRect(s.X - 4, s.Y + i * 3, 4, 3, (i & 1) == 0 ? Color.White : Ink);
-        p.FillRoundedRect(6, 6, 40, 34, 8, new Color(0f, 0f, 0f, 0.6f));
-        p.TextCentred(n.ToString(System.Globalization.CultureInfo.InvariantCulture), 26, 23, 4, Amber);
-        p.Text(look.Name, 10, h - 20, 2, Color.White);
+        // The district on a dark tag just above the card's score band; the card draws the mission's own number
+        // and its points, so the picture carries no number and nothing in the band.
+        float tag = PixelFont.Measure(look.Name) * 2f;
+        p.FillRoundedRect(6, 60, tag + 10, 22, 5, new Color(0f, 0f, 0f, 0.6f));
+        p.Text(look.Name, 11, 64, 2, Color.White);
         return p.ToTexture("track" + n);
     }
 

@@ -141,6 +141,9 @@ public sealed partial class CityBuilder
         RenderSettings.AmbientLight = new Color(0.55f, 0.56f, 0.6f);
         RenderSettings.SkyTopColor = new Color(0.30f, 0.52f, 0.86f);
         RenderSettings.SkyHorizonColor = new Color(0.74f, 0.82f, 0.9f);
+        // Below the horizon the sky shows only past the far plane, seen from high up: the fog's colour joins the
+        // fogged ground there, where a grey would draw a band across the view.
+        RenderSettings.SkyBottomColor = new Color(0.74f, 0.82f, 0.9f);
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.Linear;
         RenderSettings.FogColor = new Color(0.74f, 0.82f, 0.9f);

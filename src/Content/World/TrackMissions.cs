@@ -122,8 +122,9 @@ public static class TrackMissions
         var panel = new GameObject("Panel");
         panel.Transform.SetParent(help.Transform, false);
         var rt = panel.AddComponent<RectTransform>();
-        rt.SetAnchors(new Vector2(0.5f), new Vector2(0.5f));
-        rt.AnchoredPosition = new Vector2(0f, 20f);
+        // Low on the screen, between the controls: the road ahead stays in view.
+        rt.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        rt.AnchoredPosition = new Vector2(0f, 170f);
         rt.SizeDelta = new Vector2(600f, 120f);
         var back = panel.AddComponent<Image>();
         back.Sprite = UiPictures.Sprite("LabelBack");

@@ -6,6 +6,7 @@ using Veltrane.Game.Services.Ads;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
+using Veltrane.Platform.Input;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Storage;
@@ -123,6 +124,8 @@ public class StartUp : Behaviour
         Config.leftHand = Prefs.GetInt("lefthand", 1) != 0;
         // A stored mode outside tilt, buttons and wheel would leave the car without steering.
         Config.PadMode = Prefs.GetInt("pad", 1) is var pad and >= 0 and <= 2 ? pad : 1;
+        // Tilt steering without a tilt sensor would leave no way to steer.
+        if (Config.PadMode == 0 && !Input.HasTiltSensor) Config.PadMode = 1;
         // Only −1, 0 and 1 are quality levels.
         Config.Quality = Math.Clamp(Prefs.GetInt("quality", 0), -1, 1);
         Config.muteAll = Prefs.GetInt("muteall", 0) != 0;

@@ -5,6 +5,7 @@ using Veltrane.Game.Services.Promo;
 using Veltrane.Game.World;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Input;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Storage;
 using Veltrane.Platform.Time;
@@ -131,6 +132,8 @@ public class PauseGui : Behaviour
 
     private void InitMenu()
     {
+        OfferTiltOnlyWithASensor();
+        if (Config.PadMode == 0 && !Input.HasTiltSensor) Config.PadMode = 1;
         switch (Config.PadMode)
         {
             case 0: onClick_ControlGyro(); break;
@@ -150,6 +153,21 @@ public class PauseGui : Behaviour
         SetText(textRespawn, inMission ? "ABORT MISSION" : "RESPAWN");
         if (btRetryingMission.Exists()) btRetryingMission.SetActive(inMission);
         if (optLefthand.Exists()) optLefthand.SetIsOnWithoutNotify(Config.leftHand);
+    }
+
+    [NonSerialized] private bool tiltChecked;
+
+    /// <summary>Without a tilt sensor the tilt mode goes and the two other modes close up around the centre.</summary>
+    private void OfferTiltOnlyWithASensor()
+    {
+        if (tiltChecked || Input.HasTiltSensor || !imgCtrlGyro.Exists()) return;
+        tiltChecked = true;
+        var gyro = imgCtrlGyro.GetComponent<RectTransform>();
+        imgCtrlGyro.GameObject.SetActive(false);
+        var others = new[] { imgCtrlButton, imgCtrlWheel }.Where(i => i.Exists()).Select(i => i!.GetComponent<RectTransform>()).Where(r => r.Exists()).ToList();
+        if (others.Count == 0 || !gyro.Exists()) return;
+        float mid = (others.Min(r => r!.AnchoredPosition.X) + others.Max(r => r!.AnchoredPosition.X)) / 2f;
+        foreach (var r in others) r!.AnchoredPosition -= new Vector2(mid, 0f);
     }
 
     // ---- options ----

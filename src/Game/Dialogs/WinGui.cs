@@ -114,9 +114,9 @@ public class WinGui : Behaviour
         if (mission != null)
         {
             float s1 = mission.star1, coin = mission.coin;
-            SetText(goalScore3, ": DriftPoints > " + Whole(s1 + s1 * mission.star3 / 100f));
-            SetText(goalScore2, ": DriftPoints > " + Whole(s1 + s1 * mission.star2 / 100f));
-            SetText(goalScore1, ": DriftPoints > " + Whole(s1));
+            SetText(goalScore3, ": DriftPoints > " + Above(s1 + s1 * mission.star3 / 100f));
+            SetText(goalScore2, ": DriftPoints > " + Above(s1 + s1 * mission.star2 / 100f));
+            SetText(goalScore1, ": DriftPoints > " + Above(s1));
             SetText(coinScore3, "+" + Whole(mission.star3 * coin / 100f + coin));
             SetText(coinScore2, "+" + Whole(mission.star2 * coin / 100f + coin));
             SetText(coinScore1, "+" + Whole(coin));
@@ -226,6 +226,12 @@ public class WinGui : Behaviour
     }
 
     internal static string Whole(float v) => v.ToString("0", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The whole number a row's points must be above: a star needs at least the threshold, and points are whole,
+    /// so "> 6379" for a threshold of 6380 (rounding it to "> 6380" would deny the star that 6380 earns).
+    /// </summary>
+    internal static string Above(float threshold) => Whole(MathF.Ceiling(threshold) - 1f);
 
     private static void SetText(Text? text, string value)
     {

@@ -17,6 +17,7 @@ public partial class CamGarage
         Click();
         if (audioViewMove.Exists()) audioViewMove.Play();
         StepView = step;
+        MarkTab(step);
         ShowPanels(-1);
         countViewMove = 0f;
         var t = (thisTransform.Exists() ? thisTransform : Transform);

@@ -175,6 +175,7 @@ public partial class CamGarage : Behaviour
         for (int i = 0; i < allPoints.Count; i++)
             if (allPoints[i] != null) allPoints[i].Sprite = i == currentCar ? pointOn : pointOff;
         if (allCars.Count > 0) updateCarInfo();
+        MarkTab(StepView);
     }
 
     protected override void OnEnable()
@@ -189,6 +190,25 @@ public partial class CamGarage : Behaviour
     protected override void OnApplicationPause(bool pause)
     {
         if (!pause && Config.muteAll) AudioListener.Pause = true;
+    }
+
+    /// <summary>The colour wheel's marker follows the paint of the car shown.</summary>
+    private void ShowPaintOnWheel()
+    {
+        var info = CurrentInfo;
+        if (info == null || !colorPicker.Exists()) return;
+        colorPicker!.ShowColour(info.MainTexture?.Color ?? GarageLooks.StoredPaint(info));
+    }
+
+    private static readonly Color ActiveTab = new(1f, 0.82f, 0.3f);
+
+    /// <summary>Marks the tab of the view shown (0 car, 1 tyres, 2 smoke, 3 rating).</summary>
+    private void MarkTab(int view)
+    {
+        var tabs = new[] { viewMoveCarBT, viewMoveTireBT, viewMoveSmokeBT, viewMoveBuyBT };
+        for (int i = 0; i < tabs.Length; i++)
+            if (tabs[i].Exists() && tabs[i]!.GetComponent<Image>() is { } image && image.Exists())
+                image.Color = i == view ? ActiveTab : Color.White;
     }
 
     /// <summary>The record of the car shown, or null.</summary>
@@ -215,6 +235,7 @@ public partial class CamGarage : Behaviour
     /// <summary>Shows the car's ratings and lock; an available car becomes the chosen one.</summary>
     public void updateCarInfo()
     {
+        ShowPaintOnWheel();
         if (gameobjectLock.Exists()) gameobjectLock.SetActive(false);
         if (gameobjectLockTime.Exists()) gameobjectLockTime.SetActive(false);
         CalculUnlockTime = false;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
+using Veltrane.Platform.Maths;
 using Veltrane.Platform.Ui;
 
 namespace Veltrane.Game.Garage;
@@ -42,6 +43,35 @@ public class ColorPicker : Behaviour, IPointerDownHandler, IDragHandler, IPointe
 
     /// <summary>Picks the colour under the pointer (screen pixels, origin bottom-left).</summary>
     public void OnGetColor() => PickAt(Input.MousePosition);
+
+    /// <summary>Puts the marker on the wheel's point nearest <paramref name="paint"/>, without painting anything.</summary>
+    public void ShowColour(Color paint)
+    {
+        if (!thisRect.Exists() || !imgColorPick.Exists()) Start();
+        var texture = (imgColorPick.Exists() ? imgColorPick.Sprite : null)?.Texture;
+        if (!thisRect.Exists() || texture == null || !pickerObj.Exists()) return;
+        float scale = myCanvas.Exists() ? myCanvas.ScaleFactor : (GetComponentInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f);
+        float R = thisRect.Rect.Width * scale / 2f;
+        if (!(R > 0f) || !float.IsFinite(R)) return;
+        int w = texture.Width, h = texture.Height;
+        float best = float.MaxValue;
+        var at = Vector2.Zero;
+        for (int v = 0; v < h; v++)
+            for (int u = 0; u < w; u++)
+            {
+                var d = new Vector2((u + 0.5f) / w * 2f - 1f, (v + 0.5f) / h * 2f - 1f);
+                if (d.LengthSquared() > 0.98f * 0.98f) continue;
+                var c = texture.GetPixel(u, v);
+                float dr = c.R - paint.R, dg = c.G - paint.G, db = c.B - paint.B;
+                float e = dr * dr + dg * dg + db * db;
+                if (e < best) { best = e; at = d; }
+            }
+        if (best == float.MaxValue) return;
+        var centre = thisRect.Position - new Vector2(R, R);
+        var marker = pickerObj!.GetComponent<RectTransform>();
+        if (marker != null) marker.Position = centre + at * R;
+        else pickerObj.Transform.Position = new Vector3(centre + at * R, pickerObj.Transform.Position.Z);
+    }
 
     public void PickAt(Vector2 pointer)
     {

@@ -55,10 +55,27 @@ public class MapGui : Behaviour
     public const float MapSide = 3400f;
 
     internal int MapStep => Step;
-    internal Rect MapRect => rectMap;
+    public Rect MapRect => rectMap;
     internal Rect MiniPlayerRect => rectMiniPlayer;
     internal float WholeMapSide => wWholeMap;
     internal float MiniMapSide => wMiniMap;
+
+    /// <summary>The whole map is open or opening.</summary>
+    public bool IsOpen => isActive && Step is Growing or WholeMap;
+
+    /// <summary>
+    /// The whole map's close button, GUI pixels: in its lower-left corner, away from the minimap's button in the
+    /// screen's corner and from the coin balance at the top.
+    /// </summary>
+    public Rect CloseRect => new(rectMap.X + 0.02f * wWholeMap, rectMap.Y + rectMap.Height - CloseSide - 0.02f * wWholeMap, CloseSide, CloseSide);
+
+    private float CloseSide => MathF.Max(28f, 0.09f * wWholeMap);
+
+    /// <summary>Closes the whole map (its close button, Escape); nothing when it is not open.</summary>
+    public void Close()
+    {
+        if (IsOpen) wholemapHide();
+    }
 
     /// <summary>Called by the control layout once the map button is placed.</summary>
     public void StartMe()
@@ -82,7 +99,7 @@ public class MapGui : Behaviour
         wMiniPlayer = 0.1f * wMiniMap;
         ZoomMiniMapDIV2 = ZoomMiniMap / 2f;
 
-        wWholeMap = MathF.Min(3.3f * wMiniMap, Screen.Height);
+        wWholeMap = MathF.Min(3.3f * wMiniMap, MathF.Min(Screen.Height, RoomAbovePedal()));
         ratioMap2D3D = wWholeMap / MapSide;
         wWholePlayer = wWholeLevel = 0.05f * wWholeMap;
         wStar = 0.6f * wWholeLevel;
@@ -94,6 +111,23 @@ public class MapGui : Behaviour
             wMiniPlayer, wMiniPlayer);
         centerPlayer = rectMiniPlayer.Center;
         if (Step == WholeMap) rectMap = new Rect(Screen.Width - wWholeMap, 0f, wWholeMap, wWholeMap);
+    }
+
+    /// <summary>
+    /// GUI pixels from the top of the screen to the pedal when the pedal sits under the map's right-hand
+    /// corner; the open map must leave it free. The whole height otherwise.
+    /// </summary>
+    private float RoomAbovePedal()
+    {
+        float h = Screen.Height;
+        var gui = GameObject.Find(ObjectNames.GuiControl)?.GetComponent<ManageGUI>();
+        var pedal = gui.Exists() ? gui!.guiLeftPad : null;
+        if (!pedal.Exists() || !pedal!.GameObject.ActiveInHierarchy) return h;
+        var r = pedal.GetScreenRect();
+        if (r.X + r.Width < Screen.Width / 2f) return h;
+        float top = h - (r.Y + r.Height);
+        // A pedal reaching the top half would leave too small a map: then the map keeps its size.
+        return top > 0.5f * h ? top - 8f : h;
     }
 
     // The control layout follows a resized window in its update, the map follows it here.
@@ -184,6 +218,11 @@ public class MapGui : Behaviour
                 }
                 var p = WholeMapPoint(corner, wWholeMap, at);
                 DrawTurned(new Rect(p.X - wWholePlayer / 2f, p.Y - wWholePlayer / 2f, wWholePlayer, wWholePlayer), txtPlayer, yaw, p);
+                var close = Gui.Skin.Button;
+                int size = close.FontSize;
+                close.FontSize = (int)MathF.Round(0.5f * CloseSide);
+                if (Gui.Button(CloseRect, "X", close)) Close();
+                close.FontSize = size;
                 break;
         }
     }

@@ -49,8 +49,8 @@ public class ToolBoard : Behaviour
 
     /// <summary>Fuel a second per unit of speed.</summary>
     public const float FuelBurn = 0.00015f;
-    /// <summary>Distance (as stored in <see cref="Config.DistanceKM"/>) a second per unit of speed.</summary>
-    public const float DistanceGain = 0.003f;
+    /// <summary>Kilometres per metre moved, for <see cref="Config.DistanceKM"/>.</summary>
+    public const float DistanceGain = 0.001f;
     /// <summary>Blink clock value (two a second) at which the blinking ends: 20 s.</summary>
     public const float BlinkEnd = 40f;
 
@@ -100,7 +100,8 @@ public class ToolBoard : Behaviour
         float w = Config.WidthRatio;
         var p = myGui.Exists() ? myGui.rectPause : default;
         float width = 256f * 0.45f * w, height = 50f * 0.45f * w;
-        rectImgSpeed = new Rect(0f, p.Y + p.Height - 2f * w, width, height);
+        // Just under the pause and view buttons, clear of them.
+        rectImgSpeed = new Rect(0f, p.Y + p.Height + 2f * w, width, height);
         tailleTexte = (int)MathF.Round(16f * w);
         rectLabelSpeed = new Rect(0.296875f * width, rectImgSpeed.Y, 6f * tailleTexte, height);
         rectTexture = new Rect(0f, rectImgSpeed.Y + height + 4f * w, width, height);
@@ -128,7 +129,9 @@ public class ToolBoard : Behaviour
         if (Config.Step != GameStep.Driving) return;
         float speed = myAircraft.Exists() ? MathF.Abs(myAircraft.Speed) : 0f;
         if (!float.IsFinite(speed)) return;
-        Config.DistanceKM += speed * dt * DistanceGain;
+        // The distance is what the car covered, sideways slides included, not its forward speed.
+        float moved = MovedSpeed();
+        if (float.IsFinite(moved)) Config.DistanceKM += moved * dt * DistanceGain;
         if (Config.MissionStep != MissionStage.FreeRide) return;
         FillFuelCL -= speed * dt * FuelBurn;
         if (FillFuelCL <= 0f)
@@ -137,6 +140,14 @@ public class ToolBoard : Behaviour
             Prefs.SetFloat("fuel", 1f);
             Config.myMissionManager?.LoadingRefuel();
         }
+    }
+
+    /// <summary>Metres a second the car covers: its body's speed, or the forward speed without a body.</summary>
+    private float MovedSpeed()
+    {
+        if (!myAircraft.Exists()) return 0f;
+        var rb = myAircraft.thisRigidbody;
+        return rb.Exists() ? rb.Velocity.Length() : MathF.Abs(myAircraft.Speed);
     }
 
     protected override void OnDisable()

@@ -1,6 +1,7 @@
 using Veltrane.Game.Core;
 using Veltrane.Game.DevTools;
 using Veltrane.Game.Dialogs;
+using Veltrane.Game.Hud;
 using Veltrane.Game.Missions;
 using Veltrane.Game.Player.Controls;
 using Veltrane.Game.Vehicles.Helicopter;
@@ -133,7 +134,10 @@ public partial class MyPlayerManager : Behaviour
                 Missions()?.onClickMissionsHide();
                 break;
             default:
-                if (pauseMenu.Exists()) pauseMenu.askForPause();
+                // An open whole map closes first, as a dialog would.
+                var map = GameObject.Find(ObjectNames.MapButton)?.GetComponent<MapGui>();
+                if (map.Exists() && map!.IsOpen) map.Close();
+                else if (pauseMenu.Exists()) pauseMenu.askForPause();
                 break;
         }
     }

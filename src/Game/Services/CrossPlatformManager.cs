@@ -103,8 +103,9 @@ public class CrossPlatformManager : Behaviour, IStorePortalListener
     {
         // A second manager would report the store and raise the notifications a second time.
         if (!ReferenceEquals(instance, this)) return;
-        if (GetActiveStore() == StoreKind.DistributionPortal) StorePortal.Service.Initialize(this);
-        else OnInitialized(null);
+        if (GetActiveStore() != StoreKind.DistributionPortal) OnInitialized(null);
+        else if (IsGenericStore) StartGenericStore();
+        else StorePortal.Service.Initialize(this);
     }
 
     public static StoreKind GetActiveStore()
@@ -183,12 +184,37 @@ public class CrossPlatformManager : Behaviour, IStorePortalListener
         return Path.Combine(root, PortalFolder, cloudProjectId, "Portal", PortalFileName);
     }
 
+    /// <summary>
+    /// A portal build with no portal configuration at all (the desktop's default): the generic app store. There
+    /// is no portal service to start, and the missing file is expected rather than an error.
+    /// </summary>
+    public bool IsGenericStore
+    {
+        get
+        {
+            if (GetActiveStore() != StoreKind.DistributionPortal) return false;
+            string? path = PortalConfigPath();
+            return path == null || !File.Exists(path);
+        }
+    }
+
+    /// <summary>The generic store's start: nothing to wait for, no sub-store to report.</summary>
+    private void StartGenericStore()
+    {
+        Log.Info("Store: the generic app store (no store portal configuration).");
+        hasInitialized = true;
+        LogSessionStore();
+        OnStoreInitializeSuccessful?.Invoke();
+        RaiseFinished();
+    }
+
     public void FetchPortalStoreInfo()
     {
         string? path = PortalConfigPath();
         if (path == null || !File.Exists(path))
         {
-            Log.Error("Store portal configuration file not found: " + (path ?? "(no data folder or cloud project id)"));
+            // Without its configuration a portal build is the generic app store: expected, not an error.
+            Log.Info("No store portal configuration (" + (path ?? "no data folder or cloud project id") + "): the generic app store.");
             return;
         }
         try

@@ -93,6 +93,7 @@ public static class Gui
     {
         var m = InPass(nameof(Label));
         m.NextId();
+        m.Note("Label", r, text);
         m.DrawBackground(r, style, style.Normal);
         m.DrawContent(r, text, null, style, style.Normal);
     }
@@ -123,6 +124,7 @@ public static class Gui
     private static bool DoButton(Rect r, string? text, Texture2D? image, GuiStyle style)
     {
         var m = InPass(nameof(Button));
+        m.Note("Button", r, text);
         bool clicked = m.Control(r, out bool hover, out bool active);
         var state = active && style.Active.Background != null ? style.Active
             : hover && style.Hover.Background != null ? style.Hover

@@ -122,6 +122,23 @@ public sealed class GuiModule : EngineModule
 
     internal (Behaviour?, int) NextId() => (lastComponent, ordinal++);
 
+    /// <summary>When set, every label and button drawn is added to it, in screen pixels (layout checks read it).</summary>
+    public List<GuiDrawn>? Drawn { get; set; }
+
+    internal void Note(string kind, Rect r, string? text)
+    {
+        var list = Drawn;
+        if (list == null) return;
+        var a = GuiMatrix.TransformPoint(matrix, new Vector2(r.X, r.Y));
+        var b = GuiMatrix.TransformPoint(matrix, new Vector2(r.X + r.Width, r.Y + r.Height));
+        var c = GuiMatrix.TransformPoint(matrix, new Vector2(r.X + r.Width, r.Y));
+        var d = GuiMatrix.TransformPoint(matrix, new Vector2(r.X, r.Y + r.Height));
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        list.Add(new GuiDrawn(lastComponent?.GetType().Name ?? "", kind, new Rect(x0, y0, x1 - x0, y1 - y0), text,
+            lastComponent?.GuiDepth ?? 0));
+    }
+
     /// <summary>Pointer inside a GUI rectangle, through the current matrix.</summary>
     internal bool Inside(Rect r, Vector2 screen) => r.Contains(GuiMatrix.InverseTransformPoint(matrix, screen));
 
@@ -291,3 +308,6 @@ public sealed class GuiModule : EngineModule
         return new Rect(r.X + (r.Width - w) * align.Horizontal(), r.Y + (r.Height - h) * align.Vertical(), w, h);
     }
 }
+
+/// <summary>One label or button of a GUI pass: who drew it, its kind, its screen rectangle (origin top-left) and its text.</summary>
+public readonly record struct GuiDrawn(string Owner, string Kind, Rect Rect, string? Text, int Depth);

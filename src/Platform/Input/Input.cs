@@ -29,5 +29,6 @@ public static class Input
     public static bool GetButtonDown(string name) => S.GetButtonDown(name);
     public static bool GetButtonUp(string name) => S.GetButtonUp(name);
     public static Vector3 Acceleration => S.Acceleration;
+    public static bool HasTiltSensor => S.HasTiltSensor;
     public static string InputString => S.InputString;
 }

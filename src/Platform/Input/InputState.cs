@@ -44,6 +44,9 @@ public sealed class InputState : EngineModule
     /// <summary>Device tilt in g; always zero on the desktop unless a test sets it.</summary>
     public Vector3 Acceleration { get; set; }
 
+    /// <summary>Whether the device has a tilt sensor; a desktop has none unless a test says so.</summary>
+    public bool HasTiltSensor { get; set; }
+
     /// <summary>True when touches come from a real touch screen; the desktop mouse is not one.</summary>
     public bool TouchSupported { get; set; }
 
@@ -145,6 +148,9 @@ public sealed class InputState : EngineModule
     public bool GetKey(Key key) => held.Contains(key);
     public bool GetKeyDown(Key key) => downThisFrame.Contains(key);
     public bool GetKeyUp(Key key) => upThisFrame.Contains(key);
+
+    /// <summary>Takes this frame's press of <paramref name="key"/> for the caller: later readers no longer see it.</summary>
+    public bool ConsumeKeyDown(Key key) => downThisFrame.Remove(key);
     public bool AnyKey => held.Count > 0 || mouseHeld[0] || mouseHeld[1] || mouseHeld[2];
     public bool AnyKeyDown => downThisFrame.Count > 0 || mouseDown[0] || mouseDown[1] || mouseDown[2];
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
+using Veltrane.Platform.Input;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Ui;
@@ -14,12 +15,14 @@ namespace Veltrane.Platform.Services;
 /// a number fails as "no fill", code 3). A shown full-screen ad is a plain "Test ad" panel that the player closes;
 /// a rewarded one earns its reward after <see cref="RewardSeconds"/> on screen. Banners are labelled strips.
 /// Callbacks come at the start of a frame on the main thread, or, with <see cref="CallbacksOnWorkerThread"/>,
-/// from a pool thread as a real network's do.
+/// from a pool thread as a real network's do. <see cref="Unconfigured"/> is the desktop's default: no network,
+/// every load answers "no fill" and nothing is ever drawn.
 /// </summary>
 public sealed class TestAdNetwork : EngineModule, IAdNetwork
 {
     public const int NoFillCode = 3;
-    private const int OverlayOrder = 30000, BannerOrder = 29000;
+    // Banners sit under every game canvas, so that they never hide or swallow a button.
+    private const int OverlayOrder = 30000, BannerOrder = -30000;
 
     private readonly List<(double due, Action act)> pending = new();
     private readonly List<TestFullScreenAd> onScreen = new();
@@ -32,6 +35,13 @@ public sealed class TestAdNetwork : EngineModule, IAdNetwork
     }
 
     public string Outcome { get; set; }
+
+    /// <summary>No ad network at all: every load fails as "no fill".</summary>
+    public static TestAdNetwork Unconfigured(float loadDelay = 0f) =>
+        new(NoFillCode.ToString(CultureInfo.InvariantCulture), loadDelay) { IsConfigured = false };
+
+    /// <summary>False for <see cref="Unconfigured"/>: the log then says there is no network rather than a test outcome.</summary>
+    public bool IsConfigured { get; private init; } = true;
 
     /// <summary>Real seconds between a request and its answer.</summary>
     public float LoadDelay { get; set; }
@@ -101,7 +111,9 @@ public sealed class TestAdNetwork : EngineModule, IAdNetwork
         if (!failureLogged)
         {
             failureLogged = true;
-            Log.Info($"Test ads: every load fails with code {code} (adTestOutcome \"{Outcome}\"); the game goes on without adverts.");
+            Log.Info(IsConfigured
+                ? $"Test ads: every load fails with code {code} (adTestOutcome \"{Outcome}\"); the game goes on without adverts."
+                : "No ad network is configured: adverts answer \"no fill\" and the game goes on without them.");
         }
         return new AdError(code, "Test ad network: outcome " + Outcome);
     }
@@ -129,6 +141,8 @@ public sealed class TestAdNetwork : EngineModule, IAdNetwork
             catch (Exception e) { Log.Error($"Test ad callback threw {e.GetType().Name}: {e.Message}"); }
         }
         foreach (var ad in onScreen.ToArray()) ad.Tick(now);
+        // Escape closes the ad on top, as its Close button does; the game under it does not see that press.
+        if (onScreen.Count > 0 && Engine.GetModule<InputState>() is { } input && input.ConsumeKeyDown(Key.Escape)) CloseTopAd();
     }
 
     internal Vector2 ScreenSize()
@@ -341,7 +355,9 @@ public sealed class TestAdNetwork : EngineModule, IAdNetwork
                 var body = new GameObject("Strip");
                 body.Transform.SetParent(strip.Transform, false);
                 body.AddComponent<RectTransform>();
-                body.AddComponent<Image>().Color = new Color(0.95f, 0.78f, 0.2f, 0.95f);
+                var image = body.AddComponent<Image>();
+                image.Color = new Color(0.95f, 0.78f, 0.2f, 0.95f);
+                image.RaycastTarget = false;
                 Label(body, "Test banner " + Size, 20).Color = new Color(0.1f, 0.1f, 0.1f);
                 Place();
             }

@@ -50,6 +50,19 @@ public sealed record Settings
     /// <summary>Base address of the statistics server; empty = no server.</summary>
     public string StatsServer { get; init; } = "";
 
+    /// <summary>The store the build speaks for: "" (the generic app store, the default), "googleplay", "amazon" or "portal".</summary>
+    public string Store { get; init; } = "";
+
+    public static readonly string[] StoreNames = ["", "googleplay", "amazon", "portal"];
+
+    /// <summary>Which ad network serves adverts: "" (none, the default: every ad answers "no fill") or "test", the local test network.</summary>
+    public string AdNetwork { get; init; } = "";
+
+    public const string TestAdNetworkName = "test";
+
+    /// <summary>Whether the local test network, with its labelled test adverts, is on.</summary>
+    public bool TestAdsOn => string.Equals(AdNetwork, TestAdNetworkName, StringComparison.OrdinalIgnoreCase);
+
     /// <summary>What the local test-ad network does with a load: "success", or the error code it fails with.</summary>
     public string AdTestOutcome { get; init; } = SuccessOutcome;
 
@@ -138,6 +151,9 @@ public sealed record Settings
         TextField("advertServer", IsServerAddress, s => s.AdvertServer, (s, v) => s with { AdvertServer = v }),
         TextField("sisterAdvertServer", IsServerAddress, s => s.SisterAdvertServer, (s, v) => s with { SisterAdvertServer = v }),
         TextField("statsServer", IsServerAddress, s => s.StatsServer, (s, v) => s with { StatsServer = v }),
+        TextField("store", t => StoreNames.Contains(t.Trim().ToLowerInvariant()), s => s.Store, (s, v) => s with { Store = v.ToLowerInvariant() }),
+        TextField("adNetwork", t => t.Trim().Length == 0 || string.Equals(t.Trim(), TestAdNetworkName, StringComparison.OrdinalIgnoreCase),
+            s => s.AdNetwork, (s, v) => s with { AdNetwork = v }),
         TextField("adTestOutcome", IsOutcome, s => s.AdTestOutcome, (s, v) => s with { AdTestOutcome = v }),
         FloatField("adLoadDelay", 0f, 60f, s => s.AdLoadDelay, (s, v) => s with { AdLoadDelay = v }),
         FloatField("volume", 0f, 1f, s => s.Volume, (s, v) => s with { Volume = v }),

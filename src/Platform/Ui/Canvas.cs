@@ -32,6 +32,12 @@ public sealed class Canvas : Behaviour
     /// <summary>0 follows the screen's width, 1 its height, between blends them (on a log scale).</summary>
     public float MatchWidthOrHeight;
 
+    /// <summary>
+    /// With a screen-size scale, never grow past what fits: the factor is at most the one that keeps the whole
+    /// reference resolution on the screen, so a design for a wide screen still fits a square or narrow one.
+    /// </summary>
+    public bool ShrinkToFit;
+
     /// <summary>Pixels per canvas unit. Settable in constant-pixel mode only.</summary>
     public float ScaleFactor
     {
@@ -43,7 +49,8 @@ public sealed class Canvas : Behaviour
             float lw = MathF.Log2(screen.X / ReferenceResolution.X);
             float lh = MathF.Log2(screen.Y / ReferenceResolution.Y);
             float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-            return MathF.Pow(2f, lw + (lh - lw) * match);
+            float k = MathF.Pow(2f, lw + (lh - lw) * match);
+            return ShrinkToFit ? MathF.Min(k, MathF.Pow(2f, MathF.Min(lw, lh))) : k;
         }
         set
         {

@@ -4,6 +4,7 @@ using Veltrane.Game.Garage;
 using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Kits.CarKit;
+using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Storage;
 using Veltrane.Platform.Ui;
 
@@ -67,6 +68,61 @@ public class GarageSceneTests
             engine.Run(10, 1f / 45f);
             var car = GameObject.Find("Player")!;
             Assert.Equal(CarCatalog.Get(2).TopSpeedKmh, car.GetComponent<CarController>()!.TopSpeed);
+            Assert.Equal(0, engine.ExceptionCount);
+        }
+        finally
+        {
+            Config.ResetToDefaults();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>What the garage shows follows the player's choices: the wheel's marker, the active tab, the menu's turntable car.</summary>
+[Collection(Veltrane.Content.Tests.Cars.CarContentCollection.Name)]
+public class GarageFollowsTheChoiceTests
+{
+    [Fact]
+    public void PaintedGreen_TheWheelMarksGreen_TheTabMarksItsView_AndTheMenuCarIsGreen()
+    {
+        Config.ResetToDefaults();
+        var dir = Path.Combine(Path.GetTempPath(), "veltrane-garage-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var engine = new Engine();
+            engine.AddModule(new PreferenceStore(dir)).SetInt("car", 1);
+            PlatformModules.AddAll(engine);
+            ContentCatalog.Register(engine);
+            engine.Scenes.Load("Garage");
+            engine.Run(10, 1f / 45f);
+            var g = CamGarage.instance!;
+            var green = new Veltrane.Platform.Maths.Color(0.1f, 0.85f, 0.15f, 1f);
+            g.SetColorCar(green.R, green.G, green.B, 1f);
+            g.NextCar();
+            engine.Run(60, 1f / 45f);
+            g.PreviousCar();
+            engine.Run(60, 1f / 45f);
+
+            // The pixel under the marker is the car's green.
+            var picker = g.colorPicker!;
+            var wheel = picker.GetComponent<RectTransform>()!;
+            float r = wheel.Rect.Width * GameObject.Find("Canvas")!.GetComponent<Canvas>()!.ScaleFactor / 2;
+            var offset = picker.pickerObj!.GetComponent<RectTransform>()!.Position - (wheel.Position - new System.Numerics.Vector2(r, r));
+            var texture = picker.GetComponent<Image>()!.Sprite!.Texture!;
+            var (u, v) = GarageRules.WheelPixel(offset, r, texture.Width, texture.Height);
+            var under = texture.GetPixel(u, v);
+            Assert.True(MathF.Abs(under.R - green.R) + MathF.Abs(under.G - green.G) + MathF.Abs(under.B - green.B) < 0.25f, under.ToString());
+
+            var tabs = new[] { g.viewMoveCarBT!, g.viewMoveTireBT!, g.viewMoveSmokeBT!, g.viewMoveBuyBT! };
+            Assert.NotEqual(Veltrane.Platform.Maths.Color.White, tabs[0].GetComponent<Image>()!.Color);
+            g.SelectCustumView(1);
+            Assert.Equal(1, Enumerable.Range(0, 4).Single(i => tabs[i].GetComponent<Image>()!.Color != Veltrane.Platform.Maths.Color.White));
+
+            engine.Scenes.Load("Menu");
+            engine.Run(5, 1f / 45f);
+            var showcase = GameObject.Find("Menu")!.GetComponent<Veltrane.Game.Menu.Menu46>()!.my3DModel!;
+            var body = showcase.GetComponentsInChildren<MeshRenderer>(true).First(m => m.GameObject.Name == "Body");
+            Assert.Equal(green, body.SharedMaterial!.Color);
             Assert.Equal(0, engine.ExceptionCount);
         }
         finally

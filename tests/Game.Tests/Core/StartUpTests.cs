@@ -145,7 +145,7 @@ public class StartUpTests : GameTest
         { "lefthand", 5, () => Config.leftHand, true },
         { "lefthand", 0, () => Config.leftHand, false },
         { "pad", 2, () => Config.PadMode, 2 },
-        { "pad", 0, () => Config.PadMode, 0 },
+        { "pad", 0, () => Config.PadMode, 1 },  // tilt, with no tilt sensor here: the buttons
         { "pad", 7, () => Config.PadMode, 1 },  // outside tilt, buttons and wheel: the default
         { "pad", -1, () => Config.PadMode, 1 },
         { "quality", 1, () => Config.Quality, 1 },

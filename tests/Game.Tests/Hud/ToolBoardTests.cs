@@ -52,9 +52,9 @@ public class ToolBoardTests : GameTest
 
     [Theory]
     // step, mission step, speed → fuel burnt and distance added in one second
-    [InlineData(GameStep.Driving, MissionStage.FreeRide, 25f, 0.00375f, 0.075f)]
-    [InlineData(GameStep.Driving, MissionStage.FreeRide, -25f, 0.00375f, 0.075f)]   // reversing counts the same
-    [InlineData(GameStep.Driving, MissionStage.Running, 25f, 0f, 0.075f)]          // a mission adds distance but burns nothing
+    [InlineData(GameStep.Driving, MissionStage.FreeRide, 25f, 0.00375f, 0.025f)]
+    [InlineData(GameStep.Driving, MissionStage.FreeRide, -25f, 0.00375f, 0.025f)]   // reversing counts the same
+    [InlineData(GameStep.Driving, MissionStage.Running, 25f, 0f, 0.025f)]          // a mission adds distance but burns nothing
     [InlineData(GameStep.Ready, MissionStage.FreeRide, 25f, 0f, 0f)]              // waiting at the start point: nothing
     [InlineData(GameStep.MissionsList, MissionStage.FreeRide, 25f, 0f, 0f)]
     public void Driving_BurnsFuelInFreeRideAndAddsDistance_ByAbsoluteSpeed(int step, int missionStep, float speed,
@@ -150,15 +150,15 @@ public class ToolBoardTests : GameTest
     public void SpeedText_IsKmhWithoutDecimals(float speed, string text) => Assert.Equal(text, ToolBoard.SpeedText(speed));
 
     [Fact]
-    public void Layout_HangsUnderThePauseButton_ScaledByTheGuiRatio()
+    public void Layout_HangsJustUnderThePauseButton_ScaledByTheGuiRatio()
     {
         var board = Board();
         float w = Config.WidthRatio;
         var p = GameObject.Find("GuiControl")!.GetComponent<ManageGUI>()!.rectPause;
         float pw = 256f * 0.45f * w, ph = 50f * 0.45f * w;
-        Assert.Equal(new Rect(0f, p.YMax - 2f * w, pw, ph), board.SpeedPlateRect);
+        Assert.Equal(new Rect(0f, p.YMax + 2f * w, pw, ph), board.SpeedPlateRect);
         Assert.Equal(26, board.BaseFontSize); // 25.6 rounded
-        Assert.Equal(new Rect(0.296875f * pw, p.YMax - 2f * w, 6f * 26, ph), board.SpeedLabelRect);
+        Assert.Equal(new Rect(0.296875f * pw, p.YMax + 2f * w, 6f * 26, ph), board.SpeedLabelRect);
         Assert.Equal(board.SpeedPlateRect.YMax + 4f * w, board.GaugeRect.Y, 3);
         Assert.Equal(new Rect(0f, board.GaugeRect.YMax + 4f * w, pw, pw / 2f), board.MissionsRect);
 

@@ -60,7 +60,7 @@ public class PlayerManagerTests : GameTest
     }
 
     [Theory]
-    [InlineData(0, false, false)]
+    [InlineData(0, true, false)] // tilt, with no tilt sensor: the buttons
     [InlineData(1, true, false)]
     [InlineData(2, false, true)]
     [InlineData(7, true, false)] // a stored mode outside the set is buttons

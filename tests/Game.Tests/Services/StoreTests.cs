@@ -132,16 +132,20 @@ public class StoreTests : ServiceTest
     }
 
     [Fact]
-    public void PortalStart_OnTheDesktopFails_ThenFinishesOnce()
+    public void PortalStart_WithoutItsConfiguration_IsTheGenericAppStore_WithNoErrorAndOneFinish()
     {
         var seen = new List<string>();
         CrossPlatformManager.OnStoreInitializeFailed += e => seen.Add("failed");
+        CrossPlatformManager.OnStoreInitializeSuccessful += () => seen.Add("ok");
         CrossPlatformManager.OnStoreInitializeFinished += () => seen.Add("finished");
         var store = Store(TargetAndroidStore.DistributionPortal);
         Frames(2);
-        Assert.False(store.hasInitialized);
-        Assert.Equal(["failed", "finished"], seen);
+        Assert.True(store.IsGenericStore);
+        Assert.True(store.hasInitialized);
+        Assert.Equal(["ok", "finished"], seen);
         Assert.Equal(PortalSubStore.UNKNOWN, CrossPlatformManager.GetActivePortalSubStore());
+        Assert.Equal("app store", CrossPlatformManager.GetCleanStoreName(true));
+        Assert.DoesNotContain(LogLines, l => l.Contains("Failed", StringComparison.Ordinal) || l.Contains("not found", StringComparison.Ordinal));
     }
 
     [Theory]

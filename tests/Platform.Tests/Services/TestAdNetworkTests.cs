@@ -55,9 +55,20 @@ public sealed class TestAdNetworkTests : IDisposable
         Assert.Single(lines, l => l.StartsWith("Test ads:", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Interstitial_IsAPanelThePlayerCloses()
+    /// <summary>Sees whether the game under the ad still got this frame's Escape.</summary>
+    private sealed class EscapeWatcher : Behaviour
     {
+        public int Seen;
+        protected internal override void Update() { if (Veltrane.Platform.Input.Input.GetKeyDown(Veltrane.Platform.Input.Key.Escape)) Seen++; }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Interstitial_IsAPanelThePlayerCloses_WithItsButtonOrEscape_WhichTheGameUnderItDoesNotSee(bool escape)
+    {
+        var input = Veltrane.Platform.Input.InputState.Of(engine);
+        var watcher = new GameObject("Game").AddComponent<EscapeWatcher>();
         var ad = Load().ad!;
         int opened = 0, closed = 0;
         ad.Opened += () => opened++;
@@ -66,11 +77,38 @@ public sealed class TestAdNetworkTests : IDisposable
         var panel = GameObject.Find("TestAd");
         Assert.NotNull(panel);
         Assert.Equal("Test ad", panel.GetComponentInChildren<Text>()!.Value);
-        panel.Transform.Find("Close")!.GameObject.GetComponent<Button>()!.Press();
+        if (escape) input.PressKey(Veltrane.Platform.Input.Key.Escape);
+        else panel.Transform.Find("Close")!.GameObject.GetComponent<Button>()!.Press();
         engine.Run(1, 0.02f);
         Assert.Equal((1, 1), (opened, closed));
         Assert.Null(GameObject.Find("TestAd"));
         Assert.Empty(net.AdsOnScreen);
+        Assert.Equal(0, watcher.Seen);
+        // With no ad up, Escape is the game's again.
+        input.ReleaseKey(Veltrane.Platform.Input.Key.Escape);
+        input.PressKey(Veltrane.Platform.Input.Key.Escape);
+        engine.Run(1, 0.02f);
+        Assert.Equal(1, watcher.Seen);
+    }
+
+    [Fact]
+    public void Unconfigured_EveryLoadAnswersNoFill_AndNothingIsDrawn()
+    {
+        using var bare = new Engine();
+        var none = bare.AddModule(TestAdNetwork.Unconfigured());
+        (IFullScreenAd? ad, AdError? error) result = default;
+        none.LoadFullScreen(FullScreenAdKind.Interstitial, "unit", new AdRequest(), (a, e) => result = (a, e));
+        var banner = (TestAdNetwork.TestBannerView)none.CreateBanner("unit", AdSize.Banner, AdPosition.Top, 0, 0);
+        AdError? bannerError = null;
+        banner.LoadFailed += e => bannerError = e;
+        banner.Load(new AdRequest());
+        banner.Show();
+        bare.Run(3, 0.02f);
+        Assert.Null(result.ad);
+        Assert.Equal(TestAdNetwork.NoFillCode, result.error?.Code);
+        Assert.Equal(TestAdNetwork.NoFillCode, bannerError?.Code);
+        Assert.False(banner.IsOnScreen);
+        Assert.Empty(none.AdsOnScreen);
     }
 
     [Theory]
@@ -99,6 +137,10 @@ public sealed class TestAdNetworkTests : IDisposable
         Seconds(1.1f);
         Assert.True(view.IsOnScreen);
         Assert.Equal(new Veltrane.Platform.Gui.Rect(20, 40, 200, 100), view.PixelRect());
+        // Under every game canvas, and the pointer passes through it to what the game shows there.
+        var strip = GameObject.Find("TestBanner")!;
+        Assert.True(strip.GetComponent<Canvas>()!.SortingOrder < 0);
+        Assert.All(strip.GetComponentsInChildren<Graphic>(), g => Assert.False(g.RaycastTarget));
         view.Hide();
         Assert.False(view.IsOnScreen);
         view.Destroy();

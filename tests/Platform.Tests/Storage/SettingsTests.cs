@@ -14,6 +14,9 @@ public class SettingsTests
         Assert.Equal((1280, 720, false, false, 149f), (s.WindowWidth, s.WindowHeight, s.FullScreen, s.Msaa, s.ScreenDpi));
         Assert.Equal(("", "", ""), (s.AdvertServer, s.SisterAdvertServer, s.StatsServer));
         Assert.True(s.AdsSucceed);
+        // No ad network and the generic store unless a setting names them.
+        Assert.False(s.TestAdsOn);
+        Assert.Equal(("", ""), (s.AdNetwork, s.Store));
         Assert.Equal(new Settings(), s);
     }
 
@@ -94,6 +97,10 @@ public class SettingsTests
     [InlineData("renderScale", "0", false)]
     [InlineData("renderScale", "1.5", false)]
     [InlineData("noSuchSetting", "1", false)]
+    [InlineData("adNetwork", "test", true)]
+    [InlineData("adNetwork", "admob", false)]
+    [InlineData("store", "GooglePlay", true)]
+    [InlineData("store", "itunes", false)]
     public void TryWith_CommandLineValue_AppliesOnlyWhenValid(string name, string value, bool applies)
     {
         using var _ = new CultureScope("de-DE");

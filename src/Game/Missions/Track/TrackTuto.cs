@@ -8,7 +8,7 @@ using Veltrane.Platform.Ui;
 namespace Veltrane.Game.Missions.Track;
 
 /// <summary>The drift-track help overlay: shown the first two times (stored "tutorial"), fading in after 2 s
-/// and gone after 14 s, or at once when the missions list opens or the game pauses.</summary>
+/// and gone after 14 s, or at once when the missions list, the pause menu or a win, lost or refuel dialog opens.</summary>
 public class TrackTuto : Behaviour
 {
     public const string PrefKey = "tutorial";
@@ -33,8 +33,8 @@ public class TrackTuto : Behaviour
 
     protected override void Update()
     {
-        // 11: the missions list is open.
-        if (Config.Step == GameStep.MissionsList || Config.Step == GameStep.Paused)
+        // A dialog over the help would be unreadable.
+        if (Config.Step is GameStep.MissionsList or GameStep.Paused or GameStep.Won or GameStep.Lost or GameStep.UnusedLost or GameStep.OutOfFuel)
         {
             Destroy(GameObject);
             return;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrane.Game.Core;
+using Veltrane.Game.Hud;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
 
@@ -79,6 +80,8 @@ public class InputTactil : Behaviour
 
     private void Offer(Touch t, PlayerMove playerMove)
     {
+        // Closed by its close button or Escape: the next press opens it again.
+        if (MapActive && buttonMap.Exists() && buttonMap.GetComponent<MapGui>() is { } map && map.Exists() && !map.IsOpen) MapActive = false;
         if (buttonMap.Exists())
         {
             if (t.Phase == TouchPhase.Began && MapActive)
