@@ -35,7 +35,7 @@ public class StoredProgressCaseTests
     private static int DriveThenStartAgain(CaseFolder f, int startCoins)
     {
         File.WriteAllText(f.Beside("drive.txt"), "0.5 down Up\n4.5 down Right\n4.6 down Space\n5.0 up Space\n5.3 up Right\n" +
-                                                 "5.3 down Left\n8.5 up Left\n8.5 up Up\n");
+                                                 "5.3 down Left\n5.9 up Left\n8.5 up Up\n");
         Config.ResetToDefaults();
         int points;
         using (var host = new GameHost(new AppOptions
