@@ -20,6 +20,20 @@ public sealed class RunReport
     [JsonPropertyName("sceneLoadMs")] public double SceneLoadMs { get; set; }
     [JsonPropertyName("frameTimeMs")] public Percentiles FrameTimeMs { get; set; } = new();
     [JsonPropertyName("crashed")] public bool Crashed { get; set; }
+    /// <summary>The player's vehicle at the end of the run; absent when the scene has none.</summary>
+    [JsonPropertyName("player")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public PlayerState? Player { get; set; }
+
+    public sealed class PlayerState
+    {
+        /// <summary>World position, metres: x, y, z.</summary>
+        [JsonPropertyName("position")] public float[] Position { get; set; } = [];
+        [JsonPropertyName("speedKmh")] public float SpeedKmh { get; set; }
+        /// <summary>Metres from the ground straight under it up to it; null when no ground lies under it.</summary>
+        [JsonPropertyName("heightAboveGround")] public float? HeightAboveGround { get; set; }
+    }
+
     /// <summary>The scripted mission the run launched; absent when it launched none.</summary>
     [JsonPropertyName("mission")]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]

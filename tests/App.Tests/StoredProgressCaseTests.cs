@@ -35,7 +35,7 @@ public class StoredProgressCaseTests
     private static int DriveThenStartAgain(CaseFolder f, int startCoins)
     {
         File.WriteAllText(f.Beside("drive.txt"), "0.5 down Up\n4.5 down Right\n4.6 down Space\n5.0 up Space\n5.3 up Right\n" +
-                                                 "5.3 down Left\n8.5 up Left\n8.5 up Up\n");
+                                                 "5.3 down Left\n5.9 up Left\n8.5 up Up\n");
         Config.ResetToDefaults();
         int points;
         using (var host = new GameHost(new AppOptions
@@ -142,6 +142,7 @@ public class StoredProgressCaseTests
         var options = new AppOptions
         { Headless = true, Scene = CityScene.Name, InputScript = f.Beside("drive.txt"), DataDir = f.Data, QuitAfter = 4.5 };
         float before, after;
+        int coins;
         using (var host = new GameHost(options))
         {
             host.Prefs.SetInt("pad", pad);
@@ -152,11 +153,14 @@ public class StoredProgressCaseTests
             Assert.Equal(1, Config.PadMode);
             after = Config.MyPlayer!.Transform.EulerAngles.Y;
             Assert.Equal(0, host.Report.Exceptions);
+            coins = Config.COINS;
         }
         Config.ResetToDefaults();
         float turned = MathF.Abs(((after - before + 540f) % 360f) - 180f);
         Assert.True(turned > 15f, $"turned {turned}°");
-        Assert.Equal(250, f.StoredCoins());
+        // The turn may end in a slide that pays a few coins: what is stored is the wallet as it stood.
+        Assert.InRange(coins, 250, 300);
+        Assert.Equal(coins, f.StoredCoins());
     }
 
     // ---- 5: a data folder that cannot keep the progress ----

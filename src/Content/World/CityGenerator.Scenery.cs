@@ -129,7 +129,11 @@ internal sealed partial class CityGenerator
                        road.District is DistrictKind.Docks or DistrictKind.Parking or DistrictKind.Speed or DistrictKind.Bridge;
             if (!lit) continue;
             float spacing = road.Kind == RoadKind.Avenue ? 30f : 36f;
-            float off = road.HalfWidth + (city ? 1.4f : 2.5f);
+            // A drift track's lamps stand back behind its pavement, where a car sliding wide off the line
+            // does not wrap itself round one.
+            float off = road.Kind == RoadKind.Track
+                ? road.HalfWidth + MathF.Max(road.SidewalkWidth, 2.5f) + 1.5f
+                : road.HalfWidth + (city ? 1.4f : 2.5f);
             for (float s = spacing / 2; s < arc[^1]; s += spacing)
             {
                 var (p, d) = Along(road, arc, s);

@@ -68,6 +68,7 @@ public sealed class CarKitSettings : EngineModule
         HandbrakeGripFactor = 0.25f,
         PowerSlideGripFactor = 0.75f,
         MaxSteerAngle = 40f,
+        HandbrakeSteerBoost = 2.5f,
         DriftHoldAngle = 28f,
         DriftAngleRange = 15f,
         DriftKeepStiffness = 60000f,
