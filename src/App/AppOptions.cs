@@ -23,6 +23,9 @@ public sealed record AppOptions
     public int? Height { get; init; }
     public bool? FullScreen { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Scripted mission to launch at the city's start (its id).</summary>
+    public string? Mission { get; init; }
+    public bool ListMissions { get; init; }
 
     public const string Usage = """
         Usage: Veltrane [options]
@@ -37,6 +40,8 @@ public sealed record AppOptions
           --seed N              seed of the game's random numbers (default 1)
           --width W --height H  window size in pixels (320 x 240 to 16384 x 16384)
           --fullscreen          open full screen
+          --mission ID          start the city with scripted mission ID launched
+          --list-missions       print every mission of both lists, one JSON object a line
         """;
 
     /// <summary>Parses the command line; a bad option throws with a message for the player.</summary>
@@ -87,6 +92,8 @@ public sealed record AppOptions
                 "--width" => o with { Width = Whole(Settings.MinWindowWidth, Settings.MaxWindowSize) },
                 "--height" => o with { Height = Whole(Settings.MinWindowHeight, Settings.MaxWindowSize) },
                 "--fullscreen" => o with { FullScreen = true },
+                "--mission" => o with { Mission = Next() },
+                "--list-missions" => o with { ListMissions = true },
                 "--help" or "-h" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"Unknown option '{Quoted(a)}'."),
             };

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Veltrane.Content;
+using Veltrane.Content.World;
+using Veltrane.Game.Missions.Scripted;
 using Veltrane.Platform;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
@@ -42,6 +44,8 @@ public sealed class GameHost : IDisposable
         Audio = AudioModule.Of(Engine);
         if (script != null) Engine.AddModule(new InputScriptPlayer(script));
         ContentCatalog.Register(Engine);
+        if (options.Mission != null && !ScriptedMissions.TryParse(options.Mission, out missionEntry, out var error))
+            throw new ArgumentException(error);
     }
 
     private readonly int errorsAtStart;
@@ -77,6 +81,8 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    private readonly ScriptedMission? missionEntry;
+
     public Engine Engine { get; }
     public InputState Input { get; }
     public DataFolder Data { get; }
@@ -95,13 +101,14 @@ public sealed class GameHost : IDisposable
     /// <summary>Loads the first scene and reports how long it took; false when its build failed.</summary>
     public bool LoadStartScene()
     {
-        string scene = options.Scene ?? ContentCatalog.StartScene;
+        string scene = options.Scene ?? (missionEntry != null ? CityScene.Name : ContentCatalog.StartScene);
         if (!Engine.Scenes.Exists(scene))
             throw new ArgumentException($"No scene named '{AppOptions.Quoted(scene)}'. Scenes: {string.Join(", ", Engine.Scenes.Names)}.");
         var sw = Stopwatch.StartNew();
         Engine.Scenes.Load(scene);
         Report.SceneLoadMs = sw.Elapsed.TotalMilliseconds;
         Report.Scene = Engine.Scenes.ActiveSceneName;
+        if (missionEntry != null) new GameObject("MissionLaunch").AddComponent<MissionLaunch>().MissionId = missionEntry.Id;
         return Report.Scene.Length > 0;
     }
 
@@ -197,6 +204,7 @@ public sealed class GameHost : IDisposable
         Report.GameTime = Engine.Clock.TimeAsDouble;
         Report.RealTime = realSeconds;
         Report.FrameTimeMs = RunReport.Percentiles.Of(frameMs);
+        Report.Mission = RunReport.MissionOf(ScriptedRun.Report(), Prefs);
     }
 
     public void Dispose()

@@ -23,11 +23,22 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
+        if (options.ListMissions)
+        {
+            foreach (var line in MissionList.JsonLines()) Console.WriteLine(line);
+            return 0;
+        }
         return Run(options);
     }
 
     public static int Run(AppOptions options)
     {
+        // A wrong id is told in one line, before anything starts.
+        if (options.Mission != null && !MissionList.TryResolve(options.Mission, out var error))
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
         GameHost? host = null;
         try
         {

@@ -20,6 +20,33 @@ public sealed class RunReport
     [JsonPropertyName("sceneLoadMs")] public double SceneLoadMs { get; set; }
     [JsonPropertyName("frameTimeMs")] public Percentiles FrameTimeMs { get; set; } = new();
     [JsonPropertyName("crashed")] public bool Crashed { get; set; }
+    /// <summary>The scripted mission the run launched; absent when it launched none.</summary>
+    [JsonPropertyName("mission")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public MissionInfo? Mission { get; set; }
+
+    public sealed class MissionInfo
+    {
+        [JsonPropertyName("id")] public int Id { get; set; }
+        [JsonPropertyName("type")] public int Type { get; set; }
+        [JsonPropertyName("controller")] public string Controller { get; set; } = "";
+        /// <summary>"running", "won" or "lost".</summary>
+        [JsonPropertyName("outcome")] public string Outcome { get; set; } = "";
+        /// <summary>Stars this run won (0 unless won).</summary>
+        [JsonPropertyName("stars")] public int Stars { get; set; }
+        [JsonPropertyName("score")] public float Score { get; set; }
+        /// <summary>The game state when the run ended.</summary>
+        [JsonPropertyName("step")] public int Step { get; set; }
+        /// <summary>The best stars stored for the mission ("mission_&lt;id&gt;").</summary>
+        [JsonPropertyName("storedStars")] public int StoredStars { get; set; }
+    }
+
+    public static MissionInfo? MissionOf(Veltrane.Game.Missions.Scripted.MissionReport? r, Veltrane.Platform.Storage.PreferenceStore prefs) =>
+        r == null ? null : new MissionInfo
+        {
+            Id = r.Id, Type = r.Type, Controller = r.Controller, Outcome = r.Outcome, Stars = r.Stars, Score = r.Score,
+            Step = r.Step, StoredStars = prefs.GetInt("mission_" + r.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        };
 
     public sealed class Percentiles
     {

@@ -20,6 +20,7 @@ public static class ContentCatalog
         CarShowcaseScene.Register(engine);
         HelicopterModels.Register(engine);
         TrackMissions.Register(engine);
+        Missions.ScriptedMissionContent.Register(engine);
         MenuScene.Register(engine);
         GarageScene.Register(engine);
         DevToolsScenes.Register(engine);

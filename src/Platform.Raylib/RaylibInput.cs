@@ -82,15 +82,21 @@ public sealed class RaylibInput : EngineModule
             input.GamepadStick = new Vector2(
                 Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX),
                 -Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            input.GamepadRightStick = new Vector2(
+                Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX),
+                -Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
             int buttons = 0;
             if (Raylib_cs.Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)) buttons |= 1;
             if (Raylib_cs.Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight)) buttons |= 2;
             if (Raylib_cs.Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight)) buttons |= 4;
+            if (Raylib_cs.Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft)) buttons |= 8;
+            if (Raylib_cs.Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp)) buttons |= 16;
             input.GamepadButtons = buttons;
         }
         else
         {
             input.GamepadStick = Vector2.Zero;
+            input.GamepadRightStick = Vector2.Zero;
             input.GamepadButtons = 0;
         }
 

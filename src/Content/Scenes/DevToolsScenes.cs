@@ -15,8 +15,8 @@ namespace Veltrane.Content;
 
 /// <summary>
 /// The city with the makers' debug overlays, one scene per group of overlays that share the screen:
-/// "DevCity" (switches, menu reload, the developer code entry), "DevMissions" (start-point stepper
-/// and map), "DevLooks" (material switches) and "DevSmoke" (rear smoke and speed). Only the command line
+/// "DevCity" (switches, menu reload, the developer code entry), "DevMissions" (start-point stepper,
+/// map and the scripted-missions list), "DevLooks" (material switches) and "DevSmoke" (rear smoke and speed). Only the command line
 /// opens these scenes.
 /// </summary>
 public static class DevToolsScenes
@@ -30,6 +30,7 @@ public static class DevToolsScenes
         {
             tools.AddComponent<DebugMission>();
             tools.AddComponent<GenerateMap>();
+            tools.AddComponent<DebugScriptedMissions>();
         }));
         engine.Scenes.Register(Looks, () => CityWith(AddLooks));
         engine.Scenes.Register(Smoke, () => CityWith(_ =>

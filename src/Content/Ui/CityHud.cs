@@ -21,7 +21,7 @@ public static partial class CityHud
 {
     /// <summary>Designed sizes at a screen 1280 pixels wide; the controls scale them to the screen.</summary>
     public static readonly Vector2 PedalSize = new(130, 260), SteerPadSize = new(300, 150), WheelSize = new(260, 260),
-        BrakeSize = new(150, 150);
+        BrakeSize = new(150, 150), StickSize = new(250, 250), SecondButtonSize = new(140, 140);
 
     /// <summary>Builds both layers into the scene being built.</summary>
     public static void Build()
@@ -66,9 +66,30 @@ public static partial class CityHud
         map.AddComponent<GuiButtonRect>();
         map.AddComponent<MapGui>();
 
+        // The helicopter's controls, shown in its missions only.
+        foreach (var name in new[] { "CopterLeftPad", "CopterRightPad" })
+        {
+            var stick = Control(root, name, StickSize, "PadStick");
+            stick.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
+            stick.AddComponent<GuiPadXY>();
+            var knob = new GameObject("MobilePad");
+            knob.Transform.SetParent(stick.Transform, false);
+            var krt = knob.AddComponent<RectTransform>();
+            krt.SetAnchors(Vector2.Zero, Vector2.Zero);
+            var kimg = knob.AddComponent<Image>();
+            kimg.Sprite = UiPictures.Sprite("PadKnob");
+            kimg.RaycastTarget = false;
+            stick.SetActive(false);
+        }
+        var second = Control(root, "SecondButton", SecondButtonSize, "SecondBT0");
+        second.AddComponent<GuiButton>();
+        second.SetActive(false);
+
         var layout = root.AddComponent<ManageGUI>();
         layout.Break0 = UiPictures.Sprite("BrakeOff");
         layout.Break1 = UiPictures.Sprite("BrakeOn");
+        layout.SecondBT0 = UiPictures.Sprite("SecondBT0");
+        layout.SecondBT1 = UiPictures.Sprite("SecondBT1");
         return root;
     }
 

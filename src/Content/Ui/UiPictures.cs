@@ -58,6 +58,7 @@ public static partial class UiPictures
         AddGaragePictures();
         AddDialogPictures();
         AddMissionTextPictures();
+        AddCopterPictures();
     }
 
     private static void Add(string name, Func<Texture2D> build) => all[name] = new Lazy<Texture2D>(build);

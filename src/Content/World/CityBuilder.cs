@@ -757,11 +757,15 @@ public sealed partial class CityBuilder
         var mat = new Material(Shader.Plain, "Bonus") { EmissionColor = new Color(0.5f, 0.4f, 0.05f), DoubleSided = true };
         foreach (var bonus in plan.Bonuses)
         {
-            var go = new GameObject($"Star{bonus.Id}") { Layer = Layers.Small };
+            // The trigger stays off the small-scenery layer, which the helicopter crashes in; the model keeps it
+            // for the camera's cull distance.
+            var go = new GameObject($"Star{bonus.Id}") { Layer = Layers.Pickup };
             go.Transform.SetParent(stars.Transform, false);
             go.Transform.Position = bonus.Position;
-            go.AddComponent<MeshFilter>().SharedMesh = mesh;
-            go.AddComponent<MeshRenderer>().SharedMaterial = mat;
+            var model = new GameObject("Model") { Layer = Layers.Small };
+            model.Transform.SetParent(go.Transform, false);
+            model.AddComponent<MeshFilter>().SharedMesh = mesh;
+            model.AddComponent<MeshRenderer>().SharedMaterial = mat;
             var c = go.AddComponent<SphereCollider>();
             c.Radius = 2f;
             c.IsTrigger = true;

@@ -122,6 +122,8 @@ public static class Config
     public static void ResetToDefaults()
     {
         DeveloperActions.WipedForQuit = false;
+        Missions.Scripted.ScriptedRun.Reset();
+        Missions.Scripted.MissionVehicleSwitch.Reset();
         debugint = 1f;
         DEBUG = false;
         BundleID = "com.tamsel.Kelvane";

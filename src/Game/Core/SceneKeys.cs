@@ -36,6 +36,9 @@ public static class Layers
     /// helicopter touching a far traffic car falls.
     /// </summary>
     public const int CopterFall = TrafficImposter;
+    /// <summary>Pickups and mission zones (triggers only): apart from the helicopter's crash layer
+    /// (<see cref="Small"/>) and the camera's obstacles, and meeting the player's vehicle.</summary>
+    public const int Pickup = 20;
 }
 
 /// <summary>Layer masks for queries, one bit per layer of <see cref="Layers"/>.</summary>
@@ -102,4 +105,10 @@ public static class ObjectNames
     public const string MainStars = "MainStars";
     /// <summary>The resident ad manager.</summary>
     public const string Admob = "Admob";
+    /// <summary>A scripted mission's landing pad or finish area, and the one some helicopter types use.</summary>
+    public const string EndMission = "EndMission", EndMissionCopter = "EndMissionCopter";
+    /// <summary>What a mission's goal-line arrow points at by default.</summary>
+    public const string Beacon = "Beacon";
+    /// <summary>A scripted mission resource's launch pose for the player's vehicle.</summary>
+    public const string SpawnStart = "SpawnStart";
 }

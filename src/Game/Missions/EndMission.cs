@@ -1,7 +1,9 @@
 using Veltrane.Game.Core;
 using Veltrane.Game.Hud;
+using Veltrane.Game.Missions.Scripted;
 using Veltrane.Game.Missions.Scripted.Courses;
 using Veltrane.Game.Missions.Scripted.Passenger;
+using Veltrane.Game.Player;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
 
@@ -32,7 +34,7 @@ public class EndMission : Behaviour, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (Config.Step != GameStep.Driving || other.GameObject.Layer != PlayerLayer || isFin) return;
+        if (Config.Step != GameStep.Driving || !PlayerVehicle.Owns(other) || isFin) return;
         if (myWarn.Exists() && !myWarn.isWarning) return;
         isFin = true;
         Invoke(nameof(FIN), WaitTime);
@@ -58,6 +60,8 @@ public class EndMission : Behaviour, ITriggerHandler
             case 42: mission?.GetComponent<MeetingMain>()?.MissionOK(); break;
             case 22: mission?.GetComponent<ParcoursMain>()?.MissionOK(); break;
             case 46: mission?.GetComponent<DriverMain>()?.MissionOK(); break;
+            // Every other type rates itself here too: a win never stores the stars an earlier mission left.
+            default: mission?.GetComponent<IMissionRating>()?.RateMission(); break;
         }
         if (manageMission.Exists()) manageMission.WinMission();
         isFin = false;

@@ -34,6 +34,9 @@ public static class InitMissions
         (24, 5, "Church Track", 11800, 100, 1, 3500),
     ];
 
+    /// <summary>Entries of the catalogue.</summary>
+    public static int Count => catalogue.Length;
+
     /// <summary>Creates or empties <see cref="Config.AllMissions"/> and fills it in Id order.</summary>
     public static void setAllMissions()
     {

@@ -4,6 +4,7 @@ using Veltrane.Game.Cameras;
 using Veltrane.Game.Core;
 using Veltrane.Game.Dialogs;
 using Veltrane.Game.Hud;
+using Veltrane.Game.Missions.Scripted;
 using Veltrane.Game.Player;
 using Veltrane.Game.Services.Analytics;
 using Veltrane.Game.World;
@@ -19,7 +20,7 @@ namespace Veltrane.Game.Missions;
 /// as won or lost and returns the car to free ride. The start points are the <see cref="StartMission"/>
 /// components among its children. The car is <see cref="Config.MyPlayer"/>.
 /// </summary>
-public class ManageMission : Behaviour
+public partial class ManageMission : Behaviour
 {
     [NonSerialized] private List<StartMission> allMission = new();
     [NonSerialized] private LoadingMissionGui? myLoadingMissionGui;
@@ -180,6 +181,13 @@ public class ManageMission : Behaviour
     {
         var all = Config.AllMissions;
         if (all == null || initMissionID < 1 || initMissionID > all.Count) return;
+        Choose(thisMission, all[initMissionID - 1]);
+        Invoke(nameof(LaunchLoadingMission), 1f);
+        RememberCarPose();
+    }
+
+    private void Choose(StartMission? thisMission, OneMission mission)
+    {
         var car = Car;
         SetCarDrag(0.5f);
         ShowControls(false);
@@ -188,10 +196,8 @@ public class ManageMission : Behaviour
         Config.Step = GameStep.MissionChosen;
         GetComponent<AudioSource>()?.Play();
         currentMissionStart = thisMission;
-        Config.currentMISSION = all[initMissionID - 1];
+        Config.currentMISSION = mission;
         car?.playerMove?.Reset(false);
-        Invoke(nameof(LaunchLoadingMission), 1f);
-        RememberCarPose();
     }
 
     /// <summary>Opens the briefing of the chosen mission.</summary>
@@ -222,7 +228,9 @@ public class ManageMission : Behaviour
         Config.Step = GameStep.Ready;
         ShowControls(true);
         Config.showGUI = true;
-        if (!DirectLaunch)
+        var scripted = ScriptedMissions.Of(mission);
+        if (scripted != null) InstantiateScripted(scripted);
+        else if (!DirectLaunch)
         {
             string name = MissionObjectName(mission);
             var prefab = Resources.Load("mission/" + name);
@@ -270,6 +278,7 @@ public class ManageMission : Behaviour
         if (mission != null) Destroy(GameObject.Find(MissionObjectName(mission)));
         if (myMap.Exists()) myMap.isActive = true;
         winDialogOpen = false;
+        ClearScripted();
     }
 
     // ---- the two ends of a mission ----
@@ -277,6 +286,7 @@ public class ManageMission : Behaviour
     /// <summary>Ends the mission as won; the mission has set <see cref="Config.winNbStar"/> and its scores.</summary>
     public void WinMission()
     {
+        ScriptedRun.Ended(true);
         Config.MissionStep = MissionStage.Finished;
         Config.Step = GameStep.Won;
         winDialogOpen = false;
@@ -284,7 +294,7 @@ public class ManageMission : Behaviour
         // Queued after the dialog's own 1 s call, so it fires after the dialog opened.
         CancelInvoke(nameof(WinDialogOpened));
         Invoke(nameof(WinDialogOpened), 1f);
-        Car?.playerMove?.Reset(true);
+        Car?.ResetControls(true);
         ShowControls(false);
         Config.showGUI = false;
         SetCarDrag(0.5f);
@@ -295,11 +305,13 @@ public class ManageMission : Behaviour
     /// <summary>Ends the ride or the mission as lost; the caller has set the failure text.</summary>
     public void LostMission()
     {
+        ScriptedRun.Ended(false);
+        LostScripted();
         SetCarDrag(0.5f);
         Config.Step = GameStep.Lost;
         ShowControls(false);
         Config.showGUI = false;
-        Car?.playerMove?.Reset(false);
+        Car?.ResetControls(false);
         if (myLostGui.Exists()) myLostGui.showLost(true);
     }
 
@@ -308,10 +320,11 @@ public class ManageMission : Behaviour
     {
         if (!winDialogOpen) return;
         winDialogOpen = false;
-        var car = Car;
-        car?.carPhysics?.ResetPhysics();
+        Car?.carPhysics?.ResetPhysics();
         if (myWinGui.Exists()) myWinGui.showWin(false);
         ClearMission();
+        // After the clear: a helicopter mission hands the player back to the car there.
+        var car = Car;
         Config.Step = GameStep.Ready;
         Config.MissionStep = MissionStage.FreeRide;
         ActiveAllMissions(true);
@@ -451,7 +464,7 @@ public class ManageMission : Behaviour
 
     /// <summary>"M&lt;spot&gt;-prefab": the mission resource's name and its instance's.</summary>
     public static string MissionObjectName(OneMission mission) =>
-        "M" + mission.spotId.ToString(CultureInfo.InvariantCulture) + "-prefab";
+        ScriptedMissions.Of(mission)?.PrefabName ?? "M" + mission.spotId.ToString(CultureInfo.InvariantCulture) + "-prefab";
 
     private static MyPlayerManager? Car => Config.MyPlayer.Exists() ? Config.MyPlayer : null;
 

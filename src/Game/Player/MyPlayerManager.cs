@@ -3,6 +3,7 @@ using Veltrane.Game.DevTools;
 using Veltrane.Game.Dialogs;
 using Veltrane.Game.Missions;
 using Veltrane.Game.Player.Controls;
+using Veltrane.Game.Vehicles.Helicopter;
 using Veltrane.Game.World;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
@@ -16,7 +17,7 @@ namespace Veltrane.Game.Player;
 /// </summary>
 // Its first frame runs before the mission manager's, which shows the controls this one hides.
 [ExecutionOrder(-10)]
-public class MyPlayerManager : Behaviour
+public partial class MyPlayerManager : Behaviour
 {
     [NonSerialized] private InputClavier? inClavier;
     [NonSerialized] private InputTactil? inTactilValue;
@@ -35,17 +36,25 @@ public class MyPlayerManager : Behaviour
 
     protected override void Awake()
     {
+        copterMove = GetComponent<PlayerMoveCopter2>();
+        carPhysics = GetComponent<CarPhysics>();
+        Config.MyPlayer = this;
+        // A helicopter taking over during a mission leaves the city's state alone.
+        if (IsCopter) return;
         Config.Step = GameStep.CityStarted;
         Config.winNbStar = 0;
         Config.PauseBecauseInterstitial = false;
         if (!Config.muteAll) AudioListener.Pause = false;
         GameObject.Find("CanvasMenu")?.SetActive(false);
-        carPhysics = GetComponent<CarPhysics>();
-        Config.MyPlayer = this;
     }
 
     protected override void Start()
     {
+        if (IsCopter)
+        {
+            StartCopter();
+            return;
+        }
         inTactil = GetComponent<InputTactil>();
         inTactil?.StartMe();
         inClavier = GetComponent<InputClavier>();
@@ -82,6 +91,11 @@ public class MyPlayerManager : Behaviour
 
     private void RouteInput()
     {
+        if (IsCopter)
+        {
+            RouteCopterInput();
+            return;
+        }
         if (!playerMove.Exists()) return;
         if (UsesTouch(Input.GetMouseButton(0), Input.AnyKey, Input.TouchCount))
         {

@@ -1,4 +1,5 @@
 using Veltrane.Game.Core;
+using Veltrane.Game.Player;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
 using Veltrane.Platform.Storage;
@@ -33,7 +34,7 @@ public class StarsOne : Behaviour, ITriggerHandler
     public void OnTriggerEnter(Collider other)
     {
         // Every collider of the car reports; the first one takes the pickup.
-        if (!Available || other.GameObject.Layer != Layers.PlayerVehicle) return;
+        if (!Available || !PlayerVehicle.Owns(other)) return;
         Available = false;
         Prefs.SetInt(PrefKey, 1);
         if (myStars.Exists()) myStars.GetOneMore(Transform.Position);

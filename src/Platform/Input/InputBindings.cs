@@ -1,7 +1,8 @@
 namespace Veltrane.Platform.Input;
 
-/// <summary>Which gamepad stick axis stands in for a named axis when no key of it is held.</summary>
-public enum StickAxis { None, X, Y }
+/// <summary>Which gamepad stick axis (left stick X, Y; right stick RightX, RightY) stands in for a named axis
+/// when no key of it is held.</summary>
+public enum StickAxis { None, X, Y, RightX, RightY }
 
 /// <summary>A named axis: +1 while a <see cref="Positive"/> key is held, −1 for a <see cref="Negative"/> one (0 for
 /// both), else the gamepad stick axis beyond its dead zone.</summary>

@@ -34,7 +34,10 @@ public sealed class InputState : EngineModule
     /// <summary>Gamepad left stick, each axis -1..1 (y up); the backend keeps it current.</summary>
     public Vector2 GamepadStick { get; set; }
 
-    /// <summary>Gamepad buttons held, one bit each (bit 0 = A, bit 1 = B, bit 2 = start).</summary>
+    /// <summary>Gamepad right stick, each axis -1..1 (y up); the backend keeps it current.</summary>
+    public Vector2 GamepadRightStick { get; set; }
+
+    /// <summary>Gamepad buttons held, one bit each (bit 0 = A, bit 1 = B, bit 2 = start, bit 3 = X, bit 4 = Y).</summary>
     public int GamepadButtons { get; set; }
     private int gamepadPrev, gamepadNow;
 
@@ -185,6 +188,8 @@ public sealed class InputState : EngineModule
         {
             StickAxis.X => DeadZone(GamepadStick.X),
             StickAxis.Y => DeadZone(GamepadStick.Y),
+            StickAxis.RightX => DeadZone(GamepadRightStick.X),
+            StickAxis.RightY => DeadZone(GamepadRightStick.Y),
             _ => 0f,
         };
     }

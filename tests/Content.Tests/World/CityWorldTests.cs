@@ -39,6 +39,26 @@ public class CityWorldTests
     }
 
     [Fact]
+    public void CityLayers_AgreeWithTheHelicopter_StarsOffItsCrashLayer_BuildingsSolidToIt()
+    {
+        using var engine = StartCity();
+        try
+        {
+            var stars = GameObject.Find("MainStars")!.GetComponentsInChildren<StarsOne>(true);
+            Assert.NotEmpty(stars);
+            Assert.All(stars, s => Assert.NotEqual(Layers.Small, s.GameObject.Layer));
+            var colliders = GameObject.Find("City")!.GetComponentsInChildren<BoxCollider>(true);
+            var buildings = colliders.Where(c => c.GameObject.Name is "Building" or "Tower" or "House" or "Warehouse" or "Church" or "Mall").ToList();
+            Assert.NotEmpty(buildings);
+            Assert.All(buildings, c => Assert.True(Veltrane.Game.Vehicles.Helicopter.HelicopterController.IsSolidLayer(c.GameObject.Layer),
+                $"{c.GameObject.Name} on layer {c.GameObject.Layer}"));
+            // No trigger of the city sits on the helicopter's crash-trigger layer.
+            Assert.DoesNotContain(colliders, c => c.IsTrigger && c.GameObject.Layer == Layers.Small);
+        }
+        finally { Config.ResetToDefaults(); }
+    }
+
+    [Fact]
     public void DrivingThroughAPickup_PaysOnce_StoresIt_AndTheCityHasItsQualityManager()
     {
         using var engine = StartCity();

@@ -15,7 +15,7 @@ namespace Veltrane.Game.Player.Controls;
 /// the immediate-mode Pause and Garage buttons. Control positions are pivots in screen pixels from the
 /// bottom-left corner; the two buttons use GUI rectangles from the top-left corner.
 /// </summary>
-public class ManageGUI : Behaviour
+public partial class ManageGUI : Behaviour
 {
     [NonSerialized] public RectTransform? guiSteerPad;
     [NonSerialized] public GuiSteerWheel? padSteerPad;
@@ -65,6 +65,7 @@ public class ManageGUI : Behaviour
         buttonMap = map?.GetComponent<GuiButtonRect>();
         myMap = map?.GetComponent<MapGui>();
         pauseMenu = GameObject.Find(ObjectNames.PauseBox)?.GetComponent<PauseGui>();
+        FindCopterControls();
         SetControlRect();
     }
 
@@ -129,6 +130,12 @@ public class ManageGUI : Behaviour
         float w = Screen.Width, h = Screen.Height;
         laidOutFor = new Vector2(w, h);
         bool left = Config.leftHand;
+        if (copterControls)
+        {
+            LayoutCopterControls(w, h);
+            SetButtonRects();
+            return;
+        }
 
         if (guiLeftPad.Exists())
         {
@@ -164,6 +171,11 @@ public class ManageGUI : Behaviour
             buttonMap.StartMe();
         }
         if (padCenterPad.Exists()) padCenterPad.StartMe();
+        SetButtonRects();
+    }
+
+    private void SetButtonRects()
+    {
         float c = 0.72f * size_OneBTX;
         rectPause = new Rect(0f, 0f, c, c);
         rectCam = new Rect(1.25f * c, 0f, c, c);
@@ -182,8 +194,14 @@ public class ManageGUI : Behaviour
         if (img.Exists()) img.Sprite = onoff ? Break0 : Break1;
     }
 
-    /// <summary>A second action button's image; the car has none.</summary>
-    public void RefreshSecondBTTexture(bool b) { }
+    /// <summary>The second action button's image: <see cref="SecondBT1"/> for the action's second state
+    /// (true), <see cref="SecondBT0"/> for its first; the car has no such button.</summary>
+    public void RefreshSecondBTTexture(bool b)
+    {
+        secondBTState = b;
+        var img = guiSecondButton.Exists() ? guiSecondButton.GetComponent<Image>() : null;
+        if (img.Exists()) img.Sprite = b ? SecondBT1 : SecondBT0;
+    }
 
     /// <summary>Whether the Pause button shows in this state.</summary>
     public static bool ShowsPause(int step) => step is GameStep.CityStarted or GameStep.Driving or GameStep.Paused or GameStep.Ready;

@@ -459,6 +459,13 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
 
     // ---- contacts ----
 
+    /// <summary>
+    /// What the helicopter hits hard enough to crash and scrapes with sparks: the ground, obstacles and AI
+    /// vehicles, and the city's small, medium and large scenery, where its buildings stand.
+    /// </summary>
+    public static bool IsSolidLayer(int layer) =>
+        layer is Layers.Ground or Layers.Obstacle or Layers.Small or Layers.Medium or Layers.Large;
+
     private static bool IsOwnTag(Collider c) => c.GameObject.Tag is Tags.Landing or Tags.Body or Tags.Pale;
 
     private static (Collider mine, Collider other) Sides(Collision collision)
@@ -474,7 +481,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         if (IsCrashing || collision.ContactCount == 0) return;
         var (mine, other) = Sides(collision);
         int layer = other.GameObject.Layer;
-        if (layer != Layers.Ground && layer != Layers.Obstacle) return;
+        if (!IsSolidLayer(layer)) return;
         if ((SpeedTotal > CRASH_MAXSPEED || MathF.Abs(SpeedAltitude) > CRASH_LAND_MAXSPEED) && CanCrash)
         {
             setCrash();
@@ -498,7 +505,7 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
         var point = collision.GetContact(0).Point;
         string tag = mine.GameObject.Tag;
         if (layer == Layers.Ground && tag == Tags.Landing) LandingTest(other, point);
-        else if ((tag == Tags.Pale && layer is Layers.Ground or Layers.Obstacle) || tag == Tags.Body) paleContactPos = SparkPoint(point);
+        else if ((tag == Tags.Pale && IsSolidLayer(layer)) || tag == Tags.Body) paleContactPos = SparkPoint(point);
     }
 
     void ICollisionHandler.OnCollisionExit(Collision collision)
@@ -563,12 +570,12 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
             if (SplashEffect.Exists()) Instantiate(SplashEffect, centre, Quaternion.Identity).SetActive(true);
             HelicopterRigid.Drag = 7f;
             HelicopterRigid.AngularDrag = 2f;
-            if (myWrite.Exists())
+            if (myWrite.Exists() && MissionRunning)
             {
                 myWrite.hasFailedExplication = true;
                 myWrite.failedExplication = "Don't fall in the water !";
             }
-            if (manageMission.Exists()) manageMission.LostMission();
+            EndByCrash();
         }
         else
         {
@@ -580,8 +587,38 @@ public class HelicopterController : Behaviour, ICollisionHandler, ITriggerHandle
                 fireEffect.SetActive(true);
             }
             PlayClip(SoundStartStopCrash, audioCrash);
+            EndByCrash();
+        }
+    }
+
+    /// <summary>A mission is under way and its outcome not yet settled: a crash then loses it.</summary>
+    public static bool MissionRunning => Config.MissionStep == MissionStage.Running && Config.Step is not (GameStep.Lost or GameStep.Won);
+
+    /// <summary>Seconds from a free-ride crash to the helicopter's respawn.</summary>
+    public const float FreeRideRespawnDelay = 3f;
+
+    // In free ride the wreck respawns at the nearest start point, as the car does; after a mission's outcome
+    // the dialog already runs and the crash changes nothing.
+    private void EndByCrash()
+    {
+        if (MissionRunning)
+        {
             if (manageMission.Exists()) manageMission.LostMission();
         }
+        else if (Config.MissionStep == MissionStage.FreeRide) Invoke(nameof(RespawnAfterCrash), FreeRideRespawnDelay);
+    }
+
+    /// <summary>Repairs the wreck and puts it on the respawn pose of the nearest start point.</summary>
+    public void RespawnAfterCrash()
+    {
+        if (!IsCrashing || Config.MissionStep != MissionStage.FreeRide) return;
+        var pose = manageMission.Exists() ? manageMission.NearestRespawn(HelicopterTransform.Position) : null;
+        if (pose.Exists())
+        {
+            HelicopterRigid.Rotation = pose.Rotation;
+            HelicopterRigid.Position = pose.Position;
+        }
+        RepairRespawnHeli();
     }
 
     /// <summary>Loose copies of the detachable parts fly off; the parts themselves hide.</summary>

@@ -109,13 +109,15 @@ public sealed class HeliContactTests : HeliTest
     public void WaterTrigger_Flying_CrashesIntoWaterWithText()
     {
         var (h, write, _) = InScene();
+        Config.MissionStep = 2;
         Trigger(4, new Vector3(0f, 21f, 0f));
         Frames(2);
         Assert.True(h.IsCrashing);
         Assert.True(h.CrashWater);
         Assert.Equal(7f, Body(h).Drag);
-        Assert.True(write.hasFailedExplication);
-        Assert.Equal("Don't fall in the water !", write.failedExplication);
+        // The loss hands the overlay's text to the lost dialog.
+        Assert.False(write.hasFailedExplication);
+        Assert.Equal("Don't fall in the water !", Config.failedExplication);
         Assert.Equal(GameStep.Lost, Config.Step);
     }
 
@@ -126,6 +128,7 @@ public sealed class HeliContactTests : HeliTest
         var fire = new GameObject("Fire");
         fire.SetActive(false);
         h.FireEffect = fire;
+        Config.MissionStep = 2;
         Trigger(13, new Vector3(0f, 21f, 0f));
         Frames(2);
         Assert.True(h.IsCrashing);
@@ -140,6 +143,46 @@ public sealed class HeliContactTests : HeliTest
         Assert.False(h.IsCrashing);
         Assert.Equal(HelicopterController.Engine_OFF, h.EngineStatus);
         Assert.Equal(Vector3.Zero, Body(h).Velocity);
+    }
+
+    [Theory]
+    [InlineData(MissionStage.Running, GameStep.Driving, true)]
+    [InlineData(MissionStage.Running, GameStep.Ready, true)]
+    [InlineData(MissionStage.FreeRide, GameStep.Driving, false)]
+    [InlineData(MissionStage.Finished, GameStep.Won, false)]
+    [InlineData(MissionStage.Running, GameStep.Lost, false)]
+    public void Crash_LosesOnlyWhileAMissionRuns(int missionStep, int step, bool loses)
+    {
+        var (h, _, _) = InScene();
+        Config.MissionStep = missionStep;
+        Config.Step = step;
+        Trigger(13, new Vector3(0f, 21f, 0f));
+        Frames(2);
+        Assert.True(h.IsCrashing);
+        Assert.Equal(loses ? GameStep.Lost : step, Config.Step);
+    }
+
+    [Fact]
+    public void Crash_InFreeRide_RespawnsAtTheNearestStartPointLater()
+    {
+        var (h, _, missions) = InScene();
+        var point = new GameObject("Start1");
+        point.Transform.SetParent(missions.Transform);
+        var respawn = new GameObject("ReSpawn");
+        respawn.Transform.SetParent(point.Transform);
+        respawn.Transform.Position = new Vector3(30f, 2f, 40f);
+        var start = point.AddComponent<StartMission>();
+        start.ReSpawn = respawn.Transform;
+        missions.GetType().GetField("allMission", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(missions, new List<StartMission> { start });
+        Config.Step = GameStep.Driving;
+        Trigger(4, new Vector3(0f, 21f, 0f));
+        Frames(2);
+        Assert.True(h.IsCrashing);
+        Assert.Equal(GameStep.Driving, Config.Step);
+        Seconds(HelicopterController.FreeRideRespawnDelay + 0.2f);
+        Assert.False(h.IsCrashing);
+        Assert.True(Vector3.Distance(new Vector3(30f, 2f, 40f), h.Transform.Position) < 1f, $"at {h.Transform.Position}");
     }
 
     [Fact]

@@ -1,0 +1,97 @@
+using System.Text.Json;
+using Veltrane.Content;
+using Veltrane.Content.Missions;
+using Veltrane.Game.Missions;
+using Veltrane.Game.Missions.Scripted;
+using Veltrane.Platform.Core;
+
+namespace Veltrane.App.Tests;
+
+/// <summary>The two mission lists from the command line, and every scripted entry's resource.</summary>
+public class MissionListTests
+{
+    [Fact]
+    public void ListMissions_PrintsBothLists_OneObjectALine_WithUniqueIds()
+    {
+        var lines = MissionList.JsonLines().ToList();
+        var rows = lines.Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(InitMissions.Count, rows.Count(r => r.GetProperty("list").GetString() == "drift"));
+        Assert.All(rows.Where(r => r.GetProperty("list").GetString() == "drift"), r =>
+        {
+            Assert.Equal(47, r.GetProperty("type").GetInt32());
+            Assert.Equal("TrackMain", r.GetProperty("controller").GetString());
+        });
+        var scripted = rows.Where(r => r.GetProperty("list").GetString() == "scripted").ToList();
+        Assert.Equal(ScriptedMissionContent.All().Count, scripted.Count);
+        Assert.NotEmpty(scripted);
+        var ids = rows.Select(r => r.GetProperty("id").GetInt32()).ToList();
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+        Assert.All(rows, r => Assert.False(string.IsNullOrEmpty(r.GetProperty("title").GetString())));
+    }
+
+    [Theory]
+    [InlineData("77", "No scripted mission has id 77")]
+    [InlineData("5", "drift track")]
+    [InlineData("soon", "not 'soon'")]
+    public void MissionOption_BadId_OneLine_ExitTwo(string id, string says)
+    {
+        var err = new StringWriter();
+        var was = Console.Error;
+        Console.SetError(err);
+        int code;
+        try { code = Program.Run(new AppOptions { Headless = true, Mission = id, QuitAfter = 1 }); }
+        finally { Console.SetError(was); }
+        Assert.Equal(2, code);
+        var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(says, lines[0]);
+    }
+
+    [Fact]
+    public void ScriptedList_RefusesADuplicateOrADriftTrackId_NamingBoth()
+    {
+        var a = new ScriptedMission(new OneMission { Id = 500, line1 = "A" }, "X", "T1", MissionVehicle.Car);
+        var b = new ScriptedMission(new OneMission { Id = 500, line1 = "B" }, "Y", "T2", MissionVehicle.Car);
+        var e = Assert.Throws<ArgumentException>(() => ScriptedMissions.Set([a, b]));
+        Assert.Contains("'A'", e.Message);
+        Assert.Contains("'B'", e.Message);
+        var drift = new ScriptedMission(new OneMission { Id = 3, line1 = "C" }, "X", "T", MissionVehicle.Car);
+        Assert.Contains("drift tracks", Assert.Throws<ArgumentException>(() => ScriptedMissions.Set([drift])).Message);
+        ScriptedMissions.Set(ScriptedMissionContent.All().Select(m => m.Entry));
+    }
+
+    [Fact]
+    public void EveryScriptedEntry_HasItsResource_WhichValidates_AndAPlaceInTheCity()
+    {
+        using var engine = new Engine();
+        engine.MakeCurrent();
+        ContentCatalog.Register(engine);
+        foreach (var e in ScriptedMissions.All)
+        {
+            var template = engine.Resources.Load<GameObject>(e.ResourcePath);
+            Assert.True(template != null, $"no resource {e.ResourcePath}");
+            var copy = EngineObject.Instantiate(template!);
+            Assert.Empty(MissionResourceCheck.Check(copy, e));
+            var spawn = template!.Transform.Find("SpawnStart");
+            Assert.True(spawn != null, $"{e.PrefabName} has no SpawnStart");
+            Assert.InRange(MathF.Abs(spawn!.Position.X), 0f, 1700f);
+            Assert.InRange(MathF.Abs(spawn.Position.Z), 0f, 1700f);
+        }
+        Assert.NotNull(engine.Resources.Load<GameObject>(MissionVehicleSwitch.HelicopterResource));
+    }
+
+    [Fact]
+    public void ResourceCheck_NamesAMissingRequiredReference()
+    {
+        using var engine = new Engine();
+        engine.MakeCurrent();
+        var e = ScriptedMissions.Find(FlightMissions.FirstFlightId)!;
+        var root = new GameObject(e.PrefabName);
+        var mission = new GameObject("Mission");
+        mission.Transform.SetParent(root.Transform);
+        mission.AddComponent<Veltrane.Game.Missions.Scripted.Flight.HelipadMain>();
+        var problems = MissionResourceCheck.Check(root, e);
+        Assert.Contains(problems, p => p.Contains("CameraFirstPos"));
+        Assert.Contains(problems, p => p.Contains("Beacon"));
+    }
+}

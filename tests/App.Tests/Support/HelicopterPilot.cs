@@ -1,0 +1,112 @@
+using System.Numerics;
+using Veltrane.Game.Core;
+using Veltrane.Game.Missions.Scripted;
+using Veltrane.Game.Vehicles.Helicopter;
+using Veltrane.Platform.Core;
+using Veltrane.Platform.Input;
+
+namespace Veltrane.App.Tests.Support;
+
+/// <summary>
+/// A test pilot for the player's helicopter, through the real input path (the keyboard the player uses):
+/// climb to the target's height, yaw toward it, pitch forward at a speed that falls off near it, and over a
+/// landing pad hover down onto it. The target is <see cref="Target"/> when set, else what the goal line's
+/// arrow points at (<see cref="Write.radarTarget"/>): the mission's next target.
+/// </summary>
+public sealed class HelicopterPilot : IMissionPilot
+{
+    private readonly HashSet<Key> held = new();
+
+    /// <summary>Where to fly; null follows the goal line's arrow.</summary>
+    public Func<Vector3?>? Target { get; set; }
+
+    /// <summary>Metres above a target that is not a landing pad at which to pass it.</summary>
+    public float PassHeight { get; set; } = 18f;
+
+    /// <summary>Metres above the ground to cruise at, and to stay over on the way.</summary>
+    public float CruiseHeight { get; set; } = 18f;
+
+    /// <summary>Fly at all; false lets every key go (an idle pilot).</summary>
+    public bool Active { get; set; } = true;
+
+    public static HelicopterController? Heli =>
+        Config.MyPlayer.Exists() && Config.MyPlayer.IsCopter ? Config.MyPlayer.GetComponent<HelicopterController>() : null;
+
+    private static Transform? ArrowTarget =>
+        GameObject.Find(ObjectNames.MainCamera)?.GetComponent<Write>()?.radarTarget is { } t && t.Exists() ? t : null;
+
+    private static bool IsPad(Transform t) => t.GameObject.Name is ObjectNames.EndMission or ObjectNames.EndMissionCopter;
+
+    public void Fly(MissionRun run)
+    {
+        var want = new HashSet<Key>();
+        var heli = Heli;
+        if (Active && heli != null && !heli.IsCrashing && Config.Step is GameStep.Driving or GameStep.Ready) Steer(heli, want);
+        foreach (var k in held.Except(want).ToList())
+        {
+            run.Input.ReleaseKey(k);
+            held.Remove(k);
+        }
+        foreach (var k in want.Except(held).ToList())
+        {
+            run.Input.PressKey(k);
+            held.Add(k);
+        }
+    }
+
+    private void Steer(HelicopterController heli, HashSet<Key> keys)
+    {
+        var arrow = ArrowTarget;
+        Vector3? goal = Target != null ? Target() : arrow?.Position;
+        if (goal is not Vector3 g) return;
+        bool pad = Target == null && arrow != null && IsPad(arrow);
+        var t = heli.Transform;
+        var p = t.Position;
+        var flat = new Vector2(g.X - p.X, g.Z - p.Z);
+        float dist = flat.Length();
+        var fwd = new Vector2(t.Forward.X, t.Forward.Z);
+        float yawError = MathF.Atan2(fwd.X * flat.Y - fwd.Y * flat.X, Vector2.Dot(fwd, flat)) * 180f / MathF.PI;
+        var v = heli.GetComponent<Veltrane.Platform.Physics.Rigidbody>()!.Velocity;
+        float speed = new Vector2(v.X, v.Z).Length();
+
+        // Height: over a pad, come down once above it and slow; else pass at the target's height plus a margin.
+        float wantY = pad ? (dist < 4f && speed < 3f ? g.Y - 5f : g.Y + 8f) : g.Y + PassHeight;
+        if (heli.IsOnGround && dist < 3f && pad) return;
+        if (dist > 40f) wantY = MathF.Max(wantY, g.Y + CruiseHeight);
+        float climbError = wantY - p.Y;
+        if (climbError > 1.5f && v.Y < 4f) keys.Add(Key.Space);
+        else if (climbError < -1.5f && v.Y > (pad && dist < 4f ? -2.5f : -5f)) keys.Add(Key.LeftShift);
+        if (heli.IsOnGround) return;
+
+        if (pad && dist < 20f)
+        {
+            // Over the pad: no more turning; slide on the body axes toward it, slower as it comes closer.
+            var right = new Vector2(t.Right.X, t.Right.Z);
+            float ox = Vector2.Dot(flat, Vector2.Normalize(right)), oz = Vector2.Dot(flat, Vector2.Normalize(fwd));
+            float vx = Vector2.Dot(new Vector2(v.X, v.Z), Vector2.Normalize(right)), vz = Vector2.Dot(new Vector2(v.X, v.Z), Vector2.Normalize(fwd));
+            float wx = Math.Clamp(ox * 0.5f, -4f, 4f), wz = Math.Clamp(oz * 0.5f, -4f, 4f);
+            if (vz < wz - 0.6f) keys.Add(Key.W);
+            else if (vz > wz + 0.6f) keys.Add(Key.S);
+            if (vx < wx - 0.6f) keys.Add(Key.E);
+            else if (vx > wx + 0.6f) keys.Add(Key.Q);
+            return;
+        }
+
+        // Yaw (right is a positive heading change) while not yet aligned.
+        if (yawError > 6f) keys.Add(Key.A);
+        else if (yawError < -6f) keys.Add(Key.D);
+
+        // Forward: a speed that falls off near the target; brake when over it.
+        float wantSpeed = MathF.Abs(yawError) > 35f ? 0f : Math.Clamp((dist - 2f) * 0.35f, 0f, 22f);
+        float along = heli.SpeedForward;
+        if (along < wantSpeed - 1.5f) keys.Add(Key.W);
+        else if (along > wantSpeed + 1.5f) keys.Add(Key.S);
+    }
+
+    /// <summary>Lets every key go.</summary>
+    public void Release(MissionRun run)
+    {
+        foreach (var k in held) run.Input.ReleaseKey(k);
+        held.Clear();
+    }
+}
