@@ -47,6 +47,17 @@ public sealed class RunReport
             Id = r.Id, Type = r.Type, Controller = r.Controller, Outcome = r.Outcome, Stars = r.Stars, Score = r.Score,
             Step = r.Step, StoredStars = prefs.GetInt("mission_" + r.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)),
         };
+    /// <summary>The player's vehicle at the end of the run; absent when the scene has none.</summary>
+    [JsonPropertyName("player")] public PlayerState? Player { get; set; }
+
+    public sealed class PlayerState
+    {
+        /// <summary>World position, metres: x, y, z.</summary>
+        [JsonPropertyName("position")] public float[] Position { get; set; } = [];
+        [JsonPropertyName("speedKmh")] public float SpeedKmh { get; set; }
+        /// <summary>Metres from the ground straight under it up to it; null when no ground lies under it.</summary>
+        [JsonPropertyName("heightAboveGround")] public float? HeightAboveGround { get; set; }
+    }
 
     public sealed class Percentiles
     {

@@ -63,9 +63,10 @@ public class CityDriftScenarioTests
     [Fact]
     public void HandbrakeSlideWithCounterSteer_Scores_ReachesTheSecondMultiplier_AndStoresATenthAsCoins()
     {
-        // From the first start point: up to speed, turn right and pull the handbrake, then counter-steer left.
+        // From the first start point: up to speed, turn right and pull the handbrake, then catch it with a
+        // short counter-steer left, clear of the barriers.
         using var ride = new Ride("0.5 down Up\n4.5 down Right\n4.6 down Space\n5.0 up Space\n5.3 up Right\n5.3 down Left\n" +
-                                  "8.5 up Left\n8.5 up Up\n");
+                                  "5.9 up Left\n8.5 up Up\n");
         int topFactor = 0;
         bool gaugeShown = false;
         string factorText = "";

@@ -223,34 +223,41 @@ public sealed partial class CityBuilder
         yield return 0.1f;
 
         // PERF: collision only where a car can go: the square within the border's push-back, and the rest
-        // area where a fresh install first places the car. Beyond, the terrain is only drawn.
+        // area where a fresh install first places the car. Beyond, the terrain is only drawn. Every triangle
+        // is made now, on worker threads, so none is made while the car drives; each load frame then
+        // registers one tile.
         float sp = t.HeightSpacing;
         int first = (int)MathF.Floor((TerrainPlan.Half - CollisionHalfSize) / sp);
         int quads = (int)MathF.Ceiling((n - 1 - 2 * first) / (float)TerrainTiles);
-        int made = 0, total = TerrainTiles * TerrainTiles + 1;
+        var tiles = new List<GameObject>();
         for (int tj = 0; tj < TerrainTiles; tj++)
             for (int ti = 0; ti < TerrainTiles; ti++)
-            {
-                CollisionTile(go.Transform, heights, first + ti * quads, first + tj * quads, quads + 1, top, $"Terrain Tile ({ti}, {tj})");
-                yield return 0.1f + 0.9f * ++made / total;
-            }
+                tiles.Add(CollisionTile(go.Transform, heights, first + ti * quads, first + tj * quads, quads + 1, top, $"Terrain Tile ({ti}, {tj})"));
         var car = CityPlan.DefaultCarPosition;
         int half = (int)(100f / sp);
-        CollisionTile(go.Transform, heights, (int)((car.X + TerrainPlan.Half) / sp) - half, (int)((car.Z + TerrainPlan.Half) / sp) - half,
-            2 * half, top, "Terrain Tile (rest area)");
-        yield return 1f;
+        tiles.Add(CollisionTile(go.Transform, heights, (int)((car.X + TerrainPlan.Half) / sp) - half, (int)((car.Z + TerrainPlan.Half) / sp) - half,
+            2 * half, top, "Terrain Tile (rest area)"));
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            tiles[i].SetActive(true);
+            yield return 0.1f + 0.9f * (i + 1) / tiles.Count;
+        }
     }
 
     /// <summary>Half the side of the square that has terrain collision, metres.</summary>
     public const float CollisionHalfSize = 1330f;
 
-    /// <summary>A collision-only terrain over samples [col0, col0 + quads] × [row0, row0 + quads] of the height grid.</summary>
-    private void CollisionTile(Transform parent, float[,] heights, int col0, int row0, int quads, float top, string name)
+    /// <summary>
+    /// A collision-only terrain over samples [col0, col0 + quads] × [row0, row0 + quads] of the height grid,
+    /// inactive, its triangles being made on a worker thread.
+    /// </summary>
+    private GameObject CollisionTile(Transform parent, float[,] heights, int col0, int row0, int quads, float top, string name)
     {
         var t = plan.Terrain;
         int n = t.HeightResolution;
         quads = Math.Min(quads, Math.Min(n - 1 - col0, n - 1 - row0));
         var tile = new GameObject(name) { Layer = Layers.Ground, Tag = Tags.Terrain };
+        tile.SetActive(false);
         tile.Transform.SetParent(parent, false);
         tile.Transform.Position = t.Origin + new Vector3(col0 * t.HeightSpacing, 0, row0 * t.HeightSpacing);
         var part = tile.AddComponent<Terrain>();
@@ -260,8 +267,9 @@ public sealed partial class CityBuilder
             for (int c = 0; c <= quads; c++)
                 block[r, c] = heights[row0 + r, col0 + c];
         part.SetHeights(block);
-        tile.AddComponent<TerrainCollider>();
+        tile.AddComponent<TerrainCollider>().PrepareShapes();
         Stats.Colliders++;
+        return tile;
     }
 
     private static readonly Color32[] GroundColours =
@@ -783,6 +791,15 @@ public sealed partial class CityBuilder
         var border = Group("Border");
         foreach (var v in plan.Limits.PushVolumes)
             TriggerBox("RepousseLimite", v.Box, 0, border.Transform).Name = "RepousseLimite";
+        // Unseen: the push stops a car long before it reaches them.
+        foreach (var w in plan.Limits.Walls)
+        {
+            var wall = new GameObject("BorderWall") { Tag = Tags.DriftOK };
+            wall.Transform.SetParent(border.Transform, false);
+            wall.Transform.Position = w.Center;
+            wall.AddComponent<BoxCollider>().Size = w.Size;
+            Stats.Colliders++;
+        }
         var markers = new GameObject("LimitMarkers");
         markers.Transform.SetParent(border.Transform, false);
         var b = new MeshBuilder();

@@ -83,9 +83,12 @@ internal sealed partial class CityGenerator
     {
         // PERF: each side is cut into 100 m pieces whose floor sits just above the ground under them, so their
         // boxes meet few of the terrain's triangles (every trigger's box is searched each physics step).
-        const float depth = 12f, piece = 100f, force = 30f;
+        // Deep and strong enough to stop a car at its top speed (61 m/s stops in 31 m), high enough for one
+        // flying off a crest; a solid wall behind catches anything that still gets through.
+        const float depth = 40f, piece = 100f, force = 60f, headroom = 40f, wallThickness = 4f;
         float c = Limit + 2f + depth / 2;
         var volumes = new List<PushVolume>();
+        var walls = new List<OrientedBox>();
         for (float t = -Limit - 50f; t < Limit + 50f; t += piece)
         {
             float mid = t + piece / 2;
@@ -103,8 +106,12 @@ internal sealed partial class CityGenerator
                         float h = terrain.HeightAt(x + u, z + v);
                         lo = MathF.Min(lo, h); hi = MathF.Max(hi, h);
                     }
-                float bottom = lo + 0.25f, top = hi + 8f;
+                float bottom = lo + 0.25f, top = hi + headroom;
                 volumes.Add(new PushVolume(name, new OrientedBox(new Vector3(x, (bottom + top) / 2, z), new Vector3(sx, top - bottom, sz), 0), px, pz, force));
+                float back = depth / 2 + wallThickness / 2;
+                var wallAt = new Vector3(x - px * back, (lo - 5f + top) / 2, z - pz * back);
+                var wallSize = px != 0 ? new Vector3(wallThickness, top - lo + 5f, piece) : new Vector3(piece, top - lo + 5f, wallThickness);
+                walls.Add(new OrientedBox(wallAt, wallSize, 0));
             }
         }
         var posts = new List<Vector3>();
@@ -112,7 +119,7 @@ internal sealed partial class CityGenerator
         for (float t = -e; t <= e; t += 50f)
             foreach (var p in new[] { V(t, e), V(t, -e), V(e, t), V(-e, t) })
                 if (WaterInside(p.X, p.Y) < -2f) posts.Add(new Vector3(p.X, terrain.HeightAt(p.X, p.Y), p.Y));
-        return new LimitPlan(Limit, volumes, posts);
+        return new LimitPlan(Limit, volumes, posts, walls);
     }
 
     // ---- map picture ----

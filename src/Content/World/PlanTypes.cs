@@ -91,7 +91,8 @@ public readonly record struct BonusPlace(int Id, Vector3 Position);
 public readonly record struct PushVolume(string Name, OrientedBox Box, int X, int Z, float Force);
 
 /// <summary>The edge of the playable square and what marks it.</summary>
-public sealed record LimitPlan(float HalfSize, IReadOnlyList<PushVolume> PushVolumes, IReadOnlyList<Vector3> MarkerPosts);
+public sealed record LimitPlan(float HalfSize, IReadOnlyList<PushVolume> PushVolumes, IReadOnlyList<Vector3> MarkerPosts,
+    IReadOnlyList<OrientedBox> Walls);
 
 /// <summary>A traffic lane: a one-way centre line and the lanes a car may take at its end.</summary>
 public sealed record TrafficLane(int Id, int EdgeId, IReadOnlyList<Vector3> Points, float SpeedValue, IReadOnlyList<int> Next);

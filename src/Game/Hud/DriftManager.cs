@@ -111,12 +111,16 @@ public class DriftManager : Behaviour
     /// <summary>Pays a completed free-ride drift: floor(points × 0.1) coins, stored at once.</summary>
     public void UpdatePointFreeFlight(int point)
     {
-        lastCoinsCount = 0f;
-        lastCoins = Config.COINS;
         int coins = CoinsFor(point);
-        SetText(totalCoins, Utils.FormatSpaceNumber((int)MathF.Floor(lastCoins)) + " <color=yellow><size=24>+" +
-                            coins.ToString(CultureInfo.InvariantCulture) + "</size></color>");
-        StepDrawCoins = 1;
+        // A drift worth no coin shows no "+0" (which the counter would never clear) and leaves a running count alone.
+        if (coins > 0)
+        {
+            lastCoinsCount = 0f;
+            lastCoins = Config.COINS;
+            SetText(totalCoins, Utils.FormatSpaceNumber((int)MathF.Floor(lastCoins)) + " <color=yellow><size=24>+" +
+                                coins.ToString(CultureInfo.InvariantCulture) + "</size></color>");
+            StepDrawCoins = 1;
+        }
         Wallet.Pay(coins);
     }
 
@@ -186,7 +190,13 @@ public class DriftManager : Behaviour
                 if (audioCoin.Exists() && audioCoin.IsActiveAndEnabled) audioCoin.Play();
             }
         }
-        else if (StepDrawCoins == 2 && lastCoins < Config.COINS)
+        else if (StepDrawCoins == 2 && lastCoins >= Config.COINS)
+        {
+            // Spent meanwhile: nothing to count up to.
+            UpdateCoinsTotal();
+            StepDrawCoins = 0;
+        }
+        else if (StepDrawCoins == 2)
         {
             lastCoinsCount += dt * 1.8f;
             float shown;

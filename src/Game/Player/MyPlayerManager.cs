@@ -97,7 +97,8 @@ public partial class MyPlayerManager : Behaviour
             return;
         }
         if (!playerMove.Exists()) return;
-        if (UsesTouch(Input.GetMouseButton(0), Input.AnyKey, Input.TouchCount))
+        // The gamepad reads through the named axes and buttons, as the keyboard does.
+        if (UsesTouch(Input.GetMouseButton(0), Input.AnyKey || Input.GamepadActive, Input.TouchCount))
         {
             if (inTactil.Exists()) inTactil.UpdateMe(playerMove);
         }

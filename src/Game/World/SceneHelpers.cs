@@ -7,7 +7,8 @@ namespace Veltrane.Game.World;
 
 /// <summary>
 /// A trigger at the city's edge that pushes the car back: while a layer-8 collider stays inside, the next
-/// physics step gives the car the acceleration (<see cref="force"/> × <see cref="X"/>, 0, <see cref="force"/> × <see cref="Z"/>).
+/// physics step gives the car the acceleration (<see cref="force"/> × <see cref="X"/>, 0, <see cref="force"/> × <see cref="Z"/>),
+/// until the car heads back inward at <see cref="maxReturnSpeed"/>.
 /// </summary>
 public class RepousseLimite : Behaviour, ITriggerHandler
 {
@@ -15,6 +16,11 @@ public class RepousseLimite : Behaviour, ITriggerHandler
     public int Z;
     /// <summary>m/s², mass ignored.</summary>
     public float force;
+    /// <summary>
+    /// m/s: the push stops once the car moves back inward this fast, default 8. A push that ran on while the
+    /// car is inside would throw a fast car back out at the speed it came in with.
+    /// </summary>
+    public float maxReturnSpeed = 8f;
     public bool activeRepousse;
     [NonSerialized] private Rigidbody? myPlayer;
 
@@ -25,7 +31,10 @@ public class RepousseLimite : Behaviour, ITriggerHandler
         if (!activeRepousse) return;
         activeRepousse = false;
         if (!myPlayer.Exists()) myPlayer = FindCarBody();
-        if (myPlayer.Exists()) myPlayer.AddForce(force * X, 0f, force * Z, ForceMode.Acceleration);
+        if (!myPlayer.Exists()) return;
+        var v = myPlayer.Velocity;
+        if (v.X * X + v.Z * Z >= maxReturnSpeed) return;
+        myPlayer.AddForce(force * X, 0f, force * Z, ForceMode.Acceleration);
     }
 
     public void OnTriggerEnter(Collider other) { }

@@ -12,6 +12,7 @@ public static class Input
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
     public static bool AnyKey => S.AnyKey;
+    public static bool GamepadActive => S.GamepadActive;
     public static bool AnyKeyDown => S.AnyKeyDown;
     public static bool GetMouseButton(int button) => S.GetMouseButton(button);
     public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);

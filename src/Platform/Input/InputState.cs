@@ -148,6 +148,9 @@ public sealed class InputState : EngineModule
     public bool AnyKey => held.Count > 0 || mouseHeld[0] || mouseHeld[1] || mouseHeld[2];
     public bool AnyKeyDown => downThisFrame.Count > 0 || mouseDown[0] || mouseDown[1] || mouseDown[2];
 
+    /// <summary>The gamepad's stick is out of its dead zone or one of its buttons is held.</summary>
+    public bool GamepadActive => DeadZone(GamepadStick.X) != 0f || DeadZone(GamepadStick.Y) != 0f || gamepadNow != 0;
+
     public bool GetMouseButton(int button) => (uint)button < 3 && mouseHeld[button];
     public bool GetMouseButtonDown(int button) => (uint)button < 3 && mouseDown[button];
     public bool GetMouseButtonUp(int button) => (uint)button < 3 && mouseUp[button];

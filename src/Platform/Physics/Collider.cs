@@ -66,11 +66,6 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            if (this is TerrainCollider { chunks: { } grid } && link != null)
-            {
-                var at = J.V(link.Body.Position);
-                return Bounds.FromMinMax(grid.Min + at, grid.Max + at);
-            }
             if (shapes == null || shapes.Count == 0) return new Bounds(Transform.Position, Vector3.Zero);
             var box = shapes[0].WorldBoundingBox;
             for (int i = 1; i < shapes.Count; i++)

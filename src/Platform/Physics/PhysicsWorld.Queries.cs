@@ -59,7 +59,6 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!CheckRay(ref direction, maxDistance)) return false;
         BeginQuery(layerMask, triggers, exclude);
-        if (lazyTerrains.Count > 0) EnsureTerrainAlong(origin, direction, maxDistance, 0f);
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         if (!world.DynamicTree.RayCast(J.V(origin), J.V(direction), max, rayPre, rayPost, out var proxy, out var normal, out float lambda))
             return false;
@@ -73,7 +72,6 @@ public sealed partial class PhysicsWorld
     {
         if (!CheckRay(ref direction, maxDistance)) return Array.Empty<RaycastHit>();
         BeginQuery(layerMask, triggers);
-        if (lazyTerrains.Count > 0) EnsureTerrainAlong(origin, direction, maxDistance, 0f);
         var list = new List<RaycastHit>();
         queryAll = list;
         queryOrigin = J.V(origin);
@@ -107,7 +105,6 @@ public sealed partial class PhysicsWorld
         if (!(radius > 0f)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "A sphere cast needs a radius above 0; use Raycast for a line.");
         if (!CheckRay(ref direction, maxDistance)) return false;
         BeginQuery(layerMask, triggers);
-        if (lazyTerrains.Count > 0) EnsureTerrainAlong(origin, direction, maxDistance, radius);
         float max = float.IsPositiveInfinity(maxDistance) ? 1e9f : maxDistance;
         var o = J.V(origin);
         var d = J.V(direction);
@@ -147,7 +144,6 @@ public sealed partial class PhysicsWorld
         QueryTriggerInteraction triggers) where T : ISupportMappable
     {
         BeginQuery(layerMask, triggers);
-        if (lazyTerrains.Count > 0) EnsureTerrain(J.V(box.Min), J.V(box.Max));
         var found = new List<IDynamicTreeProxy>();
         world.DynamicTree.Query(found, box);
         var result = new List<Collider>();

@@ -295,103 +295,6 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             foreach (var s in c.shapes) shapeOwners.Remove(s.ShapeId);
         c.shapes = null;
         if (c.inTriggerList) { triggers.Remove(c); c.inTriggerList = false; }
-        if (c is TerrainCollider tc && tc.chunks != null) { tc.chunks = null; lazyTerrains.Remove(tc); }
-    }
-
-    // ---- terrain made on demand ----
-
-    private readonly List<TerrainCollider> lazyTerrains = new();
-    /// <summary>A terrain was (re)made with no chunks: sleeping bodies need theirs back too.</summary>
-    private bool terrainRemade;
-
-    internal void AddTerrainShapes(BodyLink link, TerrainCollider owner, List<RigidBodyShape> added)
-    {
-        foreach (var s in added) shapeOwners[s.ShapeId] = owner;
-        owner.shapes!.AddRange(added);
-        link.Body.AddShapes(added, MassInertiaUpdateMode.Preserve);
-        var tree = world.DynamicTree;
-        foreach (var s in added)
-            if (tree.IsActive(s)) tree.DeactivateProxy(s);
-    }
-
-    /// <summary>Makes the terrain under a world box.</summary>
-    private void EnsureTerrain(Vector3 boxMin, Vector3 boxMax)
-    {
-        for (int i = 0; i < lazyTerrains.Count; i++)
-        {
-            var tc = lazyTerrains[i];
-            if (tc.link == null || tc.chunks == null) continue;
-            var at = J.V(tc.link.Body.Position);
-            tc.chunks.Ensure(boxMin - at, boxMax - at, this, tc.link);
-        }
-    }
-
-    /// <summary>Makes the terrain a ray (or a ball of <paramref name="radius"/> along it) may reach.</summary>
-    private void EnsureTerrainAlong(Vector3 origin, Vector3 direction, float maxDistance, float radius)
-    {
-        for (int i = 0; i < lazyTerrains.Count; i++)
-        {
-            var tc = lazyTerrains[i];
-            if (tc.link == null || tc.chunks == null) continue;
-            var at = J.V(tc.link.Body.Position);
-            var pad = new Vector3(radius + 1f);
-            var lo = tc.chunks.Min + at - pad;
-            var hi = tc.chunks.Max + at + pad;
-            float t0 = 0f, t1 = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-            if (!Clip(origin.X, direction.X, lo.X, hi.X, ref t0, ref t1) ||
-                !Clip(origin.Y, direction.Y, lo.Y, hi.Y, ref t0, ref t1) ||
-                !Clip(origin.Z, direction.Z, lo.Z, hi.Z, ref t0, ref t1))
-                continue;
-            // Samples half a chunk apart across the ground, each making the chunks within half a chunk of it.
-            float half = 0.5f * tc.chunks.ChunkSize;
-            float across = MathF.Sqrt(direction.X * direction.X + direction.Z * direction.Z);
-            float step = across > 1e-6f ? half / across : t1 - t0 + 1f;
-            var reach = new Vector3(radius + half, radius + 1f, radius + half);
-            for (float t = t0; ; t += step)
-            {
-                float tt = MathF.Min(t, t1);
-                var p = origin + direction * tt;
-                tc.chunks.Ensure(p - reach - at, p + reach - at, this, tc.link);
-                if (tt >= t1) break;
-            }
-        }
-    }
-
-    private static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
-        float a = (lo - o) / d, b = (hi - o) / d;
-        if (a > b) (a, b) = (b, a);
-        t0 = MathF.Max(t0, a);
-        t1 = MathF.Min(t1, b);
-        return t0 <= t1;
-    }
-
-    /// <summary>Before the solver: the terrain around every awake body and where it is heading.</summary>
-    private void EnsureTerrainAroundBodies(float dt)
-    {
-        bool all = terrainRemade;
-        terrainRemade = false;
-        foreach (var link in moving)
-        {
-            var rb = link.Owner!;
-            if (!all && !link.Body.IsActive && !rb.wakePending && !rb.moveQueued) continue;
-            bool any = false;
-            JBoundingBox box = default;
-            foreach (var c in link.Colliders)
-                if (c.shapes != null)
-                    foreach (var s in c.shapes)
-                    {
-                        box = any ? JBoundingBox.CreateMerged(box, s.WorldBoundingBox) : s.WorldBoundingBox;
-                        any = true;
-                    }
-            var centre = J.V(link.Body.Position);
-            var lo = any ? J.V(box.Min) : centre;
-            var hi = any ? J.V(box.Max) : centre;
-            var ahead = J.V(link.Body.Velocity) * MathF.Max(0.5f, 4f * dt);
-            var pad = new Vector3(4f);
-            EnsureTerrain(Vector3.Min(lo, lo + ahead) - pad, Vector3.Max(hi, hi + ahead) + pad);
-        }
     }
 
     internal Collider? ColliderOfShape(ulong shapeId) => shapeOwners.GetValueOrDefault(shapeId);
@@ -453,12 +356,6 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         if (link.Owner is { } owner)
             body.SetMassInertia(owner.Mass);
         if (sensors.Count > 0) body.AddShapes(sensors, MassInertiaUpdateMode.Preserve);
-        foreach (var c in link.Colliders)
-            if (c is TerrainCollider { chunks: not null } tc)
-            {
-                if (!lazyTerrains.Contains(tc)) lazyTerrains.Add(tc);
-                terrainRemade = true;
-            }
         if (link.IsStatic) { Settle(link); staticsChanged = true; }
         else link.TriggersSettled = false;
         if (first != null)
@@ -571,7 +468,6 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             link.PreAngularVelocity = J.V(link.Body.AngularVelocity);
         }
 
-        if (lazyTerrains.Count > 0) EnsureTerrainAroundBodies(dt);
         world.Step(dt, false);
         if (wheels.Count > 0)
             foreach (var w in wheelSnapshot) w.ApplyPush(true);

@@ -36,6 +36,9 @@ public sealed class Terrain : Behaviour
     /// <summary>Fires after heights or size change (the collider rebuilds).</summary>
     [field: NonSerialized] public event Action? Changed;
 
+    /// <summary>Counts the changes of heights and size.</summary>
+    public int Version { get; private set; }
+
     /// <summary>World position of the terrain's corner (x and z smallest).</summary>
     public Vector3 Position => Transform.Position;
 
@@ -48,6 +51,7 @@ public sealed class Terrain : Behaviour
             if (!(value.X > 0f && value.Y >= 0f && value.Z > 0f) || !float.IsFinite(value.X + value.Y + value.Z))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "Terrain size needs x and z above 0 and y of 0 or more.");
             size = value;
+            Version++;
             Changed?.Invoke();
         }
     }
@@ -70,6 +74,7 @@ public sealed class Terrain : Behaviour
             for (int x = 0; x < n; x++)
                 copy[z, x] = float.IsFinite(values[z, x]) ? Math.Clamp(values[z, x], 0f, 1f) : 0f;
         heights = copy;
+        Version++;
         Changed?.Invoke();
     }
 
@@ -213,15 +218,17 @@ public sealed class Terrain : Behaviour
 }
 
 /// <summary>
-/// The collision of the <see cref="Terrain"/> on the same object: its grid as static triangles. PERF: each
-/// triangle is a Jitter2 shape, about 330 bytes and 3–5 µs to build: a 257² grid is 131k triangles, 43 MB and
-/// 0.6 s. Grids of 64² quads or more therefore make their triangles by chunks, as moving bodies and queries
-/// come near; <see cref="SampleStep"/> thins the grid.
+/// The collision of the <see cref="Terrain"/> on the same object: its grid as static triangles, all made when
+/// the collider is registered, so none is made during play. PERF: each triangle is a Jitter2 shape, about
+/// 400 bytes and 1 µs to make plus 2 µs to insert: a 200² tile is 80k triangles, 30 MB and about 0.25 s.
+/// <see cref="PrepareShapes"/> makes them on a worker thread ahead of time, leaving only the insertion to
+/// the registration; <see cref="SampleStep"/> thins the grid.
 /// </summary>
 public sealed class TerrainCollider : Collider
 {
     [NonSerialized] private Terrain? hooked;
     private int sampleStep = 1;
+    [NonSerialized] private (int version, int step, Task<List<RigidBodyShape>> shapes)? prepared;
 
     /// <summary>
     /// Use every n-th height sample (1 = all, the default). Above 1 the surface between the kept samples is
@@ -241,6 +248,24 @@ public sealed class TerrainCollider : Collider
 
     /// <summary>The terrain this collider follows: the one on its object.</summary>
     public Terrain? Terrain => GetComponent<Terrain>();
+
+    /// <summary>
+    /// Starts making the triangles of the terrain as it stands on a worker thread; the registration (when the
+    /// collider is enabled) then waits for them and only inserts them. Heights, size or step changed in
+    /// between make it build afresh. For content that registers many big terrains during a load.
+    /// </summary>
+    public void PrepareShapes()
+    {
+        var t = Terrain ?? throw new InvalidOperationException($"TerrainCollider on '{Name}' has no Terrain on its object to prepare.");
+        int step = sampleStep;
+        prepared = (t.Version, step, Task.Run(() =>
+        {
+            var (vertices, indices) = t.BuildMesh(Vector3.Zero, Quaternion.Identity, step);
+            var list = new List<RigidBodyShape>(indices.Length / 3);
+            MeshCollider.AddTrianglesOf(this, list, vertices, indices);
+            return list;
+        }));
+    }
 
     protected internal override void OnEnable()
     {
@@ -267,25 +292,22 @@ public sealed class TerrainCollider : Collider
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool onMovingBody)
     {
         Hook();
-        chunks = null;
         var t = hooked;
+        var ready = prepared;
+        prepared = null;
         if (t == null) return;
         if (onMovingBody)
         {
             Log.Warning($"TerrainCollider on '{Name}' sits under a rigid body; terrains do not move and it is left out.");
             return;
         }
-        int cells = t.KeptSamples(sampleStep).Count - 1;
-        if (cells * cells >= TerrainChunks.LazyFrom && Transform.Rotation == Quaternion.Identity)
+        if (ready is { } p && p.version == t.Version && p.step == sampleStep && position == Vector3.Zero)
         {
-            chunks = new TerrainChunks(this, t, position, sampleStep, cells);
+            into.AddRange(p.shapes.Result);
             return;
         }
         // The terrain ignores its object's rotation.
         var (vertices, indices) = t.BuildMesh(position, Quaternion.Identity, sampleStep);
         MeshCollider.AddTrianglesOf(this, into, vertices, indices);
     }
-
-    /// <summary>Triangles made on demand for a big grid; null while the grid is small or not registered.</summary>
-    [NonSerialized] internal TerrainChunks? chunks;
 }

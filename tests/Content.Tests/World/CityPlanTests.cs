@@ -396,7 +396,7 @@ public class WorldStructureTests
     }
 
     [Fact]
-    public void Border_PushVolumesLieJustBeyond1250_CoverEachSide_AndPushInward()
+    public void Border_PushVolumesLieJustBeyond1250_CoverEachSide_PushInward_AndStopACarAtTopSpeed()
     {
         var l = Plan.Limits;
         Assert.Equal(1250f, l.HalfSize);
@@ -415,7 +415,14 @@ public class WorldStructureTests
             // A car on the ground under it is inside it.
             float ground = Plan.Terrain.HeightAt(b.Center.X, b.Center.Z);
             Assert.True(b.Contains(new Vector3(b.Center.X, ground + 0.8f, b.Center.Z)), $"{v.Name} at {b.Center} misses the ground");
+            // It stops a car at the top speed (220 km/h) before its far side, and one flying well above the ground.
+            float depth = v.X != 0 ? b.Size.X : b.Size.Z;
+            Assert.True(2f * v.Force * depth >= MathF.Pow(220f / 3.6f, 2f), $"{v.Name} lets a fast car through");
+            Assert.True(b.Contains(new Vector3(b.Center.X, ground + 20f, b.Center.Z)), $"{v.Name} is too low");
         }
+        // Behind the push a solid wall, and the terrain's collision reaches beyond it: no car leaves the world.
+        Assert.Equal(l.PushVolumes.Count, l.Walls.Count);
+        Assert.All(l.Walls, w => Assert.InRange(MathF.Max(MathF.Abs(w.Center.X), MathF.Abs(w.Center.Z)), 1250f, CityBuilder.CollisionHalfSize - 10f));
         Assert.Equal(4, covered.Count);
         Assert.All(covered.Values, span => Assert.True(span >= 2500f));
         Assert.True(l.MarkerPosts.Count > 100);

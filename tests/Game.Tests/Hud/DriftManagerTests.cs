@@ -38,11 +38,12 @@ public class DriftManagerTests : GameTest
     public void Payout_IsATenthRoundedDown_AddedAndStoredAtOnce(int points, int coins)
     {
         Config.COINS = 1000;
+        hud.UpdateCoinsTotal();
         hud.UpdatePointFreeFlight(points);
         Assert.Equal(1000 + coins, Config.COINS);
         Assert.Equal(1000 + coins, Prefs.GetInt("coins"));
         Assert.False(Prefs.Store.HasUnsavedChanges);
-        Assert.Equal("1 000 <color=yellow><size=24>+" + coins + "</size></color>", hud.totalCoins!.Value);
+        Assert.Equal(coins > 0 ? "1 000 <color=yellow><size=24>+" + coins + "</size></color>" : "1 000", hud.totalCoins!.Value);
     }
 
     [Fact]
@@ -65,15 +66,17 @@ public class DriftManagerTests : GameTest
     }
 
     [Fact]
-    public void CoinCounter_AfterANoCoinDrift_KeepsTheGainText()
+    public void CoinCounter_ANoCoinDrift_ShowsNoGain_AndLeavesARunningCountAlone()
     {
         Config.COINS = 40;
+        hud.UpdateCoinsTotal();
         hud.UpdatePointFreeFlight(7);
-        Seconds(3f);
-        Assert.Equal(2, hud.StepDrawCoins);
-        Assert.EndsWith("+0</size></color>", hud.totalCoins!.Value);
-        hud.StopRace();
-        Assert.Equal("40", hud.totalCoins.Value);
+        Assert.Equal((0, "40"), (hud.StepDrawCoins, hud.totalCoins!.Value));
+        hud.UpdatePointFreeFlight(2500);
+        Seconds(1.4f);
+        hud.UpdatePointFreeFlight(3);
+        Seconds(1f);
+        Assert.Equal((0, "290"), (hud.StepDrawCoins, hud.totalCoins.Value));
     }
 
     [Fact]

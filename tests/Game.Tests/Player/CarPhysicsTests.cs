@@ -109,7 +109,9 @@ public class CarPhysicsTests : GameTest
         Assert.Equal(40 + coins, Config.COINS);
         Assert.Equal(40 + coins, Prefs.GetInt("coins"));
         Assert.False(Prefs.Store.HasUnsavedChanges);
-        Assert.Equal("40 <color=yellow><size=24>+" + coins + "</size></color>", hud.Hud.totalCoins!.Value);
+        // No "+0" for a drift that pays nothing.
+        Assert.Equal(coins > 0, hud.Hud.totalCoins!.Value.Contains("<color=yellow>", StringComparison.Ordinal));
+        if (coins > 0) Assert.Equal("40 <color=yellow><size=24>+" + coins + "</size></color>", hud.Hud.totalCoins.Value);
         Assert.False(car.isDrifting);
         Assert.Equal((0f, 0), (car.driftPoint, car.driftFactor));
     }

@@ -1,72 +1,59 @@
 using System.Numerics;
+using Veltrane.Game.Core;
 using Veltrane.Game.Player;
+using Veltrane.Game.Tests.Core;
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Kits.CarKit;
 using Veltrane.Platform.Maths;
 
 namespace Veltrane.Game.Tests.Player;
 
-public class FlipHelperTests
+/// <summary>The flip recovery on a kit car with the game's car component, gated by the game state alone.</summary>
+[Collection("Config")]
+public class FlipHelperTests : GameTest
 {
     private const float Dt = 1f / 50f;
 
-    private static (FlipHelper helper, GameObject car, Func<int> resets) Make(Engine engine, Func<bool> driving)
+    private CarController Car(float roll)
     {
-        var car = new GameObject("Player");
-        car.Transform.Position = new Vector3(10f, 1f, -5f);
-        var helper = car.AddComponent<FlipHelper>();
-        int resets = 0;
-        helper.IsDriving = driving;
-        helper.ResetPhysics = () => resets++;
-        engine.Tick(Dt);
-        return (helper, car, () => resets);
+        CarFactory.CreateGround();
+        var car = CarFactory.Create("Player", new Vector3(0f, 2.5f, 0f), 30f,
+            addHooks: go => { go.AddComponent<CarPhysics>(); go.AddComponent<FlipHelper>(); });
+        car.Transform.Rotation = Angles.Euler(0f, 30f, roll);
+        return car;
     }
 
     [Fact]
-    public void Update_OnRoofLongerThanLimitWhileDriving_LiftsLevelsAndResetsOnce()
+    public void RealCarOnItsRoofWhileDriving_StandsOnItsWheelsAfterTheLimit_AtRest()
     {
-        using var engine = new Engine();
-        var (_, car, resets) = Make(engine, () => true);
-        car.Transform.Rotation = Angles.Euler(0f, 40f, 180f);
-        engine.Run(70, Dt);   // 1.4 s: not yet
-        Assert.Equal(0, resets());
-        engine.Run(10, Dt);   // past 1.5 s
-        Assert.Equal(1, resets());
-        Assert.Equal(3f, car.Transform.Position.Y, 3);
-        Assert.True(car.Transform.Up.Y > 0.999f);
-        Assert.Equal(40f, car.Transform.EulerAngles.Y, 1);
-        engine.Run(100, Dt);
-        Assert.Equal(1, resets());
-    }
-
-    [Fact]
-    public void Update_OnSideWhileNotDriving_StaysThere()
-    {
-        using var engine = new Engine();
-        var (_, car, resets) = Make(engine, () => false);
-        var side = Angles.Euler(0f, 0f, 90f);
-        car.Transform.Rotation = side;
-        engine.Run(200, Dt);
-        Assert.Equal(0, resets());
-        Assert.Equal(1f, car.Transform.Position.Y, 3);
-        Assert.True(Angles.Angle(side, car.Transform.Rotation) < 0.01f);
-    }
-
-    [Fact]
-    public void Update_RealCarOnItsRoof_StandsOnItsWheelsAfterwards()
-    {
-        using var engine = new Engine();
-        Veltrane.Platform.Kits.CarKit.CarFactory.CreateGround();
-        var car = Veltrane.Platform.Kits.CarKit.CarFactory.Create("Player", new Vector3(0f, 2.5f, 0f));
-        car.Transform.Rotation = Angles.Euler(0f, 30f, 180f);
-        var helper = car.GameObject.AddComponent<FlipHelper>();
-        helper.IsDriving = () => true;
-        helper.ResetPhysics = () => { car.Body.Velocity = Vector3.Zero; car.Body.AngularVelocity = Vector3.Zero; };
-        engine.Run(100, Dt);   // lands on its roof, lies there past the limit, is put back
-        Assert.True(car.Transform.Up.Y > 0.9f);
-        engine.Run(100, Dt);
+        Config.Step = GameStep.Driving;
+        var car = Car(180f);
+        float upsideDownSince = -1f, back = -1f;
+        for (int i = 0; i < 200 && back < 0f; i++)
+        {
+            Engine.Tick(Dt);
+            if (car.Transform.Up.Y <= 0f && upsideDownSince < 0f) upsideDownSince = Engine.Clock.Time;
+            if (car.Transform.Up.Y > 0.9f) back = Engine.Clock.Time;
+        }
+        Assert.True(back > 0f, "never put back");
+        // Put back one frame after the limit, not before.
+        Assert.InRange(back - upsideDownSince, 1.5f, 1.5f + 2f * Dt);
+        Engine.Run(100, Dt);
         Assert.True(car.Transform.Up.Y > 0.99f, $"up {car.Transform.Up}");
         Assert.True(car.Wheels.All(w => w.Collider.IsGrounded));
         Assert.Equal(30f, car.Transform.EulerAngles.Y, 0);
-        Assert.Equal(0, engine.ExceptionCount);
+        Assert.Equal(0, Engine.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData(GameStep.Ready)]
+    [InlineData(GameStep.Paused)]
+    [InlineData(GameStep.Lost)]
+    public void CarOnItsRoofWhenNotDriving_StaysThere(int step)
+    {
+        Config.Step = step;
+        var car = Car(180f);
+        Engine.Run(250, Dt);
+        Assert.True(car.Transform.Up.Y < -0.5f, $"up {car.Transform.Up}");
     }
 }

@@ -102,6 +102,25 @@ public class DriftStatusTests
         Assert.InRange(MathF.Abs(rig.Car.BodySlipAngle), 0f, 5f);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.7f)]
+    [InlineData(-1f)]
+    public void PinnedAgainstAWall_FullThrottle_NeverDrifting(float steering)
+    {
+        using var rig = new CarRig(HandlingPreset.Drift, buildGround: () =>
+        {
+            CarFactory.CreateGround(8000f);
+            var wall = new Veltrane.Platform.Core.GameObject("Wall");
+            wall.Transform.Position = new Vector3(0f, 1f, 4f);
+            wall.AddComponent<Veltrane.Platform.Physics.BoxCollider>().Size = new Vector3(30f, 2f, 1f);
+        });
+        rig.Inputs(throttle: 1f, steering: steering);
+        rig.Run(6f);
+        Assert.True(rig.Car.Transform.Position.Z < 3f, "went through the wall");
+        Assert.Equal(0, rig.Hooks.DriftingReports);
+    }
+
     [Fact]
     public void Airborne_WhileSliding_ReportsNoDrift()
     {

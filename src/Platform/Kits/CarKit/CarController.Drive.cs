@@ -147,6 +147,8 @@ public sealed partial class CarController
         // speed asks for a turn the tyres can give.
         float q = SpeedKmh / MathF.Max(1f, handling.SteerHalfSpeed);
         float lockAngle = MathF.Max(handling.MaxSteerAngleAtSpeed, handling.MaxSteerAngle / (1f + q * q));
+        // A handbrake turn swings the tail out: the rear lets go, so the front may ask for more.
+        lockAngle = MathF.Min(handling.MaxSteerAngle, lockAngle * (1f + (handling.HandbrakeSteerBoost - 1f) * handbrake));
         float target = steering * lockAngle;
         if (CounterSteering && vz > 2f && MathF.Abs(BodySlipAngle) > 2f)
         {

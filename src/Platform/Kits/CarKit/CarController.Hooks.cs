@@ -47,7 +47,7 @@ public sealed partial class CarController
         var rr = wheels[3].Collider;
         float slip = rr.GetGroundHit(out var hit) ? hit.SidewaysSlip : 0f;
         RearSlip = slip;
-        bool drifting = MathF.Abs(slip) > Settings.DriftSlip;
+        bool drifting = MathF.Abs(slip) > Settings.DriftSlip && SpeedKmh >= Settings.MinDriftSpeed;
         DriftAngle = SpeedKmh > 1f && wasDrifting ? slip * 0.75f : 0f;
         wasDrifting = drifting;
         carPhysics?.UpdateDriftStatus(drifting);

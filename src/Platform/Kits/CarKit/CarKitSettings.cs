@@ -68,6 +68,9 @@ public sealed class CarKitSettings : EngineModule
         HandbrakeGripFactor = 0.25f,
         PowerSlideGripFactor = 0.75f,
         MaxSteerAngle = 40f,
+        // Full keys at 110 km/h then ask for about 4° of lock: a lane change, not a spin into the barrier.
+        SteerHalfSpeed = 50f,
+        HandbrakeSteerBoost = 2.5f,
         DriftHoldAngle = 28f,
         DriftAngleRange = 15f,
         DriftKeepStiffness = 60000f,

@@ -30,6 +30,8 @@ public sealed record HandlingSettings
     public float MaxSteerAngleAtSpeed { get; init; } = 2.5f;
     /// <summary>km/h at which the lock is half of <see cref="MaxSteerAngle"/> (it falls with the square of speed).</summary>
     public float SteerHalfSpeed { get; init; } = 70f;
+    /// <summary>Lock multiplier with the handbrake fully on (never beyond <see cref="MaxSteerAngle"/>); default 1.</summary>
+    public float HandbrakeSteerBoost { get; init; } = 1f;
     /// <summary>Degrees per second the front wheels turn toward the asked angle.</summary>
     public float SteerRate { get; init; } = 180f;
 
@@ -164,6 +166,11 @@ public sealed record CarSettings
 
     /// <summary>Rear sideways slip (absolute) above which the car reports drifting.</summary>
     public float DriftSlip { get; init; } = 0.25f;
+    /// <summary>
+    /// km/h the car must move at for its slip to count as a drift, default 5: a car pinned against a wall with
+    /// its wheels scrubbing slips too, but does not drift.
+    /// </summary>
+    public float MinDriftSpeed { get; init; } = 5f;
     /// <summary>Slip from which a rear wheel smokes and leaves marks.</summary>
     public float SmokeSlip { get; init; } = 0.3f;
 }

@@ -104,7 +104,7 @@ public class TerrainAndMeshTests
         Assert.InRange(p.Y - terrain.SampleHeight(p), 0.2f, 0.6f);
     }
 
-    /// <summary>A grid big enough that its triangles are made by chunks as bodies and queries come near.</summary>
+    /// <summary>A grid of 128² quads, as big as a city's terrain tiles get.</summary>
     private static Terrain BigHills(Vector3 corner)
     {
         var go = new GameObject("Terrain") { Tag = "Terrain", Layer = 9 };
@@ -124,7 +124,7 @@ public class TerrainAndMeshTests
     [Theory]
     [InlineData(3.3f, 7.9f)]
     [InlineData(250.5f, 201.2f)]
-    [InlineData(128f, 64f)]     // grid vertex on the corner of four chunks
+    [InlineData(128f, 64f)]     // on a grid vertex
     [InlineData(255.9f, 0.1f)]
     public void BigTerrain_RaycastDownAnywhere_MeetsSampleHeight(float x, float z)
     {
@@ -155,7 +155,8 @@ public class TerrainAndMeshTests
         Assert.InRange(ball.Distance, hit.Distance - 12f, hit.Distance);
         Assert.NotEmpty(PhysicsApi.OverlapSphere(new Vector3(200f, terrain.SampleHeight(new Vector3(200f, 0f, 40f)), 40f), 1f));
         var size = terrain.GetComponent<TerrainCollider>()!.Bounds.Size;
-        Assert.Equal((256f, 20f, 256f), (size.X, size.Y, size.Z));
+        Assert.Equal(256f, size.X, 0.1f);
+        Assert.Equal(256f, size.Z, 0.1f);
     }
 
     [Fact]
@@ -173,11 +174,41 @@ public class TerrainAndMeshTests
         Assert.True(p.X > spot.X + 1f, "the box slid along");
         Assert.InRange(p.Y - terrain.SampleHeight(p), 0.2f, 0.6f);
 
-        // Remade heights drop the made triangles; the box, asleep or not, keeps its ground.
+        // Remade heights remake the triangles; the box, asleep or not, keeps its ground.
         var heights = terrain.GetHeights();
         terrain.SetHeights(heights);
         engine.Advance(1f);
         Assert.InRange(box.Transform.Position.Y - terrain.SampleHeight(p), 0.2f, 0.6f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PreparedTerrainCollider_RegisteredLater_IsTheTerrainAsItStandsThen(bool heightsChangedMeanwhile)
+    {
+        var (engine, _) = NewWorld();
+        var go = new GameObject("Terrain") { Tag = "Terrain", Layer = 9 };
+        go.SetActive(false);
+        var terrain = go.AddComponent<Terrain>();
+        terrain.Size = new Vector3(64f, 10f, 64f);
+        terrain.SetHeights(new float[33, 33]);
+        var collider = go.AddComponent<TerrainCollider>();
+        collider.PrepareShapes();
+        if (heightsChangedMeanwhile)
+        {
+            var raised = new float[33, 33];
+            for (int z = 0; z < 33; z++)
+                for (int x = 0; x < 33; x++)
+                    raised[z, x] = 0.5f;
+            terrain.SetHeights(raised);
+        }
+
+        go.SetActive(true);
+
+        Assert.Equal(32 * 32 * 2, collider.shapes!.Count);
+        Assert.True(PhysicsApi.Raycast(new Vector3(20.3f, 50f, 11.7f), -Vector3.UnitY, out var hit, 100f));
+        Assert.Same(collider, hit.Collider);
+        Assert.Equal(heightsChangedMeanwhile ? 5f : 0f, hit.Point.Y, 1e-3f);
     }
 
     [Fact]
