@@ -14,6 +14,7 @@ public static class Program
                           (full throttle down the straight when no script is given)
           physics one physics step of 2,000 static colliders, 40 bodies and 40 wheels
           render  frames per second of the window backend against a bare Raylib loop (needs a display)
+          figures the animation player and skinning of 20 figures in view
         """;
 
     public static int Main(string[] args)
@@ -37,6 +38,9 @@ public static class Program
                     list.Contains("--car"), list.Contains("--background"));
             case "physics":
                 PhysicsBench.Run(Console.Out);
+                return 0;
+            case "figures":
+                AnimationBench.Run(Console.Out);
                 return 0;
             case "render":
                 return RenderBench.Run(Console.Out, Num("--seconds", 2));

@@ -1,4 +1,5 @@
 using Veltrane.Content.Cars;
+using Veltrane.Content.Figures;
 using Veltrane.Content.World;
 using Veltrane.Platform.Core;
 
@@ -19,6 +20,7 @@ public static class ContentCatalog
         ServiceContent.Register(engine);
         CarShowcaseScene.Register(engine);
         HelicopterModels.Register(engine);
+        FigureContent.Register(engine);
         TrackMissions.Register(engine);
         Missions.ScriptedMissionContent.Register(engine);
         MenuScene.Register(engine);

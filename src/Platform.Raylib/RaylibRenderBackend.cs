@@ -31,7 +31,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private sealed class GpuMesh
     {
         public RMesh[] Parts = [];
+        /// <summary>Per part, the mesh vertex behind each uploaded vertex.</summary>
+        public int[][] Orders = [];
         public int Version;
+        public int Topology;
         public int LastUsed;
     }
 
@@ -49,6 +52,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private Raylib_cs.Material material;
     private int locUv, locLightDir, locLightColor, locAmbient, locEmission, locFlags, locCameraPos, locFogColor, locFog;
     private int frameIndex;
+    private RTexture glow;
     private readonly List<(string path, Action<Texture2D>? done)> captures = new();
 
     internal RaylibRenderBackend()
@@ -84,6 +88,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         locFog = Raylib_cs.Raylib.GetShaderLocation(shader, "fog");
         material = Raylib_cs.Raylib.LoadMaterialDefault();
         material.Shader = shader;
+        var glowImage = Raylib_cs.Raylib.GenImageGradientRadial(128, 128, 0f, new RColor(255, 255, 255, 255), new RColor(0, 0, 0, 255));
+        glow = Raylib_cs.Raylib.LoadTextureFromImage(glowImage);
+        Raylib_cs.Raylib.UnloadImage(glowImage);
+        Raylib_cs.Raylib.SetTextureFilter(glow, TextureFilter.Bilinear);
         overlay.Load();
     }
 
@@ -161,7 +169,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         switch (view.ClearFlags)
         {
             case CameraClearFlags.Sky:
-                Raylib_cs.Raylib.ClearBackground(ToRaylib(frame.Environment.SkyHorizonColor));
+                Raylib_cs.Raylib.ClearBackground(ToRaylib(frame.Environment.EffectiveSkyHorizon));
                 DrawSky(frame, view);
                 break;
             case CameraClearFlags.SolidColor:
@@ -226,7 +234,43 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+        if (view.Flares.Count > 0) DrawFlares(view);
     }
+
+    /// <summary>
+    /// Lens flares over the finished view, added to it: a soft glow, a thin horizontal streak, and two faint
+    /// ghosts mirrored through the screen's centre.
+    /// </summary>
+    private void DrawFlares(CameraView view)
+    {
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        var source = new Raylib_cs.Rectangle(0, 0, glow.Width, glow.Height);
+        Raylib_cs.Raylib.BeginBlendMode(RBlend.Additive);
+        foreach (var f in view.Flares)
+        {
+            float x = f.Viewport.X * w, y = (1f - f.Viewport.Y) * h;
+            float r = Math.Min(f.Radius, 0.75f) * h;
+            if (r < 0.5f) continue;
+            var c = ToRaylib(f.Color);
+            c.A = 255;
+            Raylib_cs.Raylib.DrawTexturePro(glow, source, new Raylib_cs.Rectangle(x - r, y - r, 2f * r, 2f * r), Vector2.Zero, 0f, c);
+            var core = new RColor((byte)Math.Min(255, c.R + 90), (byte)Math.Min(255, c.G + 90), (byte)Math.Min(255, c.B + 90), (byte)255);
+            Raylib_cs.Raylib.DrawTexturePro(glow, source, new Raylib_cs.Rectangle(x - 0.35f * r, y - 0.35f * r, 0.7f * r, 0.7f * r), Vector2.Zero, 0f, Scale(core, 0.8f));
+            Raylib_cs.Raylib.DrawTexturePro(glow, source, new Raylib_cs.Rectangle(x - 2.6f * r, y - 0.06f * r, 5.2f * r, 0.12f * r), Vector2.Zero, 0f, Scale(c, 0.7f));
+            float cx = w * 0.5f, cy = h * 0.5f;
+            for (int g = 1; g <= 2; g++)
+            {
+                float t = g == 1 ? 0.6f : 1.4f, gr = r * (g == 1 ? 0.35f : 0.2f);
+                float gx = x + (cx - x) * t * 2f, gy = y + (cy - y) * t * 2f;
+                Raylib_cs.Raylib.DrawTexturePro(glow, source, new Raylib_cs.Rectangle(gx - gr, gy - gr, 2f * gr, 2f * gr), Vector2.Zero, 0f, Scale(c, 0.1f));
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.EndBlendMode();
+    }
+
+    private static RColor Scale(RColor c, float k) =>
+        new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), (byte)255);
 
     /// <summary>
     /// World to OpenGL eye space: the camera's right, up and forward become x, y and -z. Its determinant is
@@ -253,9 +297,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         SetVec3(locLightColor, new Vector3(frame.LightColor.R, frame.LightColor.G, frame.LightColor.B));
         SetVec3(locAmbient, new Vector3(env.AmbientLight.R, env.AmbientLight.G, env.AmbientLight.B));
         SetVec3(locCameraPos, view.Position);
-        SetVec3(locFogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B));
+        var fogColor = env.EffectiveFogColor;
+        SetVec3(locFogColor, new Vector3(fogColor.R, fogColor.G, fogColor.B));
         float mode = !env.Fog ? 0f : env.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
-        SetVec4(locFog, new Vector4(mode, env.FogStartDistance, env.FogEndDistance, env.FogDensity));
+        SetVec4(locFog, new Vector4(mode, env.EffectiveFogStart, env.EffectiveFogEnd, env.FogDensity));
     }
 
     private void SetMaterialUniforms(Material m)
@@ -296,8 +341,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         const int bands = 16;
         var env = frame.Environment;
-        var tint = env.Skybox?.Color ?? Color.White;
-        Color top = env.SkyTopColor * tint, horizon = env.SkyHorizonColor * tint, bottom = env.SkyBottomColor * tint;
+        Color top = env.EffectiveSkyTop, horizon = env.EffectiveSkyHorizon, bottom = env.EffectiveSkyBottom;
         int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
         float pitch = MathF.Asin(Math.Clamp(view.Forward.Y, -1f, 1f));
         float tanHalf = MathF.Tan(view.FieldOfView * 0.5f * MathF.PI / 180f);
@@ -369,16 +413,56 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         gpu.LastUsed = frameIndex;
         if (gpu.Version == mesh.Version) return gpu;
+        if (mesh.IsDynamic && gpu.Parts.Length > 0 && gpu.Topology == mesh.TopologyVersion)
+        {
+            Refill(mesh, gpu);
+            gpu.Version = mesh.Version;
+            return gpu;
+        }
         foreach (var p in gpu.Parts) Raylib_cs.Raylib.UnloadMesh(p);
         gpu.Parts = new RMesh[mesh.SubMeshCount];
-        for (int s = 0; s < gpu.Parts.Length; s++) gpu.Parts[s] = UploadPart(mesh, mesh.SubMeshView(s));
+        gpu.Orders = new int[mesh.SubMeshCount][];
+        for (int s = 0; s < gpu.Parts.Length; s++) gpu.Parts[s] = UploadPart(mesh, mesh.SubMeshView(s), out gpu.Orders[s]);
         gpu.Version = mesh.Version;
+        gpu.Topology = mesh.TopologyVersion;
         MeshUploads++;
         return gpu;
     }
 
-    private static RMesh UploadPart(Mesh mesh, ReadOnlySpan<int> indices)
+    private float[] refillBuffer = new float[256];
+
+    /// <summary>Positions and normals of a posed mesh into its existing buffers: no rebuild, no allocation once warm.</summary>
+    private void Refill(Mesh mesh, GpuMesh gpu)
     {
+        for (int s = 0; s < gpu.Parts.Length; s++)
+        {
+            var part = gpu.Parts[s];
+            var order = gpu.Orders[s];
+            if (part.VertexCount == 0 || order.Length != part.VertexCount) continue;
+            int n = order.Length * 3;
+            if (refillBuffer.Length < n) refillBuffer = new float[Math.Max(n, refillBuffer.Length * 2)];
+            int passes = mesh.NormalView.Length == mesh.VertexView.Length ? 2 : 1;
+            for (int pass = 0; pass < passes; pass++)
+            {
+                var src = pass == 0 ? mesh.VertexView : mesh.NormalView;
+                for (int k = 0; k < order.Length; k++)
+                {
+                    var p = src[order[k]];
+                    refillBuffer[k * 3] = p.X; refillBuffer[k * 3 + 1] = p.Y; refillBuffer[k * 3 + 2] = p.Z;
+                }
+                // Raylib's buffer 0 holds positions, 2 normals.
+                fixed (float* data = refillBuffer) Raylib_cs.Raylib.UpdateMeshBuffer(part, pass == 0 ? 0 : 2, data, n * sizeof(float), 0);
+            }
+        }
+        MeshRefills++;
+    }
+
+    /// <summary>Vertex refills of posed meshes so far.</summary>
+    public int MeshRefills { get; private set; }
+
+    private static RMesh UploadPart(Mesh mesh, ReadOnlySpan<int> indices, out int[] usedVertices)
+    {
+        usedVertices = [];
         var result = new RMesh();
         if (indices.Length == 0) return result;
         // Only the vertices this sub-mesh uses, renumbered.
@@ -397,6 +481,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             local[i] = (ushort)remap[src];
         }
         int n = order.Count;
+        usedVertices = order.ToArray();
         bool hasN = normals.Length == v.Length, hasC = colors.Length == v.Length;
         bool hasUv = uv.Length == v.Length, hasUv2 = uv2.Length == v.Length;
         result.VertexCount = n;
@@ -511,6 +596,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             if (gpu.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
         textures.Clear();
         overlay.Unload();
+        if (glow.Id != 0) Raylib_cs.Raylib.UnloadTexture(glow);
+        glow = default;
         if (shader.Id != 0) Raylib_cs.Raylib.UnloadShader(shader);
         shader = default;
     }

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Veltrane.Content.Audio;
 using Veltrane.Content.Cars;
+using Veltrane.Content.Figures;
 using Veltrane.Content.Ui;
 using Veltrane.Game.Core;
 using Veltrane.Game.Menu;
+using Veltrane.Game.World;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
@@ -103,6 +105,9 @@ public static class MenuScene
         turn.rotationSpeedInit = 20f;
         turn.Car1 = car.Transform;
         turn.SetCarActive(0);
+        // A bystander beside the turntable, shown and hidden with the showcase.
+        var person = FigureContent.Place(FigureContent.Man, new Vector3(-3.4f, 0f, 0.6f), 145f, showcase.Transform);
+        person?.AddComponent<ManAnimMenu>();
         return showcase;
     }
 

@@ -18,6 +18,7 @@ public sealed class CityBuildStats
     public int Triangles { get; internal set; }
     public int Colliders { get; internal set; }
     public int LooseProps { get; internal set; }
+    public int LampFlares { get; internal set; }
 }
 
 /// <summary>
@@ -90,6 +91,7 @@ public sealed partial class CityBuilder
         centre.Transform.Position = plan.CityCenter;
         AddTraffic();
         AddWorldBehaviours();
+        AddLife();
         if (Playable)
         {
             CityHud.Build();
@@ -128,9 +130,11 @@ public sealed partial class CityBuilder
         light.Type = LightType.Directional;
         light.Intensity = 1.05f;
         light.Color = new Color(1f, 0.97f, 0.9f);
+        AddSunFlare(sun);
 
         var camObject = new GameObject(ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
         var cam = camObject.AddComponent<Camera>();
+        camObject.AddComponent<FlareLayer>();
         cam.FarClipPlane = 800f;
         cam.NearClipPlane = 0.3f;
         var cull = new float[32];

@@ -10,7 +10,8 @@ namespace Veltrane.Content.World;
 
 /// <summary>
 /// Still views of the city for checking it by eye: "CityView1".."CityView8" from each track's start point,
-/// "CityViewCentre" from above the centre, and "CityMap" with the map picture.
+/// "CityViewCentre" from above the centre, "CityViewPeople" at eye height by people near the centre, and
+/// "CityMap" with the map picture.
 /// </summary>
 public static class CityViews
 {
@@ -32,15 +33,27 @@ public static class CityViews
             cam.Transform.Position = c + new Vector3(-260f, 320f, -260f);
             cam.Transform.LookAt(c);
         }));
+        engine.Scenes.Register("CityViewPeople", () => Build((cam, city) =>
+        {
+            // The first person placed near the centre, seen from the street at eye height.
+            var people = city.Root.Transform.Find("People");
+            if (people == null || people.ChildCount <= CityBuilder.PeoplePerPlace) return;
+            var person = people.GetChild(CityBuilder.PeoplePerPlace);
+            var at = person.Position;
+            cam.Transform.Position = at + person.Forward * 7f + person.Right * 2.5f + new Vector3(0f, 1.7f, 0f);
+            cam.Transform.LookAt(at + new Vector3(0f, 1.2f, 0f));
+        }));
         engine.Scenes.Register("CityMap", BuildMap);
     }
 
-    private static IEnumerator<float> Build(Action<Camera> place)
+    private static IEnumerator<float> Build(Action<Camera> place) => Build((cam, _) => place(cam));
+
+    private static IEnumerator<float> Build(Action<Camera, CityBuilder> place)
     {
         var builder = new CityBuilder(CityScene.Plan) { Playable = false };
         var steps = builder.Build();
         while (steps.MoveNext()) yield return steps.Current;
-        place(builder.MainCamera!);
+        place(builder.MainCamera!, builder);
     }
 
     private static void BuildMap()

@@ -158,13 +158,21 @@ public class CameraMove : Behaviour
                 break;
             case 1 when cam.Exists():
                 cam.NearClipPlane = 0.1f;
+                SetFlareLayer(false);
                 cam.FieldOfView = 60f;
                 break;
             case 0 when cam.Exists():
                 cam.NearClipPlane = 0.65f;
+                SetFlareLayer(true);
                 cam.FieldOfView = 60f;
                 break;
         }
+    }
+
+    private void SetFlareLayer(bool on)
+    {
+        var flares = GetComponent<FlareLayer>();
+        if (flares.Exists()) flares.Enabled = on;
     }
 
     protected override void FixedUpdate() => Step(GameTime.FixedDeltaTime);

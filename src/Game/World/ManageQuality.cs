@@ -134,6 +134,8 @@ public class ManageQuality : Behaviour
             mainCamera.RenderingPath = i == 0f ? RenderingPath.VertexLit : RenderingPath.Forward;
             mainCamera.LayerCullDistances = LayerCullDistancesForLevel();
             mainCamera.LayerCullSpherical = true;
+            var flares = mainCamera.GetComponent<FlareLayer>();
+            if (flares.Exists()) flares.Enabled = i != 0f;
         }
         CameraCullingSmall = Utils.QualityToV3(CameraCullingSmall_C);
         CameraCullingMedium = Utils.QualityToV3(CameraCullingMedium_C);

@@ -151,6 +151,18 @@ public sealed class Transform : Component
         set => LocalRotation = Angles.Euler(value);
     }
 
+    /// <summary>Sets the local position, rotation and scale together: one change for the children, as an animation pose needs.</summary>
+    public void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        Check(position, nameof(LocalPosition));
+        Check(rotation, nameof(LocalRotation));
+        Check(scale, nameof(LocalScale));
+        localPosition = position;
+        localRotation = Quaternion.Normalize(rotation);
+        localScale = scale;
+        MarkDirty();
+    }
+
     // ---- world values ----
 
     public Vector3 Position

@@ -199,7 +199,27 @@ public sealed class Mesh
         Touch();
     }
 
-    private void Touch() => Version++;
+    private void Touch()
+    {
+        Version++;
+        TopologyVersion++;
+    }
+
+    /// <summary>Changes at every write but a posed mesh's vertex refill: what a backend must rebuild rather than refill.</summary>
+    public int TopologyVersion { get; private set; }
+
+    /// <summary>
+    /// Refills positions and normals in place (same count, bounds kept): a skinned pose. The backend may
+    /// then update its vertex buffers instead of rebuilding them.
+    /// </summary>
+    internal void WriteVertices(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> newNormals)
+    {
+        if (positions.Length != vertices.Length || newNormals.Length != normals.Length)
+            throw new ArgumentException($"Mesh '{Name}': a vertex rewrite must keep its {vertices.Length} vertices and normals.");
+        positions.CopyTo(vertices);
+        newNormals.CopyTo(normals);
+        Version++;
+    }
 
     private T[] CheckLength<T>(T[] value)
     {

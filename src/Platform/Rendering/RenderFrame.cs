@@ -95,6 +95,9 @@ public sealed class CameraView
     /// <summary>Particles and trails, far to near.</summary>
     public readonly List<DynamicBatch> Dynamic = new();
 
+    /// <summary>Lens flares to draw over the view, when the camera has an enabled flare layer.</summary>
+    public readonly List<FlareItem> Flares = new();
+
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);

@@ -11,7 +11,7 @@ namespace Veltrane.Platform.Rendering;
 /// <see cref="RenderFrame"/> that its <see cref="Backend"/> draws. Headless runs do the same work with the
 /// null backend, so tests can count what is in view. One per engine: <see cref="For"/> adds it on first use.
 /// </summary>
-public sealed class RenderModule : EngineModule
+public sealed partial class RenderModule : EngineModule
 {
     private readonly List<Camera> cameras = new();
     private readonly List<Light> lights = new();
@@ -170,6 +170,7 @@ public sealed class RenderModule : EngineModule
             if (!cam.IsActiveAndEnabled) continue;
             var view = NextView();
             CollectView(cam, view);
+            CollectFlares(cam, view);
             frame.Views.Add(view);
         }
         frame.Stats.Cameras = frame.Views.Count;

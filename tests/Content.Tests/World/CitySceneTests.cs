@@ -153,4 +153,49 @@ public class CitySceneTests : IClassFixture<BuiltCity>
         Assert.True(s.LooseProps > 50);
         Assert.True(city.BuildTime < TimeSpan.FromSeconds(30));
     }
+
+    [Fact]
+    public void People_ByTheBenches_TakeACall_AndAreDrawnUpClose()
+    {
+        var people = GameObject.Find("People")!.Transform;
+        Assert.Equal(2 * CityBuilder.PeoplePerPlace, people.ChildCount);
+        var person = people.GetChild(CityBuilder.PeoplePerPlace);
+        var anim = person.GetComponent<Veltrane.Platform.Animation.Animation>()!;
+        Assert.NotNull(person.GetComponent<Veltrane.Game.World.ManAnim>());
+        city.Engine.Tick(0.02f);
+        Assert.Equal("phonelong", anim.CurrentClip);
+        float ground = Plan.Terrain.HeightAt(person.Position.X, person.Position.Z);
+        output.WriteLine($"person at {person.Position}, ground {ground}");
+
+        var cam = Camera.Main!;
+        cam.Transform.Position = person.Position + person.Forward * 7f + new Vector3(0f, 1.7f, 0f);
+        cam.Transform.LookAt(person.Position + new Vector3(0f, 1f, 0f));
+        var mesh = person.Find("Mesh")!.GetComponent<MeshRenderer>()!.Mesh;
+        Assert.Contains(city.Render.Collect().Views[0].Opaque, i => i.Mesh == mesh);
+    }
+
+    [Fact]
+    public void Lamps_AndTheSun_CarryLensFlares_ThatTheCameraDraws()
+    {
+        var flares = GameObject.Find("LampFlares")!.GetComponentsInChildren<LensFlare>(true);
+        Assert.True(CityScene.LastStats!.LampFlares > 20);
+        Assert.Equal(CityScene.LastStats.LampFlares, flares.Length);
+        var sun = GameObject.Find("Directional Light")!.GetComponent<LensFlare>()!;
+        Assert.True(sun.Directional);
+        Assert.NotNull(Camera.Main!.GetComponent<FlareLayer>());
+
+        // Looking up at a lamp from its foot: its glow is drawn.
+        var lamp = flares[0].Transform;
+        lamp.Parent!.GameObject.SetActive(true);
+        var cam = Camera.Main!;
+        cam.Transform.Position = lamp.Position + new Vector3(6f, -5f, 6f);
+        cam.Transform.LookAt(lamp.Position);
+        Assert.Contains(city.Render.Collect().Views[0].Flares, f => f.Source.Transform == lamp);
+
+        // The next culling pulse leaves only the lamps near the camera to the renderer.
+        Config.refreshObjectQualityTime = 999f;
+        city.Engine.Run(2, 0.02f);
+        Assert.True(lamp.GameObject.ActiveInHierarchy);
+        Assert.InRange(city.Render.FlareCount, 2, flares.Length / 4);
+    }
 }
