@@ -13,6 +13,8 @@ public static class Program
             --car         drop the kit's car at the Speed Track's start, driven by the script's keys
                           (full throttle down the straight when no script is given)
           physics one physics step of 2,000 static colliders, 40 bodies and 40 wheels
+          ropes   physics steps of the city alone, then with 4 ropes of 15 segments and 2 run-time fixed joints
+            --seconds S (default 10, each)  --frame-dt S (default 1/45)
           render  frames per second of the window backend against a bare Raylib loop (needs a display)
           figures the animation player and skinning of 20 figures in view
         """;
@@ -42,6 +44,8 @@ public static class Program
             case "figures":
                 AnimationBench.Run(Console.Out);
                 return 0;
+            case "ropes":
+                return RopeBench.Run(Console.Out, Num("--seconds", 10), (float)Num("--frame-dt", 1.0 / 45));
             case "render":
                 return RenderBench.Run(Console.Out, Num("--seconds", 2));
             default:

@@ -21,6 +21,7 @@ public static class ContentCatalog
         CarShowcaseScene.Register(engine);
         HelicopterModels.Register(engine);
         FigureContent.Register(engine);
+        HelicopterRope.Register(engine);
         TrackMissions.Register(engine);
         Missions.ScriptedMissionContent.Register(engine);
         MenuScene.Register(engine);

@@ -95,3 +95,30 @@ public class MissionListTests
         Assert.Contains(problems, p => p.Contains("Beacon"));
     }
 }
+
+/// <summary>The developer scene's list, clicked as a player clicks it.</summary>
+public class DevMissionsListTests
+{
+    [Fact]
+    public void ClickingAnEntry_LaunchesIt()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "veltrane-devlist-" + Guid.NewGuid().ToString("N"));
+        Veltrane.Game.Core.Config.ResetToDefaults();
+        using var host = new GameHost(new AppOptions { Headless = true, Scene = "DevMissions", DataDir = dir });
+        try
+        {
+            host.LoadStartScene();
+            for (int i = 0; i < 90; i++) host.Engine.Tick(1f / 45f);
+            float k = host.Input.ScreenSize.X / 800f;
+            var at = new System.Numerics.Vector2(130f * k, (170f + 24f * 1.15f + 12f) * k);
+            host.Input.PressMouse(0, at);
+            host.Engine.Tick(1f / 45f);
+            host.Input.ReleaseMouse(0, at);
+            for (int i = 0; i < 10; i++) host.Engine.Tick(1f / 45f);
+            Assert.Equal(ScriptedMissions.All[0], ScriptedRun.Entry);
+            Assert.Equal(Veltrane.Game.Core.MissionStage.Running, Veltrane.Game.Core.Config.MissionStep);
+            Assert.Equal(0, host.Engine.ExceptionCount);
+        }
+        finally { Veltrane.Game.Core.Config.ResetToDefaults(); }
+    }
+}

@@ -8,7 +8,7 @@ namespace Veltrane.Game.DevTools;
 
 /// <summary>
 /// The scripted-missions list of the developer scene: one button per entry ("id  title  (controller)")
-/// that launches it as the briefing's Go does; "Missions" folds the list away. Only in free ride.
+/// that launches it as the briefing's Go does; "Missions" folds the list away. Shown in free ride only.
 /// </summary>
 public class DebugScriptedMissions : Behaviour
 {
@@ -23,6 +23,8 @@ public class DebugScriptedMissions : Behaviour
 
     protected override void OnGUI()
     {
+        // Out of the way while a mission runs: it launches from free ride only.
+        if (Config.MissionStep != MissionStage.FreeRide) return;
         Gui.Depth = 2;
         if (Config.guiskin != null) Gui.Skin = Config.guiskin;
         float k = Gui.ScreenWidth / 800f;

@@ -60,6 +60,12 @@ public class ToolBoard : Behaviour
     internal Rect MissionsRect => rectMissions;
     internal int BaseFontSize => tailleTexte;
 
+    // The helicopter's missions show its own speed; the parked car's is 0.
+    private float ShownSpeed =>
+        Config.MyPlayer.Exists() && Config.MyPlayer.copterMove.Exists() && Config.MyPlayer.copterMove.copterPhysique.Exists()
+            ? Config.MyPlayer.copterMove.copterPhysique.SpeedTotal
+            : myAircraft.Exists() ? myAircraft.Speed : 0f;
+
     protected override void Awake()
     {
         initFont = false;
@@ -175,7 +181,7 @@ public class ToolBoard : Behaviour
         }
 
         Gui.DrawTexture(rectImgSpeed, SpeedTxt);
-        Gui.Label(rectLabelSpeed, SpeedText(myAircraft.Exists() ? myAircraft.Speed : 0f), speedStyle);
+        Gui.Label(rectLabelSpeed, SpeedText(ShownSpeed), speedStyle);
 
         if (Config.MissionStep != MissionStage.FreeRide) return;
         rectTextureFill = new Rect(fillwaterMin, rectTexture.Y, (fillwaterMax - fillwaterMin) * FillFuelCL, rectTexture.Height);

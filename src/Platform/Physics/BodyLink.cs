@@ -18,6 +18,7 @@ internal sealed class BodyLink
         Owner = owner;
         Transform = transform;
         Id = id;
+        ObjectId = id;
         body.Tag = this;
     }
 
@@ -26,6 +27,11 @@ internal sealed class BodyLink
     public readonly Rigidbody? Owner;
     public readonly Transform Transform;
     public readonly int Id;
+    /// <summary>
+    /// Who contact reports are per: the body for a rigid body; for a static collider, its object, shared by
+    /// every static collider on that object.
+    /// </summary>
+    public int ObjectId;
     public readonly List<Collider> Colliders = new(1);
     public Vector3 Com;
     public int SyncedVersion = int.MinValue;

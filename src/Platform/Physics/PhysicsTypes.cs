@@ -44,18 +44,41 @@ public enum QueryTriggerInteraction
 /// <summary>Axis of a capsule or cylinder in its object's axes.</summary>
 public enum ColliderAxis { X = 0, Y = 1, Z = 2 }
 
-/// <summary>Receives trigger callbacks after the solver of each physics step.</summary>
+/// <summary>
+/// Receives trigger callbacks after the solver of each physics step (after the contact callbacks). The components
+/// on each collider's own object hear of it, and those on its rigid body's object when that is another one.
+/// <list type="bullet">
+/// <item>Enter and exit come per pair of colliders, one of them a trigger, so that a zone can count the colliders
+/// inside it.</item>
+/// <item>Stay comes at most once a step for each receiving object and each object of the other colliders:
+/// several colliders on one object overlapping the same object give one stay, naming one of them.</item>
+/// <item>A pair ends with an exit when its colliders part (moved or teleported out), or when the solid side is
+/// disabled, deactivated or destroyed. When the trigger itself is disabled, deactivated or destroyed the pair
+/// ends silently, with no exit on either side; switched on again around a collider, it reports a new enter.</item>
+/// </list>
+/// </summary>
 public interface ITriggerHandler
 {
     /// <summary>The first step a pair of colliders overlaps; <paramref name="other"/> is the collider on the far side.</summary>
     void OnTriggerEnter(Collider other);
-    /// <summary>Every later step the pair still overlaps.</summary>
+    /// <summary>Every later step the pair still overlaps (once a step per pair of objects).</summary>
     void OnTriggerStay(Collider other);
-    /// <summary>The first step the pair no longer overlaps, or one of them left (disabled, destroyed, moved out).</summary>
+    /// <summary>The first step the pair no longer overlaps, or the solid side left (disabled, destroyed, moved out).</summary>
     void OnTriggerExit(Collider other);
 }
 
-/// <summary>Receives contact callbacks after the solver of each physics step, once per pair of bodies.</summary>
+/// <summary>
+/// Receives contact callbacks after the solver of each physics step. The components on a rigid body's object
+/// hear of its body's contacts; a static collider's object hears of its own.
+/// <list type="bullet">
+/// <item>Reports are per pair of objects, a rigid body (with every collider of its compound) or the object of
+/// static colliders, and come at most once a step to each side: enter the first step any collider of one
+/// touches any of the other, stay every later step they still touch, exit the first step none do.</item>
+/// <item>Several collider pairs between the same two objects give one report holding all their points;
+/// <see cref="Collision.Collider"/> and <see cref="Collision.ThisCollider"/> name those of its first point.</item>
+/// <item>Bodies tied by a <see cref="Joint"/> never touch each other.</item>
+/// </list>
+/// </summary>
 public interface ICollisionHandler
 {
     void OnCollisionEnter(Collision collision);

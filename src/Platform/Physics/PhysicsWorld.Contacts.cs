@@ -14,7 +14,9 @@ public sealed partial class PhysicsWorld
 
     private sealed class ContactPair
     {
+        /// <summary>The bodies of the pair's latest touch; a static object with several colliders may change them.</summary>
         public BodyLink A = null!, B = null!;
+        public int ObjectA;
         public long TouchedStep = -1;
         public bool Reported;
         public Collider? ColliderA, ColliderB;
@@ -114,7 +116,9 @@ public sealed partial class PhysicsWorld
                 pair.ColliderA = null;
                 touched.Add(pair);
             }
-            bool aIsLink1 = pair.A == link1;
+            bool aIsLink1 = pair.ObjectA == link1.ObjectId;
+            if (aIsLink1) { pair.A = link1; pair.B = link2; }
+            else { pair.A = link2; pair.B = link1; }
             var normalToA = aIsLink1 ? -n : n;
             pair.Points.Add(((p1 + p2) * 0.5f, normalToA, gap, aIsLink1 ? c1 : c2, aIsLink1 ? c2 : c1));
             // Jitter2 keeps the impulse of the last sub-step only; spread over the step as an estimate.
@@ -129,10 +133,10 @@ public sealed partial class PhysicsWorld
 
     private ContactPair PairOf(BodyLink l1, BodyLink l2)
     {
-        ulong key = PairKey(l1.Id, l2.Id);
+        ulong key = PairKey(l1.ObjectId, l2.ObjectId);
         if (!contactPairs.TryGetValue(key, out var pair))
         {
-            pair = new ContactPair { A = l1, B = l2 };
+            pair = new ContactPair { A = l1, B = l2, ObjectA = l1.ObjectId };
             contactPairs[key] = pair;
         }
         return pair;

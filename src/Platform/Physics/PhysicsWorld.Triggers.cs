@@ -18,6 +18,8 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<TriggerPair> triggerEvents = new();
     private readonly List<ulong> triggerEnded = new();
+    /// <summary>(receiving object, other collider's object) pairs that had their stay this step.</summary>
+    private readonly HashSet<(GameObject, GameObject)> staysSent = new();
     /// <summary>A static collider was added, remade or moved since the last trigger search.</summary>
     private bool staticsChanged;
 
@@ -49,6 +51,7 @@ public sealed partial class PhysicsWorld
             if (pair.SeenStep == stepIndex) triggerEvents.Add(pair);
             else triggerEnded.Add(key);
         }
+        staysSent.Clear();
         foreach (var pair in triggerEvents)
         {
             int kind = pair.Entered ? 1 : 0;
@@ -59,7 +62,7 @@ public sealed partial class PhysicsWorld
         {
             var pair = triggerPairs[key];
             triggerPairs.Remove(key);
-            if (pair.Entered) ReportTrigger(pair, 2);
+            if (pair.Entered && !TriggerSwitchedOff(pair)) ReportTrigger(pair, 2);
         }
     }
 
@@ -134,8 +137,13 @@ public sealed partial class PhysicsWorld
         if (pair.BodyB != null && pair.BodyB != pair.B.gameObjectField && pair.BodyB != pair.BodyA) Send(pair.BodyB, pair.A, kind);
     }
 
+    /// <summary>A trigger of the pair was disabled, destroyed or deactivated: the pair ends without an exit.</summary>
+    private static bool TriggerSwitchedOff(TriggerPair pair) =>
+        (pair.A.IsTrigger && !pair.A.IsActiveAndEnabled) || (pair.B.IsTrigger && !pair.B.IsActiveAndEnabled);
+
     private void Send(GameObject go, Collider other, int kind)
     {
+        if (kind == 1 && !staysSent.Add((go, other.gameObjectField))) return;
         switch (kind)
         {
             case 0: Deliver<ITriggerHandler>(go, nameof(ITriggerHandler.OnTriggerEnter), h => h.OnTriggerEnter(other)); break;

@@ -11,8 +11,8 @@ namespace Veltrane.Platform.Physics;
 /// <summary>
 /// The rigid-body world of one engine, over Jitter2. Each physics step, after the physics-step callbacks:
 /// transforms written by game code move their bodies, joints are (re)made, drag and added forces change
-/// velocities, wheels push their bodies, the solver runs (single-threaded), bodies write their poses to
-/// their transforms, then contact and trigger callbacks run.
+/// velocities, wheels push their bodies, the solver runs (single-threaded), stretched joints are pulled back,
+/// bodies write their poses to their transforms, then contact and trigger callbacks run.
 /// </summary>
 public sealed partial class PhysicsWorld : EngineModule, IDisposable
 {
@@ -158,7 +158,10 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     // ---- filters ----
 
-    /// <summary>Pairs that may touch: not the same body, layers that meet, no trigger (triggers are found apart).</summary>
+    /// <summary>
+    /// Pairs that may touch: not the same body, not jointed, layers that meet, no trigger (triggers are found
+    /// apart). Jitter2 asks this of every pair it keeps, every step, before it tests them.
+    /// </summary>
     private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -166,7 +169,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             var a = J.OwnerOf(proxyA);
             var b = J.OwnerOf(proxyB);
             if (a == null || b == null) return true;
-            return owner.MayTouch(a, b);
+            return owner.MayTouch(a, b) && !owner.Jointed(a.link!, b.link!);
         }
     }
 
@@ -207,6 +210,8 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             body.DeactivationTime = TimeSpan.Zero;
             body.SetActivationState(false);
             link = new BodyLink(this, body, null, c.Transform, ++nextBodyId);
+            foreach (var sibling in c.gameObjectField.components)
+                if (sibling is Collider { link: { IsStatic: true } other } && other != link) { link.ObjectId = other.ObjectId; break; }
             link.ListIndex = statics.Count;
             statics.Add(link);
         }
@@ -381,6 +386,54 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     }
 
     internal void AddJoint(Joint j) { if (!joints.Contains(j)) joints.Add(j); }
+
+    /// <summary>Joints between each pair of bodies: jointed bodies do not collide.</summary>
+    private readonly Dictionary<ulong, int> jointPairs = new();
+
+    internal void RememberJointPair(BodyLink a, BodyLink? b)
+    {
+        if (b == null) return;
+        var key = PairKey(a.Id, b.Id);
+        jointPairs[key] = jointPairs.GetValueOrDefault(key) + 1;
+    }
+
+    internal void ForgetJointPair(BodyLink a, BodyLink? b)
+    {
+        if (b == null) return;
+        var key = PairKey(a.Id, b.Id);
+        int n = jointPairs.GetValueOrDefault(key) - 1;
+        if (n > 0) jointPairs[key] = n;
+        else jointPairs.Remove(key);
+    }
+
+    private readonly List<Joint> projectOrder = new();
+    private bool projectOrderStale;
+
+    internal void JointsChanged() => projectOrderStale = true;
+
+    /// <summary>Pulls stretched joints back, parents before children, so that one pass closes a whole chain.</summary>
+    private void ProjectJoints()
+    {
+        if (projectOrderStale)
+        {
+            projectOrderStale = false;
+            projectOrder.Clear();
+            var jointOf = new Dictionary<BodyLink, Joint>();
+            foreach (var j in joints)
+                if (j.MadeBody is { } own) { jointOf.TryAdd(own, j); projectOrder.Add(j); }
+            var depth = new Dictionary<Joint, int>();
+            foreach (var j in projectOrder)
+            {
+                int d = 0;
+                for (var up = j.MadeConnected; up != null && d <= projectOrder.Count && jointOf.TryGetValue(up, out var pj); up = pj.MadeConnected) d++;
+                depth[j] = d;
+            }
+            projectOrder.Sort((x, y) => depth[x].CompareTo(depth[y]));
+        }
+        foreach (var j in projectOrder) j.Project(Joint.Slack);
+    }
+
+    private bool Jointed(BodyLink a, BodyLink b) => jointPairs.Count > 0 && jointPairs.ContainsKey(PairKey(a.Id, b.Id));
     internal void RemoveJoint(Joint j) => joints.Remove(j);
     internal void AddWheel(WheelCollider w) { if (!wheels.Contains(w)) wheels.Add(w); }
     internal void RemoveWheel(WheelCollider w) => wheels.Remove(w);
@@ -469,6 +522,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         }
 
         world.Step(dt, false);
+        if (joints.Count > 0) ProjectJoints();
         if (wheels.Count > 0)
             foreach (var w in wheelSnapshot) w.ApplyPush(true);
 

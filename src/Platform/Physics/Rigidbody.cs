@@ -74,7 +74,9 @@ public sealed class Rigidbody : Behaviour
 
     /// <summary>
     /// A kinematic body moves only as told (<see cref="MovePosition"/>, <see cref="MoveRotation"/>, its velocity
-    /// or its transform); it pushes dynamic bodies and reports contacts with them. Default false.
+    /// or its transform); it pushes dynamic bodies and reports contacts with them. Default false. Switching either
+    /// way, in any callback, keeps the body's pose: turned kinematic it stops there; turned dynamic it starts from
+    /// rest (or the velocity it was given) under gravity and the forces added to it.
     /// </summary>
     public bool IsKinematic
     {

@@ -70,25 +70,21 @@ public sealed class HelicopterPilot : IMissionPilot
         float speed = new Vector2(v.X, v.Z).Length();
 
         // Height: over a pad, come down once above it and slow; else pass at the target's height plus a margin.
-        float wantY = pad ? (dist < 4f && speed < 3f ? g.Y - 5f : g.Y + 8f) : g.Y + PassHeight;
+        float wantY = pad ? (dist < 3f && speed < 2.5f ? g.Y - 5f : g.Y + 8f) : g.Y + PassHeight;
         if (heli.IsOnGround && dist < 3f && pad) return;
         if (dist > 40f) wantY = MathF.Max(wantY, g.Y + CruiseHeight);
         float climbError = wantY - p.Y;
         if (climbError > 1.5f && v.Y < 4f) keys.Add(Key.Space);
-        else if (climbError < -1.5f && v.Y > (pad && dist < 4f ? -2.5f : -5f)) keys.Add(Key.LeftShift);
+        else if (climbError < -1.5f && v.Y > (pad && dist < 3f ? -2.5f : -5f)) keys.Add(Key.LeftShift);
         if (heli.IsOnGround) return;
 
-        if (pad && dist < 20f)
+        // The last metres without turning: yawing on the spot overshoots and circles round the target.
+        if (dist < 10f)
         {
-            // Over the pad: no more turning; slide on the body axes toward it, slower as it comes closer.
-            var right = new Vector2(t.Right.X, t.Right.Z);
-            float ox = Vector2.Dot(flat, Vector2.Normalize(right)), oz = Vector2.Dot(flat, Vector2.Normalize(fwd));
-            float vx = Vector2.Dot(new Vector2(v.X, v.Z), Vector2.Normalize(right)), vz = Vector2.Dot(new Vector2(v.X, v.Z), Vector2.Normalize(fwd));
-            float wx = Math.Clamp(ox * 0.5f, -4f, 4f), wz = Math.Clamp(oz * 0.5f, -4f, 4f);
-            if (vz < wz - 0.6f) keys.Add(Key.W);
-            else if (vz > wz + 0.6f) keys.Add(Key.S);
-            if (vx < wx - 0.6f) keys.Add(Key.E);
-            else if (vx > wx + 0.6f) keys.Add(Key.Q);
+            var right = new Vector2(fwd.Y, -fwd.X);
+            var vFlat = new Vector2(v.X, v.Z);
+            Hold(Vector2.Dot(flat, fwd), Vector2.Dot(vFlat, fwd), Key.W, Key.S, keys);
+            Hold(Vector2.Dot(flat, right), Vector2.Dot(vFlat, right), Key.E, Key.Q, keys);
             return;
         }
 
@@ -99,8 +95,18 @@ public sealed class HelicopterPilot : IMissionPilot
         // Forward: a speed that falls off near the target; brake when over it.
         float wantSpeed = MathF.Abs(yawError) > 35f ? 0f : Math.Clamp((dist - 2f) * 0.35f, 0f, 22f);
         float along = heli.SpeedForward;
-        if (along < wantSpeed - 1.5f) keys.Add(Key.W);
-        else if (along > wantSpeed + 1.5f) keys.Add(Key.S);
+        // Near the target the band narrows, or a slow drift could hover a few metres short of it for ever.
+        float band = Math.Clamp(dist * 0.15f, 0.3f, 1.5f);
+        if (along < wantSpeed - band) keys.Add(Key.W);
+        else if (along > wantSpeed + band) keys.Add(Key.S);
+    }
+
+    /// <summary>Along one body axis: a speed toward the offset that falls off near it, within a small band.</summary>
+    private static void Hold(float offset, float speed, Key plus, Key minus, HashSet<Key> keys)
+    {
+        float want = Math.Clamp(offset * 0.4f, -3f, 3f);
+        if (speed < want - 0.3f) keys.Add(plus);
+        else if (speed > want + 0.3f) keys.Add(minus);
     }
 
     /// <summary>Lets every key go.</summary>

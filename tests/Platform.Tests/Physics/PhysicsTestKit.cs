@@ -58,6 +58,13 @@ internal static class PhysicsTestKit
     }
 }
 
+/// <summary>Runs game code in the physics-step callback, as a component would.</summary>
+internal sealed class OnStep : Behaviour
+{
+    public Action? Each;
+    protected internal override void FixedUpdate() => Each?.Invoke();
+}
+
 /// <summary>Records contact callbacks with the step they came in.</summary>
 internal sealed class ContactLog : Behaviour, ICollisionHandler
 {

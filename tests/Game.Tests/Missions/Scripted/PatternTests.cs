@@ -164,4 +164,42 @@ public class PatternTests : GameTest
         try { Assert.Equal("Fire Extinguished : 2 / 5", MissionFlow.CounterText("Fire Extinguished : ", 2, 5)); }
         finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
     }
+
+    [Fact]
+    public void FinishPad_IgnoresARocketAndAnAiCar_AndEndsOnThePlayersVehicle()
+    {
+        new GameObject(ObjectNames.Missions).AddComponent<ManageMission>();
+        var pad = new GameObject(ObjectNames.EndMission);
+        var end = pad.AddComponent<EndMission>();
+        Player(out var body, out _);
+        var rocket = Loose("Rocket", Layers.PlayerVehicle, Tags.Rocket);
+        var aiCar = Loose("AICar", Layers.PlayerVehicle);
+        Frames(1);
+        Config.Step = GameStep.Driving;
+        end.OnTriggerEnter(rocket);
+        end.OnTriggerEnter(aiCar);
+        Seconds(1f);
+        Assert.Equal(GameStep.Driving, Config.Step);
+        end.OnTriggerEnter(body);
+        Seconds(1f);
+        Assert.Equal(GameStep.Won, Config.Step);
+    }
+
+    [Fact]
+    public void ResourceWithoutItsRequiredReferences_RunsWithoutIntro_AndLogsWhatIsMissing()
+    {
+        new GameObject(ObjectNames.Missions).AddComponent<ManageMission>();
+        Config.Step = GameStep.Ready;
+        var root = new GameObject("S1-prefab");
+        var mission = new GameObject(ObjectNames.Mission);
+        mission.Transform.SetParent(root.Transform);
+        var main = mission.AddComponent<Veltrane.Game.Missions.Scripted.Flight.HelipadMain>();
+        var entry = new ScriptedMission(new OneMission { Id = 900, line1 = "T" }, nameof(Veltrane.Game.Missions.Scripted.Flight.HelipadMain), "T", MissionVehicle.Helicopter);
+        Assert.False(MissionResourceCheck.CheckAndLog(root, entry));
+        Seconds(3f);
+        Assert.False(main.intro.StepIntro);
+        Assert.Equal(GameStep.Ready, Config.Step);
+        main.missionPREOK();
+        Assert.Equal(0, Engine.ExceptionCount);
+    }
 }

@@ -165,16 +165,16 @@ public sealed class HeliContactTests : HeliTest
     [Fact]
     public void Crash_InFreeRide_RespawnsAtTheNearestStartPointLater()
     {
-        var (h, _, missions) = InScene();
+        new GameObject("Main Camera").AddComponent<Write>();
+        var missions = new GameObject("Missions");
         var point = new GameObject("Start1");
         point.Transform.SetParent(missions.Transform);
         var respawn = new GameObject("ReSpawn");
         respawn.Transform.SetParent(point.Transform);
         respawn.Transform.Position = new Vector3(30f, 2f, 40f);
-        var start = point.AddComponent<StartMission>();
-        start.ReSpawn = respawn.Transform;
-        missions.GetType().GetField("allMission", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .SetValue(missions, new List<StartMission> { start });
+        point.AddComponent<StartMission>().ReSpawn = respawn.Transform;
+        missions.AddComponent<ManageMission>();
+        var h = Dropping(0f, height: 20f);
         Config.Step = GameStep.Driving;
         Trigger(4, new Vector3(0f, 21f, 0f));
         Frames(2);

@@ -46,22 +46,36 @@ public class ForceAndDragTests
         Assert.Equal(expectedDv, rb.Velocity.Z, 1e-4f);
     }
 
-    [Fact]
-    public void AddRelativeForce_UsesBodyAxes()
+    public static TheoryData<bool, ForceMode, Vector3, Vector3> RelativePushes => new()
+    {
+        // Body turned 90° about y: its forward (+z) is world +x, its right (+x) world −z. Mass 2 kg.
+        { false, ForceMode.VelocityChange, new Vector3(0f, 0f, 2f), new Vector3(2f, 0f, 0f) },
+        { false, ForceMode.Force, new Vector3(0f, 0f, 2f), new Vector3(2f * Dt / 2f, 0f, 0f) },
+        { false, ForceMode.Acceleration, new Vector3(3f, 0f, 0f), new Vector3(0f, 0f, -3f * Dt) },
+        { true, ForceMode.VelocityChange, new Vector3(1.5f, 0f, 0f), new Vector3(0f, 0f, -1.5f) },
+        { true, ForceMode.Acceleration, new Vector3(0f, 0f, 1f), new Vector3(Dt, 0f, 0f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RelativePushes))]
+    public void RelativeForceAndTorque_UseTheBodysAxes(bool torque, ForceMode mode, Vector3 local, Vector3 expectedWorld)
     {
         var (engine, _) = NewWorld();
-        var rb = FloatingBall(engine);
+        var rb = FloatingBall(engine, mass: 2f);
         rb.Transform.Rotation = Veltrane.Platform.Maths.Angles.Euler(0f, 90f, 0f);
         engine.Steps(1);
         var pusher = rb.GameObject.AddComponent<Pusher>();
-        pusher.Push = () => rb.AddRelativeForce(new Vector3(0f, 0f, 2f), ForceMode.VelocityChange);
+        pusher.Push = () =>
+        {
+            if (torque) rb.AddRelativeTorque(local, mode);
+            else rb.AddRelativeForce(local, mode);
+        };
 
         engine.Steps(1);
 
-        // Forward of a body turned 90° about y is world +x.
-        Assert.Equal(2f, rb.Velocity.X, 1e-4f);
-        Assert.Equal(0f, rb.Velocity.Z, 1e-4f);
-        Assert.Equal(2f, rb.LocalVelocity.Z, 1e-4f);
+        var got = torque ? rb.AngularVelocity : rb.Velocity;
+        Assert.True(Vector3.Distance(expectedWorld, got) < 1e-4f, $"expected {expectedWorld}, got {got}");
+        if (!torque) Assert.True(Vector3.Distance(local * (expectedWorld.Length() / local.Length()), rb.LocalVelocity) < 1e-4f);
     }
 
     [Theory]
@@ -135,24 +149,38 @@ public class ForceAndDragTests
         Assert.Equal(0f, floating.Velocity.Y, 1e-6f);
     }
 
-    [Fact]
-    public void FreezeRotationY_KeepsHeadingUnderTorque()
+    [Theory]
+    [InlineData(RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezePositionX)]
+    [InlineData(RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ)]
+    public void FrozenAxes_TakeNoTurnOrMove_TheOthersStayFree(RigidbodyConstraints frozen)
     {
         var (engine, _) = NewWorld();
         var rb = FloatingBall(engine);
-        rb.Constraints = RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezePositionX;
+        rb.Constraints = frozen;
         var pusher = rb.GameObject.AddComponent<Pusher>();
         pusher.Push = () =>
         {
-            rb.AddTorque(new Vector3(0f, 5f, 0f), ForceMode.VelocityChange);
+            rb.AddTorque(new Vector3(4f, 5f, 6f), ForceMode.VelocityChange);
             rb.AddForce(new Vector3(5f, 0f, 1f), ForceMode.VelocityChange);
         };
 
         engine.Advance(0.5f);
 
-        Assert.Equal(0f, rb.AngularVelocity.Y, 1e-5f);
-        Assert.Equal(0f, rb.Transform.Position.X, 1e-4f);
-        Assert.True(rb.Transform.Position.Z > 0.4f);
+        var w = rb.AngularVelocity;
+        var p = rb.Transform.Position;
+        (bool frozen, float value)[] axes =
+        {
+            ((frozen & RigidbodyConstraints.FreezeRotationX) != 0, w.X),
+            ((frozen & RigidbodyConstraints.FreezeRotationY) != 0, w.Y),
+            ((frozen & RigidbodyConstraints.FreezeRotationZ) != 0, w.Z),
+            ((frozen & RigidbodyConstraints.FreezePositionX) != 0, p.X),
+        };
+        foreach (var (isFrozen, value) in axes)
+        {
+            if (isFrozen) Assert.Equal(0f, value, 1e-4f);
+            else Assert.True(MathF.Abs(value) > 0.4f, $"free axis moved only {value}");
+        }
+        Assert.True(p.Z > 0.4f);
     }
 
     [Fact]

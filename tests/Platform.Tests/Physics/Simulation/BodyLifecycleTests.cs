@@ -177,6 +177,52 @@ public class BodyLifecycleTests
         Assert.True(box.Transform.Position.Y < y - 0.05f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void KinematicSwitch_EitherWay_KeepsTheTumblingBodysPose(bool inStepCallback)
+    {
+        var (engine, _) = NewWorld();
+        // Off-centre mass (a heavy ball on one end) and a turned, spinning, falling start.
+        var body = Box(new Vector3(0f, 30f, 0f), new Vector3(2f, 0.3f, 0.3f), name: "Crate");
+        var end = new GameObject("End");
+        end.Transform.SetParent(body.Transform, false);
+        end.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        end.AddComponent<SphereCollider>().Radius = 0.4f;
+        body.Transform.Rotation = Angles.Euler(20f, 70f, -35f);
+        body.AngularVelocity = new Vector3(1f, 3f, -2f);
+        engine.Advance(0.5f);
+        Assert.NotEqual(Vector3.Zero, body.CenterOfMass);
+
+        (Vector3 position, Quaternion rotation) pose = default;
+        void Switch(bool kinematic)
+        {
+            Action act = () =>
+            {
+                pose = (body.Transform.Position, body.Transform.Rotation);
+                body.IsKinematic = kinematic;
+            };
+            if (!inStepCallback) { act(); engine.Steps(1); return; }
+            var once = body.GameObject.AddComponent<OnStep>();
+            once.Each = () => { act(); EngineObject.Destroy(once); };
+            engine.Steps(1);
+        }
+
+        Switch(kinematic: true);
+        Assert.Equal(pose.position, body.Transform.Position);
+        Assert.True(Angles.Angle(pose.rotation, body.Transform.Rotation) < 0.01f);
+        engine.Steps(10);
+        Assert.Equal(pose.position, body.Transform.Position);
+        Assert.Equal(Vector3.Zero, body.AngularVelocity);
+
+        Switch(kinematic: false);
+        // One step of free fall from rest: g·dt² down, nothing else.
+        Assert.True(Vector3.Distance(pose.position, body.Transform.Position) < 0.01f);
+        Assert.True(Angles.Angle(pose.rotation, body.Transform.Rotation) < 0.01f);
+        engine.Advance(0.5f);
+        Assert.True(body.Transform.Position.Y < pose.position.Y - 1f, "falls on once dynamic");
+    }
+
     [Fact]
     public void InstantiatedCopies_HaveTheirOwnBodies_TemplatesHaveNone()
     {

@@ -181,6 +181,45 @@ public class ContactTests
     }
 
     [Fact]
+    public void SeveralColliderPairsBetweenTwoObjects_ReportOnceAStepToEachSide_WithAllTheirPoints()
+    {
+        var (engine, _) = NewWorld();
+        // A dock of two slabs on one object, and a truck whose body has a collider of its own and two on child objects.
+        var dock = new GameObject("Dock");
+        foreach (var x in new[] { -2.5f, 2.5f })
+        {
+            var slab = dock.AddComponent<BoxCollider>();
+            slab.Size = new Vector3(5f, 1f, 10f);
+            slab.Center = new Vector3(x, -0.5f, 0f);
+        }
+        var dockLog = dock.AddComponent<ContactLog>();
+        var truck = Box(new Vector3(0f, 0.75f, 0f), new Vector3(1f, 0.5f, 1f), mass: 500f, name: "Truck");
+        foreach (var x in new[] { -3f, 3f })
+        {
+            var foot = new GameObject("Foot");
+            foot.Transform.SetParent(truck.Transform, false);
+            foot.Transform.LocalPosition = new Vector3(x, -0.25f, 0f);
+            foot.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.5f, 1f);
+        }
+        var truckLog = truck.GameObject.AddComponent<ContactLog>();
+
+        engine.Advance(1f);
+        long from = PhysicsWorld.Of(engine).StepCount;
+        engine.Steps(20);
+
+        foreach (var log in new[] { dockLog, truckLog })
+        {
+            Assert.Equal(1, log.Count("enter"));
+            var stays = log.Events.Where(e => e.kind == "stay" && e.step > from).ToArray();
+            Assert.Equal(Enumerable.Range(1, 20).Select(i => from + i), stays.Select(e => e.step));
+        }
+        var last = dockLog.Events[^1].c;
+        Assert.Same(truck.GameObject, last.GameObject);
+        Assert.Equal(2, last.Contacts.Select(p => p.ThisCollider).Distinct().Count());
+        Assert.Equal(2, last.Contacts.Select(p => p.OtherCollider.GameObject).Distinct().Count());
+    }
+
+    [Fact]
     public void KinematicBodyMovedInStep_PushesDynamicBoxAndReportsContact()
     {
         var (engine, _) = NewWorld();

@@ -6,7 +6,7 @@ using PhysicsApi = Veltrane.Platform.Physics.Physics;
 
 namespace Veltrane.Platform.Tests.Physics.Simulation;
 
-/// <summary>Trigger overlaps per pair of colliders: enter, stay every step, exit however the pair parts.</summary>
+/// <summary>Trigger overlaps: enter and exit per pair of colliders, stay once a step per pair of objects.</summary>
 public class TriggerTests
 {
     [Fact]
@@ -98,6 +98,86 @@ public class TriggerTests
         engine.Steps(2);
 
         Assert.Equal(1, log.Count("exit"));
+    }
+
+    /// <summary>A zone of two trigger boxes on one object, and a car with two colliders on its body's object and one on a child.</summary>
+    private static (BoxCollider[] zone, Rigidbody car, GameObject child) ZoneAndCar()
+    {
+        var zoneGo = new GameObject("Zone");
+        var zone = new[] { -1f, 1f }.Select(x =>
+        {
+            var box = zoneGo.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(4f, 4f, 4f);
+            box.Center = new Vector3(x, 0f, 0f);
+            return box;
+        }).ToArray();
+        var car = Box(Vector3.Zero, name: "Car", layer: 8);
+        car.UseGravity = false;
+        car.GameObject.AddComponent<SphereCollider>().Radius = 0.4f;
+        var child = new GameObject("Bumper") { Layer = 8 };
+        child.Transform.SetParent(car.Transform, false);
+        child.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
+        child.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.3f, 0.3f);
+        return (zone, car, child);
+    }
+
+    [Fact]
+    public void SeveralCollidersOnEachSide_EnterAndExitPerPair_StayOnceAStepPerPairOfObjects()
+    {
+        var (engine, world) = NewWorld();
+        var (zone, car, child) = ZoneAndCar();
+        var zoneLog = zone[0].GameObject.AddComponent<TriggerLog>();
+        var carLog = car.GameObject.AddComponent<TriggerLog>();
+        var childLog = child.AddComponent<TriggerLog>();
+
+        engine.Steps(1);
+        long from = world.StepCount;
+        engine.Steps(10);
+
+        // Six pairs of colliders: each counts in and out, so a zone's count of colliders inside stays right.
+        Assert.Equal(6, zoneLog.Count("enter"));
+        Assert.Equal(6, carLog.Count("enter"));
+        Assert.Equal(2, childLog.Count("enter"));
+        // One stay a step for each receiving object and each object on the other side.
+        Assert.Equal(10 * 2, zoneLog.Events.Count(e => e.kind == "stay" && e.step > from));
+        Assert.Equal(new[] { "Bumper", "Car" }, zoneLog.Events.Where(e => e.kind == "stay" && e.step == from + 1).Select(e => e.other.Name).Order());
+        Assert.Equal(10, carLog.Count("stay"));
+        Assert.Equal(10, childLog.Count("stay"));
+
+        car.Transform.Position = new Vector3(30f, 0f, 0f);
+        engine.Steps(1);
+        Assert.Equal(6, zoneLog.Count("exit"));
+        Assert.Equal(6, carLog.Count("exit"));
+    }
+
+    [Theory]
+    [InlineData("disable collider")]
+    [InlineData("deactivate object")]
+    [InlineData("destroy object")]
+    public void TriggerSwitchedOffAroundACar_EndsWithoutExit_AndSwitchedOnAgainEntersAnew(string how)
+    {
+        var (engine, _) = NewWorld();
+        var (zone, car, _) = ZoneAndCar();
+        var carLog = car.GameObject.AddComponent<TriggerLog>();
+        engine.Steps(3);
+        Assert.Equal(6, carLog.Count("enter"));
+
+        Action back = () => { };
+        switch (how)
+        {
+            case "disable collider": zone[0].Enabled = false; back = () => zone[0].Enabled = true; break;
+            case "deactivate object": zone[0].GameObject.SetActive(false); back = () => zone[0].GameObject.SetActive(true); break;
+            default: EngineObject.Destroy(zone[0].GameObject); break;
+        }
+        engine.Steps(3);
+
+        Assert.Equal(0, carLog.Count("exit"));
+        if (how.StartsWith("destroy", StringComparison.Ordinal)) return;
+        int entered = carLog.Count("enter");
+        back();
+        engine.Steps(2);
+        Assert.Equal(entered + (how == "disable collider" ? 3 : 6), carLog.Count("enter"));
     }
 
     [Fact]
