@@ -27,7 +27,7 @@ public sealed class PassengerMissions : IMissionTheme
         yield return Mission(MeetingId, 42, nameof(MeetingMain), "Meet Bobby", "Meet Bobby, then carry the money bag",
             spot: 8, m => { m.opt1 = 150f; m.opt2 = 1f; m.star3 = 80f; m.star2 = 40f; m.coin = 300; }, BuildMeeting, "Passenger");
         yield return Mission(RescueId, RescueType, nameof(RescueMain), "Accident !", "Race to the accident place",
-            spot: 1, m => { m.opt1 = 70f; m.opt2 = 1f; m.star3 = 35f; m.star2 = 15f; m.coin = 300; }, BuildRescue, "Passenger");
+            spot: 1, m => { m.opt1 = 120f; m.opt2 = 1f; m.star3 = 60f; m.star2 = 30f; m.coin = 300; }, BuildRescue, "Passenger");
         yield return Mission(BridgeId, BridgeType, nameof(DodgeMain), "The Bridge", "Cross the bridge, dodge the cars",
             spot: 1, m => { m.star3 = 0f; m.star2 = 1f; m.coin = 300; }, BuildBridge, "Passenger");
     }

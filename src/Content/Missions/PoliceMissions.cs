@@ -95,7 +95,7 @@ public sealed class PoliceMissions : IMissionTheme
         var police = AiCarModels.Create("Police", behind, YawOf(route[0], route[1]), car: 2, police: true, configure: d =>
         {
             d._AIType = AIType.ChasePlayer;
-            d.originalMaxSpeed = 95f;
+            d.originalMaxSpeed = 55f;
             d.canTroughObject = true;
             d.TimeBeforeGiveUp = 45f;
         });
