@@ -16,7 +16,7 @@ public static class Program
           ropes   physics steps of the city alone, then with 4 ropes of 15 segments and 2 run-time fixed joints
             --seconds S (default 10, each)  --frame-dt S (default 1/45)
           render  frames per second of the window backend against a bare Raylib loop (needs a display)
-          figures the animation player and skinning of 20 figures in view
+          figures the animation player and skinning of 20 figures in view (--window: a window frame with and without them)
         """;
 
     public static int Main(string[] args)
@@ -42,7 +42,7 @@ public static class Program
                 PhysicsBench.Run(Console.Out);
                 return 0;
             case "figures":
-                AnimationBench.Run(Console.Out);
+                AnimationBench.Run(Console.Out, list.Contains("--window"));
                 return 0;
             case "ropes":
                 return RopeBench.Run(Console.Out, Num("--seconds", 10), (float)Num("--frame-dt", 1.0 / 45));

@@ -20,8 +20,9 @@ public static class ContentCatalog
         ServiceContent.Register(engine);
         CarShowcaseScene.Register(engine);
         HelicopterModels.Register(engine);
-        FigureContent.Register(engine);
         HelicopterRope.Register(engine);
+        FigureContent.Register(engine);
+        Skies.Register(engine);
         TrackMissions.Register(engine);
         Missions.ScriptedMissionContent.Register(engine);
         MenuScene.Register(engine);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;
@@ -38,7 +39,7 @@ public static class FigureShowcase
 
     private static Labels Stage(Vector3 camera, Vector3 lookAt, float fov, out Light sunLight)
     {
-        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = new GameObject(ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = fov;
         cam.Transform.Position = camera;
@@ -54,10 +55,10 @@ public static class FigureShowcase
         RenderSettings.SkyTopColor = new Color(0.32f, 0.52f, 0.84f);
         RenderSettings.SkyHorizonColor = new Color(0.74f, 0.82f, 0.9f);
 
-        var ground = new GameObject("Ground") { Layer = 9 };
+        var ground = new GameObject("Ground") { Layer = Layers.Ground };
         ground.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Plane(80f, 80f, 1, 1, "Showcase ground");
         ground.AddComponent<MeshRenderer>().SharedMaterial = groundMat.Value;
-        var slab = new GameObject("GroundCollider") { Layer = 9 };
+        var slab = new GameObject("GroundCollider") { Layer = Layers.Ground };
         slab.Transform.SetParent(ground.Transform, false);
         slab.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
         slab.AddComponent<BoxCollider>().Size = new Vector3(80f, 1f, 80f);
@@ -130,7 +131,7 @@ public static class FigureShowcase
         Lamp(new Vector3(4f, 0f, 9f), 270f);
         // The third lamp stands behind a wall: its glow must not show.
         Lamp(new Vector3(9f, 0f, 14f), 270f);
-        var w = new GameObject("Wall") { Layer = 9 };
+        var w = new GameObject("Wall") { Layer = Layers.Ground };
         w.Transform.Position = new Vector3(7.5f, 0f, 11f);
         w.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(6f, 9f, 0.4f));
         w.AddComponent<MeshRenderer>().SharedMaterial = wall.Value;
@@ -143,7 +144,7 @@ public static class FigureShowcase
 
     private static void Lamp(Vector3 foot, float yaw)
     {
-        var pole = new GameObject("Lamp") { Layer = 9 };
+        var pole = new GameObject("Lamp") { Layer = Layers.Ground };
         pole.Transform.SetPositionAndRotation(foot, Angles.Euler(0f, yaw, 0f));
         Part(pole, new Vector3(0f, 3.5f, 0f), new Vector3(0.16f, 7f, 0.16f), metal.Value);
         Part(pole, new Vector3(0f, 6.9f, 0.7f), new Vector3(0.12f, 0.12f, 1.5f), metal.Value);

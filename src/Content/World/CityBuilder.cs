@@ -109,6 +109,9 @@ public sealed partial class CityBuilder
 
     // ---- environment ----
 
+    /// <summary>The sun's rotation: it shines 52° down, from the south-west.</summary>
+    public static readonly Quaternion SunRotation = Angles.Euler(52f, 35f, 0f);
+
     private void Environment()
     {
         // PERF: a waiting kinematic prop meets only the player's car; otherwise the solver pairs it every step
@@ -125,7 +128,7 @@ public sealed partial class CityBuilder
         RenderSettings.FogEndDistance = 780f;
 
         var sun = new GameObject("Directional Light");
-        sun.Transform.Rotation = Angles.Euler(52f, 35f, 0f);
+        sun.Transform.Rotation = SunRotation;
         var light = sun.AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Intensity = 1.05f;

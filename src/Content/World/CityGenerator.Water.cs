@@ -7,9 +7,10 @@ namespace Veltrane.Content.World;
 internal sealed partial class CityGenerator
 {
     // PERF: a thin slab, inset from the banks, so that its box meets almost none of the terrain's triangles
-    // (every trigger's box is searched against the physics tree each step).
+    // (every trigger's box is searched against the physics tree each step). Deep enough that a car rolling
+    // down a bank is still in it where the inset slab begins: under that the car would drive on the bed.
     private const float TriggerTop = WaterLevel + 0.4f;
-    private const float TriggerBottom = WaterLevel - 1f;
+    private const float TriggerBottom = WaterLevel - 3.5f;
     private const float TriggerInset = 6f;
 
     private WaterArea[] BuildWater()

@@ -375,4 +375,73 @@ public sealed class RaylibWindowTests : IClassFixture<WindowFixture>
         Assert.True(left.R > 0.9f && left.G < 0.1f, $"left {left}");
         Assert.True(right.G > 0.9f && right.R < 0.1f, $"right {right}");
     }
+
+    [WindowFact]
+    public void SkinnedFigure_MovesOnScreen_ByRefillingItsBuffers_NotRebuildingThem()
+    {
+        if (!Ready()) return;
+        var (uploads, refills, before, after) = window.Invoke(() =>
+        {
+            NewScene(window.Engine);
+            var root = new GameObject("Figure");
+            root.Transform.Position = new Vector3(0f, 0f, 8f);
+            var bone = new GameObject("Bone");
+            bone.Transform.SetParent(root.Transform, false);
+            var anim = root.AddComponent<Veltrane.Platform.Animation.Animation>();
+            anim.Culling = Veltrane.Platform.Animation.AnimationCulling.AlwaysAnimate;
+            anim.AddClip(new Veltrane.Platform.Animation.AnimationClip("slide", 10f, Veltrane.Platform.Animation.WrapMode.Once)
+            {
+                Interpolation = Veltrane.Platform.Animation.KeyInterpolation.Linear,
+            }.Move("Bone", (0f, new Vector3(-2.5f, 0f, 0f)), (10f, new Vector3(2.5f, 0f, 0f))));
+            var skin = root.AddComponent<Veltrane.Platform.Animation.SkinnedMeshRenderer>();
+            skin.Bind(MeshShapes.Box(1.5f), new int[24], [bone.Transform], new Material(null, "Skin") { Color = Color.White, Unlit = true });
+            anim.Play("slide");
+            var a = Capture();
+            int up = window.Host!.Renderer.MeshUploads, re = window.Host.Renderer.MeshRefills;
+            anim["slide"]!.Time = 9f;
+            var b = Capture();
+            return (window.Host.Renderer.MeshUploads - up, window.Host.Renderer.MeshRefills - re, Centre(a), Centre(b));
+        });
+        Assert.Equal(0, uploads);
+        Assert.True(refills >= 3, $"{refills} refills");
+        Assert.True(before < 0.4f && after > 0.6f, $"the box went from x {before:F2} to {after:F2} of the screen");
+    }
+
+    // The share of the screen's width at which the bright pixels' centre stands.
+    private static float Centre(Texture2D shot)
+    {
+        double sx = 0;
+        int n = 0;
+        for (int y = 0; y < shot.Height; y++)
+            for (int x = 0; x < shot.Width; x++)
+                if (Brightness(shot.GetPixel(x, y)) > 0.5f) { sx += x; n++; }
+        return n == 0 ? float.NaN : (float)(sx / n / shot.Width);
+    }
+
+    [WindowFact]
+    public void LensFlare_GlowsAtItsPoint_AndNotBehindAWall()
+    {
+        if (!Ready()) return;
+        var (glow, corner, walled) = window.Invoke(() =>
+        {
+            var (cam, _) = NewScene(window.Engine);
+            cam.GameObject.AddComponent<FlareLayer>();
+            var lamp = new GameObject("Lamp");
+            lamp.Transform.Position = new Vector3(1.5f, 1f, 10f);
+            var flare = lamp.AddComponent<LensFlare>();
+            flare.Color = new Color(1f, 0.8f, 0.4f);
+            flare.Size = 0.1f;
+            var shot = Capture();
+            var vp = cam.WorldToViewportPoint(lamp.Transform.Position);
+            var at = At(shot, vp.X, vp.Y);
+            var far = At(shot, 0.05f, 0.05f);
+            var wall = Box("Wall", new Vector3(1.5f, 1f, 5f), Color.Black, 3f);
+            wall.GameObject.AddComponent<Veltrane.Platform.Physics.BoxCollider>().Size = new Vector3(3f);
+            var hidden = At(Capture(), vp.X, vp.Y);
+            return (at, far, hidden);
+        });
+        Assert.True(glow.R > 0.8f && glow.G > 0.6f, $"at the flare {glow}");
+        Assert.True(Brightness(corner) < 0.05f, $"far from it {corner}");
+        Assert.True(Brightness(walled) < 0.1f, $"behind the wall {walled}");
+    }
 }
