@@ -91,8 +91,8 @@ public class CarMissionE2ETests
     {
         using var run = new MissionRun(PassengerMissions.DriverId);
         Assert.True(run.EndIntro());
-        var track = CityScene.Plan.TrackForSpot(7)!;
-        var route = TrackRoute(7, 1, track.Nodes.Count * 2 / 5 + 2);
+        var track = CityScene.Plan.TrackForSpot(2)!;
+        var route = TrackRoute(2, 1, track.Nodes.Count * 2 / 5 + 2);
         var report = Finish(run, "won", 150f, new RoutePilot(run, route));
         Assert.Equal(3, report.Stars);
         // This loop lies in the outskirts: the car's city flag (true until it is driven) says so, and the limit is 150.

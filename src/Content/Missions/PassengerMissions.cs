@@ -23,7 +23,7 @@ public sealed class PassengerMissions : IMissionTheme
     public IEnumerable<MissionResource> Missions()
     {
         yield return Mission(DriverId, 46, nameof(DriverMain), "The Boss's Driver", "Drive the boss without speeding or crashing",
-            spot: 7, m => { m.star3 = 1f; m.star2 = 3f; m.coin = 300; }, BuildDriver, "Passenger");
+            spot: 2, m => { m.star3 = 1f; m.star2 = 3f; m.coin = 300; }, BuildDriver, "Passenger");
         yield return Mission(MeetingId, 42, nameof(MeetingMain), "Meet Bobby", "Meet Bobby, then carry the money bag",
             spot: 8, m => { m.opt1 = 150f; m.opt2 = 1f; m.star3 = 80f; m.star2 = 40f; m.coin = 300; }, BuildMeeting, "Passenger");
         yield return Mission(RescueId, RescueType, nameof(RescueMain), "Accident !", "Race to the accident place",
