@@ -172,4 +172,103 @@ public class CarMissionE2ETests
         Assert.True(GameObject.Find(ScriptedMission.PrefabNameOf(PoliceMissions.ShakeoffId))!.Transform.Find("CrashedSmokes")!.GameObject.ActiveSelf);
         Assert.Equal(0, run.StoredStars());
     }
+
+    /// <summary>Drives the route toward wherever <paramref name="goal"/> stands now, stopping there.</summary>
+    private sealed class BeaconPilot(MissionRun run, Func<Vector3> goal, Func<Vector3, List<Vector3>> routeTo) : IMissionPilot
+    {
+        private Vector3 last = new(float.NaN);
+        private RoutePilot? leg;
+
+        public override string ToString() => leg?.ToString() ?? "";
+
+        public void Fly(MissionRun r)
+        {
+            var g = goal();
+            if (g != last)
+            {
+                last = g;
+                run.Input.ReleaseKey(Key.Down);
+                leg = new RoutePilot(run, routeTo(g));
+            }
+            leg!.Fly(r);
+        }
+    }
+
+    /// <summary>The track's nodes from the car's nearest one up to the one nearest <paramref name="goal"/>, then the goal.</summary>
+    private static List<Vector3> AlongTrackTo(int spot, Vector3 goal)
+    {
+        var nodes = TrackRoute(spot, 0, CityScene.Plan.TrackForSpot(spot)!.Nodes.Count);
+        int Nearest(Vector3 p) => nodes.Select((n, i) => (d: Vector3.DistanceSquared(n, p), i)).Min().i;
+        int from = Nearest(Car.Transform.Position) + 1, to = Nearest(goal);
+        var route = new List<Vector3>();
+        for (int i = from; i != to + 1; i = (i + 1) % nodes.Count) route.Add(nodes[i % nodes.Count]);
+        route.Add(goal);
+        return route;
+    }
+
+    [Fact]
+    public void Meeting_DriverStopsAtTheCoffeeThenCarriesTheBagToTheHouse_Wins()
+    {
+        using var run = new MissionRun(PassengerMissions.MeetingId);
+        Assert.True(run.EndIntro(), "the intro never ended");
+        var meeting = GameObject.Find(ObjectNames.Mission)!.GetComponent<Veltrane.Game.Missions.Scripted.Passenger.MeetingMain>()!;
+        Assert.Equal(meeting.FirstBecon!.Position, meeting.Beacon!.Position);
+        var report = Finish(run, "won", 150f, new BeaconPilot(run, () => meeting.Beacon.Position, g => AlongTrackTo(8, g)));
+        Assert.Equal(meeting.SecondBeacon!.Position, meeting.Beacon.Position);
+        Assert.InRange(report.Stars, 1, 3);
+    }
+
+    [Fact]
+    public void Bridge_DriverCrossesAmongTheOncomingCars_Wins()
+    {
+        using var run = new MissionRun(PassengerMissions.BridgeId);
+        Assert.True(run.EndIntro());
+        var end = GameObject.Find(ScriptedMission.PrefabNameOf(PassengerMissions.BridgeId))!.Transform.Find(ObjectNames.EndMission)!.Position;
+        var span = CityScene.Plan.Roads.Bridges[0];
+        var road = CityScene.Plan.Roads.Roads[span.RoadId];
+        var dir = Vector3.Normalize(end - road.Points[span.FirstPoint]);
+        var keepRight = Vector3.Cross(Vector3.UnitY, dir) * (road.Width / 4f);
+        var route = road.Points.Skip(Math.Max(0, span.FirstPoint - 3)).Take(span.LastPoint - span.FirstPoint + 6).Select(p => p + keepRight).ToList();
+        route.Add(end);
+        var report = Finish(run, "won", 90f, new RoutePilot(run, route, cruiseKmh: 60f));
+        Assert.InRange(report.Stars, 1, 3);
+    }
+
+    /// <summary>Keeps about 20 m behind a car.</summary>
+    private sealed class TailPilot(MissionRun run, Func<Transform> target) : IMissionPilot
+    {
+        private CarPilot? pilot;
+
+        public override string ToString() => $"{Vector3.Distance(Car.Transform.Position, target().Position):0} m behind";
+
+        public void Fly(MissionRun r)
+        {
+            pilot ??= new CarPilot(run.Input, Car);
+            var t = target();
+            float gap = Vector3.Distance(Car.Transform.Position, t.Position);
+            pilot.DriveTo(t.Position, gap > 30f ? 95f : gap > 18f ? 70f : 35f);
+        }
+    }
+
+    [Fact]
+    public void FollowTheCar_DriverTailsBobbyToTheEndOfHisRoute_Wins()
+    {
+        using var run = new MissionRun(PoliceMissions.FollowId);
+        Assert.True(run.EndIntro());
+        var bobby = GameObject.Find(ObjectNames.Mission)!.GetComponent<FollowCar>()!.aiCar!;
+        var report = Finish(run, "won", 120f, new TailPilot(run, () => bobby.Transform));
+        Assert.True(bobby.IsFinnished || bobby.IsCrashed);
+        Assert.InRange(report.Stars, 1, 3);
+    }
+
+    [Fact]
+    public void NoEscape_DriverRamsBothGangsters_Wins()
+    {
+        using var run = new MissionRun(PoliceMissions.NoEscapeId);
+        Assert.True(run.EndIntro());
+        var gangsters = GameObject.Find(ObjectNames.Mission)!.GetComponentsInChildren<Veltrane.Game.Vehicles.Ai.AIMain>();
+        Transform Next() => (gangsters.FirstOrDefault(g => !g.isFinnish) ?? gangsters[0]).Transform;
+        var report = Finish(run, "won", 120f, new RamPilot(run, Next));
+        Assert.InRange(report.Stars, 1, 3);
+    }
 }

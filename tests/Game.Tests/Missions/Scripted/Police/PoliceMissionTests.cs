@@ -210,6 +210,28 @@ public class ShakeoffTests : GameTest
 }
 
 [Collection("Config")]
+public class ShakeoffPoseTests : GameTest
+{
+    [Fact]
+    public void RespawnPoseLeftByTheRating_IsClearedWhenTheMissionIsThenLost()
+    {
+        var mission = MissionRig.Enter(Engine, new OneMission { Id = 900, Type = 43, star3 = 20, star2 = 50 });
+        var shake = mission.AddComponent<ShakeoffMain>();
+        shake.aiCar = MissionRig.AiCar(mission, "Police");
+        shake.Endmission = MissionRig.Point(mission, "SafePlace", TestCity.Car.Position).GameObject;
+        shake.ForcePosHeli = MissionRig.Point(mission, "Respawn", new System.Numerics.Vector3(10, 2, 30));
+        Frames(1);
+        Config.Step = GameStep.Driving;
+        shake.ShakenOff();
+        Assert.Equal(new System.Numerics.Vector3(10, 2, 30), Config.ForcePositionCopter);
+        // On the way to the safe place, the car falls into the water.
+        Config.myMissionManager!.LostMission();
+        Assert.Equal(System.Numerics.Vector3.Zero, Config.ForcePositionCopter);
+        Assert.Equal(GameStep.Lost, Config.Step);
+    }
+}
+
+[Collection("Config")]
 public class FollowCarTests : GameTest
 {
     private FollowCar follow = null!;
