@@ -12,6 +12,13 @@ public static class Program
             --background  load the scene over frames and time its activation frame
             --car         drop the kit's car at the Speed Track's start, driven by the script's keys
                           (full throttle down the straight when no script is given)
+            --traffic N   keep N traffic cars about the player
+            --downtown    start the free ride at the start point nearest the city centre
+            --spot N      start the free ride at the start point of mission spot N
+          loading  the menu's Play to the city: build time, slowest loading-panel frame, Go to the first city frame
+            --window      in a real window (needs a display) instead of headless at 45 frames a second
+          drive   the city in a 1280x720 window, uncapped, driven by a script: frames a second and peak memory
+            --seconds S (default 20)  --input-script FILE  --render-scale F (default 1)  --downtown
           physics one physics step of 2,000 static colliders, 40 bodies and 40 wheels
           ropes   physics steps of the city alone, then with 4 ropes of 15 segments and 2 run-time fixed joints
             --seconds S (default 10, each)  --frame-dt S (default 1/45)
@@ -37,7 +44,12 @@ public static class Program
             case "scene":
                 return SceneBench.Run(Opt("--scene") ?? Veltrane.Content.ContentCatalog.StartScene, Opt("--input-script"),
                     Num("--seconds", 10), (float)Num("--frame-dt", 1.0 / 45), Opt("--csv"), Console.Out,
-                    list.Contains("--car"), list.Contains("--background"));
+                    list.Contains("--car"), list.Contains("--background"), (int)Num("--traffic", -1), list.Contains("--downtown"), (int)Num("--spot", -1));
+            case "loading":
+                return WindowBench.Loading(Console.Out, list.Contains("--window"));
+            case "drive":
+                return WindowBench.Drive(Console.Out, Num("--seconds", 20), (float)Num("--render-scale", 1), list.Contains("--downtown"),
+                    Opt("--input-script"));
             case "physics":
                 PhysicsBench.Run(Console.Out);
                 return 0;

@@ -22,7 +22,7 @@ public static class SceneBench
     private const string DriveScript = "0 down W\n";
 
     public static int Run(string scene, string? script, double seconds, float frameDt, string? perFrameCsv, TextWriter output,
-        bool car = false, bool background = false)
+        bool car = false, bool background = false, int traffic = -1, bool downtown = false, int spot = -1)
     {
         if (car && script == null)
         {
@@ -31,25 +31,47 @@ public static class SceneBench
         }
         var options = new AppOptions
         {
-            Scene = scene, Headless = true, InputScript = script, QuitAfter = seconds, FrameDt = frameDt,
+            Scene = scene,
+            Headless = true,
+            InputScript = script,
+            QuitAfter = seconds,
+            FrameDt = frameDt,
             DataDir = Path.Combine(Path.GetTempPath(), "veltrane-bench-" + Environment.ProcessId),
         };
         Log.ToStandardError = false;
         using var host = new GameHost(options);
+        if (downtown || spot >= 0)
+        {
+            var at = spot >= 0 ? CityScene.ReSpawnOf(spot).position : CityScene.Plan.CityCenter;
+            host.Prefs.SetFloat("lastposX", at.X);
+            host.Prefs.SetFloat("lastposY", at.Y);
+            host.Prefs.SetFloat("lastposZ", at.Z);
+        }
         var load = Stopwatch.StartNew();
         if (background) LoadInBackground(host, scene, frameDt, output);
         else host.LoadStartScene();
         double loadMs = load.Elapsed.TotalMilliseconds;
+        double peakAfterLoad = WindowBench.PeakMiB();
         CarController? player = car ? DropCar(output) : null;
         float topKmh = 0f;
         var trace = new System.Text.StringBuilder();
 
         var costs = new List<Engine.FrameCost>();
         // Warm-up frames let the JIT settle; they are not counted.
+        var spawner = traffic >= 0 ? GameObject.Find("TrafficCarsContainer")?.GetComponent<Veltrane.Platform.Kits.TrafficKit.TrafficSpawner>() : null;
+        if (traffic >= 0 && spawner == null) output.WriteLine("no traffic in this scene");
+        long trafficSum = 0;
+        int trafficMax = 0;
         for (int i = 0; i < 20; i++) host.Engine.Tick(frameDt);
         while (host.Engine.Clock.TimeAsDouble < seconds && !host.Engine.QuitRequested)
         {
+            if (spawner != null) spawner.CarCount = traffic;
             host.Engine.Tick(frameDt);
+            if (spawner != null)
+            {
+                trafficSum += spawner.ActiveDrivers.Count;
+                trafficMax = Math.Max(trafficMax, spawner.ActiveDrivers.Count);
+            }
             costs.Add(host.Engine.LastFrameCost);
             if (player != null)
             {
@@ -79,7 +101,15 @@ public static class SceneBench
         Row("end", c => Engine.FrameCost.Ms(c.Finish));
         Row("total", c => Engine.FrameCost.Ms(c.Total));
         double bytes = costs.Count == 0 ? 0 : costs.Average(c => (double)c.AllocatedBytes);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated    {bytes,7:F0} bytes a frame on average"));
+        var sortedBytes = costs.Select(c => (double)c.AllocatedBytes).Order().ToArray();
+        double bytesMedian = sortedBytes.Length == 0 ? 0 : sortedBytes[sortedBytes.Length / 2];
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"allocated    {bytes,7:F0} bytes a frame on average, median {bytesMedian:F0}"));
+        var render = Veltrane.Platform.Rendering.RenderModule.For(host.Engine);
+        int over8 = costs.Count(c => Engine.FrameCost.Ms(c.Total) > 8.0);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frames over 8 ms of CPU: {over8}; renderers {render.RendererCount}; traffic cars {(spawner == null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{trafficSum / (double)Math.Max(1, costs.Count):F1} on average, {trafficMax} at most"))}; " +
+            $"peak memory {WindowBench.PeakMiB():F0} MiB, {peakAfterLoad:F0} MiB by the end of the load (managed heap now {GC.GetTotalMemory(false) / 1048576.0:F0} MiB)"));
 
         if (perFrameCsv != null)
         {
@@ -108,6 +138,8 @@ public static class SceneBench
             host.Engine.Tick(frameDt);
             last = sw.Elapsed.TotalMilliseconds;
             if (!load.IsDone) slowest = Math.Max(slowest, last);
+            if (Environment.GetEnvironmentVariable("VELTRANE_BENCH_STEPS") == "1")
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {frames}: {last:F1} ms, progress {load.Progress:F3}"));
             frames++;
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,

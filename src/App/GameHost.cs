@@ -31,6 +31,8 @@ public sealed class GameHost : IDisposable
         Data.OpenLog();
         Settings = ApplyCommandLine(Settings.Load(Data), options);
         Engine = new Engine(options.Seed);
+        // Short build steps share a frame, so the loading panel is not held up by a frame for each.
+        Engine.Scenes.BuildMillisecondsPerFrame = 8;
         // The store must exist before any game code touches Prefs, or progress would stay in memory.
         Prefs = Engine.AddModule(new PreferenceStore(Data));
         PlatformModules.AddAll(Engine);
@@ -156,6 +158,8 @@ public sealed class GameHost : IDisposable
             FullScreen = Settings.FullScreen,
             Msaa = Settings.Msaa ? 4 : 0,
             Dpi = Settings.ScreenDpi,
+            RenderScale = Settings.RenderScale,
+            FrameCap = Settings.FrameCap,
         }, out var error);
         if (window == null)
         {

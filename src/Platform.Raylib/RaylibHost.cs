@@ -17,6 +17,10 @@ public sealed record WindowSettings
     public int Msaa { get; init; }
     /// <summary>Screen density reported to the game; default 149 dpi.</summary>
     public float Dpi { get; init; } = DisplayState.DefaultDpi;
+    /// <summary>Share of the window's size the 3D scene is drawn at, 0.25 to 1; default 1.</summary>
+    public float RenderScale { get; init; } = 1f;
+    /// <summary>Frames a second the window is held to, 0 for none; null (default): the engine's target frame rate.</summary>
+    public int? FrameCap { get; init; }
     /// <summary>Opens the window hidden (benchmarks and tests still render and read pixels).</summary>
     public bool Hidden { get; init; }
     /// <summary>Raise glibc's allocator thresholds before the window opens (much faster software GL).</summary>
@@ -53,6 +57,9 @@ public sealed class RaylibHost : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     public Engine Engine => engine;
+
+    /// <summary>Frames a second the window is held to (0: none), in place of the engine's target; null: the engine's.</summary>
+    public int? FrameCap { get; set; }
     public RaylibRenderBackend Renderer { get; }
 
     /// <summary>Path of the overlay's TrueType font, or null when it uses Raylib's built-in one.</summary>
@@ -104,6 +111,8 @@ public sealed class RaylibHost : IDisposable
         var display = module.Display;
         display.Dpi = settings.Dpi;
         display.Msaa = settings.Msaa;
+        renderer.RenderScale = settings.RenderScale;
+        host.FrameCap = settings.FrameCap;
         display.FullScreen = settings.FullScreen;
         if (settings.FullScreen && !Raylib_cs.Raylib.IsWindowFullscreen()) Raylib_cs.Raylib.ToggleFullscreen();
         host.SyncDisplay();
@@ -115,7 +124,7 @@ public sealed class RaylibHost : IDisposable
     public void Frame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        int fps = engine.Clock.TargetFrameRate;
+        int fps = FrameCap ?? engine.Clock.TargetFrameRate;
         if (fps != targetFps) { Raylib_cs.Raylib.SetTargetFPS(fps); targetFps = fps; }
         SyncDisplay();
         float dt = firstFrame ? 1f / (fps > 0 ? fps : 45) : Raylib_cs.Raylib.GetFrameTime();

@@ -65,7 +65,9 @@ internal sealed class RaylibOverlay : IOverlayRenderer
         {
             var psi = new System.Diagnostics.ProcessStartInfo("fc-match", ["-f", "%{file}", "DejaVu Sans:style=Book"])
             {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
             };
             using var p = System.Diagnostics.Process.Start(psi);
             if (p != null)
@@ -115,6 +117,40 @@ internal sealed class RaylibOverlay : IOverlayRenderer
         // height reads it upward.
         var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Z * texture.Width, -uv.W * texture.Height);
         Raylib_cs.Raylib.DrawTexturePro(tex, source, dest, origin, rotationDegrees, c);
+    }
+
+    public void DrawTriangleFan(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
+    {
+        if (points.Length < 3 || uvs.Length < points.Length) return;
+        DrawCalls++;
+        var c = RaylibRenderBackend.ToRaylib(tint);
+        // Uploaded rows run bottom-up, so texture coordinates go to GL as they are.
+        uint id = texture == null ? Rlgl.GetTextureIdDefault() : backend.Upload(texture).Id;
+        // As quads with the last corner twice, the way the overlay's rectangles go: a change of drawing mode
+        // would start a new batch entry, which also drops the texture set before it.
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 1; i + 1 < points.Length; i++)
+        {
+            int b = i, d = i + 1;
+            // Front faces wind counter-clockwise on screen: a negative area with y down.
+            var e1 = points[b] - points[0];
+            var e2 = points[d] - points[0];
+            if (e1.X * e2.Y - e1.Y * e2.X > 0f) (b, d) = (d, b);
+            Vertex(points[0], uvs[0]);
+            Vertex(points[b], uvs[b]);
+            Vertex(points[d], uvs[d]);
+            Vertex(points[d], uvs[d]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, Vector2 uv)
+    {
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     public void DrawText(string text, Vector2 position, float fontSize, Color color, float rotationDegrees = 0f, Vector2 pivot = default)

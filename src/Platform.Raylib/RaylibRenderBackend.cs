@@ -104,8 +104,37 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Raylib_cs.Raylib.BeginDrawing();
     }
 
+    /// <summary>
+    /// Share of the window's width and height the scene is drawn at (0.25 to 1, default 1): below 1 it is drawn
+    /// into a smaller target and stretched over the window, which the overlay then draws on at full size.
+    /// </summary>
+    public float RenderScale
+    {
+        get => renderScale;
+        set => renderScale = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.25f, 1f);
+    }
+    private float renderScale = 1f;
+    private RenderTexture2D sceneTarget;
+    private int targetWidth, targetHeight;
+
     public void DrawScene(RenderFrame frame)
     {
+        int sw = Raylib_cs.Raylib.GetScreenWidth(), sh = Raylib_cs.Raylib.GetScreenHeight();
+        bool scaled = renderScale < 1f && frame.Views.Count > 0 && sw > 0 && sh > 0;
+        if (scaled)
+        {
+            int w = Math.Max(1, (int)MathF.Round(sw * renderScale)), h = Math.Max(1, (int)MathF.Round(sh * renderScale));
+            if (sceneTarget.Id == 0 || sceneTarget.Texture.Width != w || sceneTarget.Texture.Height != h)
+            {
+                if (sceneTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(sceneTarget);
+                sceneTarget = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+                Raylib_cs.Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+            }
+            Raylib_cs.Raylib.BeginTextureMode(sceneTarget);
+            (targetWidth, targetHeight) = (w, h);
+        }
+        else (targetWidth, targetHeight) = (sw, sh);
+
         bool cleared = false;
         foreach (var view in frame.Views)
         {
@@ -113,6 +142,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             cleared = true;
         }
         if (!cleared) Raylib_cs.Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        if (scaled)
+        {
+            Raylib_cs.Raylib.EndTextureMode();
+            // Render targets are stored bottom-up: a negative source height turns them the right way up.
+            var tex = sceneTarget.Texture;
+            Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, sw, sh),
+                Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        }
         if (frameIndex % 120 == 0) Evict();
     }
 
@@ -243,7 +280,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// </summary>
     private void DrawFlares(CameraView view)
     {
-        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        // The scene's target: the window, or the smaller texture at a render scale below 1.
+        int w = targetWidth, h = targetHeight;
         var source = new Raylib_cs.Rectangle(0, 0, glow.Width, glow.Height);
         Raylib_cs.Raylib.BeginBlendMode(RBlend.Additive);
         foreach (var f in view.Flares)
@@ -337,12 +375,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// </summary>
     // PERF: a full-screen pass with the lit shader costs a few milliseconds in software GL; flat bands with
     // Raylib's plain shader cost a fraction of that.
-    private static void DrawSky(RenderFrame frame, CameraView view)
+    private void DrawSky(RenderFrame frame, CameraView view)
     {
         const int bands = 16;
         var env = frame.Environment;
         Color top = env.EffectiveSkyTop, horizon = env.EffectiveSkyHorizon, bottom = env.EffectiveSkyBottom;
-        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        int w = targetWidth, h = targetHeight;
         float pitch = MathF.Asin(Math.Clamp(view.Forward.Y, -1f, 1f));
         float tanHalf = MathF.Tan(view.FieldOfView * 0.5f * MathF.PI / 180f);
         RColor At(int row)
@@ -596,6 +634,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             if (gpu.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
         textures.Clear();
         overlay.Unload();
+        if (sceneTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(sceneTarget);
+        sceneTarget = default;
         if (glow.Id != 0) Raylib_cs.Raylib.UnloadTexture(glow);
         glow = default;
         if (shader.Id != 0) Raylib_cs.Raylib.UnloadShader(shader);

@@ -68,8 +68,15 @@ public static partial class UiPictures
     // Pixels kept unscaled at each edge when a panel or button is drawn sliced to another size.
     private static readonly Dictionary<string, float> sliceBorders = new(StringComparer.Ordinal)
     {
-        ["DialogPanel"] = 28, ["Button"] = 14, ["ButtonHover"] = 14, ["ButtonActive"] = 14, ["ButtonGreen"] = 14,
-        ["ButtonRed"] = 14, ["LabelBack"] = 10, ["MissionBT"] = 26, ["MissionBTActive"] = 26,
+        ["DialogPanel"] = 28,
+        ["Button"] = 14,
+        ["ButtonHover"] = 14,
+        ["ButtonActive"] = 14,
+        ["ButtonGreen"] = 14,
+        ["ButtonRed"] = 14,
+        ["LabelBack"] = 10,
+        ["MissionBT"] = 26,
+        ["MissionBTActive"] = 26,
     };
 
     /// <summary>
@@ -87,6 +94,12 @@ public static partial class UiPictures
             sprites[name] = s;
             return s;
         }
+    }
+
+    /// <summary>Builds every picture not built yet (safe on any thread: each is made once).</summary>
+    public static void Prepare()
+    {
+        foreach (var picture in all.Values) _ = picture.Value;
     }
 
     /// <summary>Every picture's name; its resource path is "img/" + name.</summary>

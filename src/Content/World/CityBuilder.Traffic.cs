@@ -16,7 +16,7 @@ public sealed partial class CityBuilder
     /// The empty "TrafficCarsContainer" with the traffic spawner on it: lanes from every road but the drift
     /// tracks, and the car templates under it (inactive).
     /// </summary>
-    private GameObject AddTraffic()
+    private IEnumerator<float> AddTraffic()
     {
         var container = new GameObject(ObjectNames.TrafficCarsContainer);
         for (int layer = 0; layer < 32; layer++)
@@ -26,11 +26,11 @@ public sealed partial class CityBuilder
         spawner.Lanes = BuildLaneGraph(plan);
         for (int i = 0; i < TrafficModels.Models.Length; i++)
         {
+            yield return i / (float)TrafficModels.Models.Length;
             var model = TrafficModels.Create(i, Layers.TrafficReal, Layers.TrafficImposter);
             model.Transform.SetParent(container.Transform, false);
             spawner.CarModels.Add(model);
         }
-        return container;
     }
 
     /// <summary>The city's lanes as the traffic kit's graph; drift-track loops are left to the player.</summary>

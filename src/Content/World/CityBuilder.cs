@@ -61,14 +61,23 @@ public sealed partial class CityBuilder
 
         var terrainSteps = BuildTerrain();
         while (terrainSteps.MoveNext()) yield return 0.05f + 0.2f * terrainSteps.Current;
-        DrawTerrain();
+        var terrainDrawing = DrawTerrain();
+        while (terrainDrawing.MoveNext()) yield return 0.25f + 0.1f * terrainDrawing.Current;
         yield return 0.35f;
-        DrawRoads();
+        var roads = DrawRoads();
+        while (roads.MoveNext()) yield return 0.35f + 0.1f * roads.Current;
         yield return 0.45f;
         DrawWater();
-        foreach (var s in plan.Scenery) DrawScenery(s);
+        yield return 0.47f;
+        int drawn = 0;
+        foreach (var s in plan.Scenery)
+        {
+            DrawScenery(s);
+            if (++drawn % 400 == 0) yield return 0.47f + 0.08f * drawn / plan.Scenery.Count;
+        }
         yield return 0.55f;
-        FlushBatches(Group("Static"));
+        var flush = FlushBatches(Group("Static"));
+        while (flush.MoveNext()) yield return 0.55f + 0.05f * flush.Current;
         yield return 0.6f;
 
         var colliders = Group("Colliders");
@@ -83,18 +92,29 @@ public sealed partial class CityBuilder
         yield return 0.92f;
 
         AddWaterTriggers();
+        yield return 0.93f;
         AddMissions();
+        yield return 0.94f;
         AddMissionMusic();
         AddBonuses();
         AddLimits();
         var centre = new GameObject("CityCenter");
         centre.Transform.Position = plan.CityCenter;
-        AddTraffic();
+        yield return 0.95f;
+        var traffic = AddTraffic();
+        while (traffic.MoveNext()) yield return 0.95f + 0.01f * traffic.Current;
+        yield return 0.96f;
         AddWorldBehaviours();
         AddLife();
+        yield return 0.97f;
         if (Playable)
         {
-            CityHud.Build();
+            // The HUD in three steps, as CityHud.Build makes it.
+            var controls = CityHud.BuildControls();
+            yield return 0.98f;
+            var dialogs = CityHud.BuildDialogRoot();
+            yield return 0.99f;
+            CityHud.BuildHud(controls, dialogs);
             AddStartUp();
         }
         yield return 1f;
@@ -171,10 +191,12 @@ public sealed partial class CityBuilder
         return b;
     }
 
-    private void FlushBatches(GameObject parent)
+    private IEnumerator<float> FlushBatches(GameObject parent)
     {
+        int done = 0;
         foreach (var key in batchOrder)
         {
+            if (++done % 24 == 0) yield return done / (float)batchOrder.Count;
             var b = batches[key];
             if (b.IndexCount == 0) continue;
             foreach (var mesh in b.ToMeshes($"City {key.layer} ({key.cx}, {key.cz})"))
@@ -220,12 +242,16 @@ public sealed partial class CityBuilder
             for (int c = 0; c < n; c++)
                 heights[r, c] = t.Heights[r * n + c] / top;
         terrain.SetHeights(heights);
+        yield return 0.05f;
         int a = t.AlphaResolution, layers = t.LayerCount;
         var alpha = new float[a, a, layers];
         for (int r = 0; r < a; r++)
+        {
+            if (r % 256 == 255) yield return 0.05f + 0.04f * r / a;
             for (int c = 0; c < a; c++)
                 for (int l = 0; l < layers; l++)
                     alpha[r, c, l] = t.Alpha[(r * a + c) * layers + l];
+        }
         terrain.SetAlphamaps(alpha);
         yield return 0.1f;
 
@@ -288,7 +314,7 @@ public sealed partial class CityBuilder
         C(124, 118, 110), // rock
     };
 
-    private void DrawTerrain()
+    private IEnumerator<float> DrawTerrain()
     {
         var t = plan.Terrain;
         int n = t.HeightResolution;
@@ -303,22 +329,32 @@ public sealed partial class CityBuilder
             if (t.Weight(x, z, GroundLayer.Asphalt) > 0.05f) h -= 0.35f;
             return new Vector3(x, h, z);
         }
+        // Each grid point once: the normals below read every point's neighbours.
+        var grid = new Vector3[verts * verts];
+        for (int j = 0; j < verts; j++)
+            for (int i = 0; i < verts; i++)
+                grid[j * verts + i] = P(i, j);
+        Vector3 G(int i, int j) => grid[j * verts + i];
+        var forest = plan.Districts.First(d => d.Kind == DistrictKind.Forest);
+        yield return 0.2f;
+        int chunks = 0, chunkCount = ((verts - 2) / TerrainChunkQuads + 1) * ((verts - 2) / TerrainChunkQuads + 1);
         for (int cj = 0; cj < verts - 1; cj += TerrainChunkQuads)
             for (int ci = 0; ci < verts - 1; ci += TerrainChunkQuads)
             {
+                if (chunks++ % 4 == 3) yield return 0.2f + 0.8f * chunks / chunkCount;
                 var b = new MeshBuilder();
                 int i1 = Math.Min(ci + TerrainChunkQuads, verts - 1), j1 = Math.Min(cj + TerrainChunkQuads, verts - 1);
                 int w = i1 - ci + 1;
                 for (int j = cj; j <= j1; j++)
                     for (int i = ci; i <= i1; i++)
                     {
-                        var p = P(i, j);
-                        var dx = P(Math.Min(i + 1, verts - 1), j) - P(Math.Max(i - 1, 0), j);
-                        var dz = P(i, Math.Min(j + 1, verts - 1)) - P(i, Math.Max(j - 1, 0));
+                        var p = G(i, j);
+                        var dx = G(Math.Min(i + 1, verts - 1), j) - G(Math.Max(i - 1, 0), j);
+                        var dz = G(i, Math.Min(j + 1, verts - 1)) - G(i, Math.Max(j - 1, 0));
                         var normal = Vector3.Normalize(Vector3.Cross(dz, dx));
                         var layer = t.LayerAt(p.X, p.Z);
                         var col = GroundColours[(int)layer];
-                        if (layer == GroundLayer.Grass && plan.Districts.First(d => d.Kind == DistrictKind.Forest).Contains(p.X, p.Z))
+                        if (layer == GroundLayer.Grass && forest.Contains(p.X, p.Z))
                             col = C(70, 112, 60);
                         float shade = 0.92f + 0.08f * PlanNoise.Value(7, p.X / 23f, p.Z / 23f);
                         b.AddVertex(p, normal, new Vector2(p.X / 20f, p.Z / 20f), Vector2.Zero, Shade(col, shade));
@@ -362,11 +398,13 @@ public sealed partial class CityBuilder
         return list;
     }
 
-    private void DrawRoads()
+    private IEnumerator<float> DrawRoads()
     {
         var net = plan.Roads;
+        int edges = 0;
         foreach (var e in net.Edges)
         {
+            if (++edges % 80 == 0) yield return edges / (float)net.Edges.Count;
             var road = net.Roads[e.RoadId];
             float hw = road.HalfWidth;
             // One piece per chunk keeps every batch local.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Content.Audio;
 using Veltrane.Platform.Core;
 
 namespace Veltrane.Content.World;
@@ -21,12 +22,29 @@ public static class CityScene
     /// <summary>Builds the city into the scene being loaded, yielding progress from 0 to 1.</summary>
     public static IEnumerator<float> Build()
     {
+        // PERF: the plan (with the minimap made from it), the HUD's pictures and the music are plain data: made on worker threads, so the
+        // loading panel keeps drawing while they take their second or so.
+        var warm = Task.WhenAll(Task.Run(() => Veltrane.Content.Ui.CityHud.CityMapTexture), Task.Run(Veltrane.Content.Ui.UiPictures.Prepare),
+            Task.Run(CitySounds));
+        while (!warm.Wait(4)) yield return 0.01f;
         var p = Plan;
         yield return 0.02f;
         var builder = new CityBuilder(p);
         LastStats = builder.Stats;
         var steps = builder.Build();
         while (steps.MoveNext()) yield return steps.Current;
+    }
+
+    // The city's own sounds; the car's come with the car.
+    private static void CitySounds()
+    {
+        _ = StockSounds.MissionMusic();
+        _ = StockSounds.Win();
+        _ = StockSounds.Lose();
+        _ = StockSounds.Star();
+        _ = StockSounds.Coins();
+        _ = StockSounds.Click();
+        _ = StockSounds.EngineIdle();
     }
 
     /// <summary>

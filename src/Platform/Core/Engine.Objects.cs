@@ -83,6 +83,7 @@ public sealed partial class Engine
 
     internal void OnComponentAdded(Component c)
     {
+        StructureVersion++;
         c.creationIndex = nextCreationIndex++;
         var go = c.gameObjectField;
         if (go.home == ObjectHome.Live && lifecycleHold == 0 && go.ActiveInHierarchy) Awaken(c);
@@ -93,6 +94,7 @@ public sealed partial class Engine
     {
         if (c.awoken || c.destroyed) return;
         c.awoken = true;
+        StructureVersion++;
         if (c is not Behaviour b) return;
         try { b.Awake(); } catch (Exception e) { ReportException(b, nameof(Behaviour.Awake), e); }
         if (b.destroyed) return;
@@ -122,6 +124,7 @@ public sealed partial class Engine
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
+        StructureVersion++;
         if (go.home != ObjectHome.Live || lifecycleHold > 0) return;
         if (nowActive)
         {
@@ -162,6 +165,7 @@ public sealed partial class Engine
 
     internal void OnEnabledChanged(Behaviour b)
     {
+        StructureVersion++;
         if (!b.awoken || b.destroyed || b.gameObjectField.home != ObjectHome.Live) return;
         bool shouldBeOn = b.Enabled && b.gameObjectField.ActiveInHierarchy;
         if (shouldBeOn && !b.enableCalled)
@@ -200,6 +204,7 @@ public sealed partial class Engine
 
     private void DestroyObject(GameObject go)
     {
+        StructureVersion++;
         var all = new List<GameObject>();
         Collect(go, all);
         // Mark first, so no further callbacks reach any part of the hierarchy.
@@ -237,6 +242,7 @@ public sealed partial class Engine
 
     private void DestroyComponent(Component c)
     {
+        StructureVersion++;
         c.destroyed = true;
         if (c is Behaviour b)
         {
@@ -254,8 +260,15 @@ public sealed partial class Engine
         destroyedThisFrame = true;
     }
 
+    /// <summary>
+    /// Changes whenever an object or component is added, destroyed, detached, re-parented, activated or
+    /// deactivated, enabled or disabled: caches of who is where in the hierarchy compare it.
+    /// </summary>
+    public int StructureVersion { get; internal set; }
+
     private void Detach(EngineObject obj)
     {
+        StructureVersion++;
         switch (obj)
         {
             case GameObject go:

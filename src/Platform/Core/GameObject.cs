@@ -56,6 +56,7 @@ public sealed class GameObject : EngineObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers run from 0 to 31.");
+            if (value != layer) Transform?.gridRenderer?.Unsettle();
             layer = value;
         }
     }

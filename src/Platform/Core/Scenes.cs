@@ -47,6 +47,12 @@ public sealed class SceneRegistry
 
     internal SceneRegistry(Engine engine) => this.engine = engine;
 
+    /// <summary>
+    /// A background load starts further build steps in the same frame while less than this has passed since
+    /// its first step of the frame (milliseconds; default 0: one step a frame).
+    /// </summary>
+    public double BuildMillisecondsPerFrame { get; set; }
+
     /// <summary>Name of the scene in play, as registered; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = "";
 
@@ -146,9 +152,16 @@ public sealed class SceneRegistry
                 bool more;
                 try
                 {
+                    // Short steps share a frame, up to a few milliseconds of it, so a build of many small steps
+                    // does not take one frame each.
                     load.steps ??= load.start!();
-                    more = load.steps.MoveNext();
-                    if (more) load.Progress = Math.Clamp(load.steps.Current, 0f, 1f) * 0.9f;
+                    long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                    do
+                    {
+                        more = load.steps.MoveNext();
+                        if (more) load.Progress = Math.Clamp(load.steps.Current, 0f, 1f) * 0.9f;
+                    }
+                    while (more && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < BuildMillisecondsPerFrame);
                 }
                 catch (Exception e)
                 {

@@ -22,6 +22,9 @@ public sealed class Transform : Component
     private Quaternion worldRotation;
     private int version;
 
+    // The renderer on this object filed in the render module's spatial index, told when the object moves.
+    [NonSerialized] internal Rendering.MeshRenderer? gridRenderer;
+
     /// <summary>Changes whenever this transform or a parent moves; lets caches (bodies, batches) see motion cheaply.</summary>
     public int Version => version;
 
@@ -57,6 +60,7 @@ public sealed class Transform : Component
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
         bool wasActive = gameObjectField.ActiveInHierarchy;
 
+        gameObjectField.engine.StructureVersion++;
         parent?.children.Remove(this);
         var oldParent = parent;
         parent = newParent;
@@ -79,6 +83,7 @@ public sealed class Transform : Component
     internal void SetParentSilently(Transform? newParent)
     {
         if (parent == newParent) return;
+        gameObjectField.engine.StructureVersion++;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
@@ -281,6 +286,7 @@ public sealed class Transform : Component
     {
         version++;
         worldDirty = true;
+        gridRenderer?.Unsettle();
         foreach (var c in children) c.MarkDirty();
     }
 

@@ -234,7 +234,7 @@ public sealed class GuiModule : EngineModule
     {
         var o = Overlay;
         if (o == null) return;
-        var laid = TextLayout.Layout(text, style.Settings(style.WordWrap), inner.Size, (t, s) => o.MeasureText(t, s));
+        var laid = LaidOut(o, text, style.Settings(style.WordWrap), inner.Size);
         float scale = GuiMatrix.TransformVector(matrix, Vector2.UnitX).Length();
         foreach (var run in laid.Runs)
         {
@@ -249,6 +249,37 @@ public sealed class GuiModule : EngineModule
             o.DrawText(run.Text, at, run.Size * scale, c);
             if (run.Bold) o.DrawText(run.Text, at + new Vector2(MathF.Max(1f, scale), 0), run.Size * scale, c);
         }
+    }
+
+    // PERF: labels mostly show the same text frame after frame; their layouts are kept while in use.
+    private readonly Dictionary<(string, TextSettings, Vector2), (LaidOutText laid, int frame)> layouts = new();
+    private IOverlayRenderer? layoutsMeasuredBy;
+    private int layoutsSweptAt;
+    private const int LayoutKeepFrames = 120;
+
+    private LaidOutText LaidOut(IOverlayRenderer o, string text, TextSettings settings, Vector2 box)
+    {
+        int frame = Engine.Clock.FrameCount;
+        if (!ReferenceEquals(o, layoutsMeasuredBy))
+        {
+            layouts.Clear();
+            layoutsMeasuredBy = o;
+        }
+        else if (frame - layoutsSweptAt >= LayoutKeepFrames)
+        {
+            foreach (var (key, entry) in layouts)
+                if (frame - entry.frame >= LayoutKeepFrames) layouts.Remove(key);
+            layoutsSweptAt = frame;
+        }
+        var k = (text, settings, box);
+        if (layouts.TryGetValue(k, out var hit))
+        {
+            if (hit.frame != frame) layouts[k] = (hit.laid, frame);
+            return hit.laid;
+        }
+        var laid = TextLayout.Layout(text, settings, box, (t, s) => o.MeasureText(t, s));
+        layouts[k] = (laid, frame);
+        return laid;
     }
 
     /// <summary>The largest rectangle of an aspect inside another, placed by an alignment.</summary>

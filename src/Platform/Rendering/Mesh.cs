@@ -180,9 +180,14 @@ public sealed class Mesh
     {
         var m = new Mesh(name ?? Name)
         {
-            vertices = (Vector3[])vertices.Clone(), normals = (Vector3[])normals.Clone(), colors = (Color32[])colors.Clone(),
-            uv = (Vector2[])uv.Clone(), uv2 = (Vector2[])uv2.Clone(), subMeshes = subMeshes.Select(s => (int[])s.Clone()).ToArray(),
-            bounds = bounds, IsDynamic = IsDynamic,
+            vertices = (Vector3[])vertices.Clone(),
+            normals = (Vector3[])normals.Clone(),
+            colors = (Color32[])colors.Clone(),
+            uv = (Vector2[])uv.Clone(),
+            uv2 = (Vector2[])uv2.Clone(),
+            subMeshes = subMeshes.Select(s => (int[])s.Clone()).ToArray(),
+            bounds = bounds,
+            IsDynamic = IsDynamic,
         };
         return m;
     }
@@ -203,7 +208,14 @@ public sealed class Mesh
     {
         Version++;
         TopologyVersion++;
+        if (gridUsers > 0) Interlocked.Increment(ref gridMeshEdits);
     }
+
+    // Renderers filed in a spatial index with this mesh; an edit then tells every index to check its bounds.
+    // (A posed refill below keeps the bounds, so it need not.)
+    internal int gridUsers;
+    private static int gridMeshEdits;
+    internal static int GridMeshEdits => Volatile.Read(ref gridMeshEdits);
 
     /// <summary>Changes at every write but a posed mesh's vertex refill: what a backend must rebuild rather than refill.</summary>
     public int TopologyVersion { get; private set; }

@@ -8,7 +8,17 @@ namespace Veltrane.Platform.Rendering;
 public sealed class MeshFilter : Component
 {
     /// <summary>The mesh, shared with whoever else uses it.</summary>
-    public Mesh? SharedMesh { get; set; }
+    public Mesh? SharedMesh
+    {
+        get => sharedMesh;
+        set
+        {
+            if (value == sharedMesh) return;
+            sharedMesh = value;
+            gameObjectField?.Transform.gridRenderer?.Unsettle();
+        }
+    }
+    private Mesh? sharedMesh;
 
     [NonSerialized] private bool ownsMesh;
 
@@ -44,6 +54,20 @@ public sealed class MeshRenderer : Behaviour
     [NonSerialized] private Bounds worldBounds;
     [NonSerialized] internal int lastVisibleFrame = -1;
     [NonSerialized] internal MeshFilter? filter;
+
+    // The render module's spatial index: where this renderer is filed, and what it was filed with.
+    [NonSerialized] internal RendererGrid.Cell? gridCell;
+    [NonSerialized] internal int gridSlot = -1;
+    [NonSerialized] internal RenderModule? gridOwner;
+    [NonSerialized] internal Mesh? gridMesh;
+    [NonSerialized] internal int gridMeshVersion;
+    [NonSerialized] internal int settledFrames;
+    [NonSerialized] internal int settledVersion = -1;
+    [NonSerialized] internal Mesh? settledMesh;
+    [NonSerialized] internal int settledMeshVersion;
+
+    /// <summary>Leaves the spatial index when filed there: the object moved, or its mesh or layer changed.</summary>
+    internal void Unsettle() => gridOwner?.Unsettle(this);
 
     /// <summary>The first material, shared.</summary>
     public Material? SharedMaterial
@@ -165,5 +189,11 @@ public sealed class MeshRenderer : Behaviour
         boundsTransformVersion = -1;
         boundsMeshVersion = -1;
         lastVisibleFrame = -1;
+        gridCell = null;
+        gridSlot = -1;
+        gridOwner = null;
+        gridMesh = settledMesh = null;
+        settledFrames = 0;
+        settledVersion = -1;
     }
 }

@@ -25,6 +25,13 @@ public interface IOverlayRenderer
         float rotationDegrees = 0f, Vector2 pivot = default);
 
     /// <summary>
+    /// Draws a convex polygon as a fan of triangles about <paramref name="points"/>[0] (screen pixels, either
+    /// winding), each point showing <paramref name="texture"/> (null: solid) at its texture coordinate
+    /// <paramref name="uvs"/>, multiplied by <paramref name="tint"/>.
+    /// </summary>
+    void DrawTriangleFan(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint);
+
+    /// <summary>
     /// Draws one line or several ("\n") of text, top left at <paramref name="position"/>, font size in pixels,
     /// turned <paramref name="rotationDegrees"/> clockwise about the screen point <paramref name="pivot"/>.
     /// </summary>
@@ -53,11 +60,12 @@ public static class OverlayExtensions
         o.DrawTexture(null, position, size, FullWindow, color);
 }
 
-public enum OverlayCommandKind { Texture, Text }
+public enum OverlayCommandKind { Texture, Text, TriangleFan }
 
-/// <summary>One recorded overlay call of the headless overlay.</summary>
+/// <summary>One recorded overlay call of the headless overlay; a fan's points are
+/// <see cref="NullOverlayRenderer.FanPoints"/> from <paramref name="FirstPoint"/> on.</summary>
 public readonly record struct OverlayCommand(OverlayCommandKind Kind, Texture2D? Texture, string? Text, Vector2 Position,
-    Vector2 Size, Vector4 Uv, Color Color, float FontSize, float RotationDegrees, Vector2 Pivot);
+    Vector2 Size, Vector4 Uv, Color Color, float FontSize, float RotationDegrees, Vector2 Pivot, int FirstPoint = 0, int PointCount = 0);
 
 /// <summary>
 /// The overlay of headless runs: draws nothing and records every call of the current frame. Text measures
@@ -70,6 +78,7 @@ public sealed class NullOverlayRenderer : IOverlayRenderer
 
     private readonly DisplayState display;
     private readonly List<OverlayCommand> commands = new();
+    private readonly List<Vector2> fanPoints = new(), fanUvs = new();
     private int clipDepth;
 
     public NullOverlayRenderer(DisplayState display) => this.display = display;
@@ -86,6 +95,20 @@ public sealed class NullOverlayRenderer : IOverlayRenderer
 
     public void DrawTexture(Texture2D? texture, Vector2 position, Vector2 size, Vector4 uv, Color tint, float rotationDegrees = 0f, Vector2 pivot = default) =>
         commands.Add(new OverlayCommand(OverlayCommandKind.Texture, texture, null, position, size, uv, tint, 0f, rotationDegrees, pivot));
+
+    /// <summary>Screen points and texture coordinates of this frame's fans.</summary>
+    public IReadOnlyList<Vector2> FanPoints => fanPoints;
+    public IReadOnlyList<Vector2> FanUvs => fanUvs;
+
+    public void DrawTriangleFan(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
+    {
+        if (points.Length < 3 || uvs.Length < points.Length)
+            throw new ArgumentException($"A fan needs at least 3 points and a texture coordinate for each (got {points.Length} and {uvs.Length}).", nameof(points));
+        commands.Add(new OverlayCommand(OverlayCommandKind.TriangleFan, texture, null, points[0], Vector2.Zero, default, tint, 0f, 0f,
+            default, fanPoints.Count, points.Length));
+        foreach (var p in points) fanPoints.Add(p);
+        for (int i = 0; i < points.Length; i++) fanUvs.Add(uvs[i]);
+    }
 
     public void DrawText(string text, Vector2 position, float fontSize, Color color, float rotationDegrees = 0f, Vector2 pivot = default) =>
         commands.Add(new OverlayCommand(OverlayCommandKind.Text, null, text ?? "", position, MeasureText(text ?? "", fontSize),
@@ -115,6 +138,8 @@ public sealed class NullOverlayRenderer : IOverlayRenderer
     internal void BeginFrame()
     {
         commands.Clear();
+        fanPoints.Clear();
+        fanUvs.Clear();
         clipDepth = 0;
     }
 }

@@ -15,7 +15,10 @@ public sealed partial class RenderModule : EngineModule
 {
     private readonly List<Camera> cameras = new();
     private readonly List<Light> lights = new();
+    // Renderers that moved lately are walked every frame; the rest sit in the grid.
     private readonly List<MeshRenderer> renderers = new();
+    private readonly RendererGrid grid = new();
+    private int meshEditsSeen;
     private readonly List<ParticleSystem> particleSystems = new();
     private readonly List<TrailStrip> strips = new();
     private readonly RenderFrame frame = new();
@@ -64,7 +67,30 @@ public sealed partial class RenderModule : EngineModule
 
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Light> Lights => lights;
-    public int RendererCount => renderers.Count;
+    public int RendererCount => renderers.Count + grid.Count;
+
+    /// <summary>Renderers filed in the spatial index (still for <see cref="FramesToSettle"/> frames).</summary>
+    public int IndexedRendererCount => grid.Count;
+
+    /// <summary>
+    /// When true (the default), renderers that have not moved for <see cref="FramesToSettle"/> frames are
+    /// culled through a spatial index, cell by cell; when false every renderer is tested each frame. Both
+    /// draw the same items; only the culling statistics of skipped cells are counted per cell.
+    /// </summary>
+    public bool SpatialIndexEnabled
+    {
+        get => spatialIndex;
+        set
+        {
+            if (value == spatialIndex) return;
+            spatialIndex = value;
+            if (!value) EmptyGrid();
+        }
+    }
+    private bool spatialIndex = true;
+
+    /// <summary>Frames a renderer must stay still before it is filed in the spatial index.</summary>
+    public const int FramesToSettle = 8;
 
     public Camera? MainCamera
     {
@@ -101,8 +127,90 @@ public sealed partial class RenderModule : EngineModule
     internal void Register(Light l) { if (!lights.Contains(l)) lights.Add(l); }
     internal void Unregister(Light l) => lights.Remove(l);
 
-    internal void Register(MeshRenderer r) => Add(renderers, r, ref r.registryIndex);
-    internal void Unregister(MeshRenderer r) => Remove(renderers, ref r.registryIndex, (x, i) => x.registryIndex = i);
+    internal void Register(MeshRenderer r)
+    {
+        if (r.gridCell != null) return;
+        r.settledFrames = 0;
+        Add(renderers, r, ref r.registryIndex);
+    }
+
+    internal void Unregister(MeshRenderer r)
+    {
+        LeaveGrid(r);
+        Remove(renderers, ref r.registryIndex, (x, i) => x.registryIndex = i);
+    }
+
+    /// <summary>Moves a filed renderer back to the ones walked every frame (it moved, or its mesh or layer changed).</summary>
+    internal void Unsettle(MeshRenderer r)
+    {
+        if (r.gridCell == null) return;
+        LeaveGrid(r);
+        r.settledFrames = 0;
+        Add(renderers, r, ref r.registryIndex);
+    }
+
+    private void LeaveGrid(MeshRenderer r)
+    {
+        if (r.gridCell == null) return;
+        grid.Remove(r);
+        if (r.Transform.gridRenderer == r) r.Transform.gridRenderer = null;
+        if (r.gridMesh != null) Interlocked.Decrement(ref r.gridMesh.gridUsers);
+        r.gridMesh = null;
+    }
+
+    private void EmptyGrid()
+    {
+        while (grid.Occupied.Count > 0)
+        {
+            var cell = grid.Occupied[^1];
+            Unsettle(cell.Members[^1]);
+        }
+    }
+
+    // Files the renderers that have stayed still long enough; once per frame, before any view.
+    private void SettleRenderers()
+    {
+        if (Mesh.GridMeshEdits != meshEditsSeen)
+        {
+            // A filed mesh was edited: take out whatever no longer has the bounds it was filed with.
+            meshEditsSeen = Mesh.GridMeshEdits;
+            for (int c = grid.Occupied.Count - 1; c >= 0; c--)
+            {
+                var members = grid.Occupied[c].Members;
+                for (int m = members.Count - 1; m >= 0; m--)
+                    if (members[m].gridMeshVersion != members[m].gridMesh?.Version) Unsettle(members[m]);
+            }
+        }
+        if (!spatialIndex) return;
+        for (int i = renderers.Count - 1; i >= 0; i--)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            var t = r.Transform;
+            int version = t.Version;
+            if (mesh == null || mesh.VertexCount == 0 || (t.gridRenderer != null && t.gridRenderer != r))
+            {
+                r.settledFrames = 0;
+                continue;
+            }
+            if (version != r.settledVersion || mesh != r.settledMesh || mesh.Version != r.settledMeshVersion)
+            {
+                r.settledVersion = version;
+                r.settledMesh = mesh;
+                r.settledMeshVersion = mesh.Version;
+                r.settledFrames = 0;
+                continue;
+            }
+            if (++r.settledFrames < FramesToSettle) continue;
+            Remove(renderers, ref r.registryIndex, (x, j) => x.registryIndex = j);
+            grid.Add(r, r.Bounds, r.GameObject.Layer);
+            t.gridRenderer = r;
+            r.gridOwner = this;
+            r.gridMesh = mesh;
+            r.gridMeshVersion = mesh.Version;
+            Interlocked.Increment(ref mesh.gridUsers);
+        }
+    }
     internal void Register(ParticleSystem p) => Add(particleSystems, p, ref p.registryIndex);
     internal void Unregister(ParticleSystem p) => Remove(particleSystems, ref p.registryIndex, (x, i) => x.registryIndex = i);
     internal void Register(TrailStrip s) => Add(strips, s, ref s.registryIndex);
@@ -164,6 +272,7 @@ public sealed partial class RenderModule : EngineModule
         foreach (var v in frame.Views) { v.Opaque.Clear(); v.Transparent.Clear(); v.Dynamic.Clear(); }
         frame.Views.Clear();
         batchesUsed = 0;
+        SettleRenderers();
         SortCameras();
         foreach (var cam in cameras)
         {
@@ -239,44 +348,23 @@ public sealed partial class RenderModule : EngineModule
 
         if (view.ClearFlags == CameraClearFlags.Sky) stats.DrawCalls++;
 
-        foreach (var r in renderers)
+        foreach (var r in renderers) Consider(r, view, pos, fwd, planes, cull, spherical, mask, far, frameCount);
+        foreach (var cell in grid.Occupied)
         {
-            var go = r.GameObject;
-            int layer = go.Layer;
-            if ((mask & (1 << layer)) == 0) { stats.CulledByMask++; continue; }
-            var mesh = r.Mesh;
-            if (mesh == null || mesh.VertexCount == 0) continue;
-            var b = r.Bounds;
-            float limit = cull[layer] > 0f ? MathF.Min(cull[layer], far) : far;
-            var toCentre = b.Center - pos;
-            float depth = Vector3.Dot(toCentre, fwd);
-            float dist = spherical ? toCentre.Length() : depth;
-            // The far plane itself is handled by the view volume, which also sees large boxes that reach into it.
-            if (cull[layer] > 0f && dist > limit) { stats.CulledByDistance++; continue; }
-            if (!InFrustum(planes, b))
+            int layers = cell.Layers & mask;
+            if (layers == 0) { stats.CulledByMask += cell.Members.Count; continue; }
+            if (BeyondCullDistances(cell, layers, pos, fwd, cull, spherical, far)) { stats.CulledByDistance += cell.Members.Count; continue; }
+            var box = Bounds.FromMinMax(cell.Min, cell.Max);
+            if (!InFrustum(planes, box))
             {
-                if (depth - b.Extents.Length() > far) stats.CulledByDistance++;
-                else stats.CulledByFrustum++;
+                stats.CulledByFrustum += cell.Members.Count;
                 continue;
             }
-            r.lastVisibleFrame = frameCount;
-            stats.VisibleRenderers++;
-            var mats = r.MaterialsNoCopy;
-            var world = go.Transform.LocalToWorld;
-            for (int s = 0; s < mesh.subMeshes.Length; s++)
-            {
-                int count = mesh.subMeshes[s].Length;
-                if (count == 0) continue;
-                var mat = mats.Length == 0 ? DefaultMaterial : mats[Math.Min(s, mats.Length - 1)] ?? DefaultMaterial;
-                var item = new DrawItem { Mesh = mesh, SubMesh = s, Material = mat, World = world, Depth = depth, Layer = layer };
-                if (mat.IsTransparent) view.Transparent.Add(item); else view.Opaque.Add(item);
-                stats.DrawCalls++;
-                stats.Triangles += count / 3;
-            }
+            foreach (var r in cell.Members) Consider(r, view, pos, fwd, planes, cull, spherical, mask, far, frameCount);
         }
 
-        view.Opaque.Sort(CompareOpaque);
-        view.Transparent.Sort(CompareTransparent);
+        view.Opaque.Sort(ByQueueMaterialMesh);
+        view.Transparent.Sort(ByQueueFarFirst);
 
         foreach (var p in particleSystems)
         {
@@ -298,7 +386,7 @@ public sealed partial class RenderModule : EngineModule
         {
             if ((mask & (1 << s.GameObject.Layer)) == 0) continue;
             var batch = NextBatch();
-            s.BuildBatch(view, batch);
+            s.BuildBatch(view, batch, planes);
             if (batch.VertexCount == 0) continue;
             view.Dynamic.Add(batch);
             stats.DrawCalls++;
@@ -306,6 +394,71 @@ public sealed partial class RenderModule : EngineModule
             stats.TrailStrips++;
         }
         view.Dynamic.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+    }
+
+    private void Consider(MeshRenderer r, CameraView view, Vector3 pos, Vector3 fwd, ReadOnlySpan<Plane> planes, float[] cull, bool spherical, int mask,
+        float far, int frameCount)
+    {
+        ref var stats = ref frame.Stats;
+        var go = r.GameObject;
+        int layer = go.Layer;
+        if ((mask & (1 << layer)) == 0) { stats.CulledByMask++; return; }
+        var mesh = r.Mesh;
+        if (mesh == null || mesh.VertexCount == 0) return;
+        var b = r.Bounds;
+        float limit = cull[layer] > 0f ? MathF.Min(cull[layer], far) : far;
+        var toCentre = b.Center - pos;
+        float depth = Vector3.Dot(toCentre, fwd);
+        float dist = spherical ? toCentre.Length() : depth;
+        // The far plane itself is handled by the view volume, which also sees large boxes that reach into it.
+        if (cull[layer] > 0f && dist > limit) { stats.CulledByDistance++; return; }
+        if (!InFrustum(planes, b))
+        {
+            if (depth - b.Extents.Length() > far) stats.CulledByDistance++;
+            else stats.CulledByFrustum++;
+            return;
+        }
+        r.lastVisibleFrame = frameCount;
+        stats.VisibleRenderers++;
+        var mats = r.MaterialsNoCopy;
+        var world = go.Transform.LocalToWorld;
+        for (int s = 0; s < mesh.subMeshes.Length; s++)
+        {
+            int count = mesh.subMeshes[s].Length;
+            if (count == 0) continue;
+            var mat = mats.Length == 0 ? DefaultMaterial : mats[Math.Min(s, mats.Length - 1)] ?? DefaultMaterial;
+            var item = new DrawItem { Mesh = mesh, SubMesh = s, Material = mat, World = world, Depth = depth, Layer = layer };
+            if (mat.IsTransparent) view.Transparent.Add(item); else view.Opaque.Add(item);
+            stats.DrawCalls++;
+            stats.Triangles += count / 3;
+        }
+    }
+
+    // True when every member of the cell on a drawn layer is beyond its layer's cull distance, measured to
+    // the members' centres as each renderer's own test does. A layer without a cull distance keeps the cell.
+    private static bool BeyondCullDistances(RendererGrid.Cell cell, int layers, Vector3 pos, Vector3 fwd, float[] cull,
+        bool spherical, float far)
+    {
+        float nearest;
+        if (spherical)
+        {
+            var closest = Vector3.Clamp(pos, cell.CentreMin, cell.CentreMax);
+            nearest = Vector3.Distance(closest, pos);
+        }
+        else
+        {
+            // Least depth over the box of centres: its corner furthest against the view.
+            var c = new Vector3(fwd.X >= 0 ? cell.CentreMin.X : cell.CentreMax.X, fwd.Y >= 0 ? cell.CentreMin.Y : cell.CentreMax.Y,
+                fwd.Z >= 0 ? cell.CentreMin.Z : cell.CentreMax.Z);
+            nearest = Vector3.Dot(c - pos, fwd);
+        }
+        for (int layer = 0; layer < 32; layer++)
+        {
+            if ((layers & (1 << layer)) == 0) continue;
+            if (cull[layer] <= 0f) return false;
+            if (nearest <= MathF.Min(cull[layer], far)) return false;
+        }
+        return true;
     }
 
     internal static bool InFrustum(ReadOnlySpan<Plane> planes, in Bounds b)
@@ -318,6 +471,9 @@ public sealed partial class RenderModule : EngineModule
         }
         return true;
     }
+
+    // Made once: a method group passed as a comparison is a new delegate at every call.
+    private static readonly Comparison<DrawItem> ByQueueMaterialMesh = CompareOpaque, ByQueueFarFirst = CompareTransparent;
 
     private static int CompareOpaque(DrawItem a, DrawItem b)
     {

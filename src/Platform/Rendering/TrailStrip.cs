@@ -17,7 +17,14 @@ public sealed class TrailStrip : Behaviour
         public Vector3 Position, Normal;
         public float Time;
         public bool BreakBefore;
+        // The unit sideways direction, worked out once its neighbours are known.
+        public Vector3 Side;
+        public bool HasSide;
     }
+
+    // A box around every point, grown as points come; worked out afresh after old points go.
+    [NonSerialized] private Vector3 boundsMin, boundsMax;
+    [NonSerialized] private bool boundsStale = true;
 
     [NonSerialized] private List<Point> points = new();
     [NonSerialized] private bool breakNext;
@@ -69,6 +76,13 @@ public sealed class TrailStrip : Behaviour
         if (n.LengthSquared() < 1e-12f) n = Vector3.UnitY;
         points.Add(new Point { Position = position, Normal = Vector3.Normalize(n), Time = Now, BreakBefore = breakNext || points.Count == 0 });
         breakNext = false;
+        // The point before now has a neighbour on both sides.
+        if (points.Count > 1) Unside(points.Count - 2);
+        if (!boundsStale)
+        {
+            boundsMin = Vector3.Min(boundsMin, position);
+            boundsMax = Vector3.Max(boundsMax, position);
+        }
         Trim();
     }
 
@@ -78,6 +92,7 @@ public sealed class TrailStrip : Behaviour
     public void Clear()
     {
         points.Clear();
+        boundsStale = true;
         breakNext = false;
     }
 
@@ -119,15 +134,47 @@ public sealed class TrailStrip : Behaviour
     {
         if (n <= 0) return;
         points.RemoveRange(0, Math.Min(n, points.Count));
-        if (points.Count > 0) points[0] = points[0] with { BreakBefore = true };
+        if (points.Count > 0) points[0] = points[0] with { BreakBefore = true, HasSide = false };
+        boundsStale = true;
     }
 
-    internal void BuildBatch(CameraView view, DynamicBatch batch)
+    private void Unside(int i)
+    {
+        var p = points[i];
+        p.HasSide = false;
+        points[i] = p;
+    }
+
+    /// <summary>A box around the ribbon's points, widened by half its width; empty with no points.</summary>
+    internal Bounds PointBounds
+    {
+        get
+        {
+            if (points.Count == 0) return default;
+            if (boundsStale)
+            {
+                boundsMin = boundsMax = points[0].Position;
+                for (int i = 1; i < points.Count; i++)
+                {
+                    boundsMin = Vector3.Min(boundsMin, points[i].Position);
+                    boundsMax = Vector3.Max(boundsMax, points[i].Position);
+                }
+                boundsStale = false;
+            }
+            var b = Bounds.FromMinMax(boundsMin, boundsMax);
+            b.Extents += new Vector3(Width * 0.5f);
+            return b;
+        }
+    }
+
+    internal void BuildBatch(CameraView view, DynamicBatch batch, ReadOnlySpan<System.Numerics.Plane> planes = default)
     {
         var mat = Material;
         batch.Reset("trail", mat?.MainTexture ?? Texture2D.WhiteTexture, mat?.Blend ?? BlendMode.AlphaBlend);
         if (batch.Blend == BlendMode.Opaque) batch.Blend = BlendMode.AlphaBlend;
         if (points.Count < 2) return;
+        // PERF: skid marks all over the map; only those in view are built.
+        if (planes.Length == 6 && !RenderModule.InFrustum(planes, PointBounds)) return;
         var tint = (mat?.Color ?? Color.White) * Color;
         float now = Now, half = Width * 0.5f;
         float depthSum = 0f;
@@ -159,6 +206,16 @@ public sealed class TrailStrip : Behaviour
     }
 
     private Vector3 Side(int i)
+    {
+        var p = points[i];
+        if (p.HasSide) return p.Side;
+        p.Side = WorkOutSide(i);
+        p.HasSide = true;
+        points[i] = p;
+        return p.Side;
+    }
+
+    private Vector3 WorkOutSide(int i)
     {
         var p = points[i];
         bool hasPrev = i > 0 && !p.BreakBefore;

@@ -29,6 +29,15 @@ public sealed record Settings
     /// <summary>Multisample anti-aliasing; default off (it is costly with software OpenGL).</summary>
     public bool Msaa { get; init; }
 
+    /// <summary>
+    /// Share of the window's width and height the 3D scene is drawn at, 0.25 to 1, then stretched to the
+    /// window; the interface is always drawn at full size. Default 1.
+    /// </summary>
+    public float RenderScale { get; init; } = 1f;
+
+    /// <summary>Most frames a second the window shows, 0 (no cap) or 15 to 1000; default 45.</summary>
+    public int FrameCap { get; init; } = 45;
+
     /// <summary>Screen density the game lays out for, dots per inch, 50 to 1000; default 149.</summary>
     public float ScreenDpi { get; init; } = 149f;
 
@@ -120,6 +129,11 @@ public sealed record Settings
         IntField("windowHeight", MinWindowHeight, MaxWindowSize, s => s.WindowHeight, (s, v) => s with { WindowHeight = v }),
         BoolField("fullScreen", s => s.FullScreen, (s, v) => s with { FullScreen = v }),
         BoolField("msaa", s => s.Msaa, (s, v) => s with { Msaa = v }),
+        FloatField("renderScale", 0.25f, 1f, s => s.RenderScale, (s, v) => s with { RenderScale = v }),
+        new Field("frameCap",
+            (s, e) => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v) && IsFrameCap(v) ? s with { FrameCap = v } : null,
+            (s, t) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && IsFrameCap(v) ? s with { FrameCap = v } : null,
+            (w, s) => w.WriteNumber("frameCap", s.FrameCap)),
         FloatField("screenDpi", 50f, 1000f, s => s.ScreenDpi, (s, v) => s with { ScreenDpi = v }),
         TextField("advertServer", IsServerAddress, s => s.AdvertServer, (s, v) => s with { AdvertServer = v }),
         TextField("sisterAdvertServer", IsServerAddress, s => s.SisterAdvertServer, (s, v) => s with { SisterAdvertServer = v }),
@@ -130,6 +144,8 @@ public sealed record Settings
         TextField("developerInspectorCode", IsCode, s => s.DeveloperInspectorCode, (s, v) => s with { DeveloperInspectorCode = v }),
         TextField("developerResetCode", IsCode, s => s.DeveloperResetCode, (s, v) => s with { DeveloperResetCode = v }),
     ];
+
+    private static bool IsFrameCap(int v) => v == 0 || v is >= 15 and <= 1000;
 
     private static bool IsCode(string text) => text.Trim().Length is > 0 and <= 64;
 

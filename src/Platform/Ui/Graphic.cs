@@ -154,8 +154,8 @@ public sealed class CanvasGroup : Behaviour
     }
 }
 
-internal sealed class UiDrawContext(IOverlayRenderer overlay, float screenHeight)
+internal sealed class UiDrawContext
 {
-    public IOverlayRenderer Overlay { get; } = overlay;
-    public float ScreenHeight { get; } = screenHeight;
+    public IOverlayRenderer Overlay { get; set; } = null!;
+    public float ScreenHeight { get; set; }
 }

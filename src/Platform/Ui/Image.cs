@@ -74,9 +74,6 @@ public sealed class Image : Graphic
 
     public bool PreserveAspect;
 
-    [NonSerialized] private Texture2D? radialMask;
-    [NonSerialized] private (int id, int version, Rect rect, int step, int origin, bool cw) radialKey;
-
     /// <summary>Sizes the rectangle to the sprite's pixels.</summary>
     public void SetNativeSize()
     {
@@ -117,7 +114,7 @@ public sealed class Image : Graphic
                 break;
             }
             case ImageType.Filled when fillAmount < 1f:
-                DrawLocalQuad(ctx, r, OverlayExtensions.FullWindow, RadialMask(), tint);
+                DrawRadial(ctx, r, uv, tex, tint);
                 break;
             default:
                 DrawLocalQuad(ctx, r, uv, tex, tint);
@@ -162,35 +159,48 @@ public sealed class Image : Graphic
         return sweep <= amount * MathF.Tau;
     }
 
-    // The overlay draws rectangles only, so a radial fill draws the sprite with the unfilled part made clear.
-    private Texture2D RadialMask()
+    /// <summary>
+    /// The outline of a radial fill inside the unit square (0..1, origin bottom-left): the centre, then the
+    /// points where the sweep meets the square's edge, with the corners it passes. Written into
+    /// <paramref name="into"/> (room for 7); returns how many.
+    /// </summary>
+    public static int RadialOutline(float amount, int origin, bool clockwise, Span<Vector2> into)
     {
-        var src = Sprite;
-        int step = (int)MathF.Round(fillAmount * 720f);
-        var rect = src?.Rect ?? new Rect(0, 0, 64, 64);
-        var key = (src?.Texture.Id ?? -1, src?.Texture.Version ?? 0, rect, step, FillOrigin, FillClockwise);
-        if (radialMask != null && key == radialKey) return radialMask;
-        int w = Math.Max(1, (int)rect.Width), h = Math.Max(1, (int)rect.Height);
-        var pixels = new Color32[w * h];
-        var source = src?.Texture.GetPixels32();
-        int tw = src?.Texture.Width ?? 0;
-        float amount = step / 720f;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                var c = source == null ? new Color32(255, 255, 255, 255) : source[((int)rect.Y + y) * tw + (int)rect.X + x];
-                if (!RadialContains(new Vector2((x + 0.5f) / w, (y + 0.5f) / h), amount, FillOrigin, FillClockwise)) c.A = 0;
-                pixels[y * w + x] = c;
-            }
-        if (radialMask == null || radialMask.Width != w || radialMask.Height != h)
-            radialMask = new Texture2D(w, h, pixels, (src?.Name ?? "Image") + " radial fill") { WrapMode = TextureWrapMode.Clamp };
-        else
+        amount = Math.Clamp(amount, 0f, 1f);
+        float start = (origin & 3) switch { 0 => -MathF.PI / 2, 1 => 0f, 2 => MathF.PI / 2, _ => MathF.PI };
+        // y is up here, so clockwise on screen is a falling angle.
+        float dir = clockwise ? -1f : 1f, total = amount * MathF.Tau;
+        int n = 0;
+        into[n++] = new Vector2(0.5f);
+        into[n++] = EdgePoint(start);
+        // Corners lie at 45° + k·90°; the first one the sweep reaches is an eighth of a turn away, since it starts mid-edge.
+        for (float p = MathF.PI / 4; p < total; p += MathF.PI / 2) into[n++] = EdgePoint(start + dir * p);
+        into[n++] = EdgePoint(start + dir * total);
+        return n;
+    }
+
+    private static Vector2 EdgePoint(float angle)
+    {
+        var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        return new Vector2(0.5f) + d * (0.5f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)));
+    }
+
+    // The swept part as a fan of triangles over the sprite, so a moving gauge costs no texture work.
+    private void DrawRadial(UiDrawContext ctx, Rect r, Vector4 uv, Texture2D? texture, Color tint)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || tint.A <= 0) return;
+        Span<Vector2> unit = stackalloc Vector2[7];
+        Span<Vector2> points = stackalloc Vector2[7];
+        Span<Vector2> uvs = stackalloc Vector2[7];
+        int n = RadialOutline(fillAmount, FillOrigin, FillClockwise, unit);
+        var m = Transform.LocalToWorld;
+        for (int i = 0; i < n; i++)
         {
-            radialMask.SetPixels32(pixels);
-            radialMask.Apply();
+            var w = Vector3.Transform(new Vector3(r.X + unit[i].X * r.Width, r.Y + unit[i].Y * r.Height, 0f), m);
+            points[i] = new Vector2(w.X, ctx.ScreenHeight - w.Y);
+            uvs[i] = new Vector2(uv.X + unit[i].X * uv.Z, uv.Y + unit[i].Y * uv.W);
         }
-        radialKey = key;
-        return radialMask;
+        ctx.Overlay.DrawTriangleFan(texture, points[..n], uvs[..n], tint);
     }
 
     private void DrawSliced(UiDrawContext ctx, Rect r, Color tint)
@@ -202,10 +212,10 @@ public sealed class Image : Graphic
         // Borders shrink together when the rectangle is smaller than both edges.
         float kx = MathF.Min(1f, r.Width / MathF.Max(1e-3f, b.X + b.Z));
         float ky = MathF.Min(1f, r.Height / MathF.Max(1e-3f, b.Y + b.W));
-        float[] xs = [r.XMin, r.XMin + b.X * kx, r.XMax - b.Z * kx, r.XMax];
-        float[] ys = [r.YMin, r.YMin + b.Y * ky, r.YMax - b.W * ky, r.YMax];
-        float[] us = [uv.X, uv.X + b.X / tw, uv.X + uv.Z - b.Z / tw, uv.X + uv.Z];
-        float[] vs = [uv.Y, uv.Y + b.Y / th, uv.Y + uv.W - b.W / th, uv.Y + uv.W];
+        Span<float> xs = [r.XMin, r.XMin + b.X * kx, r.XMax - b.Z * kx, r.XMax];
+        Span<float> ys = [r.YMin, r.YMin + b.Y * ky, r.YMax - b.W * ky, r.YMax];
+        Span<float> us = [uv.X, uv.X + b.X / tw, uv.X + uv.Z - b.Z / tw, uv.X + uv.Z];
+        Span<float> vs = [uv.Y, uv.Y + b.Y / th, uv.Y + uv.W - b.W / th, uv.Y + uv.W];
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
                 DrawLocalQuad(ctx, Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]),

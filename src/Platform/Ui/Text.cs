@@ -54,9 +54,27 @@ public sealed class Text : Graphic
         TextLayout.Layout(value, new TextSettings(size, Alignment, wrap, SupportRichText, FontStyle, LineSpacing), box,
             UiModule.Of(GameObject.engine).Measure);
 
+    // What the last layout was made from; the same again gives the same lines, so they are kept.
+    private readonly record struct LayoutKey(string Value, int FontSize, TextAnchor Alignment, bool WordWrap, bool RichText,
+        FontStyle Style, float LineSpacing, bool BestFit, int MinSize, int MaxSize, Vector2 Box, object? Measurer);
+
+    [NonSerialized] private LayoutKey? laidKey;
+    [NonSerialized] private (LaidOutText text, int size) laid;
+
     internal (LaidOutText text, int size) Layout()
     {
         var box = RectTransform.Rect.Size;
+        var key = new LayoutKey(value, FontSize, Alignment, WordWrap, SupportRichText, FontStyle, LineSpacing, BestFit, MinSize, MaxSize,
+            box, UiModule.Of(GameObject.engine).Overlay);
+        // Strings compare by value here; an equal text lays out alike.
+        if (laidKey is { } k && k == key) return laid;
+        laid = LayoutFresh(box);
+        laidKey = key;
+        return laid;
+    }
+
+    private (LaidOutText text, int size) LayoutFresh(Vector2 box)
+    {
         if (!BestFit) return (LayoutAt(FontSize, box, WordWrap), FontSize);
         int lo = Math.Max(1, Math.Min(MinSize, MaxSize)), hi = Math.Max(lo, MaxSize);
         for (int s = hi; s > lo; s--)

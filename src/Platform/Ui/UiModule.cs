@@ -19,6 +19,10 @@ namespace Veltrane.Platform.Ui;
 public sealed class UiModule : EngineModule
 {
     private readonly List<Canvas> canvases = new();
+    // The drawn elements in draw order, kept until the hierarchy changes or the canvases re-sort.
+    private readonly List<Graphic> drawList = new();
+    private readonly List<Canvas> rootCanvases = new(), drawnCanvases = new();
+    private int drawListVersion = -1;
     private PointerEventData? press;
     private GameObject? clickTarget, hovered;
     private Vector2 lastPosition;
@@ -48,24 +52,41 @@ public sealed class UiModule : EngineModule
     internal void Register(Canvas c)
     {
         if (!canvases.Contains(c)) canvases.Add(c);
+        drawListVersion = -1;
     }
 
-    internal void Unregister(Canvas c) => canvases.Remove(c);
+    internal void Unregister(Canvas c)
+    {
+        canvases.Remove(c);
+        drawListVersion = -1;
+    }
 
     /// <summary>Enabled root canvases in drawing order (bottom first).</summary>
-    public IReadOnlyList<Canvas> RootCanvases()
+    public IReadOnlyList<Canvas> RootCanvases() => SortedRootCanvases().ToList();
+
+    // Reused from call to call; insertion-sorted, which keeps equal orders in creation order without allocating.
+    private List<Canvas> SortedRootCanvases()
     {
-        var list = new List<Canvas>();
+        rootCanvases.Clear();
         foreach (var c in canvases)
-            if (c.Exists() && c.IsActiveAndEnabled && c.IsRootCanvas) list.Add(c);
-        list.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.creationIndex.CompareTo(b.creationIndex));
-        return list;
+            if (c.Exists() && c.IsActiveAndEnabled && c.IsRootCanvas) rootCanvases.Add(c);
+        for (int i = 1; i < rootCanvases.Count; i++)
+        {
+            var c = rootCanvases[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, rootCanvases[j])) { rootCanvases[j + 1] = rootCanvases[j]; j--; }
+            rootCanvases[j + 1] = c;
+        }
+        return rootCanvases;
     }
+
+    private static bool Before(Canvas a, Canvas b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.creationIndex < b.creationIndex;
 
     /// <summary>Layout groups, then rectangles, of every canvas, parents before children.</summary>
     public void UpdateLayout()
     {
-        foreach (var c in RootCanvases()) LayoutTree(c.Transform);
+        foreach (var c in SortedRootCanvases()) LayoutTree(c.Transform);
     }
 
     private static void LayoutTree(Transform t)
@@ -79,12 +100,32 @@ public sealed class UiModule : EngineModule
     }
 
     /// <summary>Every drawn element in drawing order (bottom first).</summary>
-    public List<Graphic> GraphicsInDrawOrder()
+    public List<Graphic> GraphicsInDrawOrder() => new(DrawList());
+
+    /// <summary>
+    /// The drawn elements in drawing order, rebuilt only when an object or component came, went, moved in
+    /// the hierarchy, or was switched on or off, or when the root canvases changed order.
+    /// </summary>
+    internal List<Graphic> DrawList()
     {
-        var list = new List<Graphic>();
-        foreach (var c in RootCanvases()) Collect(c.Transform, list);
-        return list;
+        var roots = SortedRootCanvases();
+        bool same = drawListVersion == Engine.StructureVersion && roots.Count == drawnCanvases.Count;
+        for (int i = 0; same && i < roots.Count; i++) same = roots[i] == drawnCanvases[i];
+        if (same) return drawList;
+        drawList.Clear();
+        drawnCanvases.Clear();
+        foreach (var c in roots)
+        {
+            drawnCanvases.Add(c);
+            Collect(c.Transform, drawList);
+        }
+        drawListVersion = Engine.StructureVersion;
+        DrawListBuilds++;
+        return drawList;
     }
+
+    /// <summary>How many times the draw list was rebuilt, for tests and the bench.</summary>
+    public int DrawListBuilds { get; private set; }
 
     private static void Collect(Transform t, List<Graphic> into)
     {
@@ -98,7 +139,7 @@ public sealed class UiModule : EngineModule
     /// <summary>The topmost raycast target at a screen point (origin bottom-left), or null.</summary>
     public Graphic? Raycast(Vector2 screen)
     {
-        var all = GraphicsInDrawOrder();
+        var all = DrawList();
         for (int i = all.Count - 1; i >= 0; i--)
         {
             var g = all[i];
@@ -115,9 +156,19 @@ public sealed class UiModule : EngineModule
             var overlay = Overlay;
             if (overlay == null || canvases.Count == 0) return;
             UpdateLayout();
-            var ctx = new UiDrawContext(overlay, ScreenSize.Y);
-            foreach (var g in GraphicsInDrawOrder())
-                Engine.Guard(g, "Draw", () => g.Draw(ctx));
+            drawContext ??= new UiDrawContext();
+            drawContext.Overlay = overlay;
+            drawContext.ScreenHeight = ScreenSize.Y;
+            var list = DrawList();
+            // A Draw that changes the hierarchy would rebuild the list under this loop: walk a snapshot then.
+            int version = Engine.StructureVersion;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var g = list[i];
+                try { g.Draw(drawContext); }
+                catch (Exception e) { Engine.ReportException(g, "Draw", e); }
+                if (Engine.StructureVersion != version) { DrawRest(list.Skip(i + 1).ToList()); break; }
+            }
         }
         else if (stage == DrawStage.Ui)
         {
@@ -125,6 +176,14 @@ public sealed class UiModule : EngineModule
             UpdateLayout();
             RoutePointer();
         }
+    }
+
+    private UiDrawContext? drawContext;
+
+    private void DrawRest(List<Graphic> rest)
+    {
+        foreach (var g in rest)
+            if (!g.destroyed) Engine.Guard(g, "Draw", () => g.Draw(drawContext!));
     }
 
     protected internal override void SceneUnloading()

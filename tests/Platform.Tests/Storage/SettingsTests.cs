@@ -87,6 +87,12 @@ public class SettingsTests
     [InlineData("volume", "0.5", true)]
     [InlineData("volume", "0,5", false)]
     [InlineData("statsServer", "javascript:alert(1)", false)]
+    [InlineData("frameCap", "0", true)]         // no cap
+    [InlineData("frameCap", "5", false)]        // too slow to play
+    [InlineData("frameCap", "60", true)]
+    [InlineData("renderScale", "0.75", true)]
+    [InlineData("renderScale", "0", false)]
+    [InlineData("renderScale", "1.5", false)]
     [InlineData("noSuchSetting", "1", false)]
     public void TryWith_CommandLineValue_AppliesOnlyWhenValid(string name, string value, bool applies)
     {

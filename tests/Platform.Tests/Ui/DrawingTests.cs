@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Ui;
@@ -57,8 +58,47 @@ public sealed class DrawingTests : IDisposable
         Assert.Equal(filled, Image.RadialContains(new Vector2(u, v), amount, origin, clockwise));
     }
 
+    /// <summary>True if the point lies in one of the fan's triangles about its first point.</summary>
+    private static bool InFan(ReadOnlySpan<Vector2> fan, Vector2 p)
+    {
+        static float Cross(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+        for (int i = 1; i + 1 < fan.Length; i++)
+        {
+            float d1 = Cross(fan[0], fan[i], p), d2 = Cross(fan[i], fan[i + 1], p), d3 = Cross(fan[i + 1], fan[0], p);
+            if ((d1 >= 0 && d2 >= 0 && d3 >= 0) || (d1 <= 0 && d2 <= 0 && d3 <= 0)) return true;
+        }
+        return false;
+    }
+
+    [Theory]
+    [InlineData(0.01f, 0, true)]
+    [InlineData(0.1f, 1, false)]
+    [InlineData(0.125f, 2, true)]
+    [InlineData(0.3f, 3, true)]
+    [InlineData(0.5f, 0, false)]
+    [InlineData(0.62f, 1, true)]
+    [InlineData(0.875f, 2, false)]
+    [InlineData(0.99f, 3, false)]
+    public void RadialOutline_CoversTheSamePixelsAsTheSweptMask(float amount, int origin, bool clockwise)
+    {
+        Span<Vector2> outline = stackalloc Vector2[7];
+        var poly = outline[..Image.RadialOutline(amount, origin, clockwise, outline)];
+        float start = (origin & 3) switch { 0 => -MathF.PI / 2, 1 => 0f, 2 => MathF.PI / 2, _ => MathF.PI };
+        float end = start + (clockwise ? -1 : 1) * amount * MathF.Tau;
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                var uv = new Vector2((x + 0.5f) / 64, (y + 0.5f) / 64);
+                float a = MathF.Atan2(uv.Y - 0.5f, uv.X - 0.5f);
+                // Pixel centres on the sweep's two edges may fall either way.
+                bool onEdge = MathF.Abs(MathF.Sin(a - start)) < 1e-3f || MathF.Abs(MathF.Sin(a - end)) < 1e-3f;
+                if (onEdge) continue;
+                Assert.True(Image.RadialContains(uv, amount, origin, clockwise) == InFan(poly, uv), $"pixel {x},{y}");
+            }
+    }
+
     [Fact]
-    public void RadialFill_Draws_TheSpriteWithTheUnsweptPartClear()
+    public void RadialFill_Draws_TheSpriteOverTheSweptPart_WithoutATextureOfItsOwn()
     {
         var canvas = rig.Canvas();
         var tex = new Texture2D(32, 32);
@@ -72,11 +112,95 @@ public sealed class DrawingTests : IDisposable
 
         rig.Frame();
 
-        var drawn = rig.Overlay.Commands.Single().Texture!;
-        Assert.Equal(1f, drawn.GetPixel(4, 4).A);     // lower left
-        Assert.Equal(0f, drawn.GetPixel(28, 4).A);    // lower right
-        Assert.Equal(0f, drawn.GetPixel(4, 28).A);    // upper left
-        Assert.Equal(new Vector2(0, 480 - 64), rig.Overlay.Commands[0].Position);
+        var fan = rig.Overlay.Commands.Single();
+        Assert.Equal(OverlayCommandKind.TriangleFan, fan.Kind);
+        Assert.Same(tex, fan.Texture);
+        var points = rig.Overlay.FanPoints.Skip(fan.FirstPoint).Take(fan.PointCount).ToArray();
+        // The screen is 480 high, y down: the gauge spans 416..480; a quarter from the bottom clockwise is its lower left.
+        Assert.True(InFan(points, new Vector2(8, 472)));
+        Assert.False(InFan(points, new Vector2(56, 472)));
+        Assert.False(InFan(points, new Vector2(8, 424)));
+        var uvs = rig.Overlay.FanUvs.Skip(fan.FirstPoint).Take(fan.PointCount).ToArray();
+        Assert.Equal(new Vector2(0.5f), uvs[0]);
+        Assert.Equal(new Vector2(32, 448), points[0]);
+
+        gauge.FillAmount = 0.6f;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            gauge.FillAmount = 0.6f + i * 0.01f;
+            rig.Frame();
+        }
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024, "a moving gauge allocates per frame");
+    }
+
+    [Fact]
+    public void DrawList_IsKeptBetweenFrames_AndFollowsEveryChangeOfWhatIsShown()
+    {
+        var back = rig.Canvas("Back");
+        var front = rig.Canvas("Front", sortingOrder: 1);
+        Text Label(string name, Component parent)
+        {
+            var t = UiRig.Element<Text>(name, parent, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 20));
+            t.Value = name;
+            return t;
+        }
+        var a = Label("A", back);
+        var b = Label("B", back);
+        var c = Label("C", front);
+        var module = UiModule.Of(rig.Engine);
+        List<string> Drawn()
+        {
+            rig.Frame();
+            return rig.Overlay.Texts.ToList();
+        }
+
+        Assert.Equal(["A", "B", "C"], Drawn());
+        int builds = module.DrawListBuilds;
+        Assert.Equal(["A", "B", "C"], Drawn());
+        Assert.Equal(builds, module.DrawListBuilds);
+
+        b.Enabled = false;
+        Assert.Equal(["A", "C"], Drawn());
+        a.GameObject.SetActive(false);
+        Assert.Equal(["C"], Drawn());
+        b.Enabled = true;
+        a.GameObject.SetActive(true);
+        back.SortingOrder = 2;
+        Assert.Equal(["C", "A", "B"], Drawn());
+        c.Transform.SetParent(b.Transform, false);
+        Assert.Equal(["A", "B", "C"], Drawn());
+        Label("D", front);
+        Assert.Equal(["D", "A", "B", "C"], Drawn());
+        EngineObject.Destroy(a.GameObject);
+        Assert.Equal(["D", "B", "C"], Drawn());
+        front.Enabled = false;
+        Assert.Equal(["B", "C"], Drawn());
+    }
+
+    [Fact]
+    public void Text_KeptLayout_FollowsTheTextItsSizeAndItsRectangle()
+    {
+        var canvas = rig.Canvas();
+        var label = UiRig.Element<Text>("Label", canvas, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 40));
+        label.FontSize = 10;
+        label.Value = "one two";
+        List<(string, Vector2, float)> Drawn()
+        {
+            rig.Frame();
+            return rig.Overlay.Commands.Where(c => c.Kind == OverlayCommandKind.Text).Select(c => (c.Text!, c.Position, c.FontSize)).ToList();
+        }
+
+        var first = Drawn();
+        Assert.Equal(first, Drawn());
+        label.Value = "one three";
+        Assert.Equal("one three", string.Concat(Drawn().Select(d => d.Item1)));
+        label.FontSize = 20;
+        Assert.All(Drawn(), d => Assert.Equal(20f, d.Item3));
+        // Narrower than both words: they wrap onto two lines.
+        label.RectTransform.SizeDelta = new Vector2(60, 80);
+        var wrapped = Drawn();
+        Assert.Equal(2, wrapped.Select(d => d.Item2.Y).Distinct().Count());
     }
 
     [Theory]

@@ -78,6 +78,66 @@ public sealed class UiWindowTests : IClassFixture<WindowFixture>
         var outside = shot.GetPixel(150, 150);
         Assert.True(outside.Grayscale < 0.1f, $"background pixel {outside}");
     }
+
+    [WindowFact]
+    public void Screenshot_RadialFillShowsItsSpriteOverTheSweptPart_OverASceneDrawnAtHalfScale()
+    {
+        if (window.Host == null)
+        {
+            output.WriteLine($"Window test not run: {window.Error}");
+            return;
+        }
+        var shot = window.Invoke(() =>
+        {
+            var engine = window.Engine;
+            foreach (var root in engine.Roots.ToArray()) engine.DestroyImmediate(root);
+            var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(0f, 0f, 0.5f);
+
+            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+            var green = new Texture2D(16, 16);
+            green.Fill(Color.Green);
+            var gauge = UiRig.Element<Image>("Gauge", canvas, Vector2.Zero, Vector2.Zero, new Vector2(20, 20), new Vector2(100, 100));
+            gauge.Sprite = Sprite.Create(green);
+            gauge.Type = ImageType.Filled;
+            gauge.FillMethod = FillMethod.Radial360;
+            gauge.FillOrigin = FillOrigin.RadialBottom;
+            gauge.FillAmount = 0.25f;
+
+            var host = window.Host!;
+            if (engine.GetModule<FlushOverlayBeforeCapture>() == null) engine.AddModule(new FlushOverlayBeforeCapture());
+            host.Renderer.RenderScale = 0.5f;
+            try
+            {
+                host.Frame();
+                host.Frame();
+                Texture2D? captured = null;
+                host.Renderer.CaptureNextFrame(t => captured = t);
+                host.Frame();
+                return captured ?? throw new InvalidOperationException("No frame was captured.");
+            }
+            finally { host.Renderer.RenderScale = 1f; }
+        });
+
+        if (Environment.GetEnvironmentVariable("VELTRANE_DEBUG_SHOTS") is { Length: > 0 } dir)
+            File.WriteAllBytes(Path.Combine(dir, "ui-window-radial.png"), shot.EncodeToPng());
+
+        // Shot rows count up from the bottom. A quarter from the bottom, clockwise on screen: the lower left.
+        var swept = shot.GetPixel(40, 40);
+        Assert.True(swept.G > 0.8f && swept.R < 0.2f && swept.B < 0.2f, $"swept pixel {swept}");
+        foreach (var (x, y) in new[] { (100, 40), (40, 100), (100, 100) })
+        {
+            var clear = shot.GetPixel(x, y);
+            Assert.True(clear.G < 0.2f && clear.B > 0.35f, $"unswept pixel ({x}, {y}) {clear}");
+        }
+        // The half-size scene covers the whole window, the right way up.
+        foreach (var (x, y) in new[] { (5, WindowFixture.Height - 5), (WindowFixture.Width - 5, 5), (WindowFixture.Width - 5, WindowFixture.Height - 5) })
+        {
+            var scene = shot.GetPixel(x, y);
+            Assert.True(scene.B > 0.35f && scene.R < 0.1f && scene.G < 0.1f, $"scene pixel ({x}, {y}) {scene}");
+        }
+    }
 }
 
 /// <summary>

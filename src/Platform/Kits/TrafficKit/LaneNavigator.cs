@@ -133,7 +133,8 @@ public sealed class LaneNavigator : Behaviour
         if (nextLane >= 0)
         {
             var n = graph[nextLane];
-            foreach (int m in n.Next)
+            // The list itself, not its read-only view: every car asks this of every other each step.
+            foreach (int m in n.next)
                 if (m == otherLane) return rest + n.Length + otherDistance;
         }
         return -1f;
