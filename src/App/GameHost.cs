@@ -209,6 +209,26 @@ public sealed class GameHost : IDisposable
         Report.RealTime = realSeconds;
         Report.FrameTimeMs = RunReport.Percentiles.Of(frameMs);
         Report.Mission = RunReport.MissionOf(ScriptedRun.Report(), Prefs);
+        Report.Player = PlayerState();
+    }
+
+    private static RunReport.PlayerState? PlayerState()
+    {
+        var player = Veltrane.Game.Core.Config.MyPlayer;
+        if (!player.Exists()) return null;
+        var p = player.Transform.Position;
+        var body = player.GetComponent<Veltrane.Platform.Physics.Rigidbody>();
+        float? height = null;
+        // From a metre above its origin (which sits on the ground at rest), ground layer only.
+        if (Veltrane.Platform.Physics.Physics.Raycast(p + System.Numerics.Vector3.UnitY, -System.Numerics.Vector3.UnitY, out var hit, 2000f,
+                1 << Veltrane.Game.Core.Layers.Ground, Veltrane.Platform.Physics.QueryTriggerInteraction.Ignore))
+            height = p.Y - hit.Point.Y;
+        return new RunReport.PlayerState
+        {
+            Position = [p.X, p.Y, p.Z],
+            SpeedKmh = body.Exists() ? body.Velocity.Length() * 3.6f : 0f,
+            HeightAboveGround = height,
+        };
     }
 
     public void Dispose()

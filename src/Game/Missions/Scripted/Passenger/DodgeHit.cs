@@ -13,7 +13,7 @@ public class DodgeHit : Behaviour, ICollisionHandler
 
     protected override void Start()
     {
-        myMission ??= GetComponentInParent<DodgeMain>();
+        if (!myMission.Exists()) myMission = GetComponentInParent<DodgeMain>();
         car = GetComponent<AIMain>();
     }
 

@@ -21,7 +21,10 @@ public class DodgeMain : Behaviour, IMissionRating
     public AudioSource? audioHit;
     [NonSerialized] private MissionPartners partners = new();
 
-    protected override void Awake() => audioHit ??= GetComponent<AudioSource>();
+    protected override void Awake()
+    {
+        if (!audioHit.Exists()) audioHit = GetComponent<AudioSource>();
+    }
 
     protected override void Start()
     {

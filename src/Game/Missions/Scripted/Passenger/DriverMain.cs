@@ -30,7 +30,10 @@ public class DriverMain : Behaviour, IMissionRating
     public AudioSource? audioViolation;
     [NonSerialized] private CarPhysics? subscribed;
 
-    protected override void Awake() => audioViolation ??= GetComponent<AudioSource>();
+    protected override void Awake()
+    {
+        if (!audioViolation.Exists()) audioViolation = GetComponent<AudioSource>();
+    }
 
     protected override void OnEnable()
     {

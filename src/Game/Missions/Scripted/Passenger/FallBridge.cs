@@ -10,7 +10,10 @@ public class FallBridge : Behaviour, ITriggerHandler
 {
     public DodgeMain? myCheckmain;
 
-    protected override void Start() => myCheckmain ??= GameObject.Find(ObjectNames.Mission)?.GetComponent<DodgeMain>();
+    protected override void Start()
+    {
+        if (!myCheckmain.Exists()) myCheckmain = GameObject.Find(ObjectNames.Mission)?.GetComponent<DodgeMain>();
+    }
 
     public void OnTriggerEnter(Collider other)
     {

@@ -19,8 +19,8 @@ public class MeetingFirst : Behaviour, ITriggerHandler
     protected override void Start()
     {
         myCar = Config.MyPlayer.Exists() ? Config.MyPlayer.GetComponent<CarPhysics>() : null;
-        myMission ??= GameObject.Find(ObjectNames.Mission)?.GetComponent<MeetingMain>();
-        audioOk ??= GetComponent<AudioSource>();
+        if (!myMission.Exists()) myMission = GameObject.Find(ObjectNames.Mission)?.GetComponent<MeetingMain>();
+        if (!audioOk.Exists()) audioOk = GetComponent<AudioSource>();
     }
 
     public void OnTriggerEnter(Collider other) { }

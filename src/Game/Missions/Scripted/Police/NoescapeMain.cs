@@ -23,7 +23,7 @@ public class NoescapeMain : Behaviour
         partners = MissionPartners.Find(helicopter: false);
         myWrite = partners.myWrite;
         manageMission = partners.manageMission;
-        audioOk ??= GetComponent<AudioSource>();
+        if (!audioOk.Exists()) audioOk = GetComponent<AudioSource>();
     }
 
     protected override void Start()

@@ -10,7 +10,10 @@ public class RadarCollide : Behaviour, ICollisionHandler
 {
     public RadarMain? myMission;
 
-    protected override void Start() => myMission ??= GetComponentInParent<RadarMain>();
+    protected override void Start()
+    {
+        if (!myMission.Exists()) myMission = GetComponentInParent<RadarMain>();
+    }
 
     public void OnCollisionEnter(Collision collision) { }
 

@@ -32,7 +32,7 @@ public class RadarFlash : Behaviour
         myPlayer = Config.MyPlayer.Exists() ? Config.MyPlayer.Transform : null;
         thisTransform = Transform;
         lastTimeFlash = -1000f;
-        audioFlash ??= GetComponent<AudioSource>();
+        if (!audioFlash.Exists()) audioFlash = GetComponent<AudioSource>();
         if (white.Exists()) white.Brightness = 0f;
     }
 

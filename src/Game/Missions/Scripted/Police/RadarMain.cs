@@ -43,7 +43,7 @@ public class RadarMain : Behaviour
         var player = GameObject.Find(ObjectNames.Player);
         playerMove = player?.GetComponent<PlayerMove>();
         myGyro = player?.GetComponentInChildren<GyroManage>();
-        audioStar ??= GetComponent<AudioSource>();
+        if (!audioStar.Exists()) audioStar = GetComponent<AudioSource>();
         isFinnished = false;
         timeArrest = 0f;
         waitBeforeStart = 2.4f;

@@ -40,7 +40,7 @@ public class ShakeoffMain : Behaviour
         partners = MissionPartners.Find(helicopter: false);
         myWrite = partners.myWrite;
         manageMission = partners.manageMission;
-        audioOk ??= GetComponent<AudioSource>();
+        if (!audioOk.Exists()) audioOk = GetComponent<AudioSource>();
     }
 
     protected override void OnEnable()
