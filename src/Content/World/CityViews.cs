@@ -52,6 +52,7 @@ public static class CityViews
             cam.Transform.Position = CityScene.Plan.TrackForSpot(1)!.SpawnStart.Position + new Vector3(0f, 2f, 0f);
             cam.Transform.Forward = Vector3.Normalize(flat + new Vector3(0f, 0.8f, 0f));
         }));
+        engine.Scenes.Register(Missions.PoliceLooks.SceneName, () => Build(Missions.PoliceLooks.Dusk));
         engine.Scenes.Register("CityMap", BuildMap);
     }
 

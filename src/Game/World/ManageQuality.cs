@@ -155,6 +155,17 @@ public class ManageQuality : Behaviour
 
     [NonSerialized] private TrafficSpawner? traffic;
 
+    /// <summary>The player car's own city flag follows it every frame (the chauffeur's speed limit changes the
+    /// moment it crosses); the traffic switch above keeps its once-a-second pace.</summary>
+    private void FollowCarInCity()
+    {
+        var car = Config.MyPlayer.Exists() ? Config.MyPlayer.carPhysics : null;
+        if (car.Exists()) car.isInCity = IsInCity(car.Transform.Position);
+    }
+
+    /// <summary>Within <see cref="CitySize"/> Manhattan metres of "CityCenter".</summary>
+    public bool IsInCity(Vector3 position) => Utils.DistanceFast(position, cityCenter) <= citySize;
+
     /// <summary>Hands the wanted traffic to the city's spawner, when there is one.</summary>
     private void PushTraffic()
     {
@@ -166,6 +177,7 @@ public class ManageQuality : Behaviour
 
     protected override void Update()
     {
+        FollowCarInCity();
         Config.refreshObjectQualityTime += GameTime.DeltaTime;
         if (Config.refreshObjectQualityTime > refreshObjectQualityHZ)
         {
