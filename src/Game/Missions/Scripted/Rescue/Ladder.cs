@@ -2,10 +2,10 @@ using System.Numerics;
 using Veltrane.Game.Core;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
-using Color = Veltrane.Platform.Maths.Color;
 using Veltrane.Platform.Physics;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Time;
+using Color = Veltrane.Platform.Maths.Color;
 
 namespace Veltrane.Game.Missions.Scripted.Rescue;
 
