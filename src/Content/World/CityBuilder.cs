@@ -303,7 +303,11 @@ public sealed partial class CityBuilder
             for (int c = 0; c <= quads; c++)
                 block[r, c] = heights[row0 + r, col0 + c];
         part.SetHeights(block);
-        tile.AddComponent<TerrainCollider>().PrepareShapes();
+        // Every second height sample: a quarter of the triangles (and of their memory) for a surface within
+        // centimetres of the drawn ground, which the roads' flattened strips keep level anyway.
+        var collider = tile.AddComponent<TerrainCollider>();
+        collider.SampleStep = 2;
+        collider.PrepareShapes();
         Stats.Colliders++;
         return tile;
     }

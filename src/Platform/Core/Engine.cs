@@ -130,6 +130,21 @@ public sealed partial class Engine : IDisposable
         foreach (var root in stagedRoots) MarkDestroyed(root);
         foreach (var go in Resources.LoadedObjects()) MarkDestroyed(go);
         if (current == this) current = null;
+        // A handle that outlives the engine (a static event's subscriber, say) must not keep its whole world,
+        // physics and terrain included, reachable.
+        moduleList.Clear();
+        modules = [];
+        liveRoots.Clear();
+        stagedRoots.Clear();
+        byName.Clear();
+        pendingStart.Clear();
+        updaters.Clear();
+        fixedUpdaters.Clear();
+        lateUpdaters.Clear();
+        guiers.Clear();
+        guiOrder.Clear();
+        detachAtFrameEnd.Clear();
+        timedDestroys.Clear();
     }
 
     private bool disposed;

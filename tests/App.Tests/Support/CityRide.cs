@@ -116,6 +116,7 @@ public sealed class CityRide : IDisposable
     {
         Host.Dispose();
         Config.ResetToDefaults();
+        CityMemory.Release();
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -118,5 +118,6 @@ public sealed class MissionRun : IDisposable
         disposed = true;
         Host.Dispose();
         Config.ResetToDefaults();
+        CityMemory.Release();
     }
 }

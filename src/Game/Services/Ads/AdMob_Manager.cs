@@ -211,6 +211,10 @@ public partial class AdMob_Manager : Behaviour
         Debug("App ID: " + data.appId);
         Debug("Child Directed Treatment: " + data.tagForChildDirectedTreatment);
         OnInitializationComplete -= OnInitializationFinished;
+        // A manager of an engine that has ended never got its OnDestroy: its handler would keep that whole
+        // world alive.
+        foreach (var d in OnInitializationComplete?.GetInvocationList() ?? [])
+            if (d.Target is AdMob_Manager old && !old.Exists()) OnInitializationComplete -= (Action<AdInitStatus>)d;
         OnInitializationComplete += OnInitializationFinished;
         var config = new AdRequestSettings { ChildDirected = data.tagForChildDirectedTreatment };
         if (enableTestMode)
