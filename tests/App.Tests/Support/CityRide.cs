@@ -27,6 +27,8 @@ public sealed class CityRide : IDisposable
         {
             Headless = true, Scene = CityScene.Name, InputScript = scriptPath, DataDir = DataDir, Seed = 1,
         });
+        // The whole load in one frame: the frames it takes must not depend on how busy the machine is.
+        Host.Engine.Scenes.BuildMillisecondsPerFrame = double.PositiveInfinity;
         Host.Prefs.SetInt("coins", coins);
         if (nearSpot is int spot)
         {
