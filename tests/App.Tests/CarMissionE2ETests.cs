@@ -4,8 +4,10 @@ using Veltrane.Content.Missions;
 using Veltrane.Content.World;
 using Veltrane.Game.Core;
 using Veltrane.Game.Missions.Scripted;
+using Veltrane.Game.Missions.Scripted.Passenger;
 using Veltrane.Game.Missions.Scripted.Police;
 using Veltrane.Game.Player;
+using Veltrane.Game.Vehicles.Ai;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
 
@@ -16,47 +18,62 @@ public class CarMissionE2ETests
 {
     private static CarPhysics Car => Config.MyPlayer!.carPhysics!;
 
+    private static GameObject Resource(int id) => GameObject.Find(ScriptedMission.PrefabNameOf(id))!;
+
+    private static T Controller<T>() where T : Component => GameObject.Find(ObjectNames.Mission)!.GetComponent<T>()!;
+
     /// <summary>Drives a chain of points, then brakes to a stop.</summary>
     private sealed class RoutePilot(MissionRun run, IReadOnlyList<Vector3> points, float cruiseKmh = 70f, float turnKmh = 25f) : IMissionPilot
     {
-        public override string ToString() => $"up {Car.Transform.Up.Y:0.00}, log [{string.Join(" ", log)}], point {follower?.Next} of {points.Count} at {(follower != null && !follower.Done ? points[follower.Next] : default)}, {Car.Speed * 3.6f:0} km/h";
+        public override string ToString() => $"up {Car.Transform.Up.Y:0.00}, log [{string.Join(" ", log)}], segment {follower?.Segment} of {points.Count}, aim {follower?.Aim}, {Car.Speed * 3.6f:0} km/h";
 
-        private CarPilot? pilot;
-        private NodeChainFollower? follower;
-
+        private RouteFollower? follower;
         private readonly List<string> log = new();
         private int frame;
 
+        /// <summary>A cap on the speed, read every frame.</summary>
+        public Func<float>? LimitKmh { get; init; }
+
         public void Fly(MissionRun r)
         {
-            if (frame++ % 90 == 0) log.Add($"{r.Time:0}s:{Car.Transform.Position.X:0},{Car.Transform.Position.Z:0}:{Car.Speed * 3.6f:0}:{follower?.Next}");
-            if (pilot == null)
-            {
-                pilot = new CarPilot(run.Input, Car);
-                follower = new NodeChainFollower(pilot, points, () => Car.Transform.Position, () => Car.Speed * 3.6f,
-                    () => (Car.thisRigidbody?.AngularVelocity.Y ?? 0f) * Veltrane.Platform.Maths.Angles.Rad2Deg)
-                { CruiseKmh = cruiseKmh, TurnKmh = turnKmh, PassRadius = 10f, SlideFrom = 0f };
-            }
-            if (!follower!.Done)
-            {
-                follower.Update();
-                return;
-            }
-            pilot.Release();
-            run.Input.PressKey(Key.Down);
+            if (frame++ % 90 == 0) log.Add($"{r.Time:0}s:{Car.Transform.Position.X:0},{Car.Transform.Position.Z:0}:{Car.Speed * 3.6f:0}:{follower?.Segment}");
+            follower ??= new RouteFollower(new CarPilot(run.Input, Car), Car, points) { CruiseKmh = cruiseKmh, TurnKmh = turnKmh, LimitKmh = LimitKmh };
+            follower.Update();
         }
     }
 
-    /// <summary>Drives into the back of a car and keeps pushing.</summary>
-    private sealed class RamPilot(MissionRun run, Func<Transform> target) : IMissionPilot
+    /// <summary>
+    /// Chases a car along its own route (round it <paramref name="laps"/> times) and, once close, runs into its
+    /// back a little faster than it goes; it keeps to the route's line and its speed for the bends, so it does
+    /// not push the car straight on into the houses.
+    /// </summary>
+    private sealed class ChasePilot(MissionRun run, Func<AICarController> target, int laps = 1) : IMissionPilot
     {
-        private CarPilot? pilot;
+        private RouteFollower? follower;
+        private AICarController? chased;
+        private readonly List<string> log = new();
+        private int frame;
+
+        public override string ToString() => $"log [{string.Join(" ", log)}]";
+
+        private float Gap => Vector3.Distance(Car.Transform.Position, chased!.Transform.Position);
 
         public void Fly(MissionRun r)
         {
-            pilot ??= new CarPilot(run.Input, Car);
             var t = target();
-            pilot.DriveTo(t.Position + t.Forward * 1.5f, 140f);
+            if (t != chased)
+            {
+                chased = t;
+                var loop = t.waypointsContainer!.waypoints.Select(w => w.Position).ToList();
+                follower = new RouteFollower(new CarPilot(run.Input, Car), Car, [.. Enumerable.Repeat(loop, laps).SelectMany(l => l)])
+                {
+                    CruiseKmh = 130f,
+                    TurnKmh = 40f,
+                    LimitKmh = () => Gap < 25f ? chased.Speed + 25f : 130f,
+                };
+            }
+            if (frame++ % 45 == 0) log.Add($"{r.Time:0}s:{Gap:0}m:{follower!.Segment}:{Car.Speed * 3.6f:0}:{Car.Transform.Position.X:0},{Car.Transform.Position.Z:0}");
+            follower!.Update();
         }
     }
 
@@ -75,23 +92,23 @@ public class CarMissionE2ETests
     }
 
     [Fact]
-    public void Rescue_DriverRacesToTheAccidentAndStops_Wins()
+    public void Rescue_DriverRacesToTheAccidentAndStops_Wins() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(PassengerMissions.RescueId);
+        using var run = new MissionRun(PassengerMissions.RescueId, seed);
         Assert.True(run.EndIntro());
-        var beacon = GameObject.Find(ScriptedMission.PrefabNameOf(PassengerMissions.RescueId))!.Transform.Find(ObjectNames.Beacon)!.Position;
+        var beacon = Resource(PassengerMissions.RescueId).Transform.Find(ObjectNames.Beacon)!.Position;
         var track = CityScene.Plan.TrackForSpot(1)!;
         var route = TrackRoute(1, 1, track.Nodes.Count / 3);
         route.Add(beacon);
         var report = Finish(run, "won", 120f, new RoutePilot(run, route));
         Assert.InRange(report.Stars, 1, 3);
         Assert.Equal(report.Stars, run.StoredStars());
-    }
+    });
 
     [Fact]
-    public void Chauffeur_DriverKeepsToTheLimitToTheGpsLocation_WinsThreeStars()
+    public void Chauffeur_DriverKeepsToTheLimitToTheGpsLocation_WinsThreeStars() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(PassengerMissions.DriverId);
+        using var run = new MissionRun(PassengerMissions.DriverId, seed);
         Assert.True(run.EndIntro());
         var track = CityScene.Plan.TrackForSpot(2)!;
         var route = TrackRoute(2, 1, track.Nodes.Count * 2 / 5 + 2);
@@ -100,42 +117,42 @@ public class CarMissionE2ETests
         // This loop lies in the outskirts: the car's city flag (true until it is driven) says so, and the limit is 150.
         Assert.False(Car.isInCity);
         Assert.Equal(150f, Config.currentScore2);
-    }
+    });
 
     [Fact]
-    public void Arrest_DriverRamsTheTraitorUntilTheGaugeFills_Wins()
+    public void Arrest_DriverRamsTheTraitorUntilTheGaugeFills_Wins() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(PoliceMissions.ArrestId);
+        using var run = new MissionRun(PoliceMissions.ArrestId, seed);
         Assert.True(run.EndIntro(), "the intro never ended");
-        var arrest = GameObject.Find(ObjectNames.Mission)!.GetComponent<ArrestMain>()!;
+        var arrest = Controller<ArrestMain>();
         var traitor = arrest.aiCar!;
-        var report = Finish(run, "won", 85f, new RamPilot(run, () => traitor.Transform));
+        var report = Finish(run, "won", 85f, new ChasePilot(run, () => traitor, laps: 3));
         Assert.True(traitor.IsCrashed);
         Assert.Equal(1f, arrest.CarDamage);
         Assert.InRange(report.Stars, 1, 3);
-    }
+    });
 
     [Fact]
-    public void SpeedTrap_PoliceCarRamsTheSpeeder_ArrestsIt()
+    public void SpeedTrap_PoliceCarRamsTheSpeeder_ArrestsIt() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(PoliceMissions.RadarId);
+        using var run = new MissionRun(PoliceMissions.RadarId, seed);
         Assert.True(run.EndIntro());
-        var radar = GameObject.Find(ObjectNames.Mission)!.GetComponent<RadarMain>()!;
+        var radar = Controller<RadarMain>();
         run.Seconds(3.2f);
         var gyro = Config.MyPlayer!.GetComponentInChildren<GyroManage>();
         Assert.True(gyro != null && gyro.isActive, "the light bar is not on");
         var speeder = radar.myAICar!;
-        var report = Finish(run, "won", 85f, new RamPilot(run, () => speeder.Transform));
+        var report = Finish(run, "won", 85f, new ChasePilot(run, () => speeder.GetComponent<AICarController>()!, laps: 3));
         Assert.Equal(100f, Config.currentScore2);
         Assert.InRange(report.Stars, 1, 3);
-    }
+    });
 
     [Fact]
-    public void Shakeoff_DriverOutrunsThePoliceThenReachesTheSafePlace_Wins()
+    public void Shakeoff_DriverOutrunsThePoliceThenReachesTheSafePlace_Wins() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(PoliceMissions.ShakeoffId);
+        using var run = new MissionRun(PoliceMissions.ShakeoffId, seed);
         Assert.True(run.EndIntro());
-        var shake = GameObject.Find(ObjectNames.Mission)!.GetComponent<ShakeoffMain>()!;
+        var shake = Controller<ShakeoffMain>();
         var track = CityScene.Plan.TrackForSpot(3)!;
         // Round the loop, whose half-way point is the safe place.
         var pilot = new RoutePilot(run, TrackRoute(3, 1, track.Nodes.Count * 3));
@@ -143,7 +160,7 @@ public class CarMissionE2ETests
         Assert.True(shaken && Config.Step == GameStep.Driving, $"not shaken off: distance {shake.distance}, arrest {Config.CarDamage}; {pilot}");
         Assert.True(shake.Endmission!.ActiveSelf);
         Finish(run, "won", 120f, pilot);
-    }
+    });
 
     /// <summary>Moves off, then stands on the brake.</summary>
     private sealed class StandStillPilot(MissionRun run) : IMissionPilot
@@ -171,7 +188,7 @@ public class CarMissionE2ETests
         var report = Finish(run, "lost", 60f, new StandStillPilot(run));
         Assert.Equal(0, report.Stars);
         Assert.Equal(1f, Config.CarDamage);
-        Assert.True(GameObject.Find(ScriptedMission.PrefabNameOf(PoliceMissions.ShakeoffId))!.Transform.Find("CrashedSmokes")!.GameObject.ActiveSelf);
+        Assert.True(Resource(PoliceMissions.ShakeoffId).Transform.Find("CrashedSmokes")!.GameObject.ActiveSelf);
         Assert.Equal(0, run.StoredStars());
     }
 
@@ -189,7 +206,6 @@ public class CarMissionE2ETests
             if (g != last)
             {
                 last = g;
-                run.Input.ReleaseKey(Key.Down);
                 leg = new RoutePilot(run, routeTo(g));
             }
             leg!.Fly(r);
@@ -209,23 +225,23 @@ public class CarMissionE2ETests
     }
 
     [Fact]
-    public void Meeting_DriverStopsAtTheCoffeeThenCarriesTheBagToTheHouse_Wins()
+    public void Meeting_DriverStopsAtTheCoffeeThenCarriesTheBagToTheHouse_Wins() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(PassengerMissions.MeetingId);
+        using var run = new MissionRun(PassengerMissions.MeetingId, seed);
         Assert.True(run.EndIntro(), "the intro never ended");
-        var meeting = GameObject.Find(ObjectNames.Mission)!.GetComponent<Veltrane.Game.Missions.Scripted.Passenger.MeetingMain>()!;
+        var meeting = Controller<MeetingMain>();
         Assert.Equal(meeting.FirstBecon!.Position, meeting.Beacon!.Position);
         var report = Finish(run, "won", 150f, new BeaconPilot(run, () => meeting.Beacon.Position, g => AlongTrackTo(8, g)));
         Assert.Equal(meeting.SecondBeacon!.Position, meeting.Beacon.Position);
         Assert.InRange(report.Stars, 1, 3);
-    }
+    });
 
-    [Fact(Skip = "The route driver stalls on this road since the shared node-chain follower replaced its own; to retune.")]
-    public void Bridge_DriverCrossesAmongTheOncomingCars_Wins()
+    [Fact]
+    public void Bridge_DriverCrossesAmongTheOncomingCars_Wins() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(PassengerMissions.BridgeId);
+        using var run = new MissionRun(PassengerMissions.BridgeId, seed);
         Assert.True(run.EndIntro());
-        var end = GameObject.Find(ScriptedMission.PrefabNameOf(PassengerMissions.BridgeId))!.Transform.Find(ObjectNames.EndMission)!.Position;
+        var end = Resource(PassengerMissions.BridgeId).Transform.Find(ObjectNames.EndMission)!.Position;
         var span = CityScene.Plan.Roads.Bridges[0];
         var road = CityScene.Plan.Roads.Roads[span.RoadId];
         var dir = Vector3.Normalize(end - road.Points[span.FirstPoint]);
@@ -234,43 +250,46 @@ public class CarMissionE2ETests
         route.Add(end);
         var report = Finish(run, "won", 90f, new RoutePilot(run, route, cruiseKmh: 60f));
         Assert.InRange(report.Stars, 1, 3);
-    }
+    });
 
-    /// <summary>Keeps about 20 m behind a car.</summary>
-    private sealed class TailPilot(MissionRun run, Func<Transform> target) : IMissionPilot
+    /// <summary>Drives a car's own route behind it, about 25 m back, and waits when it comes too close.</summary>
+    private sealed class TailPilot(MissionRun run, AICarController target) : IMissionPilot
     {
-        private CarPilot? pilot;
+        private RoutePilot? route;
 
-        public override string ToString() => $"{Vector3.Distance(Car.Transform.Position, target().Position):0} m behind";
+        private float Gap => Vector3.Distance(Car.Transform.Position, target.Transform.Position);
+
+        public override string ToString() => $"{Gap:0} m behind; {route}";
 
         public void Fly(MissionRun r)
         {
-            pilot ??= new CarPilot(run.Input, Car);
-            var t = target();
-            float gap = Vector3.Distance(Car.Transform.Position, t.Position);
-            pilot.DriveTo(t.Position, gap > 30f ? 95f : gap > 18f ? 70f : 35f);
+            route ??= new RoutePilot(run, [.. target.waypointsContainer!.waypoints.Select(w => w.Position)], cruiseKmh: 120f, turnKmh: 40f)
+            {
+                LimitKmh = () => Gap < 14f ? 0f : Math.Clamp(60f + (Gap - 22f) * 4f, 25f, 120f),
+            };
+            route.Fly(r);
         }
     }
 
-    [Fact(Skip = "The route driver stalls on this road since the shared node-chain follower replaced its own; to retune.")]
-    public void FollowTheCar_DriverTailsBobbyToTheEndOfHisRoute_Wins()
+    [Fact]
+    public void FollowTheCar_DriverTailsBobbyToTheEndOfHisRoute_Wins() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(PoliceMissions.FollowId);
+        using var run = new MissionRun(PoliceMissions.FollowId, seed);
         Assert.True(run.EndIntro());
-        var bobby = GameObject.Find(ObjectNames.Mission)!.GetComponent<FollowCar>()!.aiCar!;
-        var report = Finish(run, "won", 120f, new TailPilot(run, () => bobby.Transform));
+        var bobby = Controller<FollowCar>().aiCar!;
+        var report = Finish(run, "won", 120f, new TailPilot(run, bobby));
         Assert.True(bobby.IsFinnished || bobby.IsCrashed);
         Assert.InRange(report.Stars, 1, 3);
-    }
+    });
 
     [Fact]
-    public void NoEscape_DriverRamsBothGangsters_Wins()
+    public void NoEscape_DriverRamsBothGangsters_Wins() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(PoliceMissions.NoEscapeId);
+        using var run = new MissionRun(PoliceMissions.NoEscapeId, seed);
         Assert.True(run.EndIntro());
-        var gangsters = GameObject.Find(ObjectNames.Mission)!.GetComponentsInChildren<Veltrane.Game.Vehicles.Ai.AIMain>();
-        Transform Next() => (gangsters.FirstOrDefault(g => !g.isFinnish) ?? gangsters[0]).Transform;
-        var report = Finish(run, "won", 120f, new RamPilot(run, Next));
+        var gangsters = GameObject.Find(ObjectNames.Mission)!.GetComponentsInChildren<AIMain>();
+        AICarController Next() => (gangsters.FirstOrDefault(g => !g.isFinnish) ?? gangsters[0]).GetComponent<AICarController>()!;
+        var report = Finish(run, "won", 120f, new ChasePilot(run, Next));
         Assert.InRange(report.Stars, 1, 3);
-    }
+    });
 }

@@ -103,8 +103,41 @@ public static class CarMissionKit
             d.OffsetCheckpointPos = 0;
         });
         ai.Transform.SetParent(parent, true);
+        BrakeZones(waypoints.Transform, [start, .. route.Skip(1)], MathF.Min(kmh, 38f));
         return ai;
     }
+
+    /// <summary>
+    /// Unseen brake zones on the approach to the route's sharp bends (60° or more within 25 m): an AI car slows
+    /// to <paramref name="kmh"/> there instead of running wide into the tyre walls of the drift tracks.
+    /// </summary>
+    public static void BrakeZones(Transform parent, IReadOnlyList<Vector3> route, float kmh)
+    {
+        Vector3? last = null;
+        for (int i = 1; i + 1 < route.Count; i++)
+        {
+            float turn = 0f, run = 0f;
+            for (int k = i; k + 1 < route.Count && run < 25f; k++)
+            {
+                turn += Angles.Angle(Flat(route[k] - route[k - 1]), Flat(route[k + 1] - route[k]));
+                run += Vector3.Distance(route[k], route[k + 1]);
+            }
+            if (turn < 60f || (last is Vector3 l && Vector3.Distance(l, route[i]) < 20f)) continue;
+            last = route[i];
+            var dir = Vector3.Normalize(Flat(route[i] - route[i - 1]));
+            var go = new GameObject("BrakeZone" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            go.Transform.SetParent(parent, false);
+            go.Transform.Position = route[i] - dir * 8f;
+            go.Transform.Rotation = Angles.LookRotation(dir, Vector3.UnitY);
+            var box = go.AddComponent<Platform.Physics.BoxCollider>();
+            box.Size = new Vector3(16f, 5f, 24f);
+            box.Center = new Vector3(0f, 2.5f, 0f);
+            box.IsTrigger = true;
+            go.AddComponent<BrakeZone>().targetSpeed = kmh;
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     /// <summary>A car of the scripted kind: driven along the route, refereed by an <see cref="AIMain"/> on its checks.</summary>
     public static AIMain RefereedCar(Transform parent, string name, IReadOnlyList<Vector3> route, float kmh, int car = 3, Color? paint = null)
