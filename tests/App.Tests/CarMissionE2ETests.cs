@@ -3,6 +3,7 @@ using Veltrane.App.Tests.Support;
 using Veltrane.Content.Missions;
 using Veltrane.Content.World;
 using Veltrane.Game.Core;
+using Veltrane.Game.Dialogs;
 using Veltrane.Game.Missions.Scripted;
 using Veltrane.Game.Missions.Scripted.Passenger;
 using Veltrane.Game.Missions.Scripted.Police;
@@ -44,8 +45,8 @@ public class CarMissionE2ETests
 
     /// <summary>
     /// Chases a car along its own route (round it <paramref name="laps"/> times) and, once close, runs into its
-    /// back a little faster than it goes; it keeps to the route's line and its speed for the bends, so it does
-    /// not push the car straight on into the houses.
+    /// back a little faster than it goes on the straights; it keeps to the route's line and lets the car take
+    /// the bends at its own speed, so it does not push it straight on into the houses.
     /// </summary>
     private sealed class ChasePilot(MissionRun run, Func<AICarController> target, int laps = 1) : IMissionPilot
     {
@@ -68,8 +69,9 @@ public class CarMissionE2ETests
                 follower = new RouteFollower(new CarPilot(run.Input, Car), Car, [.. Enumerable.Repeat(loop, laps).SelectMany(l => l)])
                 {
                     CruiseKmh = 130f,
-                    TurnKmh = 40f,
-                    LimitKmh = () => Gap < 25f ? chased.Speed + 25f : 130f,
+                    TurnKmh = 35f,
+                    // Pushes on the straights only; before a bend it keeps the car's own speed.
+                    LimitKmh = () => Gap > 25f ? 130f : chased.Speed + (follower!.Planned > 90f ? 25f : 0f),
                 };
             }
             if (frame++ % 45 == 0) log.Add($"{r.Time:0}s:{Gap:0}m:{follower!.Segment}:{Car.Speed * 3.6f:0}:{Car.Transform.Position.X:0},{Car.Transform.Position.Z:0}");
@@ -79,12 +81,14 @@ public class CarMissionE2ETests
 
     private static List<Vector3> TrackRoute(int spot, int from, int count) => CarMissionKit.Route(CityScene.Plan.TrackForSpot(spot)!, from, count);
 
-    private static RunReport.MissionInfo Finish(MissionRun run, string outcome, float seconds, IMissionPilot pilot)
+    /// <summary>Plays until the mission ends, then checks the outcome in the run's report; a loss shows <paramref name="reason"/> in the lost dialog.</summary>
+    private static RunReport.MissionInfo Finish(MissionRun run, string outcome, float seconds, IMissionPilot pilot, string? reason = null)
     {
         bool ended = run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, seconds, pilot);
         Assert.True(ended, $"no outcome after {seconds} s; {pilot}; step {Config.Step}, car at {Car.Transform.Position}, score {Config.currentScore}, {Config.winScore}");
-        string state = $"{pilot}; step {Config.Step}, car at {Car.Transform.Position}, score {Config.currentScore}, {Config.winScore}, failed: {Config.failedExplication}";
+        string state = $"{pilot}; step {Config.Step}, car at {Car.Transform.Position}, score {Config.currentScore}, {Config.winScore}";
         run.Seconds(1.5f);
+        if (reason != null) Assert.Equal(reason, GameObject.Find("LostBox")?.GetComponent<LostGui>()?.textFailedExplication?.Value);
         var report = run.Report();
         Assert.Equal(0, run.Host.Engine.ExceptionCount);
         Assert.True(outcome == report.Outcome, $"{report.Outcome}: {state}");
@@ -142,7 +146,7 @@ public class CarMissionE2ETests
         var gyro = Config.MyPlayer!.GetComponentInChildren<GyroManage>();
         Assert.True(gyro != null && gyro.isActive, "the light bar is not on");
         var speeder = radar.myAICar!;
-        var report = Finish(run, "won", 85f, new ChasePilot(run, () => speeder.GetComponent<AICarController>()!, laps: 3));
+        var report = Finish(run, "won", 85f, new ChasePilot(run, () => speeder.GetComponent<AICarController>()!, laps: 2));
         Assert.Equal(100f, Config.currentScore2);
         Assert.InRange(report.Stars, 1, 3);
     });
@@ -162,20 +166,25 @@ public class CarMissionE2ETests
         Finish(run, "won", 120f, pilot);
     });
 
-    /// <summary>Moves off, then stands on the brake.</summary>
-    private sealed class StandStillPilot(MissionRun run) : IMissionPilot
+    /// <summary>
+    /// Moves off, then stands on the brake; <paramref name="roadside"/>: backs off the AI cars' line first, so
+    /// that they pass it by.
+    /// </summary>
+    private sealed class StandStillPilot(MissionRun run, bool roadside = false) : IMissionPilot
     {
         private double start = -1;
 
         public void Fly(MissionRun r)
         {
             if (start < 0) start = run.Time;
-            bool moving = run.Time < start + 0.3;
-            if (moving) run.Input.PressKey(Key.Up);
+            bool moving = run.Time < start + (roadside ? 1.2 : 0.3);
+            var pedal = roadside ? Key.Down : Key.Up;
+            run.Input.GamepadStick = new Vector2(moving && roadside ? -1f : 0f, 0f);
+            if (moving) run.Input.PressKey(pedal);
             else
             {
-                run.Input.ReleaseKey(Key.Up);
-                run.Input.PressKey(Key.Down);
+                run.Input.ReleaseKey(pedal);
+                run.Input.PressKey(roadside ? Key.Space : Key.Down);
             }
         }
     }
@@ -185,11 +194,78 @@ public class CarMissionE2ETests
     {
         using var run = new MissionRun(PoliceMissions.ShakeoffId);
         Assert.True(run.EndIntro());
-        var report = Finish(run, "lost", 60f, new StandStillPilot(run));
+        var report = Finish(run, "lost", 60f, new StandStillPilot(run), "You have been arrested...");
         Assert.Equal(0, report.Stars);
         Assert.Equal(1f, Config.CarDamage);
         Assert.True(Resource(PoliceMissions.ShakeoffId).Transform.Find("CrashedSmokes")!.GameObject.ActiveSelf);
         Assert.Equal(0, run.StoredStars());
+    }
+
+    /// <summary>The driver who moves off and then stands still loses each of these, the clock or the AI cars beating him.</summary>
+    [Theory]
+    [InlineData(PoliceMissions.ArrestId, "The traitor escaped...", 100f)]
+    [InlineData(PoliceMissions.FollowId, "You have been outrun...", 60f)]
+    [InlineData(PoliceMissions.NoEscapeId, "All opponents are escaped...", 150f)]
+    [InlineData(PoliceMissions.RadarId, "Criminal got away!", 320f)]
+    [InlineData(PassengerMissions.MeetingId, "You were too slow...", 160f)]
+    [InlineData(PassengerMissions.RescueId, "It is too late...", 130f)]
+    public void DriverStandsStill_Loses(int id, string reason, float seconds)
+    {
+        using var run = new MissionRun(id);
+        Assert.True(run.EndIntro());
+        var report = Finish(run, "lost", seconds, new StandStillPilot(run, roadside: true), reason);
+        Assert.Equal(0, report.Stars);
+        Assert.Equal(0, run.StoredStars());
+    }
+
+    [Fact]
+    public void Chauffeur_DriverRacesTheLoopTheOtherWay_LosesAtTheEighthViolation()
+    {
+        using var run = new MissionRun(PassengerMissions.DriverId);
+        Assert.True(run.EndIntro());
+        // Against the loop, the GPS location is the far side of it: speeding and the crashes it brings come first.
+        var loop = TrackRoute(2, 0, CityScene.Plan.TrackForSpot(2)!.Nodes.Count);
+        var back = Enumerable.Range(1, loop.Count).Select(i => loop[(loop.Count * 2 - i) % loop.Count]).ToList();
+        var report = Finish(run, "lost", 150f, new RoutePilot(run, back, cruiseKmh: 190f, turnKmh: 50f), "You have committed 8 violations");
+        Assert.Equal(8f, Config.currentScore);
+        Assert.Equal(0, report.Stars);
+    }
+
+    [Fact]
+    public void Chauffeur_HandbrakeSlides_ShowNoDriftAndPayNoCoins()
+    {
+        using var run = new MissionRun(PassengerMissions.DriverId, prefs: p => p.SetInt("coins", 100));
+        Assert.True(run.EndIntro());
+        var hud = Car.driftManager!;
+        bool gauge = false, popup = false;
+        float slip = 0f;
+        void Watch()
+        {
+            gauge |= hud.canvasWheelAll!.ActiveSelf;
+            popup |= hud.textPointEnd!.GameObject.ActiveSelf;
+            var v = Car.thisRigidbody!.Velocity with { Y = 0f };
+            if (v.Length() > 5f) slip = MathF.Max(slip, Veltrane.Platform.Maths.Angles.Angle(v, Car.Transform.Forward with { Y = 0f }));
+        }
+        // Up to speed on the straight, then two slides on the handbrake, each caught by a counter-steer.
+        run.Input.PressKey(Key.Up);
+        run.RunUntil(() => { Watch(); return false; }, 4f);
+        foreach (var (turn, back) in new[] { (Key.Right, Key.Left), (Key.Left, Key.Right) })
+        {
+            run.Input.PressKey(turn);
+            run.Input.PressKey(Key.Space);
+            run.RunUntil(() => { Watch(); return false; }, 0.4f);
+            run.Input.ReleaseKey(Key.Space);
+            run.Input.ReleaseKey(turn);
+            run.Input.PressKey(back);
+            run.RunUntil(() => { Watch(); return false; }, 0.5f);
+            run.Input.ReleaseKey(back);
+            run.RunUntil(() => { Watch(); return false; }, 2.5f);
+        }
+        Assert.True(slip > 20f, $"the car never slid: {slip:0}°");
+        Assert.False(gauge, "the drift gauge showed");
+        Assert.False(popup, "a drift result showed");
+        Assert.Equal(100, Config.COINS);
+        Assert.Equal(0, Car.driftPointTotal);
     }
 
     /// <summary>Drives the route toward wherever <paramref name="goal"/> stands now, stopping there.</summary>

@@ -100,6 +100,8 @@ public static class CarMissionKit
             d.originalMaxSpeed = kmh;
             d.nbLap = laps;
             d.nextWaypointPassRadius = 14;
+            // The loops' cones, tyre walls and lamps would pull a car off its line into a stall.
+            d.AvoidObject = false;
             d.OffsetCheckpointPos = 0;
         });
         ai.Transform.SetParent(parent, true);
@@ -139,13 +141,18 @@ public static class CarMissionKit
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
-    /// <summary>A car of the scripted kind: driven along the route, refereed by an <see cref="AIMain"/> on its checks.</summary>
-    public static AIMain RefereedCar(Transform parent, string name, IReadOnlyList<Vector3> route, float kmh, int car = 3, Color? paint = null)
+    /// <summary>
+    /// A car of the scripted kind: driven along the route (round it <paramref name="laps"/> times), refereed by an
+    /// <see cref="AIMain"/> on checks that follow it the same number of times.
+    /// </summary>
+    public static AIMain RefereedCar(Transform parent, string name, IReadOnlyList<Vector3> route, float kmh, int car = 3, Color? paint = null,
+        int laps = 1)
     {
-        var driver = RouteCar(parent, name, route, kmh, car, paint);
+        var driver = RouteCar(parent, name, route, kmh, car, paint, laps: laps);
         driver.CrashIfStoped = false;
         var referee = driver.GameObject.AddComponent<AIMain>();
-        referee.firstCheck = Checks(parent, name + " checks", route.Skip(1).ToList());
+        var loop = route.Skip(1).ToList();
+        referee.firstCheck = Checks(parent, name + " checks", [.. Enumerable.Repeat(loop, laps).SelectMany(l => l)]);
         referee.modeCourse = 0;
         return referee;
     }

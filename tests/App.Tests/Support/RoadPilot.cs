@@ -195,8 +195,14 @@ public sealed class RouteFollower(CarPilot pilot, CarPhysics car, IReadOnlyList<
 
         float yawRate = body.AngularVelocity.Y * Angles.Rad2Deg;
         float error = pilot.HeadingErrorTo(Aim) - yawRate * 0.12f;
-        pilot.DriveTo(Aim, target);
-        pilot.Steer(Stick(error / 25f));
+        float stick = Stick(error / 25f);
+        // The pilot's own brake comes on only well above the speed: the plan wants it sooner.
+        if (kmh > target + 4f && kmh > 5f) pilot.Reverse(stick);
+        else
+        {
+            pilot.DriveTo(Aim, target);
+            pilot.Steer(stick);
+        }
     }
 
     /// <summary>Stands on the brake, without backing up.</summary>
@@ -265,7 +271,7 @@ public sealed class RouteFollower(CarPilot pilot, CarPhysics car, IReadOnlyList<
     {
         float v = CruiseKmh / 3.6f;
         float run = Vector2.Distance(at, line[seg]);
-        for (int i = seg; i < line.Count && run < 200f; i++)
+        for (int i = seg; i < line.Count && run < 300f; i++)
         {
             float bend = i + 1 < line.Count ? BendKmh(i) / 3.6f : 0f;
             v = MathF.Min(v, MathF.Sqrt(bend * bend + 2f * Braking * run));
