@@ -592,7 +592,29 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     public void Dispose()
     {
-        if (!world.IsDisposed) world.Dispose();
+        if (world.IsDisposed) return;
+        world.Dispose();
+        // A component kept past the end (a stale static's target) must not reach the rest of the world
+        // through its body: the terrain collision alone is tens of megabytes.
+        foreach (var link in moving.Concat(statics))
+        {
+            foreach (var c in link.Colliders) c.Unlink();
+            if (link.Owner != null) link.Owner.link = null;
+        }
+        foreach (var w in wheels) w.Unlink();
+        foreach (var j in joints) j.Unlink();
+        moving.Clear();
+        statics.Clear();
+        triggers.Clear();
+        shapeOwners.Clear();
+        joints.Clear();
+        wheels.Clear();
+        terrains.Clear();
+        contactPairs.Clear();
+        touched.Clear();
+        triggerPairs.Clear();
+        triggerEvents.Clear();
+        staysSent.Clear();
     }
 
     // ---- callbacks ----
