@@ -86,7 +86,7 @@ public sealed partial class CityBuilder
         {
             if (s.Kinematic) AddLooseProp(s);
             else if (s.Solid) AddCollider(colliders, s);
-            if (++k % 1500 == 0) yield return 0.6f + 0.3f * k / plan.Scenery.Count;
+            if (++k % 600 == 0) yield return 0.6f + 0.3f * k / plan.Scenery.Count;
         }
         AddBridgeDecks(colliders);
         yield return 0.92f;

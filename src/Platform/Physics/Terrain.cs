@@ -255,7 +255,7 @@ public sealed class TerrainCollider : Collider
 {
     [NonSerialized] private Terrain? hooked;
     private int sampleStep = 1;
-    [NonSerialized] private (int version, int step, Task<List<RigidBodyShape>> shapes)? prepared;
+    [NonSerialized] private (int version, int step, Task<TriangleMesh> mesh)? prepared;
 
     /// <summary>
     /// Use every n-th height sample (1 = all, the default). Above 1 the surface between the kept samples is
@@ -285,12 +285,12 @@ public sealed class TerrainCollider : Collider
     {
         var t = Terrain ?? throw new InvalidOperationException($"TerrainCollider on '{Name}' has no Terrain on its object to prepare.");
         int step = sampleStep;
+        // Only the mesh: the shapes take their ids from one process-wide counter, and the solver orders each
+        // pair by them, so shapes made on several threads at once would make every process's physics its own.
         prepared = (t.Version, step, Task.Run(() =>
         {
             var (vertices, indices) = t.BuildMesh(Vector3.Zero, Quaternion.Identity, step);
-            var list = new List<RigidBodyShape>(indices.Length / 3);
-            MeshCollider.AddTrianglesOf(this, list, vertices, indices);
-            return list;
+            return new TriangleMesh(vertices, indices, true);
         }));
     }
 
@@ -315,7 +315,7 @@ public sealed class TerrainCollider : Collider
     /// </summary>
     public IEnumerable<float> RegisterAhead(int perStep = 1500)
     {
-        while (prepared is { } p && !p.shapes.IsCompleted) yield return 0f;
+        while (prepared is { } p && !p.mesh.IsCompleted) yield return 0f;
         foreach (var f in PhysicsWorld.Of(GameObject.engine).AttachAhead(this, perStep)) yield return f;
     }
 
@@ -355,7 +355,7 @@ public sealed class TerrainCollider : Collider
         }
         if (ready is { } p && p.version == t.Version && p.step == sampleStep && position == Vector3.Zero)
         {
-            into.AddRange(p.shapes.Result);
+            MeshCollider.AddTrianglesOf(this, into, p.mesh.Result);
             return;
         }
         // The terrain ignores its object's rotation.
