@@ -103,7 +103,7 @@ public class RocketMissionE2ETests
     }
 
     /// <summary>Climbs 35 m, then dives forward at full speed.</summary>
-    private sealed class DivePilot : IMissionPilot
+    internal sealed class DivePilot : IMissionPilot
     {
         private float startY = float.NaN;
         private bool diving;

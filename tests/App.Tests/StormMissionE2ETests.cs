@@ -1,0 +1,85 @@
+using System.Numerics;
+using Veltrane.App.Tests.Support;
+using Veltrane.Content.Missions;
+using Veltrane.Game.Core;
+using Veltrane.Game.Missions.Scripted;
+using Veltrane.Game.Missions.Scripted.Storm;
+using Veltrane.Platform.Core;
+
+namespace Veltrane.App.Tests;
+
+/// <summary>The storm, truck and follow missions end to end on the real city, launched by --mission and flown by test pilots.</summary>
+public class StormMissionE2ETests
+{
+    private static T Mission<T>() where T : Component => GameObject.Find(ObjectNames.Mission)!.GetComponent<T>()!;
+
+    private static RunReport.MissionInfo Finish(MissionRun run, float seconds, IMissionPilot pilot, Func<string> state)
+    {
+        bool done = run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, seconds, pilot);
+        Assert.True(done, $"no outcome after {seconds} s; {state()}");
+        run.Seconds(2f);
+        Assert.Equal(0, run.Host.Engine.ExceptionCount);
+        return run.Report();
+    }
+
+    /// <summary>Over a point, then straight down onto it once above it and slow; the hold on the way down
+    /// keeps it there against a gust.</summary>
+    internal sealed class LandAt(Func<Vector3> point) : IMissionPilot
+    {
+        public readonly HelicopterPilot Pilot = new();
+
+        public void Fly(MissionRun run)
+        {
+            var heli = HelicopterPilot.Heli;
+            var p = point();
+            if (heli != null)
+            {
+                var d = p - heli.Transform.Position;
+                var v = heli.GetComponent<Veltrane.Platform.Physics.Rigidbody>()!.Velocity;
+                bool over = new Vector2(d.X, d.Z).Length() < 3f && new Vector2(v.X, v.Z).Length() < 2.5f;
+                Pilot.PassHeight = over ? -6f : 8f;
+            }
+            Pilot.Target = () => p;
+            Pilot.Fly(run);
+        }
+    }
+
+    /// <summary>Lands in the zone by the cylinders, waits for the pad phase, then lands on the pad.</summary>
+    private sealed class StormPilot(TempestMain main, Vector3 zone) : IMissionPilot
+    {
+        private readonly LandAt toZone = new(() => zone);
+        private readonly HelicopterPilot home = new() { LandOn = () => GameObject.Find(ObjectNames.EndMission)?.Transform };
+
+        public void Fly(MissionRun run)
+        {
+            if (!main.isFinnished) toZone.Fly(run);
+            else if (main.Colis.Exists() && main.Colis!.ActiveSelf) toZone.Pilot.Release(run);
+            else home.Fly(run);
+        }
+    }
+
+    [Fact]
+    public void StormFlight_LandsByTheCylinders_ThenOnThePad_Wins() => MissionRun.Attempts(seed =>
+    {
+        using var run = new MissionRun(StormMissions.StormId, seed);
+        Assert.True(run.EndIntro(), "the intro never ended");
+        var main = Mission<TempestMain>();
+        var zone = GameObject.Find("LandingZone")!.Transform.Position;
+        var pilot = new StormPilot(main, zone);
+        Assert.True(run.RunUntil(() => main.isFinnished, 150f, pilot), $"never landed by the cylinders; heli at {HelicopterPilot.Heli?.Transform.Position}, zone {zone}, slow {main.SlowMode}");
+        Assert.True(main.Colis!.ActiveSelf);
+        var report = Finish(run, 150f, pilot, () => $"heli at {HelicopterPilot.Heli?.Transform.Position}, cylinders {main.Colis.ActiveSelf}");
+        Assert.Equal("won", report.Outcome);
+        Assert.InRange(report.Stars, 1, 3);
+    });
+
+    [Fact]
+    public void StormFlight_DiveIntoTheMountain_CrashLoses()
+    {
+        using var run = new MissionRun(StormMissions.StormId);
+        Assert.True(run.EndIntro(), "the intro never ended");
+        var report = Finish(run, 60f, new RocketMissionE2ETests.DivePilot(), () => $"heli at {HelicopterPilot.Heli?.Transform.Position}");
+        Assert.Equal("lost", report.Outcome);
+        Assert.True(HelicopterPilot.Heli == null || HelicopterPilot.Heli.IsCrashing);
+    }
+}
