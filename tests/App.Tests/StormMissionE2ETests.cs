@@ -82,4 +82,52 @@ public class StormMissionE2ETests
         Assert.Equal("lost", report.Outcome);
         Assert.True(HelicopterPilot.Heli == null || HelicopterPilot.Heli.IsCrashing);
     }
+
+    private static Transform? AiHeli => GameObject.Find("AI")?.Transform;
+
+    /// <summary>Keeps at the AI helicopter's height, aiming a little ahead of it along its heading.</summary>
+    private sealed class Follower : IMissionPilot
+    {
+        private readonly HelicopterPilot pilot = new() { PassHeight = 0f, CruiseHeight = 0f };
+
+        public Follower() => pilot.Target = () => AiHeli is { } ai ? ai.Position + ai.Forward * 15f : null;
+
+        public void Fly(MissionRun run) => pilot.Fly(run);
+    }
+
+    [Fact]
+    public void FollowTheCopter_KeepingUpToTheRouteEnd_Wins() => MissionRun.Attempts(seed =>
+    {
+        using var run = new MissionRun(FlyingSkillMissions.FollowId, seed);
+        Assert.True(run.EndIntro(), "the mission never started");
+        var main = AiHeli!.GameObject.GetComponent<FollowMeCopter>()!;
+        var report = Finish(run, 180f, new Follower(), () => $"gap {main.distance}, largest {main.maxDistance}, heli at {HelicopterPilot.Heli?.Transform.Position}, AI at {AiHeli?.Position}");
+        Assert.True(report.Outcome == "won", $"largest gap {main.maxDistance}, last {main.distance}");
+        var m = run.Entry.Mission;
+        Assert.Equal(FollowMeCopter.Stars(main.maxDistance, m.star3, m.star2), report.Stars);
+    });
+
+    [Fact]
+    public void FollowTheCopter_StayingOnTheGround_IsOutrun()
+    {
+        using var run = new MissionRun(FlyingSkillMissions.FollowId);
+        Assert.True(run.EndIntro(), "the mission never started");
+        var main = AiHeli!.GameObject.GetComponent<FollowMeCopter>()!;
+        var report = Finish(run, 90f, new HelicopterPilot { Active = false }, () => $"gap {main.distance}");
+        Assert.Equal("lost", report.Outcome);
+        Assert.True(main.distance > FlyingSkillMissions.FollowLimit);
+    }
+
+    [Fact]
+    public void TruckLanding_NeverLanding_TheTruckReachesItsRouteEndAndLoses()
+    {
+        using var run = new MissionRun(FlyingSkillMissions.TruckId);
+        Assert.True(run.EndIntro(), "the intro never ended");
+        var main = Mission<TruckMain>();
+        // Up and hovering where it took off: the truck sets off once the player flies.
+        var over = HelicopterPilot.Heli!.Transform.Position + new Vector3(0f, 15f, 0f);
+        var report = Finish(run, 240f, new HelicopterPilot { Target = () => over, PassHeight = 0f }, () => $"truck at {main.myCar?.Transform.Position}, finished {main.myCar?.isFinnish}");
+        Assert.Equal("lost", report.Outcome);
+        Assert.True(main.myCar!.isFinnish);
+    }
 }
