@@ -130,4 +130,73 @@ public class StormMissionE2ETests
         Assert.Equal("lost", report.Outcome);
         Assert.True(main.myCar!.isFinnish);
     }
+
+    /// <summary>Over the truck's pad at its speed, then down onto it once above it and matched.</summary>
+    private sealed class TruckPilot : IMissionPilot
+    {
+        private readonly HelicopterPilot pilot = new() { CruiseHeight = 9f, HoldWithin = 25f };
+        private bool descending;
+        private readonly TruckMain main;
+
+        public TruckPilot(TruckMain main)
+        {
+            this.main = main;
+            pilot.Target = () => main.myTruckPad!.Position + TruckVelocity * 0.3f;
+            pilot.TargetVelocity = () => TruckVelocity;
+        }
+
+        private Vector3 TruckVelocity => main.myCar!.GetComponent<Veltrane.Platform.Physics.Rigidbody>()!.Velocity;
+
+        public void Fly(MissionRun run)
+        {
+            var heli = HelicopterPilot.Heli;
+            if (heli != null)
+            {
+                var d = main.myTruckPad!.Position - heli.Transform.Position;
+                var rel = heli.GetComponent<Veltrane.Platform.Physics.Rigidbody>()!.Velocity - TruckVelocity;
+                float off = new Vector2(d.X, d.Z).Length();
+                bool over = off < 1.5f && new Vector2(rel.X, rel.Z).Length() < 1.2f;
+                // Down once over it and matched; back up to try again only when well off it.
+                descending = over || (descending && off < 4f);
+                // Slowly down: no more than about 1.5 m/s, or it bounces off the roof.
+                float above = heli.Transform.Position.Y - main.myTruckPad.Position.Y;
+                pilot.PassHeight = !descending ? 9f : rel.Y < -1.5f ? above : -4f;
+            }
+            pilot.Fly(run);
+            // Nose along the truck's way, as the hold's forward speed is the larger one.
+            foreach (var k in turning) run.Input.ReleaseKey(k);
+            turning.Clear();
+            if (heli == null || heli.IsOnGround) return;
+            var tf = main.myCar!.Transform.Forward;
+            var hf = heli.Transform.Forward;
+            float yawError = MathF.Atan2(hf.X * tf.Z - hf.Z * tf.X, hf.X * tf.X + hf.Z * tf.Z) * 180f / MathF.PI;
+            var key = yawError > 4f ? Veltrane.Platform.Input.Key.A : yawError < -4f ? Veltrane.Platform.Input.Key.D : (Veltrane.Platform.Input.Key?)null;
+            if (key is { } k2)
+            {
+                run.Input.PressKey(k2);
+                turning.Add(k2);
+            }
+        }
+
+        private readonly List<Veltrane.Platform.Input.Key> turning = new();
+    }
+
+    [Fact]
+    public void TruckLanding_OnTheMovingTrucksPad_Wins() => MissionRun.Attempts(LandOnTruck);
+
+    private static void LandOnTruck(int seed)
+    {
+        using var run = new MissionRun(FlyingSkillMissions.TruckId, seed);
+        Assert.True(run.EndIntro(), "the intro never ended");
+        var main = Mission<TruckMain>();
+        var tp = new TruckPilot(main);
+        run.RunUntil(() => main.isFinnished, 200f, tp);
+        var heli = HelicopterPilot.Heli!.Transform.Position;
+        var pad = main.myTruckPad!.Position;
+        Assert.True(main.isFinnished && heli.Y > pad.Y - 0.3f && new Vector2(heli.X - pad.X, heli.Z - pad.Z).Length() < 2.5f, $"not down on the pad: heli at {heli}, pad at {pad}, finished {main.isFinnished}");
+        var report = Finish(run, 200f, tp, () => $"heli at {HelicopterPilot.Heli?.Transform.Position}, pad at {main.myTruckPad?.Position}, slow {main.SlowMode}, crashed {HelicopterPilot.Heli?.IsCrashing}");
+        Assert.True(report.Outcome == "won", $"heli at {HelicopterPilot.Heli?.Transform.Position}, pad at {main.myTruckPad?.Position}, truck done {main.myCar?.isFinnish}");
+        Assert.InRange(report.Stars, 1, 3);
+        Assert.True(main.myCar!.isFinnish, "the truck did not stop under the helicopter");
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrane.Content.Cars;
 using Veltrane.Content.World;
+using Veltrane.Game.Core;
 using Veltrane.Game.Missions;
 using Veltrane.Game.Missions.Scripted;
 using Veltrane.Game.Missions.Scripted.Storm;
@@ -137,7 +138,8 @@ public sealed class FlyingSkillMissions : IMissionTheme
         var body = truck.Transform.Find("Body")!.GameObject.GetComponent<BoxCollider>()!;
         float top = body.Center.Y + body.Size.Y / 2f;
         var size = new Vector3(3.4f, 0.2f, 5f);
-        var pad = new GameObject("TruckPad") { Layer = body.GameObject.Layer };
+        // Ground: the helicopter's skids land on nothing else.
+        var pad = new GameObject("TruckPad") { Layer = Layers.Ground };
         pad.Transform.SetParent(truck.Transform, false);
         pad.Transform.LocalPosition = new Vector3(0f, top + 0.15f, body.Center.Z);
         pad.AddComponent<BoxCollider>().Size = size;
