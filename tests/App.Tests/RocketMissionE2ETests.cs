@@ -26,7 +26,7 @@ public class RocketMissionE2ETests
     [Fact]
     public void RoadClearing_GunnerBurstsEveryObstacle_WinsWithThreeStars() => MissionRun.Attempts(ClearRoad);
 
-    internal static void ClearRoad(int seed)
+    private static void ClearRoad(int seed)
     {
         using var run = new MissionRun(RocketMissions.RoadClearingId, seed);
         Assert.True(run.EndIntro(), "the intro never ended");
@@ -49,7 +49,7 @@ public class RocketMissionE2ETests
     [Fact]
     public void RocketChase_GunnerFiresDownTheRoad_CatchesOpponentsAndWinsAtOnce() => MissionRun.Attempts(StopTheChase);
 
-    internal static void StopTheChase(int seed)
+    private static void StopTheChase(int seed)
     {
         using var run = new MissionRun(RocketMissions.RocketChaseId, seed);
         Assert.True(run.EndIntro(), "the mission never started");

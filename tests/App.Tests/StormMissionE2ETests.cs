@@ -59,7 +59,9 @@ public class StormMissionE2ETests
     }
 
     [Fact]
-    public void StormFlight_LandsByTheCylinders_ThenOnThePad_Wins() => MissionRun.Attempts(seed =>
+    public void StormFlight_LandsByTheCylinders_ThenOnThePad_Wins() => MissionRun.Attempts(FlyTheStorm);
+
+    private static void FlyTheStorm(int seed)
     {
         using var run = new MissionRun(StormMissions.StormId, seed);
         Assert.True(run.EndIntro(), "the intro never ended");
@@ -71,7 +73,7 @@ public class StormMissionE2ETests
         var report = Finish(run, 150f, pilot, () => $"heli at {HelicopterPilot.Heli?.Transform.Position}, cylinders {main.Colis.ActiveSelf}");
         Assert.Equal("won", report.Outcome);
         Assert.InRange(report.Stars, 1, 3);
-    });
+    }
 
     [Fact]
     public void StormFlight_DiveIntoTheMountain_CrashLoses()
@@ -85,18 +87,63 @@ public class StormMissionE2ETests
 
     private static Transform? AiHeli => GameObject.Find("AI")?.Transform;
 
-    /// <summary>Keeps at the AI helicopter's height, aiming a little ahead of it along its heading.</summary>
+    /// <summary>Holds a point behind the AI helicopter at its height and speed, nose along its heading.</summary>
     private sealed class Follower : IMissionPilot
     {
-        private readonly HelicopterPilot pilot = new() { PassHeight = 0f, CruiseHeight = 0f };
+        private readonly HelicopterPilot pilot = new() { PassHeight = 0f, CruiseHeight = 0f, HoldWithin = 80f };
+        private readonly Heading heading = new();
+        private readonly Tracked ai = new(() => AiHeli!.Position);
 
-        public Follower() => pilot.Target = () => AiHeli is { } ai ? ai.Position + ai.Forward * 15f : null;
+        public Follower()
+        {
+            pilot.Target = () => AiHeli is { } h ? h.Position - h.Forward * 8f : null;
+            pilot.TargetVelocity = () => ai.Velocity;
+        }
 
-        public void Fly(MissionRun run) => pilot.Fly(run);
+        public void Fly(MissionRun run)
+        {
+            ai.Measure();
+            pilot.Fly(run);
+            heading.Align(run, AiHeli?.Forward);
+        }
+    }
+
+    /// <summary>A moving point's velocity, measured frame to frame (a kinematic body reports none).</summary>
+    private sealed class Tracked(Func<Vector3> at)
+    {
+        private Vector3? last;
+        public Vector3 Velocity { get; private set; }
+
+        public void Measure()
+        {
+            var now = at();
+            if (last is { } was) Velocity = Vector3.Lerp(Velocity, (now - was) / MissionRun.FrameDt, 0.2f);
+            last = now;
+        }
+    }
+
+    /// <summary>Turns the helicopter's nose onto a heading with the turn keys, beside what the pilot holds.</summary>
+    private sealed class Heading
+    {
+        private Veltrane.Platform.Input.Key? turning;
+
+        public void Align(MissionRun run, Vector3? forward)
+        {
+            if (turning is { } held) run.Input.ReleaseKey(held);
+            turning = null;
+            var heli = HelicopterPilot.Heli;
+            if (heli == null || heli.IsOnGround || forward is not { } tf) return;
+            var hf = heli.Transform.Forward;
+            float yawError = MathF.Atan2(hf.X * tf.Z - hf.Z * tf.X, hf.X * tf.X + hf.Z * tf.Z) * 180f / MathF.PI;
+            turning = yawError > 4f ? Veltrane.Platform.Input.Key.A : yawError < -4f ? Veltrane.Platform.Input.Key.D : null;
+            if (turning is { } k) run.Input.PressKey(k);
+        }
     }
 
     [Fact]
-    public void FollowTheCopter_KeepingUpToTheRouteEnd_Wins() => MissionRun.Attempts(seed =>
+    public void FollowTheCopter_KeepingUpToTheRouteEnd_Wins() => MissionRun.Attempts(FollowToTheEnd);
+
+    private static void FollowToTheEnd(int seed)
     {
         using var run = new MissionRun(FlyingSkillMissions.FollowId, seed);
         Assert.True(run.EndIntro(), "the mission never started");
@@ -105,7 +152,7 @@ public class StormMissionE2ETests
         Assert.True(report.Outcome == "won", $"largest gap {main.maxDistance}, last {main.distance}");
         var m = run.Entry.Mission;
         Assert.Equal(FollowMeCopter.Stars(main.maxDistance, m.star3, m.star2), report.Stars);
-    });
+    }
 
     [Fact]
     public void FollowTheCopter_StayingOnTheGround_IsOutrun()
@@ -131,29 +178,33 @@ public class StormMissionE2ETests
         Assert.True(main.myCar!.isFinnish);
     }
 
-    /// <summary>Over the truck's pad at its speed, then down onto it once above it and matched.</summary>
+    /// <summary>Over the truck's (or boat's) pad at its speed, then down onto it once above it and matched.</summary>
     private sealed class TruckPilot : IMissionPilot
     {
         private readonly HelicopterPilot pilot = new() { CruiseHeight = 9f, HoldWithin = 25f };
-        private bool descending;
+        private readonly Heading heading = new();
+        private readonly Tracked pad;
         private readonly TruckMain main;
+        private bool descending;
 
         public TruckPilot(TruckMain main)
         {
             this.main = main;
-            pilot.Target = () => main.myTruckPad!.Position + TruckVelocity * 0.3f;
-            pilot.TargetVelocity = () => TruckVelocity;
+            pad = new(() => main.myTruckPad!.Position);
+            pilot.Target = () => main.myTruckPad!.Position + pad.Velocity * 0.3f;
+            pilot.TargetVelocity = () => pad.Velocity;
         }
 
-        private Vector3 TruckVelocity => main.myCar!.GetComponent<Veltrane.Platform.Physics.Rigidbody>()!.Velocity;
+        private Transform Vehicle => main.isBoat ? main.myBoat!.Transform : main.myCar!.Transform;
 
         public void Fly(MissionRun run)
         {
+            pad.Measure();
             var heli = HelicopterPilot.Heli;
             if (heli != null)
             {
                 var d = main.myTruckPad!.Position - heli.Transform.Position;
-                var rel = heli.GetComponent<Veltrane.Platform.Physics.Rigidbody>()!.Velocity - TruckVelocity;
+                var rel = heli.GetComponent<Veltrane.Platform.Physics.Rigidbody>()!.Velocity - pad.Velocity;
                 float off = new Vector2(d.X, d.Z).Length();
                 bool over = off < 1.5f && new Vector2(rel.X, rel.Z).Length() < 1.2f;
                 // Down once over it and matched; back up to try again only when well off it.
@@ -163,30 +214,22 @@ public class StormMissionE2ETests
                 pilot.PassHeight = !descending ? 9f : rel.Y < -1.5f ? above : -4f;
             }
             pilot.Fly(run);
-            // Nose along the truck's way, as the hold's forward speed is the larger one.
-            foreach (var k in turning) run.Input.ReleaseKey(k);
-            turning.Clear();
-            if (heli == null || heli.IsOnGround) return;
-            var tf = main.myCar!.Transform.Forward;
-            var hf = heli.Transform.Forward;
-            float yawError = MathF.Atan2(hf.X * tf.Z - hf.Z * tf.X, hf.X * tf.X + hf.Z * tf.Z) * 180f / MathF.PI;
-            var key = yawError > 4f ? Veltrane.Platform.Input.Key.A : yawError < -4f ? Veltrane.Platform.Input.Key.D : (Veltrane.Platform.Input.Key?)null;
-            if (key is { } k2)
-            {
-                run.Input.PressKey(k2);
-                turning.Add(k2);
-            }
+            // Nose along the vehicle's way, as the hold's forward speed is the larger one.
+            heading.Align(run, Vehicle.Forward);
         }
-
-        private readonly List<Veltrane.Platform.Input.Key> turning = new();
     }
 
     [Fact]
     public void TruckLanding_OnTheMovingTrucksPad_Wins() => MissionRun.Attempts(LandOnTruck);
 
-    private static void LandOnTruck(int seed)
+    [Fact]
+    public void BoatLanding_OnTheBoatInTheHarbour_Wins() => MissionRun.Attempts(seed => LandOn(FlyingSkillMissions.BoatId, seed));
+
+    private static void LandOnTruck(int seed) => LandOn(FlyingSkillMissions.TruckId, seed);
+
+    private static void LandOn(int id, int seed)
     {
-        using var run = new MissionRun(FlyingSkillMissions.TruckId, seed);
+        using var run = new MissionRun(id, seed);
         Assert.True(run.EndIntro(), "the intro never ended");
         var main = Mission<TruckMain>();
         var tp = new TruckPilot(main);
@@ -197,6 +240,18 @@ public class StormMissionE2ETests
         var report = Finish(run, 200f, tp, () => $"heli at {HelicopterPilot.Heli?.Transform.Position}, pad at {main.myTruckPad?.Position}, slow {main.SlowMode}, crashed {HelicopterPilot.Heli?.IsCrashing}");
         Assert.True(report.Outcome == "won", $"heli at {HelicopterPilot.Heli?.Transform.Position}, pad at {main.myTruckPad?.Position}, truck done {main.myCar?.isFinnish}");
         Assert.InRange(report.Stars, 1, 3);
-        Assert.True(main.myCar!.isFinnish, "the truck did not stop under the helicopter");
+        Assert.True(main.isBoat ? main.myBoat!.isFinnish : main.myCar!.isFinnish, "the vehicle did not stop under the helicopter");
+    }
+
+    [Fact]
+    public void BoatLanding_NeverLanding_TheBoatEndsItsWayAndLoses()
+    {
+        using var run = new MissionRun(FlyingSkillMissions.BoatId);
+        Assert.True(run.EndIntro(), "the intro never ended");
+        var main = Mission<TruckMain>();
+        var over = HelicopterPilot.Heli!.Transform.Position + new Vector3(0f, 15f, 0f);
+        var report = Finish(run, 240f, new HelicopterPilot { Target = () => over, PassHeight = 0f }, () => $"boat at {main.myBoat?.Transform.Position}");
+        Assert.Equal("lost", report.Outcome);
+        Assert.True(main.myBoat!.isFinnish);
     }
 }
