@@ -220,7 +220,7 @@ public sealed class FlyingSkillMissions : IMissionTheme
     }
 
     /// <summary>A flat pad on the truck's roof, its collider part of the truck's body.</summary>
-    private static GameObject TruckPad(GameObject truck)
+    public static GameObject TruckPad(GameObject truck)
     {
         var body = truck.Transform.Find("Body")!.GameObject.GetComponent<BoxCollider>()!;
         float top = body.Center.Y + body.Size.Y / 2f;
@@ -228,7 +228,7 @@ public sealed class FlyingSkillMissions : IMissionTheme
         // Ground: the helicopter's skids land on nothing else.
         var pad = new GameObject("TruckPad") { Layer = Layers.Ground };
         pad.Transform.SetParent(truck.Transform, false);
-        pad.Transform.LocalPosition = new Vector3(0f, top + 0.15f, body.Center.Z);
+        pad.Transform.LocalPosition = new Vector3(0f, top + 0.4f, body.Center.Z);
         pad.AddComponent<BoxCollider>().Size = size;
         pad.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(size, "Truck pad");
         pad.AddComponent<MeshRenderer>().SharedMaterial = padPaint.Value;
