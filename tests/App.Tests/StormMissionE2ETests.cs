@@ -254,4 +254,25 @@ public class StormMissionE2ETests
         Assert.Equal("lost", report.Outcome);
         Assert.True(main.myBoat!.isFinnish);
     }
+
+    [Fact]
+    public void StormRescue_TheRescueFliesUnderTheStormsSkyFogAndGusts()
+    {
+        using var run = new MissionRun(StormMissions.StormRescueId);
+        Assert.True(run.EndIntro(), "the intro never ended");
+        var storm = Mission<TempestSimple>();
+        Assert.NotNull(GameObject.Find(ObjectNames.Mission)!.GetComponent<Veltrane.Game.Missions.Scripted.Rescue.RescueHeli>());
+        Assert.Same(storm.skyTempest, Veltrane.Platform.Rendering.RenderSettings.Skybox);
+        Assert.True(Veltrane.Platform.Rendering.RenderSettings.Fog);
+        var over = HelicopterPilot.Heli!.Transform.Position + new Vector3(0f, 20f, 0f);
+        var pilot = new HelicopterPilot { Target = () => over, PassHeight = 0f };
+        float strongest = 0f;
+        run.RunUntil(() =>
+        {
+            strongest = MathF.Max(strongest, MathF.Abs(HelicopterPilot.Heli!.tempestRight));
+            return strongest > 0.3f;
+        }, 20f, pilot);
+        Assert.True(strongest > 0.3f, $"no gust turned the helicopter; strongest {strongest}");
+        Assert.Equal(0, run.Host.Engine.ExceptionCount);
+    }
 }
