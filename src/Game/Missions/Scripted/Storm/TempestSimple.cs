@@ -24,7 +24,7 @@ public class TempestSimple : Behaviour
     {
         myHeli = MissionPartners.Find(helicopter: true, padName: null).myHeli;
         heliBody = myHeli.Exists() ? myHeli.GetComponent<Rigidbody>() : null;
-        myMission ??= GetComponent<RescueHeli>();
+        if (!myMission.Exists()) myMission = GetComponent<RescueHeli>();
         skyOrigin = StormGusts.SwapSky(skyTempest);
         skySwapped = true;
         Invoke(nameof(ForceForce), 3.5f);
