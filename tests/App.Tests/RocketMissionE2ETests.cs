@@ -60,6 +60,10 @@ public class RocketMissionE2ETests
         Assert.True(done, $"no outcome; caught {Config.currentScore}, settled {Config.currentScore2}, shots {gunner.Shots}");
         string state = $"caught {Config.currentScore}, settled {Config.currentScore2}, crashed {HelicopterPilot.Heli?.IsCrashing}";
         int caught = (int)Config.currentScore;
+        // The caught cars are wrecks, not drivers going on along the route.
+        var wrecks = GameObject.Find("AllTarget")!.GetComponentsInChildren<NoEscapeOne>().Where(o => o.isDead).ToList();
+        Assert.Equal(caught, wrecks.Count);
+        Assert.All(wrecks, o => Assert.True(o.GetComponent<Veltrane.Game.Vehicles.Ai.AICarController>()!.IsCrashed));
         run.Seconds(2f);
         var report = run.Report();
         Assert.Equal(0, run.Host.Engine.ExceptionCount);
