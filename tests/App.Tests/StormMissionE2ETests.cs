@@ -8,7 +8,8 @@ using Veltrane.Platform.Core;
 
 namespace Veltrane.App.Tests;
 
-/// <summary>The storm, truck and follow missions end to end on the real city, launched by --mission and flown by test pilots.</summary>
+/// <summary>The storm flight and rescue, the truck and boat landings and follow-the-copter end to end on the real city,
+/// launched by --mission and flown by test pilots.</summary>
 public class StormMissionE2ETests
 {
     private static T Mission<T>() where T : Component => GameObject.Find(ObjectNames.Mission)!.GetComponent<T>()!;
