@@ -157,12 +157,17 @@ public class CarMissionE2ETests
         using var run = new MissionRun(PoliceMissions.ShakeoffId, seed);
         Assert.True(run.EndIntro());
         var shake = Controller<ShakeoffMain>();
+        var lights = shake.aiCar!.Gyrophare!.GetComponent<Gyrophare>()!;
+        run.Seconds(0.5f);
+        Assert.True(lights.isActive && lights.red!.Enabled && lights.blue2!.Enabled, "the police car's light bar is off");
+        Assert.InRange(lights.red.Brightness + lights.blue!.Brightness, 0.01f, 2.2f);
         var track = CityScene.Plan.TrackForSpot(3)!;
         // Round the loop, whose half-way point is the safe place.
         var pilot = new RoutePilot(run, TrackRoute(3, 1, track.Nodes.Count * 3));
         bool shaken = run.RunUntil(() => shake.isFinished, 90f, pilot);
         Assert.True(shaken && Config.Step == GameStep.Driving, $"not shaken off: distance {shake.distance}, arrest {Config.CarDamage}; {pilot}");
         Assert.True(shake.Endmission!.ActiveSelf);
+        Assert.False(shake.aiCar.Gyrophare.ActiveSelf, "the stopped police car still flashes");
         Finish(run, "won", 120f, pilot);
     });
 

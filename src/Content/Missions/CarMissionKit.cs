@@ -206,15 +206,11 @@ public static class CarMissionKit
     }
 
     /// <summary>
-    /// The police light bar with its six flares and the siren, as a roof piece; <see cref="PoliceKit"/> puts it
-    /// on the player's car for the mission.
+    /// Six pulsing flares, red, white and blue on either half, along a light bar <paramref name="width"/> metres wide
+    /// and <paramref name="height"/> above its centre; they start switched off.
     /// </summary>
-    public static GameObject LightBar(Transform parent)
+    public static Gyrophare Flares(GameObject bar, float width, float height)
     {
-        var bar = new GameObject("LightBar");
-        bar.Transform.SetParent(parent, false);
-        bar.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(1.2f, 0.14f, 0.3f), "Light bar");
-        bar.AddComponent<MeshRenderer>().SharedMaterial = barPaint.Value;
         var lights = bar.AddComponent<Gyrophare>();
         // Our flares are sized by their brightness: a full pulse near a street lamp's glow, twice over.
         lights.MaxBright = 1.1f;
@@ -222,7 +218,7 @@ public static class CarMissionKit
         {
             var go = new GameObject(name);
             go.Transform.SetParent(bar.Transform, false);
-            go.Transform.LocalPosition = new Vector3(x, 0.12f, 0f);
+            go.Transform.LocalPosition = new Vector3(x * width, height, 0f);
             var f = go.AddComponent<LensFlare>();
             f.Color = c;
             f.Size = 0.05f;
@@ -240,6 +236,20 @@ public static class CarMissionKit
         lights.red2 = Flare("Red2", -0.35f, red);
         lights.white2 = Flare("White2", 0.15f, white);
         lights.blue2 = Flare("Blue2", 0.35f, blue);
+        return lights;
+    }
+
+    /// <summary>
+    /// The police light bar with its six flares and the siren, as a roof piece; <see cref="PoliceKit"/> puts it
+    /// on the player's car for the mission.
+    /// </summary>
+    public static GameObject LightBar(Transform parent)
+    {
+        var bar = new GameObject("LightBar");
+        bar.Transform.SetParent(parent, false);
+        bar.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(1.2f, 0.14f, 0.3f), "Light bar");
+        bar.AddComponent<MeshRenderer>().SharedMaterial = barPaint.Value;
+        var lights = Flares(bar, width: 1f, height: 0.12f);
         lights.Enabled = false;
         var sirenObject = new GameObject("Siren");
         sirenObject.Transform.SetParent(bar.Transform, false);

@@ -102,6 +102,8 @@ public sealed class PoliceMissions : IMissionTheme
             d.TimeBeforeGiveUp = 45f;
         });
         police.Transform.SetParent(mission.Transform, true);
+        // The roof bar flashes as the player's does in the speed trap; it goes dark when the police stop.
+        if (police.Gyrophare.Exists()) Flares(police.Gyrophare, width: 1f, height: 0.1f).SetActive(true);
         main.aiCar = police;
         // 60 m of lead.
         main.DistanceWin = 40f;
