@@ -11,9 +11,9 @@ namespace Veltrane.App.Tests;
 public class ScriptedMissionE2ETests
 {
     [Fact]
-    public void FirstFlight_PilotFliesThroughTheZoneAndLands_WinsAndStoresTheStars()
+    public void FirstFlight_PilotFliesThroughTheZoneAndLands_WinsAndStoresTheStars() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(FlightMissions.FirstFlightId);
+        using var run = new MissionRun(FlightMissions.FirstFlightId, seed);
         Assert.True(run.EndIntro(), "the intro never ended");
         Assert.True(HelicopterPilot.Heli != null, "the player is not in the helicopter");
         var pilot = new HelicopterPilot();
@@ -26,7 +26,7 @@ public class ScriptedMissionE2ETests
         Assert.Equal(FlightMissions.FirstFlightId, report.Id);
         Assert.InRange(report.Stars, 1, 3);
         Assert.Equal(report.Stars, run.StoredStars());
-    }
+    });
 
     [Fact]
     public void FirstFlight_PilotDivesIntoTheGround_CrashLosesTheMission()
@@ -107,18 +107,19 @@ public class ScriptedMissionEndsTests
     }
 
     [Fact]
-    public void PadWin_IsRatedByThisMission_NotByStarsAnEarlierOneLeft()
+    public void PadWin_IsRatedByThisMission_NotByStarsAnEarlierOneLeft() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(FlightMissions.FirstFlightId);
+        using var run = new MissionRun(FlightMissions.FirstFlightId, seed);
         Config.winNbStar = 3;
         Assert.True(run.EndIntro());
         bool done = run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 120f, new HelicopterPilot());
         Assert.True(done);
+        Assert.Equal(ScriptedRun.Won, ScriptedRun.Outcome);
         // No bonus star taken: one star, whatever the last mission won.
         Assert.Equal(1, Config.winNbStar);
         run.Seconds(2f);
         Assert.Equal(1, run.StoredStars());
-    }
+    });
 }
 
 /// <summary>The helicopter as the player's vehicle on the real city: its camera, controls, input and the way back to the car.</summary>
