@@ -131,6 +131,17 @@ public class HelicopterAsPlayerTests
         public override void SecondBT() => presses++;
     }
 
+    /// <summary>The texts the HUD's speed plate drew in one frame.</summary>
+    private static List<string> SpeedTexts(MissionRun run)
+    {
+        var gui = Veltrane.Platform.Gui.GuiModule.Of(run.Host.Engine);
+        var drawn = new List<Veltrane.Platform.Gui.GuiDrawn>();
+        gui.Drawn = drawn;
+        run.Frame();
+        gui.Drawn = null;
+        return [.. drawn.Where(d => d.Owner == nameof(Veltrane.Game.Hud.ToolBoard) && d.Text != null).Select(d => d.Text!)];
+    }
+
     [Fact]
     public void HelicopterMission_FliesWithItsOwnControls_AndTheWinGivesBackTheCar()
     {
@@ -153,6 +164,10 @@ public class HelicopterAsPlayerTests
         gui.RefreshSecondBTTexture(false);
         Assert.Same(gui.SecondBT0, image.Sprite);
 
+        // Standing on the ground the helicopter shows no speed plate; flying, its own speed.
+        Assert.True(heli.IsOnGround);
+        Assert.DoesNotContain(SpeedTexts(run), t => t.EndsWith(" km/h", StringComparison.Ordinal));
+
         // The left stick, held in its upper half with the mouse, starts the engine and climbs.
         float screenH = run.Input.ScreenSize.Y;
         var zone = gui.padCopterLeft!.touchZone;
@@ -161,6 +176,8 @@ public class HelicopterAsPlayerTests
         run.Seconds(3f);
         Assert.True(heli.forceAltitude > 0.5f, $"climb {heli.forceAltitude}");
         Assert.Equal(GameStep.Driving, Config.Step);
+        Assert.False(heli.IsOnGround);
+        Assert.Contains(SpeedTexts(run), t => t.EndsWith(" km/h", StringComparison.Ordinal));
         run.Input.ReleaseMouse(0, up);
         run.Seconds(0.2f);
         Assert.Equal(0f, heli.forceAltitude);
