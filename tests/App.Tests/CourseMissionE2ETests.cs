@@ -142,7 +142,10 @@ public class CourseMissionE2ETests
             var stars = GameObject.Find("Mission")!.GetComponentsInChildren<ParkingStar>().Select(b => b.GameObject).OrderBy(g => g.Name).ToArray();
             var pilot = new RoadPilot(() => null, new Vector3(1020f, 0f, -460f)) { TopSpeed = 10f };
             pilot.Target = () => stars.FirstOrDefault(b => b.ActiveSelf)?.Transform.Position;
-            run.RunUntil(() => stars.All(b => !b.ActiveSelf), 90f, pilot);
+            run.RunUntil(() => !stars[0].ActiveSelf && !stars[1].ActiveSelf, 60f, pilot);
+            // The last lies in the yard: round the end of the road's barrier, the way the friend drives.
+            pilot.Then(new(1022f, 0f, -605f), new(1042f, 0f, -650f));
+            run.RunUntil(() => stars.All(b => !b.ActiveSelf), 60f, pilot);
             pilot.Then(new(1095f, 0f, -680f), new(1170f, 0f, -705f));
             pilot.Target = () => Finish;
             run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 60f, pilot);
