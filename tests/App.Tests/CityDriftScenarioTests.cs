@@ -98,8 +98,8 @@ public class CityDriftScenarioTests
         bool failed = false;
         ride.Seconds(8f, () =>
         {
-            if (ride.Car.isDriftScoring) scoredBeforeTheHit = ride.Car.driftPoint;
             failed |= ride.Car.waitDriftFailed > 0f;
+            if (!failed && ride.Car.isDriftScoring) scoredBeforeTheHit = ride.Car.driftPoint;
         });
 
         Assert.Equal(0, ride.Host.Engine.ExceptionCount);

@@ -63,10 +63,13 @@ public sealed partial class CarController
         float rearSpin = 0f;
         for (int i = 2; i < 4; i++)
             if (grounded[i]) rearSpin = MathF.Max(rearSpin, hits[i].ForwardSlip);
+        // Nor in a plain turn: at low speed a tight one slips the body toward the side the wheel and the nose turn
+        // to, and read as a slide the other way it would be held there against the wheel.
+        bool plainTurn = BodySlipAngle * steering > 0f && BodySlipAngle * Vector3.Dot(rb.AngularVelocity, up) > 0f;
         PowerSliding = underPower && (PowerSliding
             ? beta > 3f
             : beta > handling.PowerSlideStartAngle && rearSpin > handling.PowerSlideStartSpin &&
-              SpeedKmh < handling.PowerSlideMaxStartSpeed);
+              SpeedKmh < handling.PowerSlideMaxStartSpeed && !plainTurn);
 
         var rl = wheels[2].Collider;
         var rr = wheels[3].Collider;
