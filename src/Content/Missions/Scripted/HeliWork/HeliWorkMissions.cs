@@ -749,7 +749,7 @@ public sealed class HeliWorkMissions : IMissionTheme
         hang.AddComponent<MagnetShow>().crate = crate.GetComponent<CanMagnet>();
     }
 
-    /// <summary>Puts the container under the magnet and lets it take it.</summary>
+    /// <summary>Puts the container under the magnet, lets it take it and sets it swinging.</summary>
     private sealed class MagnetShow : Behaviour
     {
         public CanMagnet? crate;
@@ -766,6 +766,8 @@ public sealed class HeliWorkMissions : IMissionTheme
             var rb = crate.GetComponent<Rigidbody>();
             if (rb != null) rb.Position = under;
             magnet.AttachObject(crate);
+            // Set swinging, as a load carried and stopped does.
+            if (rb != null) rb.Velocity = new Vector3(3f, 0f, 1.5f);
         }
     }
 }
