@@ -38,6 +38,13 @@ public sealed class HelicopterPilot : IMissionPilot
     /// <summary>Fly at all; false lets every key go (an idle pilot).</summary>
     public bool Active { get; set; } = true;
 
+    /// <summary>A height to hold, in world metres, in place of <see cref="PassHeight"/> and
+    /// <see cref="CruiseHeight"/>; held by a climb rate that falls off near it, so it is not overshot.</summary>
+    public Func<float>? Altitude { get; set; }
+
+    /// <summary>m/s: the top cruising speed; a load on a rope swings up when a fast helicopter brakes.</summary>
+    public float MaxSpeed { get; set; } = 22f;
+
     public static HelicopterController? Heli =>
         Config.MyPlayer.Exists() && Config.MyPlayer.IsCopter ? Config.MyPlayer.GetComponent<HelicopterController>() : null;
 
@@ -81,13 +88,23 @@ public sealed class HelicopterPilot : IMissionPilot
         v -= new Vector3(moving.X, 0f, moving.Z);
         float speed = new Vector2(v.X, v.Z).Length();
 
-        // Height: over a pad, come down once above it and slow; else pass at the target's height plus a margin.
-        float wantY = pad ? (dist < 3f && speed < 2.5f ? g.Y - 5f : g.Y + 8f) : g.Y + PassHeight;
-        if (heli.IsOnGround && dist < 3f && pad) return;
-        if (dist > 40f) wantY = MathF.Max(wantY, g.Y + CruiseHeight);
-        float climbError = wantY - p.Y;
-        if (climbError > 1.5f && v.Y < 4f) keys.Add(Key.Space);
-        else if (climbError < -1.5f && v.Y > (pad && dist < 3f ? -2.5f : -5f)) keys.Add(Key.LeftShift);
+        if (Altitude != null)
+        {
+            // A climb rate proportional to the height error, within a small band.
+            float wantVy = Math.Clamp((Altitude() - p.Y) * 0.8f, -4f, 4f);
+            if (v.Y < wantVy - 0.4f) keys.Add(Key.Space);
+            else if (v.Y > wantVy + 0.4f) keys.Add(Key.LeftShift);
+        }
+        else
+        {
+            // Height: over a pad, come down once above it and slow; else pass at the target's height plus a margin.
+            float wantY = pad ? (dist < 3f && speed < 2.5f ? g.Y - 5f : g.Y + 8f) : g.Y + PassHeight;
+            if (heli.IsOnGround && dist < 3f && pad) return;
+            if (dist > 40f) wantY = MathF.Max(wantY, g.Y + CruiseHeight);
+            float climbError = wantY - p.Y;
+            if (climbError > 1.5f && v.Y < 4f) keys.Add(Key.Space);
+            else if (climbError < -1.5f && v.Y > (pad && dist < 3f ? -2.5f : -5f)) keys.Add(Key.LeftShift);
+        }
         if (heli.IsOnGround) return;
 
         // The last metres without turning: yawing on the spot overshoots and circles round the target.
@@ -105,7 +122,7 @@ public sealed class HelicopterPilot : IMissionPilot
         else if (yawError < -6f) keys.Add(Key.D);
 
         // Forward: a speed that falls off near the target; brake when over it.
-        float wantSpeed = MathF.Abs(yawError) > 35f ? 0f : Math.Clamp((dist - 2f) * 0.35f, 0f, 22f);
+        float wantSpeed = MathF.Abs(yawError) > 35f ? 0f : Math.Clamp((dist - 2f) * 0.35f, 0f, MaxSpeed);
         float along = heli.SpeedForward - Vector2.Dot(new Vector2(moving.X, moving.Z), fwd);
         // Near the target the band narrows, or a slow drift could hover a few metres short of it for ever.
         float band = Math.Clamp(dist * 0.15f, 0.3f, 1.5f);

@@ -144,7 +144,7 @@ public sealed class HeliWorkMissions : IMissionTheme
         death.PlayOnAwake = false;
         var brain = man.AddComponent<ManBrain>();
         brain.audioDeath = death;
-        brain.HidePerso = FigureContent.Place(FigureContent.Man, manAt, Yaw(manAt, check), man.Transform);
+        brain.HidePerso = FigureContent.Place(entry.Mission.opt1 == 1 ? FigureContent.Woman : FigureContent.Man, manAt, Yaw(manAt, check), man.Transform);
         main.myMan = brain;
 
         var slow = Zone(mission.Transform, "SlowMode", OnGround(zone, 15f), new Vector3(70f, 40f, 70f));
@@ -301,24 +301,7 @@ public sealed class HeliWorkMissions : IMissionTheme
         var all = new GameObject(ObjectNames.AllFire);
         all.Transform.SetParent(mission.Transform, false);
         var fireCentre = Clear(land + dir * 30f, 10f);
-        for (int i = 0; i < 2; i++)
-        {
-            var at = OnGround(fireCentre + side * (i == 0 ? -6f : 6f));
-            var f = new GameObject("Fire" + (i + 1)) { Layer = PickupLayer };
-            f.Transform.SetParent(all.Transform, false);
-            f.Transform.Position = at;
-            var t = f.AddComponent<BoxCollider>();
-            t.Size = new Vector3(7f, 40f, 7f);
-            t.Center = new Vector3(0f, 20f, 0f);
-            t.IsTrigger = true;
-            var flames = new GameObject("ColFire");
-            flames.Transform.SetParent(f.Transform, false);
-            flames.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
-            flames.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Cylinder(1.6f, 2.4f, 10, "Flames");
-            flames.AddComponent<MeshRenderer>().SharedMaterial = flame.Value;
-            f.AddComponent<CanadairFire>().colfire = flames;
-            f.AddComponent<FireLook>().flames = flames.Transform;
-        }
+        for (int i = 0; i < 2; i++) Fire(all.Transform, "Fire" + (i + 1), OnGround(fireCentre + side * (i == 0 ? -6f : 6f)));
         var slow = Zone(mission.Transform, "SlowModeCanadair", fireCentre + new Vector3(0f, 15f, 0f) + new Vector3(0f, OnGround(fireCentre).Y, 0f), new Vector3(60f, 40f, 60f));
         slow.AddComponent<SlowModeCanadair>();
         Star(mission.Transform, "Star1", Vector3.Lerp(waterAt, OnGround(fireCentre), 0.5f) + new Vector3(0f, 14f, 0f)).AddComponent<CanadairStar>();
@@ -328,18 +311,67 @@ public sealed class HeliWorkMissions : IMissionTheme
         return root;
     }
 
-    /// <summary>Flames that shrink with the fire's life.</summary>
+    /// <summary>One fire: its trigger, the flames ("ColFire") and the smoke over them.</summary>
+    private static GameObject Fire(Transform parent, string name, Vector3 at)
+    {
+        var f = new GameObject(name) { Layer = PickupLayer };
+        f.Transform.SetParent(parent, false);
+        f.Transform.Position = at;
+        var t = f.AddComponent<BoxCollider>();
+        t.Size = new Vector3(7f, 40f, 7f);
+        t.Center = new Vector3(0f, 20f, 0f);
+        t.IsTrigger = true;
+        var flames = new GameObject("ColFire");
+        flames.Transform.SetParent(f.Transform, false);
+        flames.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        flames.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Cylinder(1.6f, 2.4f, 10, "Flames");
+        flames.AddComponent<MeshRenderer>().SharedMaterial = flame.Value;
+        var smoke = new GameObject("Smoke");
+        smoke.Transform.SetParent(f.Transform, false);
+        // A column rising from the flames: the cone points up.
+        smoke.Transform.LocalPosition = new Vector3(0f, 2.4f, 0f);
+        smoke.Transform.LocalRotation = Angles.Euler(-90f, 0f, 0f);
+        var ps = smoke.AddComponent<ParticleSystem>();
+        CarEffects.DriftSmoke(ps, new Color(0.16f, 0.15f, 0.15f, 0.7f));
+        ps.Shape = ParticleShape.Cone;
+        ps.ShapeAngle = 14f;
+        ps.ShapeRadius = 0.8f;
+        ps.StartSize = 1.2f;
+        ps.EndSizeFactor = 4f;
+        ps.StartLifetime = 4.5f;
+        ps.StartSpeed = 2.6f;
+        ps.Drag = 0.15f;
+        ps.GravityModifier = -0.03f;
+        ps.MaxParticles = 90;
+        ps.EnableEmission = true;
+        f.AddComponent<CanadairFire>().colfire = flames;
+        var look = f.AddComponent<FireLook>();
+        look.flames = flames.Transform;
+        look.smoke = ps;
+        return f;
+    }
+
+    /// <summary>Flames that shrink with the fire's life, and smoke that thins with it and stops when it is out.</summary>
     private sealed class FireLook : Behaviour
     {
+        private const float SmokeRate = 14f;
         public Transform? flames;
+        public ParticleSystem? smoke;
         private CanadairFire? fire;
 
         protected override void Start() => fire = GetComponent<CanadairFire>();
 
         protected override void Update()
         {
-            if (fire == null || !flames.Exists()) return;
-            float s = 0.3f + 0.7f * Math.Clamp(fire.isLife, 0f, 1f);
+            if (fire == null) return;
+            float life = Math.Clamp(fire.isLife, 0f, 1f);
+            if (smoke.Exists())
+            {
+                smoke.RateOverTime = SmokeRate * (0.25f + 0.75f * life);
+                smoke.EnableEmission = life > 0f;
+            }
+            if (!flames.Exists()) return;
+            float s = 0.3f + 0.7f * life;
             float flicker = 1f + 0.12f * MathF.Sin(Veltrane.Platform.Time.GameTime.Time * 11f + Transform.Position.X);
             flames.LocalScale = new Vector3(s, s * flicker, s);
         }
@@ -411,6 +443,9 @@ public sealed class HeliWorkMissions : IMissionTheme
         return go;
     }
 
+    /// <summary>Metres: the magnet's disc.</summary>
+    public const float MagnetRadius = 0.6f;
+
     private sealed class MagnetRig : GearRig
     {
         protected override float Clearance => 9f;
@@ -420,6 +455,11 @@ public sealed class HeliWorkMissions : IMissionTheme
             var bodies = Rope(winch, 12, 30f);
             var magnet = bodies[^1].GameObject;
             magnet.Name = "Aimant";
+            // A broad disc, as wide as a car's roof is narrow: the rope's head is a bucket's width.
+            var shape = magnet.GetComponent<CylinderCollider>();
+            if (shape != null) shape.Radius = MagnetRadius;
+            var mesh = magnet.GetComponent<MeshFilter>();
+            if (mesh != null) mesh.SharedMesh = MeshShapes.Cylinder(MagnetRadius, shape?.Height ?? 0.5f, 20, "Magnet");
             var r = magnet.GetComponent<MeshRenderer>();
             if (r != null) r.SharedMaterial = steel.Value;
             var aimant = magnet.AddComponent<Aimant>();
@@ -685,22 +725,7 @@ public sealed class HeliWorkMissions : IMissionTheme
         var missionGo = new GameObject(ObjectNames.Mission);
         var all = new GameObject(ObjectNames.AllFire);
         all.Transform.SetParent(missionGo.Transform, false);
-        var f = new GameObject("Fire1") { Layer = PickupLayer };
-        f.Transform.SetParent(all.Transform, false);
-        f.Transform.Position = new Vector3(0f, 0f, 0f);
-        var t = f.AddComponent<BoxCollider>();
-        t.Size = new Vector3(7f, 40f, 7f);
-        t.Center = new Vector3(0f, 20f, 0f);
-        t.IsTrigger = true;
-        var flames = new GameObject("ColFire");
-        flames.Transform.SetParent(f.Transform, false);
-        flames.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
-        flames.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Cylinder(1.6f, 2.4f, 10, "Flames");
-        flames.AddComponent<MeshRenderer>().SharedMaterial = flame.Value;
-        var fire = f.AddComponent<CanadairFire>();
-        fire.colfire = flames;
-        fire.timeToExtinguish = 60f;
-        f.AddComponent<FireLook>().flames = flames.Transform;
+        Fire(all.Transform, "Fire1", Vector3.Zero).GetComponent<CanadairFire>()!.timeToExtinguish = 60f;
         var main = missionGo.AddComponent<CanadairMain>();
         missionGo.AddComponent<BucketRig>().AnyHeight = true;
         main.FillwaterCL = 1f;
@@ -724,7 +749,7 @@ public sealed class HeliWorkMissions : IMissionTheme
         hang.AddComponent<MagnetShow>().crate = crate.GetComponent<CanMagnet>();
     }
 
-    /// <summary>Puts the container under the magnet and lets it take it.</summary>
+    /// <summary>Puts the container under the magnet, lets it take it and sets it swinging.</summary>
     private sealed class MagnetShow : Behaviour
     {
         public CanMagnet? crate;
@@ -741,6 +766,8 @@ public sealed class HeliWorkMissions : IMissionTheme
             var rb = crate.GetComponent<Rigidbody>();
             if (rb != null) rb.Position = under;
             magnet.AttachObject(crate);
+            // Set swinging, as a load carried and stopped does.
+            if (rb != null) rb.Velocity = new Vector3(3f, 0f, 1.5f);
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrane.Game.Core;
 using Veltrane.Game.Missions;
+using Veltrane.Game.Missions.Scripted;
 using Veltrane.Game.Missions.Scripted.Rescue;
 using Veltrane.Game.Tests.Core;
 using Veltrane.Game.Vehicles.Helicopter;
@@ -141,5 +142,23 @@ public class RescueTests : GameTest
         Seconds(0.7f);
         Assert.True(mission.isFinnished);
         Assert.Equal("You have hurt the man", Config.failedExplication);
+    }
+
+    [Theory]
+    [InlineData(0f, "man", "him")]
+    [InlineData(1f, "woman", "her")]
+    public void Texts_SayManOrWoman_ByTheMissionsFirstOption(float opt1, string who, string pronoun)
+    {
+        Config.currentMISSION = new OneMission { Type = 34, opt1 = opt1 };
+        var write = new GameObject(ObjectNames.MainCamera).AddComponent<Write>();
+        new GameObject(ObjectNames.Missions).AddComponent<ManageMission>();
+        var (_, man, heliBody) = PersonScene();
+        Assert.Equal($"A {who} need help. Go with your copter to help {pronoun}", write.msgInstruction);
+        // The intro ends by itself after ten seconds.
+        Seconds(10.5f);
+        Assert.Equal("Go help the " + who, write.msgTopLeft);
+        man.OnTriggerEnter(heliBody);
+        Seconds(1.2f);
+        Assert.Equal("You have hurt the " + who, Config.failedExplication);
     }
 }
