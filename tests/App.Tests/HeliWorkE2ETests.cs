@@ -181,6 +181,19 @@ public class HeliWorkE2ETests
         Assert.True(HelicopterPilot.Heli == null || HelicopterPilot.Heli.IsCrashing);
     }
 
+    [Theory]
+    [InlineData(HeliWorkMissions.WreckId)]
+    [InlineData(HeliWorkMissions.DockerId)]
+    public void Magnet_DiveIntoTheGround_Loses(int id)
+    {
+        using var run = new MissionRun(id);
+        Assert.True(run.EndIntro());
+        var heli = HelicopterPilot.Heli!;
+        var report = Finish(run, 60f, new DivePilot());
+        Assert.Equal("lost", report.Outcome);
+        Assert.True(heli.IsCrashing);
+    }
+
     /// <summary>
     /// Flies the magnet onto a load: over it at a safe height, then down until the magnet's foot meets its top
     /// while the magnet hangs over it; a magnet swung aside, or resting on the load without taking it, is lifted

@@ -105,27 +105,4 @@ public class RocketMissionE2ETests
         var report = run.Report();
         Assert.Equal("lost", report.Outcome);
     }
-
-    /// <summary>Climbs 35 m, then dives forward at full speed.</summary>
-    internal sealed class DivePilot : IMissionPilot
-    {
-        private float startY = float.NaN;
-        private bool diving;
-
-        public void Fly(MissionRun run)
-        {
-            var heli = HelicopterPilot.Heli;
-            if (heli == null) return;
-            float y = heli.Transform.Position.Y;
-            if (float.IsNaN(startY)) startY = y;
-            if (!diving && y > startY + 35f)
-            {
-                diving = true;
-                run.Input.ReleaseKey(Veltrane.Platform.Input.Key.Space);
-                run.Input.PressKey(Veltrane.Platform.Input.Key.LeftShift);
-                run.Input.PressKey(Veltrane.Platform.Input.Key.W);
-            }
-            else if (!diving) run.Input.PressKey(Veltrane.Platform.Input.Key.Space);
-        }
-    }
 }

@@ -45,29 +45,6 @@ public class ScriptedMissionE2ETests
         Assert.Equal(6, report.Step);
         Assert.Equal(0, run.StoredStars());
     }
-
-    /// <summary>Climbs 35 m on full power, then dives forward at full speed into the ground.</summary>
-    private sealed class DivePilot : IMissionPilot
-    {
-        private float startY = float.NaN;
-        private bool diving;
-
-        public void Fly(MissionRun run)
-        {
-            var heli = HelicopterPilot.Heli;
-            if (heli == null) return;
-            float y = heli.Transform.Position.Y;
-            if (float.IsNaN(startY)) startY = y;
-            if (!diving && y > startY + 35f)
-            {
-                diving = true;
-                run.Input.ReleaseKey(Veltrane.Platform.Input.Key.Space);
-                run.Input.PressKey(Veltrane.Platform.Input.Key.LeftShift);
-                run.Input.PressKey(Veltrane.Platform.Input.Key.W);
-            }
-            else if (!diving) run.Input.PressKey(Veltrane.Platform.Input.Key.Space);
-        }
-    }
 }
 
 /// <summary>The loose ends a scripted mission leaves, on the real city.</summary>

@@ -81,7 +81,7 @@ public class StormMissionE2ETests
     {
         using var run = new MissionRun(StormMissions.StormId);
         Assert.True(run.EndIntro(), "the intro never ended");
-        var report = Finish(run, 60f, new RocketMissionE2ETests.DivePilot(), () => $"heli at {HelicopterPilot.Heli?.Transform.Position}");
+        var report = Finish(run, 60f, new DivePilot(), () => $"heli at {HelicopterPilot.Heli?.Transform.Position}");
         Assert.Equal("lost", report.Outcome);
         Assert.True(HelicopterPilot.Heli == null || HelicopterPilot.Heli.IsCrashing);
     }
