@@ -63,4 +63,39 @@ public class CarFeelTests
         Assert.Equal(coins, Config.COINS);
         Assert.DoesNotContain("+0", ride.Car.driftManager!.totalCoins!.Value, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(6, 0.15f, 3.3f)]  // the homes' track: a kerb and its pavement
+    [InlineData(1, 0.07f, 0f)]    // the docks' track: the red and white strip inside the edge
+    public void DrivenAcrossATracksKerb_MountsItAndDrivesOn(int spot, float height, float beyondEdge)
+    {
+        using var ride = new CityRide(nearSpot: spot);
+        var (at, rotation) = CityScene.ReSpawnOf(spot);
+        var track = CityScene.Plan.Tracks.First(t => t.Spot == spot);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        ride.Place(at, Angles.ToEuler(rotation).Y + 30f, 40f);
+        var pilot = new CarPilot(ride.Input, ride.Car);
+        void Drive() => pilot.DriveTo(ride.Body.Position + ride.CarTransform.Forward * 20f, 40f, steer: false);
+        // Settled on its wheels, 30° off the line at 40 km/h: the right-hand kerb is met a second later.
+        ride.Seconds(0.4f, Drive);
+        float highest = float.MinValue, slowest = float.MaxValue;
+        // Until the whole car is past the kerb (what stands beyond it is not the kerb's business).
+        float across = track.Width / 2f + beyondEdge + 1.5f;
+        bool crossed = false;
+        for (int f = 0; f < 45 * 3 && !crossed; f++)
+        {
+            Drive();
+            ride.Frames(1);
+            // A wheel on the kerb: how far its contact stands above the ground under it.
+            foreach (var w in ride.Kit.Wheels)
+                if (w.Collider.GetGroundHit(out var hit) && hit.Collider.GameObject.Name == "Kerb")
+                    highest = MathF.Max(highest, hit.Point.Y - CityRide.GroundHeight(hit.Point));
+            slowest = MathF.Min(slowest, ride.ForwardKmh);
+            crossed = Vector3.Dot(ride.Body.Position - at, right) > across;
+        }
+
+        Assert.True(crossed, "did not get across the kerb");
+        Assert.InRange(highest, height - 0.03f, height + 0.03f);
+        Assert.True(slowest > 30f, $"slowed to {slowest:0} km/h on the kerb");
+    }
 }
