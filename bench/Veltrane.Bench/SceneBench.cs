@@ -111,6 +111,8 @@ public static class SceneBench
             $"frames over 8 ms of CPU: {over8}; renderers {render.RendererCount}; traffic cars {(spawner == null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{trafficSum / (double)Math.Max(1, costs.Count):F1} on average, {trafficMax} at most"))}; " +
             $"peak memory {WindowBench.PeakMiB():F0} MiB, {peakAfterLoad:F0} MiB by the end of the load (managed heap now {GC.GetTotalMemory(false) / 1048576.0:F0} MiB)"));
 
+        output.WriteLine(Broadphase(host.Engine));
+
         if (perFrameCsv != null)
         {
             using var csv = new StreamWriter(perFrameCsv);
@@ -124,6 +126,19 @@ public static class SceneBench
             output.WriteLine($"per-frame figures written to {perFrameCsv}");
         }
         return host.Engine.ExceptionCount == 0 ? 0 : 1;
+    }
+
+    /// <summary>Nodes of the physics broadphase tree in use and allocated (read through reflection: any build).</summary>
+    private static string Broadphase(Engine engine)
+    {
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var physics = engine.GetModule<Veltrane.Platform.Physics.PhysicsWorld>();
+        if (physics?.GetType().GetField("world", Private)?.GetValue(physics) is not Jitter2.World world) return "broadphase: no physics";
+        var nodes = typeof(Jitter2.Collision.DynamicTree).GetField("nodes", Private)?.GetValue(world.DynamicTree) as Array;
+        int used = world.DynamicTree.Nodes.Length, capacity = nodes?.Length ?? 0;
+        double mib = capacity * (double)System.Runtime.CompilerServices.Unsafe.SizeOf<Jitter2.Collision.DynamicTree.Node>() / 1048576.0;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"broadphase: {world.DynamicTree.Proxies.Count} shapes, {used} tree nodes of {capacity} allocated ({mib:F0} MiB)");
     }
 
     /// <summary>Loads the scene over frames as the game does; reports the slowest building frame and the activation frame.</summary>

@@ -32,7 +32,7 @@ public sealed class GameHost : IDisposable
         Settings = ApplyCommandLine(Settings.Load(Data), options);
         Engine = new Engine(options.Seed);
         // Short build steps share a frame, so the loading panel is not held up by a frame for each.
-        Engine.Scenes.BuildMillisecondsPerFrame = 8;
+        Engine.Scenes.BuildMillisecondsPerFrame = 16;
         // The store must exist before any game code touches Prefs, or progress would stay in memory.
         Prefs = Engine.AddModule(new PreferenceStore(Data));
         PlatformModules.AddAll(Engine);

@@ -22,6 +22,7 @@ public static class ContentCatalog
         HelicopterModels.Register(engine);
         HelicopterRope.Register(engine);
         Missions.Scripted.HeliWork.HeliWorkMissions.RegisterShowcases(engine);
+        Missions.StormShowcases.Register(engine);
         FigureContent.Register(engine);
         Skies.Register(engine);
         TrackMissions.Register(engine);

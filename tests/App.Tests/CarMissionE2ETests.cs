@@ -116,9 +116,9 @@ public class CarMissionE2ETests
     }
 
     [Fact]
-    public void SpeedTrap_PoliceCarRamsTheSpeeder_ArrestsIt()
+    public void SpeedTrap_PoliceCarRamsTheSpeeder_ArrestsIt() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(PoliceMissions.RadarId);
+        using var run = new MissionRun(PoliceMissions.RadarId, seed);
         Assert.True(run.EndIntro());
         var radar = GameObject.Find(ObjectNames.Mission)!.GetComponent<RadarMain>()!;
         run.Seconds(3.2f);
@@ -128,7 +128,7 @@ public class CarMissionE2ETests
         var report = Finish(run, "won", 85f, new RamPilot(run, () => speeder.Transform));
         Assert.Equal(100f, Config.currentScore2);
         Assert.InRange(report.Stars, 1, 3);
-    }
+    });
 
     [Fact]
     public void Shakeoff_DriverOutrunsThePoliceThenReachesTheSafePlace_Wins()

@@ -24,9 +24,11 @@ public class RocketMissionE2ETests
     }
 
     [Fact]
-    public void RoadClearing_GunnerBurstsEveryObstacle_WinsWithThreeStars()
+    public void RoadClearing_GunnerBurstsEveryObstacle_WinsWithThreeStars() => MissionRun.Attempts(ClearRoad);
+
+    private static void ClearRoad(int seed)
     {
-        using var run = new MissionRun(RocketMissions.RoadClearingId);
+        using var run = new MissionRun(RocketMissions.RoadClearingId, seed);
         Assert.True(run.EndIntro(), "the intro never ended");
         var gunner = new RocketPilot(LiveObstacles) { StandFor = RoadBehind };
         bool done = run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 150f, gunner);
@@ -34,9 +36,8 @@ public class RocketMissionE2ETests
         string state = $"hits {Config.currentScore}, shots {gunner.Shots}, crashed {HelicopterPilot.Heli?.IsCrashing}, at {HelicopterPilot.Heli?.Transform.Position}, t {run.Time:F1}";
         run.Seconds(2f);
         var report = run.Report();
-        Assert.True(report.Outcome == "won", state);
         Assert.Equal(0, run.Host.Engine.ExceptionCount);
-        Assert.Equal("won", report.Outcome);
+        Assert.True(report.Outcome == "won", state);
         Assert.Equal(3, report.Stars);
         Assert.Equal(RocketMissions.ObstacleCount.ToString(System.Globalization.CultureInfo.InvariantCulture), Config.winScore);
     }
@@ -46,16 +47,23 @@ public class RocketMissionE2ETests
         .Where(o => !o.isDead && o.myAi.Exists() && !o.myAi.isFinnish).Select(o => o.Transform);
 
     [Fact]
-    public void RocketChase_GunnerFiresDownTheRoad_CatchesOpponentsAndWinsAtOnce()
+    public void RocketChase_GunnerFiresDownTheRoad_CatchesOpponentsAndWinsAtOnce() => MissionRun.Attempts(StopTheChase);
+
+    private static void StopTheChase(int seed)
     {
-        using var run = new MissionRun(RocketMissions.RocketChaseId);
+        using var run = new MissionRun(RocketMissions.RocketChaseId, seed);
         Assert.True(run.EndIntro(), "the mission never started");
-        // The gangsters wait while the story is told: the gunner takes them on the road before they are off.
-        var gunner = new RocketPilot(LiveOpponents) { ClimbFirst = false, Standoff = 30f };
+        // Over a point ahead of the nearest car, above the lamps, firing whenever the nose is on it: the
+        // homing rockets do the rest, and a car that got away is run down at full speed.
+        var gunner = new RocketPilot(LiveOpponents) { ClimbFirst = false, Standoff = 25f, LeadSeconds = 3f, PassHeight = 3f, CruiseHeight = 7f, FireRange = 45f };
         bool done = run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 120f, gunner);
         Assert.True(done, $"no outcome; caught {Config.currentScore}, settled {Config.currentScore2}, shots {gunner.Shots}");
         string state = $"caught {Config.currentScore}, settled {Config.currentScore2}, crashed {HelicopterPilot.Heli?.IsCrashing}";
         int caught = (int)Config.currentScore;
+        // The caught cars are wrecks, not drivers going on along the route.
+        var wrecks = GameObject.Find("AllTarget")!.GetComponentsInChildren<NoEscapeOne>().Where(o => o.isDead).ToList();
+        Assert.Equal(caught, wrecks.Count);
+        Assert.All(wrecks, o => Assert.True(o.GetComponent<Veltrane.Game.Vehicles.Ai.AICarController>()!.IsCrashed));
         run.Seconds(2f);
         var report = run.Report();
         Assert.Equal(0, run.Host.Engine.ExceptionCount);
@@ -99,7 +107,7 @@ public class RocketMissionE2ETests
     }
 
     /// <summary>Climbs 35 m, then dives forward at full speed.</summary>
-    private sealed class DivePilot : IMissionPilot
+    internal sealed class DivePilot : IMissionPilot
     {
         private float startY = float.NaN;
         private bool diving;

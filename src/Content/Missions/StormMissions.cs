@@ -2,6 +2,7 @@ using System.Numerics;
 using Veltrane.Content.World;
 using Veltrane.Game.Missions;
 using Veltrane.Game.Missions.Scripted;
+using Veltrane.Game.Missions.Scripted.Rescue;
 using Veltrane.Game.Missions.Scripted.Storm;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
@@ -13,7 +14,7 @@ namespace Veltrane.Content.Missions;
 /// <summary>The storm flight: from the mountain road's start up to the oxygen cylinders at its top, then back down to a pad.</summary>
 public sealed class StormMissions : IMissionTheme
 {
-    public const int StormId = 942;
+    public const int StormId = 942, StormRescueId = 943;
 
     private static readonly Lazy<Material> cylinderPaint = new(() => new Material(Shader.Find("Standard"), "Oxygen cylinder") { Color = new Color(0.2f, 0.55f, 0.25f) });
 
@@ -32,6 +33,31 @@ public sealed class StormMissions : IMissionTheme
             spotId = 3,
         }, nameof(TempestMain), "Storm", MissionVehicle.Helicopter);
         yield return new MissionResource(entry, () => Build(entry, CityScene.Plan.TrackForSpot(3)!));
+
+        var rescue = new ScriptedMission(new OneMission
+        {
+            Id = StormRescueId,
+            Type = 34,
+            line1 = "Storm Rescue",
+            line2 = "Lift the man with the ladder in the storm",
+            star3 = 2,
+            star2 = 1,
+            star1 = 0,
+            coin = 500,
+            spotId = 1,
+        }, nameof(RescueHeli), "Storm", MissionVehicle.Helicopter);
+        yield return new MissionResource(rescue, () => BuildRescue(rescue));
+    }
+
+    /// <summary>The rope-ladder rescue with the storm over it.</summary>
+    private static GameObject BuildRescue(ScriptedMission entry)
+    {
+        var root = Scripted.HeliWork.HeliWorkMissions.BuildRescue(entry);
+        var mission = root.Transform.Find(Veltrane.Game.Core.ObjectNames.Mission)!.GameObject;
+        var storm = mission.AddComponent<TempestSimple>();
+        storm.skyTempest = Resources.Load<Material>(Skies.Tempest);
+        storm.myMission = mission.GetComponent<RescueHeli>();
+        return root;
     }
 
     /// <summary>The top: the mountain road's highest node.</summary>

@@ -86,7 +86,7 @@ public sealed partial class CityBuilder
         {
             if (s.Kinematic) AddLooseProp(s);
             else if (s.Solid) AddCollider(colliders, s);
-            if (++k % 1500 == 0) yield return 0.6f + 0.3f * k / plan.Scenery.Count;
+            if (++k % 600 == 0) yield return 0.6f + 0.3f * k / plan.Scenery.Count;
         }
         AddBridgeDecks(colliders);
         AddTrackKerbs(colliders);
@@ -247,16 +247,8 @@ public sealed partial class CityBuilder
                 heights[r, c] = t.Heights[r * n + c] / top;
         terrain.SetHeights(heights);
         yield return 0.05f;
-        int a = t.AlphaResolution, layers = t.LayerCount;
-        var alpha = new float[a, a, layers];
-        for (int r = 0; r < a; r++)
-        {
-            if (r % 256 == 255) yield return 0.05f + 0.04f * r / a;
-            for (int c = 0; c < a; c++)
-                for (int l = 0; l < layers; l++)
-                    alpha[r, c, l] = t.Alpha[(r * a + c) * layers + l];
-        }
-        terrain.SetAlphamaps(alpha);
+        // The plan's weights are laid out as the terrain's and never change: one copy for both.
+        terrain.ShareAlphamaps(t.Alpha, t.AlphaResolution, t.AlphaResolution, t.LayerCount);
         yield return 0.1f;
 
         // PERF: collision only where a car can go: the square within the border's push-back, and the rest
@@ -274,8 +266,13 @@ public sealed partial class CityBuilder
         int half = (int)(100f / sp);
         tiles.Add(CollisionTile(go.Transform, heights, (int)((car.X + TerrainPlan.Half) / sp) - half, (int)((car.Z + TerrainPlan.Half) / sp) - half,
             2 * half, top, "Terrain Tile (rest area)"));
+        // Their triangles go into the physics tree now, in short steps, rather than all in the frame that
+        // activates the city; the tree is sized for them and the scenery's colliders at once.
+        PhysicsWorld.Current.ReserveShapes(tiles.Sum(tile => tile.GetComponent<TerrainCollider>()!.TriangleCount) + plan.Scenery.Count);
         for (int i = 0; i < tiles.Count; i++)
         {
+            foreach (float done in tiles[i].GetComponent<TerrainCollider>()!.RegisterAhead())
+                yield return 0.1f + 0.9f * (i + done) / tiles.Count;
             tiles[i].SetActive(true);
             yield return 0.1f + 0.9f * (i + 1) / tiles.Count;
         }

@@ -126,12 +126,23 @@ public sealed partial class Engine : IDisposable
         if (disposed) return;
         disposed = true;
         foreach (var m in modules) GuardModule(m, () => m.Shutdown());
-        foreach (var root in liveRoots) MarkDestroyed(root);
-        foreach (var root in stagedRoots) MarkDestroyed(root);
-        foreach (var go in Resources.LoadedObjects()) MarkDestroyed(go);
+        var all = new List<GameObject>();
+        foreach (var root in liveRoots) Collect(root, all);
+        foreach (var root in stagedRoots) Collect(root, all);
+        foreach (var go in Resources.LoadedObjects()) Collect(go, all);
+        foreach (var go in all)
+        {
+            go.destroyed = true;
+            foreach (var c in go.components) c.destroyed = true;
+        }
         if (current == this) current = null;
         // A handle that outlives the engine (a static event's subscriber, say) must not keep its whole world,
-        // physics and terrain included, reachable.
+        // physics and terrain included, reachable: it keeps its own object and that object's components only.
+        foreach (var go in all) go.Transform.Sever();
+        Delayed.Clear();
+        Routines.Clear();
+        Resources.Clear();
+        Scenes.Clear();
         moduleList.Clear();
         modules = [];
         liveRoots.Clear();

@@ -25,6 +25,12 @@ public sealed class ResourceRegistry
 
     internal IEnumerable<GameObject> LoadedObjects() => loaded.Values.OfType<GameObject>();
 
+    internal void Clear()
+    {
+        factories.Clear();
+        loaded.Clear();
+    }
+
     /// <summary>The resource at <paramref name="path"/> if it exists and is a <typeparamref name="T"/>; else null.</summary>
     public T? Load<T>(string path) where T : class
     {

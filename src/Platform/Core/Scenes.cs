@@ -67,6 +67,15 @@ public sealed class SceneRegistry
 
     private readonly List<string> failed = new();
 
+    internal void Clear()
+    {
+        scenes.Clear();
+        pendingImmediate = null;
+        background = null;
+        Loaded = null;
+        Failed = null;
+    }
+
     private void BuildFailed(string name, Exception e)
     {
         engine.CountException();
@@ -173,6 +182,10 @@ public sealed class SceneRegistry
                 if (more) return;
                 load.built = true;
                 load.Progress = 0.9f;
+                // The build's own state (a whole city's plan and working arrays) is not needed once built.
+                load.steps.Dispose();
+                load.steps = null;
+                load.start = null;
             }
         }
         if (!load.AllowActivation) return;

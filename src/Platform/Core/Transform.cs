@@ -90,6 +90,13 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>Drops the links to parent and children (the engine has ended).</summary>
+    internal void Sever()
+    {
+        parent = null;
+        children.Clear();
+    }
+
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     /// <summary>A child by name, or a path of names ("Body/Wheel_FL"); inactive children are seen too.</summary>

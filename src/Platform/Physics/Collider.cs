@@ -25,6 +25,13 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Vector3 placedPosition, placedScale;
     [NonSerialized] internal Quaternion placedRotation;
 
+    /// <summary>Forgets the body and shapes of a world that has ended.</summary>
+    internal void Unlink()
+    {
+        link = null;
+        shapes = null;
+    }
+
     /// <summary>A trigger reports overlaps and never pushes. Default false.</summary>
     public bool IsTrigger
     {

@@ -175,6 +175,14 @@ public abstract class Joint : Behaviour
 
     private static JVector ToWorld(JBody body, JVector local) => body.Position + JVector.Transform(local, body.Orientation);
 
+    /// <summary>Forgets the world (it has ended).</summary>
+    internal void Unlink()
+    {
+        made = null;
+        madeA = madeB = null;
+        world = null;
+    }
+
     internal BodyLink? MadeBody => madeA;
     internal BodyLink? MadeConnected => madeB;
 

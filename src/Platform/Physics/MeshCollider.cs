@@ -67,9 +67,11 @@ public sealed class MeshCollider : Collider
         AddTrianglesOf(this, into, placed, indices);
     }
 
-    internal static void AddTrianglesOf(Collider owner, List<RigidBodyShape> into, JVector[] vertices, int[] indices)
+    internal static void AddTrianglesOf(Collider owner, List<RigidBodyShape> into, JVector[] vertices, int[] indices) =>
+        AddTrianglesOf(owner, into, new TriangleMesh(vertices, indices, true));
+
+    internal static void AddTrianglesOf(Collider owner, List<RigidBodyShape> into, TriangleMesh mesh)
     {
-        var mesh = new TriangleMesh(vertices, indices, true);
         int count = mesh.Indices.Length;
         for (int i = 0; i < count; i++) into.Add(new ColliderTriangle(owner, mesh, i));
     }

@@ -83,11 +83,9 @@ public sealed partial class PhysicsWorld
     private unsafe void GatherArbiter(Arbiter arbiter, BodyLink link1, BodyLink link2)
     {
         ref var cd = ref arbiter.Handle.Data;
-        var c1 = ColliderOfShape(cd.Key.Key1);
-        var c2 = ColliderOfShape(cd.Key.Key2);
+        var c1 = ColliderOfShape(link1, cd.Key.Key1, cd.Key.Key2);
+        var c2 = ColliderOfShape(link2, cd.Key.Key1, cd.Key.Key2);
         if (c1 == null || c2 == null) return;
-        if (c1.link != link1) (c1, c2) = (c2, c1);
-        if (c1.link != link1 || c2.link != link2) return;
 
         var p1Body = J.V(arbiter.Body1.Position);
         var p2Body = J.V(arbiter.Body2.Position);

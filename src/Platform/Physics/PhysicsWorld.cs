@@ -20,7 +20,6 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     private readonly List<BodyLink> moving = new();
     private readonly List<BodyLink> statics = new();
     private readonly List<Collider> triggers = new();
-    private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private readonly uint[] ignoreMasks = new uint[32];
     private readonly List<Joint> joints = new();
     private readonly List<WheelCollider> wheels = new();
@@ -221,6 +220,64 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         Rebuild(link);
     }
 
+    private static readonly System.Reflection.FieldInfo? treeNodes =
+        typeof(DynamicTree).GetField("nodes", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+
+    /// <summary>
+    /// Makes room in the broadphase tree for <paramref name="shapes"/> more shapes (two nodes each) and a
+    /// margin, at once. PERF: Jitter2 doubles the tree's node array when it is full: for a city's terrain that
+    /// is a 64 MB array, a third of it unused, and both the old and new arrays alive while it grows.
+    /// </summary>
+    public void ReserveShapes(int shapes)
+    {
+        if (shapes <= 0 || treeNodes?.GetValue(world.DynamicTree) is not Array nodes) return;
+        int used = world.DynamicTree.Nodes.Length;
+        long wanted = used + 2L * shapes + 16384;
+        if (wanted <= nodes.Length || wanted > int.MaxValue) return;
+        var bigger = Array.CreateInstance(nodes.GetType().GetElementType()!, (int)wanted);
+        Array.Copy(nodes, bigger, nodes.Length);
+        treeNodes.SetValue(world.DynamicTree, bigger);
+    }
+
+    /// <summary>Static colliders registered ahead of their object's activation (see <see cref="AttachAhead"/>).</summary>
+    private readonly List<Collider> ahead = new();
+
+    /// <summary>
+    /// Registers a static collider whose object is still being built (inactive, or in a scene load not yet
+    /// activated), its shapes going into the tree <paramref name="perStep"/> at a time; each pause yields the
+    /// fraction done. Its enabling then finds it registered. A collider whose object is destroyed before it
+    /// ever goes live (a cancelled load) is taken out again at the next step.
+    /// </summary>
+    internal IEnumerable<float> AttachAhead(Collider c, int perStep)
+    {
+        if (c.link != null || c.destroyed || OwnerOf(c) != null) yield break;
+        var body = world.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.DeactivationTime = TimeSpan.Zero;
+        body.SetActivationState(false);
+        var link = new BodyLink(this, body, null, c.Transform, ++nextBodyId);
+        link.ListIndex = statics.Count;
+        statics.Add(link);
+        c.id = ++nextColliderId;
+        c.link = link;
+        link.Colliders.Add(c);
+        ahead.Add(c);
+        var steps = RebuildSteps(link, Math.Max(1, perStep));
+        while (steps.MoveNext()) yield return steps.Current;
+    }
+
+    /// <summary>Drops the colliders registered ahead whose object went live (done) or was destroyed unlived (undone).</summary>
+    private void SettleAhead()
+    {
+        for (int i = ahead.Count - 1; i >= 0; i--)
+        {
+            var c = ahead[i];
+            if (c.destroyed) DetachCollider(c);
+            else if (!c.IsActiveAndEnabled) continue;
+            ahead.RemoveAt(i);
+        }
+    }
+
     internal void DetachCollider(Collider c)
     {
         var link = c.link;
@@ -296,18 +353,40 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     private void ForgetShapes(Collider c)
     {
-        if (c.shapes != null)
-            foreach (var s in c.shapes) shapeOwners.Remove(s.ShapeId);
         c.shapes = null;
         if (c.inTriggerList) { triggers.Remove(c); c.inTriggerList = false; }
     }
 
-    internal Collider? ColliderOfShape(ulong shapeId) => shapeOwners.GetValueOrDefault(shapeId);
+    /// <summary>
+    /// The collider of <paramref name="link"/> that made one of the two shapes, or null. PERF: no table of every
+    /// shape (a city's terrain alone has hundreds of thousands): a body of one collider answers at once, and
+    /// the bodies of several colliders have few shapes each.
+    /// </summary>
+    internal static Collider? ColliderOfShape(BodyLink link, ulong shapeA, ulong shapeB)
+    {
+        var colliders = link.Colliders;
+        if (colliders.Count == 1) return colliders[0];
+        foreach (var c in colliders)
+            if (c.shapes != null)
+                foreach (var s in c.shapes)
+                    if (s.ShapeId == shapeA || s.ShapeId == shapeB) return c;
+        return null;
+    }
 
     /// <summary>Remakes the shapes, centre of mass and mass of a body from its colliders.</summary>
     internal void Rebuild(BodyLink link)
     {
-        if (link.Removed) return;
+        var steps = RebuildSteps(link, int.MaxValue);
+        while (steps.MoveNext()) { }
+    }
+
+    /// <summary>
+    /// <see cref="Rebuild"/>, adding the solid shapes to the tree <paramref name="perStep"/> at a time, with a
+    /// pause after each batch but the last (the fraction added so far).
+    /// </summary>
+    private IEnumerator<float> RebuildSteps(BodyLink link, int perStep)
+    {
+        if (link.Removed) yield break;
         var body = link.Body;
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         var frame = link.Transform;
@@ -316,7 +395,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         var framePos = frame.Position;
         bool movingBody = !link.IsStatic;
 
-        var solid = shapeBuffer;
+        var solid = perStep == int.MaxValue ? shapeBuffer : new List<RigidBodyShape>();
         solid.Clear();
         var sensors = new List<RigidBodyShape>();
         Collider? first = null;
@@ -331,7 +410,6 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             c.placedRotation = rot;
             c.placedScale = c.Transform.LossyScale;
             c.CreateShapes(c.shapes, pos, rot, c.placedScale, movingBody && !(link.Owner!.IsKinematic && c is MeshCollider));
-            foreach (var s in c.shapes) shapeOwners[s.ShapeId] = c;
             if (c.IsTrigger) { sensors.AddRange(c.shapes); triggers.Add(c); c.inTriggerList = true; }
             else { solid.AddRange(c.shapes); first ??= c; }
         }
@@ -357,7 +435,18 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         }
         link.Com = com;
         link.PullFromTransform();
-        if (solid.Count > 0) body.AddShapes(solid, MassInertiaUpdateMode.Preserve);
+        if (solid.Count <= perStep) { if (solid.Count > 0) body.AddShapes(solid, MassInertiaUpdateMode.Preserve); }
+        else
+            for (int i = 0; i < solid.Count; i += perStep)
+            {
+                if (i > 0) yield return i / (float)solid.Count;
+                var batch = solid.GetRange(i, Math.Min(perStep, solid.Count - i));
+                body.AddShapes(batch, MassInertiaUpdateMode.Preserve);
+                // Out of the tree's moving set now: the steps between the batches would refresh them all.
+                if (link.IsStatic)
+                    foreach (var s in batch)
+                        if (world.DynamicTree.IsActive(s)) world.DynamicTree.DeactivateProxy(s);
+            }
         if (link.Owner is { } owner)
             body.SetMassInertia(owner.Mass);
         if (sensors.Count > 0) body.AddShapes(sensors, MassInertiaUpdateMode.Preserve);
@@ -510,6 +599,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     {
         if (dt <= 0f) return;
         stepIndex++;
+        if (ahead.Count > 0) SettleAhead();
         SyncTransforms(true);
         foreach (var j in joints) j.Refresh();
 
@@ -592,7 +682,28 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     public void Dispose()
     {
-        if (!world.IsDisposed) world.Dispose();
+        if (world.IsDisposed) return;
+        world.Dispose();
+        // A component kept past the end (a stale static's target) must not reach the rest of the world
+        // through its body: the terrain collision alone is tens of megabytes.
+        foreach (var link in moving.Concat(statics))
+        {
+            foreach (var c in link.Colliders) c.Unlink();
+            if (link.Owner != null) link.Owner.link = null;
+        }
+        foreach (var w in wheels) w.Unlink();
+        foreach (var j in joints) j.Unlink();
+        moving.Clear();
+        statics.Clear();
+        triggers.Clear();
+        joints.Clear();
+        wheels.Clear();
+        terrains.Clear();
+        contactPairs.Clear();
+        touched.Clear();
+        triggerPairs.Clear();
+        triggerEvents.Clear();
+        staysSent.Clear();
     }
 
     // ---- callbacks ----

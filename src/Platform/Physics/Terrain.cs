@@ -15,7 +15,9 @@ public sealed class Terrain : Behaviour
 {
     private float[,] heights = new float[33, 33];
     private Vector3 size = new(100f, 30f, 100f);
-    private float[,,] alphamap = new float[1, 1, 1] { { { 1f } } };
+    // Row-major [z][x][layer]; may be shared with its maker (see ShareAlphamaps).
+    private float[] alphamap = [1f];
+    private int alphaWidth = 1, alphaHeight = 1, alphaLayers = 1;
 
     // Settings the renderer may honour; kept as given.
     /// <summary>Pixels of error the level of detail allows; default 5.</summary>
@@ -107,23 +109,48 @@ public sealed class Terrain : Behaviour
     }
 
     /// <summary>Samples of the alphamap along x.</summary>
-    public int AlphamapWidth => alphamap.GetLength(1);
+    public int AlphamapWidth => alphaWidth;
     /// <summary>Samples of the alphamap along z.</summary>
-    public int AlphamapHeight => alphamap.GetLength(0);
-    public int AlphamapLayers => alphamap.GetLength(2);
+    public int AlphamapHeight => alphaHeight;
+    public int AlphamapLayers => alphaLayers;
     /// <summary>Samples per side of a square alphamap (its width).</summary>
     public int AlphamapResolution => AlphamapWidth;
 
-    /// <summary>The layer weights [z, x, layer]; a live view, not a copy: read it, set it with <see cref="SetAlphamaps"/>.</summary>
-    public float[,,] Alphamaps => alphamap;
+    /// <summary>The layer weights [z, x, layer], copied; set them with <see cref="SetAlphamaps"/>.</summary>
+    public float[,,] Alphamaps => GetAlphamaps(0, 0, alphaWidth, alphaHeight);
+
+    /// <summary>One layer's weight in a cell: x in [0, width), z in [0, height).</summary>
+    public float AlphamapWeight(int x, int z, int layer) => alphamap[(z * alphaWidth + x) * alphaLayers + layer];
 
     /// <summary>Replaces the weights with [z, x, layer] (copied).</summary>
     public void SetAlphamaps(float[,,] weights)
     {
         ArgumentNullException.ThrowIfNull(weights);
-        if (weights.GetLength(0) < 1 || weights.GetLength(1) < 1 || weights.GetLength(2) < 1)
-            throw new ArgumentException("An alphamap needs at least one sample and one layer.", nameof(weights));
-        alphamap = (float[,,])weights.Clone();
+        int h = weights.GetLength(0), w = weights.GetLength(1), layers = weights.GetLength(2);
+        CheckAlphamap(w, h, layers);
+        var flat = new float[h * w * layers];
+        int k = 0;
+        foreach (float v in weights) flat[k++] = v;
+        (alphamap, alphaWidth, alphaHeight, alphaLayers) = (flat, w, h, layers);
+    }
+
+    /// <summary>
+    /// Uses <paramref name="weights"/> as the alphamap, row-major [z][x][layer], without copying: the caller keeps
+    /// it unchanged from now on. PERF: a city's alphamap is tens of megabytes, which its plan already holds.
+    /// </summary>
+    public void ShareAlphamaps(float[] weights, int width, int height, int layers)
+    {
+        ArgumentNullException.ThrowIfNull(weights);
+        CheckAlphamap(width, height, layers);
+        if (weights.Length != width * height * layers)
+            throw new ArgumentException($"An alphamap of {width} x {height} x {layers} has {width * height * layers} weights, not {weights.Length}.", nameof(weights));
+        (alphamap, alphaWidth, alphaHeight, alphaLayers) = (weights, width, height, layers);
+    }
+
+    private static void CheckAlphamap(int width, int height, int layers)
+    {
+        if (width < 1 || height < 1 || layers < 1)
+            throw new ArgumentException("An alphamap needs at least one sample and one layer.");
     }
 
     /// <summary>Weights of a block of the alphamap starting at (<paramref name="x"/>, <paramref name="z"/>), as [z, x, layer].</summary>
@@ -134,7 +161,7 @@ public sealed class Terrain : Behaviour
         for (int j = 0; j < height; j++)
             for (int i = 0; i < width; i++)
                 for (int l = 0; l < layers; l++)
-                    r[j, i, l] = alphamap[Math.Clamp(z + j, 0, AlphamapHeight - 1), Math.Clamp(x + i, 0, AlphamapWidth - 1), l];
+                    r[j, i, l] = AlphamapWeight(Math.Clamp(x + i, 0, alphaWidth - 1), Math.Clamp(z + j, 0, alphaHeight - 1), l);
         return r;
     }
 
@@ -228,7 +255,7 @@ public sealed class TerrainCollider : Collider
 {
     [NonSerialized] private Terrain? hooked;
     private int sampleStep = 1;
-    [NonSerialized] private (int version, int step, Task<List<RigidBodyShape>> shapes)? prepared;
+    [NonSerialized] private (int version, int step, Task<TriangleMesh> mesh)? prepared;
 
     /// <summary>
     /// Use every n-th height sample (1 = all, the default). Above 1 the surface between the kept samples is
@@ -258,13 +285,38 @@ public sealed class TerrainCollider : Collider
     {
         var t = Terrain ?? throw new InvalidOperationException($"TerrainCollider on '{Name}' has no Terrain on its object to prepare.");
         int step = sampleStep;
+        // Only the mesh: the shapes take their ids from one process-wide counter, and the solver orders each
+        // pair by them, so shapes made on several threads at once would make every process's physics its own.
         prepared = (t.Version, step, Task.Run(() =>
         {
             var (vertices, indices) = t.BuildMesh(Vector3.Zero, Quaternion.Identity, step);
-            var list = new List<RigidBodyShape>(indices.Length / 3);
-            MeshCollider.AddTrianglesOf(this, list, vertices, indices);
-            return list;
+            return new TriangleMesh(vertices, indices, true);
         }));
+    }
+
+    /// <summary>Triangles this collider makes with its terrain as it stands.</summary>
+    public int TriangleCount
+    {
+        get
+        {
+            var t = Terrain;
+            if (t == null) return 0;
+            int cells = t.KeptSamples(sampleStep).Count - 1;
+            return 2 * cells * cells;
+        }
+    }
+
+    /// <summary>
+    /// Registers the collider with its world now, while its object is still being built (inactive, or in a
+    /// scene load not yet activated), its triangles going into the world's tree <paramref name="perStep"/> at
+    /// a time: enumerate it, pausing where it yields (the fraction done; 0 while prepared triangles are still
+    /// being made). Its enabling then costs nothing. PERF: a city's terrain is over a second of insertion,
+    /// which a load spreads over its frames rather than freezing the frame that activates it.
+    /// </summary>
+    public IEnumerable<float> RegisterAhead(int perStep = 1500)
+    {
+        while (prepared is { } p && !p.mesh.IsCompleted) yield return 0f;
+        foreach (var f in PhysicsWorld.Of(GameObject.engine).AttachAhead(this, perStep)) yield return f;
     }
 
     protected internal override void OnEnable()
@@ -303,7 +355,7 @@ public sealed class TerrainCollider : Collider
         }
         if (ready is { } p && p.version == t.Version && p.step == sampleStep && position == Vector3.Zero)
         {
-            into.AddRange(p.shapes.Result);
+            MeshCollider.AddTrianglesOf(this, into, p.mesh.Result);
             return;
         }
         // The terrain ignores its object's rotation.

@@ -166,6 +166,15 @@ public sealed class WheelCollider : Behaviour
         world.AddWheel(this);
     }
 
+    /// <summary>Forgets the world (it has ended).</summary>
+    internal void Unlink()
+    {
+        world = null;
+        body = null;
+        pendingGround = null;
+        hit = default;
+    }
+
     protected internal override void OnDisable()
     {
         world?.RemoveWheel(this);

@@ -70,6 +70,12 @@ public sealed class DelayedCalls
 
     internal void CancelAllOf(Behaviour owner) => Cancel(owner, null);
 
+    internal void Clear()
+    {
+        calls.Clear();
+        due.Clear();
+    }
+
     /// <summary>Fires every call due by now, earliest first; calls added while firing wait for the next frame.</summary>
     internal void Run()
     {

@@ -128,6 +128,12 @@ public sealed class Routines
         return r;
     }
 
+    internal void Clear()
+    {
+        foreach (var r in running) r.Stop();
+        running.Clear();
+    }
+
     internal void StopAll(Behaviour owner)
     {
         foreach (var r in running)

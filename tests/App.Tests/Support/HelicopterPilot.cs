@@ -29,6 +29,12 @@ public sealed class HelicopterPilot : IMissionPilot
     /// <summary>Metres above the ground to cruise at, and to stay over on the way.</summary>
     public float CruiseHeight { get; set; } = 18f;
 
+    /// <summary>The target's own velocity, for one that moves (a truck); null for a still one.</summary>
+    public Func<Vector3>? TargetVelocity { get; set; }
+
+    /// <summary>Metres from the target within which it holds position on its body axes without turning.</summary>
+    public float HoldWithin { get; set; } = 10f;
+
     /// <summary>Fly at all; false lets every key go (an idle pilot).</summary>
     public bool Active { get; set; } = true;
 
@@ -70,6 +76,9 @@ public sealed class HelicopterPilot : IMissionPilot
         var fwd = new Vector2(t.Forward.X, t.Forward.Z);
         float yawError = MathF.Atan2(fwd.X * flat.Y - fwd.Y * flat.X, Vector2.Dot(fwd, flat)) * 180f / MathF.PI;
         var v = heli.GetComponent<Veltrane.Platform.Physics.Rigidbody>()!.Velocity;
+        // Against a moving target the speeds below are the helicopter's relative to it.
+        var moving = TargetVelocity?.Invoke() ?? Vector3.Zero;
+        v -= new Vector3(moving.X, 0f, moving.Z);
         float speed = new Vector2(v.X, v.Z).Length();
 
         // Height: over a pad, come down once above it and slow; else pass at the target's height plus a margin.
@@ -82,7 +91,7 @@ public sealed class HelicopterPilot : IMissionPilot
         if (heli.IsOnGround) return;
 
         // The last metres without turning: yawing on the spot overshoots and circles round the target.
-        if (dist < 10f)
+        if (dist < HoldWithin)
         {
             var right = new Vector2(fwd.Y, -fwd.X);
             var vFlat = new Vector2(v.X, v.Z);
@@ -97,7 +106,7 @@ public sealed class HelicopterPilot : IMissionPilot
 
         // Forward: a speed that falls off near the target; brake when over it.
         float wantSpeed = MathF.Abs(yawError) > 35f ? 0f : Math.Clamp((dist - 2f) * 0.35f, 0f, 22f);
-        float along = heli.SpeedForward;
+        float along = heli.SpeedForward - Vector2.Dot(new Vector2(moving.X, moving.Z), fwd);
         // Near the target the band narrows, or a slow drift could hover a few metres short of it for ever.
         float band = Math.Clamp(dist * 0.15f, 0.3f, 1.5f);
         if (along < wantSpeed - band) keys.Add(Key.W);

@@ -120,8 +120,36 @@ public partial class AdMob_Manager : Behaviour
 
     // ---- lifecycle ----
 
+    /// <summary>Drops the subscribers left by a game that has ended (see <see cref="EndedSubscribers"/>).</summary>
+    private static void ForgetEndedSubscribers()
+    {
+        OnInterstitialAdReady = EndedSubscribers.Without(OnInterstitialAdReady);
+        OnInterstitialAdShown = EndedSubscribers.Without(OnInterstitialAdShown);
+        OnInterstitialAdClosed = EndedSubscribers.Without(OnInterstitialAdClosed);
+        OnInterstitialAdFailedToLoad = EndedSubscribers.Without(OnInterstitialAdFailedToLoad);
+        OnBannerAdReady = EndedSubscribers.Without(OnBannerAdReady);
+        OnBannerAdShown = EndedSubscribers.Without(OnBannerAdShown);
+        OnBannerAdClosed = EndedSubscribers.Without(OnBannerAdClosed);
+        OnBannerAdFailedToLoad = EndedSubscribers.Without(OnBannerAdFailedToLoad);
+        OnRewardAdReady = EndedSubscribers.Without(OnRewardAdReady);
+        OnRewardAdShown = EndedSubscribers.Without(OnRewardAdShown);
+        OnRewardAdClosed = EndedSubscribers.Without(OnRewardAdClosed);
+        OnRewardAdFailedToShow = EndedSubscribers.Without(OnRewardAdFailedToShow);
+        OnRewardAdRewarded = EndedSubscribers.Without(OnRewardAdRewarded);
+        OnRewardAdFailedToLoad = EndedSubscribers.Without(OnRewardAdFailedToLoad);
+        OnRewardedInterstitialAdReady = EndedSubscribers.Without(OnRewardedInterstitialAdReady);
+        OnRewardedInterstitialAdShown = EndedSubscribers.Without(OnRewardedInterstitialAdShown);
+        OnRewardedInterstitialAdClosed = EndedSubscribers.Without(OnRewardedInterstitialAdClosed);
+        OnRewardedInterstitialAdRewarded = EndedSubscribers.Without(OnRewardedInterstitialAdRewarded);
+        OnRewardedInterstitialAdFailedToShow = EndedSubscribers.Without(OnRewardedInterstitialAdFailedToShow);
+        OnRewardedInterstitialAdFailedToLoad = EndedSubscribers.Without(OnRewardedInterstitialAdFailedToLoad);
+        OnInitializationComplete = EndedSubscribers.Without(OnInitializationComplete);
+        OnAdMobReady = EndedSubscribers.Without(OnAdMobReady);
+    }
+
     protected override void Awake()
     {
+        if (!instance.Exists()) ForgetEndedSubscribers();
         if (!instance.Exists() || !instance.Exists()) instance = this;
         if (Prefs.GetInt(PREF_TEST_MODE, 0) == 1)
         {
@@ -211,10 +239,6 @@ public partial class AdMob_Manager : Behaviour
         Debug("App ID: " + data.appId);
         Debug("Child Directed Treatment: " + data.tagForChildDirectedTreatment);
         OnInitializationComplete -= OnInitializationFinished;
-        // A manager of an engine that has ended never got its OnDestroy: its handler would keep that whole
-        // world alive.
-        foreach (var d in OnInitializationComplete?.GetInvocationList() ?? [])
-            if (d.Target is AdMob_Manager old && !old.Exists()) OnInitializationComplete -= (Action<AdInitStatus>)d;
         OnInitializationComplete += OnInitializationFinished;
         var config = new AdRequestSettings { ChildDirected = data.tagForChildDirectedTreatment };
         if (enableTestMode)

@@ -86,6 +86,8 @@ public class FirebaseManager : Behaviour
             return;
         }
         instance = this;
+        OnFirebaseInitialised = EndedSubscribers.Without(OnFirebaseInitialised);
+        OnFirebaseInitialisationDone = EndedSubscribers.Without(OnFirebaseInitialisationDone);
         epochStart = new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         if (Prefs.HasKey(UserIdKey)) persistantUserId = Prefs.GetString(UserIdKey, "");
         else

@@ -104,6 +104,12 @@ public partial class KXR_Manager : Behaviour
             return;
         }
         instance = this;
+        // Subscribers left by a game that has ended (see EndedSubscribers).
+        OnKXRDataReady = EndedSubscribers.Without(OnKXRDataReady);
+        OnKXRImageDownloaded = EndedSubscribers.Without(OnKXRImageDownloaded);
+        OnForceChangeWanted = EndedSubscribers.Without(OnForceChangeWanted);
+        OnKXRForceReset = EndedSubscribers.Without(OnKXRForceReset);
+        OnAnimatedTexturesReady = EndedSubscribers.Without(OnAnimatedTexturesReady);
         bundleId = Config.BundleID;
         appVersion = typeof(KXR_Manager).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
     }

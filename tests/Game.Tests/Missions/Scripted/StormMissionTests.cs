@@ -103,6 +103,41 @@ public class StormMissionTests : HeliTest
         Assert.True(inAir.Velocity.X > 0f && inAir.Velocity.Y > 0f && MathF.Abs(inAir.Velocity.Z) < 1e-4f, $"{inAir.Velocity}");
     }
 
+    [Fact]
+    public void StormOnARescue_SwapsTheSky_HoldsOffWhileThePersonClimbs_AndPutsAllBack()
+    {
+        var heli = Flying(new Vector3(0f, 60f, 0f));
+        var before = Veltrane.Platform.Rendering.RenderSettings.Skybox;
+        var rescueHolder = new GameObject("Rescue");
+        rescueHolder.SetActive(false);
+        var rescue = rescueHolder.AddComponent<Veltrane.Game.Missions.Scripted.Rescue.RescueHeli>();
+        var storm = new GameObject("Mission");
+        storm.SetActive(false);
+        var sky = new Veltrane.Platform.Rendering.Material(Veltrane.Platform.Rendering.Shader.Plain, "Storm sky");
+        var add = storm.AddComponent<TempestSimple>();
+        add.skyTempest = sky;
+        add.myMission = rescue;
+        storm.SetActive(true);
+        Assert.Same(sky, Veltrane.Platform.Rendering.RenderSettings.Skybox);
+        Assert.True(Veltrane.Platform.Rendering.RenderSettings.Fog);
+        Assert.True(add.IsInvoking(nameof(TempestSimple.ForceForce)));
+
+        add.gusts.isForceForce = 1;
+        add.gusts.isForceRoll = 0.33f;
+        rescue.Step = Veltrane.Game.Missions.Scripted.Rescue.RescueHeli.stepManClimbLadder;
+        Frames(3);
+        Assert.Equal(0f, heli.tempestRight);
+        rescue.Step = Veltrane.Game.Missions.Scripted.Rescue.RescueHeli.stepGoBack;
+        Frames(3);
+        Assert.True(heli.tempestRight > 0f);
+
+        EngineObject.Destroy(storm);
+        Frames(1);
+        Assert.Same(before, Veltrane.Platform.Rendering.RenderSettings.Skybox);
+        Assert.False(Veltrane.Platform.Rendering.RenderSettings.Fog);
+        Assert.Equal(0f, heli.tempestRight);
+    }
+
     [Theory]
     // vehicle yaw, helicopter yaw, landed backwards
     [InlineData(0f, 101f, true)]

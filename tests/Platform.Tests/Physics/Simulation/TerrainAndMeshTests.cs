@@ -9,9 +9,10 @@ namespace Veltrane.Platform.Tests.Physics.Simulation;
 /// <summary>Height fields and triangle meshes: their surface is where queries and bodies find it.</summary>
 public class TerrainAndMeshTests
 {
-    private static Terrain Hills(Vector3 corner)
+    private static Terrain Hills(Vector3 corner, bool active = true)
     {
         var go = new GameObject("Terrain") { Tag = "Terrain", Layer = 9 };
+        go.SetActive(active);
         go.Transform.Position = corner;
         var terrain = go.AddComponent<Terrain>();
         terrain.Size = new Vector3(64f, 10f, 64f);
@@ -85,6 +86,43 @@ public class TerrainAndMeshTests
 
         terrain.Enabled = false;
         Assert.Null(Terrain.ActiveTerrain);
+    }
+
+    [Fact]
+    public void ShareAlphamaps_ReadsTheGivenWeights_AndRefusesAWrongCount()
+    {
+        var (engine, _) = NewWorld();
+        var terrain = Hills(Vector3.Zero);
+        var weights = new float[3 * 4 * 2];
+        weights[(2 * 4 + 1) * 2 + 1] = 0.75f;
+        terrain.ShareAlphamaps(weights, 4, 3, 2);
+
+        Assert.Equal((4, 3, 2), (terrain.AlphamapWidth, terrain.AlphamapHeight, terrain.AlphamapLayers));
+        Assert.Equal(0.75f, terrain.GetAlphamaps(1, 2, 1, 1)[0, 0, 1]);
+        Assert.Equal(0.75f, terrain.Alphamaps[2, 1, 1]);
+        Assert.Throws<ArgumentException>(() => terrain.ShareAlphamaps(weights, 4, 4, 2));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RegisterAhead_OfAnInactiveTerrain_IsInTheWorldOnceLive_AndGoneAtTheNextStepIfDestroyedFirst(bool goesLive)
+    {
+        var (engine, world) = NewWorld();
+        var terrain = Hills(Vector3.Zero, active: false);
+        var collider = terrain.GetComponent<TerrainCollider>()!;
+        var pauses = collider.RegisterAhead(perStep: 300).ToList();
+
+        Assert.Equal(collider.TriangleCount / 300, pauses.Count);
+        Assert.Equal(1, world.BodyCount);
+        Assert.True(PhysicsApi.Raycast(new Vector3(20f, 50f, 20f), -Vector3.UnitY, out _, 100f));
+        if (goesLive) terrain.GameObject.SetActive(true);
+        else EngineObject.Destroy(terrain.GameObject);
+        engine.Steps(1);
+
+        Assert.Equal(goesLive ? 1 : 0, world.BodyCount);
+        Assert.Equal(goesLive, PhysicsApi.Raycast(new Vector3(20f, 50f, 20f), -Vector3.UnitY, out var hit, 100f));
+        if (goesLive) Assert.Equal(terrain.SampleHeight(hit.Point), hit.Point.Y, 1e-3f);
     }
 
     [Fact]

@@ -113,7 +113,8 @@ public sealed class HeliWorkMissions : IMissionTheme
 
     // ---- Rope-ladder rescue ----
 
-    private static GameObject BuildRescue(ScriptedMission entry)
+    /// <summary>The rope-ladder rescue's resource for <paramref name="entry"/>; other themes build on it (a storm).</summary>
+    public static GameObject BuildRescue(ScriptedMission entry)
     {
         var (start, yaw, zone, pad, _) = FlightMissions.Route(CityScene.Plan.TrackForSpot(1)!);
         var root = Root(entry);

@@ -8,6 +8,10 @@ namespace Veltrane.Game.Missions.Scripted;
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class MissionRequiredAttribute : Attribute { }
 
+/// <summary>Marks a mission controller that rides on one of its resource's vehicles rather than on "Mission".</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class RidesOnVehicleAttribute : Attribute { }
+
 /// <summary>
 /// Checks a mission resource when it is instantiated: the object "Mission" with its controller, and every
 /// <see cref="MissionRequiredAttribute"/> reference of every component in it. Each problem is one log line
@@ -29,6 +33,8 @@ public static class MissionResourceCheck
         bool hasController = false;
         foreach (var c in mission.GameObject.GetComponents<Behaviour>())
             if (c.GetType().Name == entry.Controller) hasController = true;
+        foreach (var c in root.GetComponentsInChildren<Behaviour>(true))
+            if (c.GetType().Name == entry.Controller && c.GetType().GetCustomAttribute<RidesOnVehicleAttribute>() != null) hasController = true;
         if (!hasController) problems.Add($"\"Mission\" of {entry.PrefabName} has no {entry.Controller}.");
         foreach (var c in root.GetComponentsInChildren<Behaviour>(true))
         {

@@ -8,7 +8,8 @@ namespace Veltrane.Game.Missions.Scripted.Rockets;
 
 /// <summary>
 /// One opponent car of a rocket chase: the first rocket that hits it while it is still on its route throws it
-/// off course and stops its referee, which reports the catch. Later rockets change nothing.
+/// off course and wrecks it (its driver stops), and stops its referee, which reports the catch. Later rockets
+/// change nothing.
 /// </summary>
 public class NoEscapeOne : Behaviour, ICollisionHandler
 {
@@ -29,6 +30,8 @@ public class NoEscapeOne : Behaviour, ICollisionHandler
         if (!myAi.Exists() || myAi.isFinnish) return;
         AddForceExplosion();
         myAi.CarDestroy();
+        // A wreck: its driver lets go of the gas and brakes, or it would drive on along the route.
+        if (GetComponent<AICarController>() is { } driver && driver.Exists()) driver.GoingCrash();
         isDead = true;
     }
 

@@ -22,6 +22,7 @@ public class ParcoursInit : Behaviour
 /// ground gap grows past <see cref="DistanceFailed"/> (after 3 s of grace). At the route's end the largest gap
 /// rates the mission against <see cref="OneMission.star3"/> and <see cref="OneMission.star2"/>.
 /// </summary>
+[RidesOnVehicle]
 public class FollowMeCopter : Behaviour
 {
     public const string FailedText = "You have been outrun...";
