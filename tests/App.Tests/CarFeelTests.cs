@@ -47,11 +47,11 @@ public class CarFeelTests
     public void PinnedAgainstAWallForFiveSeconds_EarnsNoPointsAndNoCoins()
     {
         using var ride = new CityRide(coins: 100);
-        // From the docks' start point straight north: a few seconds later the car stands against a building.
-        var (at, _) = CityScene.ReSpawnOf(1);
-        ride.Place(at, 0f);
+        // 15 m in front of a warehouse at the docks, facing it: a few seconds later the car stands against it.
+        var (at, yaw) = InFrontOfAWarehouse(15f);
+        ride.Place(at, yaw);
         Key(ride, Veltrane.Platform.Input.Key.Up, true);
-        ride.Seconds(10f);
+        ride.Seconds(6f);
         Assert.True(MathF.Abs(ride.ForwardKmh) < 3f, $"not pinned: {ride.ForwardKmh:0} km/h");
         int total = ride.Car.driftPointTotal, coins = Config.COINS;
         float points = 0f;
@@ -64,9 +64,27 @@ public class CarFeelTests
         Assert.DoesNotContain("+0", ride.Car.driftManager!.totalCoins!.Value, StringComparison.Ordinal);
     }
 
+    /// <summary>A place on open ground <paramref name="metres"/> in front of a docks' warehouse, and the heading that faces it.</summary>
+    private static (Vector3 at, float yaw) InFrontOfAWarehouse(float metres)
+    {
+        var plan = CityScene.Plan;
+        foreach (var w in plan.Scenery.Where(s => s.Kind == SceneryKind.Warehouse))
+            foreach (float side in new[] { 0f, 90f, 180f, 270f })
+            {
+                var out1 = Vector3.Transform(Vector3.UnitZ, Angles.Euler(0f, w.Yaw + side, 0f));
+                float half = side % 180f == 0f ? w.Size.Z / 2f : w.Size.X / 2f;
+                var at = w.Position + out1 * (half + metres);
+                // The whole run-up clear of anything solid.
+                bool clear = plan.Scenery.All(o => !o.Solid || Enumerable.Range(0, 8).All(k =>
+                    !o.Box.ContainsXZ(at.X - out1.X * k * metres / 8f, at.Z - out1.Z * k * metres / 8f) || o == w));
+                if (clear && CityRide.GroundHeight(at) > plan.WaterSurface + 1f) return (at, w.Yaw + side + 180f);
+            }
+        throw new InvalidOperationException("No warehouse with open ground in front of it.");
+    }
+
     [Theory]
-    [InlineData(6, 0.15f, 3.3f)]  // the homes' track: a kerb and its pavement
-    [InlineData(1, 0.07f, 0f)]    // the docks' track: the red and white strip inside the edge
+    [InlineData(6, CityBuilder.PavementKerbHeight, 3.3f)]  // the homes' track: a kerb and its pavement
+    [InlineData(1, CityBuilder.RumbleKerbHeight, 0f)]      // the docks' track: the red and white strip inside the edge
     public void DrivenAcrossATracksKerb_MountsItAndDrivesOn(int spot, float height, float beyondEdge)
     {
         using var ride = new CityRide(nearSpot: spot);
@@ -95,7 +113,7 @@ public class CarFeelTests
         }
 
         Assert.True(crossed, "did not get across the kerb");
-        Assert.InRange(highest, height - 0.03f, height + 0.03f);
+        Assert.InRange(highest, height - 0.01f, height + 0.01f);
         Assert.True(slowest > 30f, $"slowed to {slowest:0} km/h on the kerb");
     }
 }

@@ -27,6 +27,9 @@ public sealed partial class CityBuilder
         go.AddComponent<MissionMusicLink>();
     }
 
+    /// <summary>Metres the track kerbs stand above the ground under the road: the strip inside the edge, the kerb and pavement.</summary>
+    public const float RumbleKerbHeight = 0.02f, PavementKerbHeight = 0.11f;
+
     /// <summary>
     /// Solid kerbs along the drift tracks, where they are drawn: the red and white strips inside the edge and
     /// the kerb with its pavement beyond it. Low slabs on the ground layer that the wheels ride up on, so a
@@ -40,10 +43,11 @@ public sealed partial class CityBuilder
             var edge = net.Edges[kerb.EdgeId];
             var road = net.Roads[edge.RoadId];
             if (road.Kind != RoadKind.Track) continue;
-            // Rumble strips: 0.9 m inside the edge, 7 cm up; a kerb and pavement: from the edge outward, 15 cm up.
+            // Heights over the ground the wheels roll on, as drawn over the asphalt (itself drawn 5 cm up): the
+            // red and white strip 0.9 m inside the edge stands 2 cm proud, the kerb and its pavement 11 cm.
             bool rumble = kerb.Style == KerbStyle.Rumble;
             if (!rumble && road.SidewalkWidth <= 0f) continue;
-            float width = rumble ? 0.9f : road.SidewalkWidth + 0.3f, top = rumble ? 0.07f : 0.15f;
+            float width = rumble ? 0.9f : road.SidewalkWidth + 0.3f, top = rumble ? RumbleKerbHeight : PavementKerbHeight;
             for (int i = 0; i + 1 < kerb.Points.Count; i++)
             {
                 var a = kerb.Points[i]; var b = kerb.Points[i + 1];
