@@ -82,11 +82,12 @@ public class CarFeelTests
         throw new InvalidOperationException("No warehouse with open ground in front of it.");
     }
 
-    [Theory]
-    [InlineData(6, CityBuilder.PavementKerbHeight, 3.3f)]  // the homes' track: a kerb and its pavement
-    [InlineData(1, CityBuilder.RumbleKerbHeight, 0f)]      // the docks' track: the red and white strip inside the edge
-    public void DrivenAcrossATracksKerb_MountsItAndDrivesOn(int spot, float height, float beyondEdge)
+    [Fact]
+    public void DrivenAcrossTheHomesTracksKerb_MountsItAndDrivesOn()
     {
+        const int spot = 6;
+        // The kerb and the pavement behind it, 3.3 m in all.
+        const float height = CityBuilder.PavementKerbHeight, beyondEdge = 3.3f;
         using var ride = new CityRide(nearSpot: spot);
         var (at, rotation) = CityScene.ReSpawnOf(spot);
         var track = CityScene.Plan.Tracks.First(t => t.Spot == spot);

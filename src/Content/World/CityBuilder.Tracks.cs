@@ -27,13 +27,14 @@ public sealed partial class CityBuilder
         go.AddComponent<MissionMusicLink>();
     }
 
-    /// <summary>Metres the track kerbs stand above the ground under the road: the strip inside the edge, the kerb and pavement.</summary>
-    public const float RumbleKerbHeight = 0.02f, PavementKerbHeight = 0.11f;
+    /// <summary>Metres the kerb and pavement of a track stand above the ground under the road (the asphalt is drawn 5 cm up, the kerb 17 cm).</summary>
+    public const float PavementKerbHeight = 0.11f;
 
     /// <summary>
-    /// Solid kerbs along the drift tracks, where they are drawn: the red and white strips inside the edge and
-    /// the kerb with its pavement beyond it. Low slabs on the ground layer that the wheels ride up on, so a
-    /// car mounts them and drives on; tagged so that touching one fails no drift.
+    /// Solid kerbs along the drift tracks that have them drawn with a pavement behind: a low slab from the
+    /// road's edge over the pavement, on the ground layer, that the wheels ride up on, so a car mounts it and
+    /// drives on; tagged so that touching one fails no drift. The red and white strips inside the edge of the
+    /// other tracks stay drawn only: 2 cm proud, they would only jolt the AI cars that race there.
     /// </summary>
     private void AddTrackKerbs(GameObject parent)
     {
@@ -42,12 +43,8 @@ public sealed partial class CityBuilder
         {
             var edge = net.Edges[kerb.EdgeId];
             var road = net.Roads[edge.RoadId];
-            if (road.Kind != RoadKind.Track) continue;
-            // Heights over the ground the wheels roll on, as drawn over the asphalt (itself drawn 5 cm up): the
-            // red and white strip 0.9 m inside the edge stands 2 cm proud, the kerb and its pavement 11 cm.
-            bool rumble = kerb.Style == KerbStyle.Rumble;
-            if (!rumble && road.SidewalkWidth <= 0f) continue;
-            float width = rumble ? 0.9f : road.SidewalkWidth + 0.3f, top = rumble ? RumbleKerbHeight : PavementKerbHeight;
+            if (road.Kind != RoadKind.Track || kerb.Style != KerbStyle.Sidewalk || road.SidewalkWidth <= 0f) continue;
+            float width = road.SidewalkWidth + 0.3f;
             for (int i = 0; i + 1 < kerb.Points.Count; i++)
             {
                 var a = kerb.Points[i]; var b = kerb.Points[i + 1];
@@ -55,15 +52,14 @@ public sealed partial class CityBuilder
                 float length = along.Length();
                 if (length < 0.05f) continue;
                 var mid = (a + b) * 0.5f;
-                var inward = Inward(edge.Points, mid);
                 var go = new GameObject("Kerb") { Layer = Layers.Ground, Tag = Tags.DriftOK };
                 go.Transform.SetParent(parent.Transform, false);
-                go.Transform.Position = mid + inward * (rumble ? width * 0.5f : -width * 0.5f);
+                go.Transform.Position = mid - Inward(edge.Points, mid) * (width * 0.5f);
                 go.Transform.Rotation = Angles.LookRotation(along, Vector3.UnitY);
                 var box = go.AddComponent<BoxCollider>();
                 // Half a metre deep, so that no gap opens under a bend or a change of slope.
                 box.Size = new Vector3(width, 0.5f, length + 0.1f);
-                box.Center = new Vector3(0f, top - 0.25f, 0f);
+                box.Center = new Vector3(0f, PavementKerbHeight - 0.25f, 0f);
                 Stats.Colliders++;
             }
         }
