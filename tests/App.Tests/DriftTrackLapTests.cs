@@ -31,7 +31,7 @@ public class DriftTrackLapTests(ITestOutputHelper output)
             var pilot = new DriftPilot(new CarPilot(ride.Input, ride.Car), ride.Car, nodes)
             {
                 // A margin over the goal: a drift still running at the finish may not end in time to count.
-                WantDrift = () => ride.Car.driftPointTotal + ride.Car.driftPoint < entry.star1 * 1.15f,
+                WantDrift = () => ride.Car.driftPointTotal + ride.Car.driftPoint < entry.star1 * 1.3f,
                 TimeLeft = () => race.TimeLeft,
                 TimeMargin = 4f,
             };
