@@ -3,9 +3,12 @@ using Veltrane.App.Tests.Support;
 using Veltrane.Content.Missions;
 using Veltrane.Content.World;
 using Veltrane.Game.Core;
+using Veltrane.Game.Dialogs;
 using Veltrane.Game.Missions.Scripted;
+using Veltrane.Game.Missions.Scripted.Passenger;
 using Veltrane.Game.Missions.Scripted.Police;
 using Veltrane.Game.Player;
+using Veltrane.Game.Vehicles.Ai;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
 
@@ -16,58 +19,76 @@ public class CarMissionE2ETests
 {
     private static CarPhysics Car => Config.MyPlayer!.carPhysics!;
 
+    private static GameObject Resource(int id) => GameObject.Find(ScriptedMission.PrefabNameOf(id))!;
+
+    private static T Controller<T>() where T : Component => GameObject.Find(ObjectNames.Mission)!.GetComponent<T>()!;
+
     /// <summary>Drives a chain of points, then brakes to a stop.</summary>
     private sealed class RoutePilot(MissionRun run, IReadOnlyList<Vector3> points, float cruiseKmh = 70f, float turnKmh = 25f) : IMissionPilot
     {
-        public override string ToString() => $"up {Car.Transform.Up.Y:0.00}, log [{string.Join(" ", log)}], point {follower?.Next} of {points.Count} at {(follower != null && !follower.Done ? points[follower.Next] : default)}, {Car.Speed * 3.6f:0} km/h";
+        public override string ToString() => $"up {Car.Transform.Up.Y:0.00}, log [{string.Join(" ", log)}], segment {follower?.Segment} of {points.Count}, aim {follower?.Aim}, {Car.Speed * 3.6f:0} km/h";
 
-        private CarPilot? pilot;
-        private NodeChainFollower? follower;
-
+        private RouteFollower? follower;
         private readonly List<string> log = new();
         private int frame;
 
+        /// <summary>A cap on the speed, read every frame.</summary>
+        public Func<float>? LimitKmh { get; init; }
+
         public void Fly(MissionRun r)
         {
-            if (frame++ % 90 == 0) log.Add($"{r.Time:0}s:{Car.Transform.Position.X:0},{Car.Transform.Position.Z:0}:{Car.Speed * 3.6f:0}:{follower?.Next}");
-            if (pilot == null)
-            {
-                pilot = new CarPilot(run.Input, Car);
-                follower = new NodeChainFollower(pilot, points, () => Car.Transform.Position, () => Car.Speed * 3.6f,
-                    () => (Car.thisRigidbody?.AngularVelocity.Y ?? 0f) * Veltrane.Platform.Maths.Angles.Rad2Deg)
-                { CruiseKmh = cruiseKmh, TurnKmh = turnKmh, PassRadius = 10f, SlideFrom = 0f };
-            }
-            if (!follower!.Done)
-            {
-                follower.Update();
-                return;
-            }
-            pilot.Release();
-            run.Input.PressKey(Key.Down);
+            if (frame++ % 90 == 0) log.Add($"{r.Time:0}s:{Car.Transform.Position.X:0},{Car.Transform.Position.Z:0}:{Car.Speed * 3.6f:0}:{follower?.Segment}");
+            follower ??= new RouteFollower(new CarPilot(run.Input, Car), Car, points) { CruiseKmh = cruiseKmh, TurnKmh = turnKmh, LimitKmh = LimitKmh };
+            follower.Update();
         }
     }
 
-    /// <summary>Drives into the back of a car and keeps pushing.</summary>
-    private sealed class RamPilot(MissionRun run, Func<Transform> target) : IMissionPilot
+    /// <summary>
+    /// Chases a car along its own route (round it <paramref name="laps"/> times) and, once close, runs into its
+    /// back a little faster than it goes on the straights; it keeps to the route's line and lets the car take
+    /// the bends at its own speed, so it does not push it straight on into the houses.
+    /// </summary>
+    private sealed class ChasePilot(MissionRun run, Func<AICarController> target, int laps = 1) : IMissionPilot
     {
-        private CarPilot? pilot;
+        private RouteFollower? follower;
+        private AICarController? chased;
+        private readonly List<string> log = new();
+        private int frame;
+
+        public override string ToString() => $"log [{string.Join(" ", log)}]";
+
+        private float Gap => Vector3.Distance(Car.Transform.Position, chased!.Transform.Position);
 
         public void Fly(MissionRun r)
         {
-            pilot ??= new CarPilot(run.Input, Car);
             var t = target();
-            pilot.DriveTo(t.Position + t.Forward * 1.5f, 140f);
+            if (t != chased)
+            {
+                chased = t;
+                var loop = t.waypointsContainer!.waypoints.Select(w => w.Position).ToList();
+                follower = new RouteFollower(new CarPilot(run.Input, Car), Car, [.. Enumerable.Repeat(loop, laps).SelectMany(l => l)])
+                {
+                    CruiseKmh = 130f,
+                    TurnKmh = 35f,
+                    // Pushes on the straights only; before a bend it keeps the car's own speed.
+                    LimitKmh = () => Gap > 25f ? 130f : chased.Speed + (follower!.Planned > 90f ? 25f : 0f),
+                };
+            }
+            if (frame++ % 45 == 0) log.Add($"{r.Time:0}s:{Gap:0}m:{follower!.Segment}:{Car.Speed * 3.6f:0}:{Car.Transform.Position.X:0},{Car.Transform.Position.Z:0}");
+            follower!.Update();
         }
     }
 
     private static List<Vector3> TrackRoute(int spot, int from, int count) => CarMissionKit.Route(CityScene.Plan.TrackForSpot(spot)!, from, count);
 
-    private static RunReport.MissionInfo Finish(MissionRun run, string outcome, float seconds, IMissionPilot pilot)
+    /// <summary>Plays until the mission ends, then checks the outcome in the run's report; a loss shows <paramref name="reason"/> in the lost dialog.</summary>
+    private static RunReport.MissionInfo Finish(MissionRun run, string outcome, float seconds, IMissionPilot pilot, string? reason = null)
     {
         bool ended = run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, seconds, pilot);
         Assert.True(ended, $"no outcome after {seconds} s; {pilot}; step {Config.Step}, car at {Car.Transform.Position}, score {Config.currentScore}, {Config.winScore}");
-        string state = $"{pilot}; step {Config.Step}, car at {Car.Transform.Position}, score {Config.currentScore}, {Config.winScore}, failed: {Config.failedExplication}";
+        string state = $"{pilot}; step {Config.Step}, car at {Car.Transform.Position}, score {Config.currentScore}, {Config.winScore}";
         run.Seconds(1.5f);
+        if (reason != null) Assert.Equal(reason, GameObject.Find("LostBox")?.GetComponent<LostGui>()?.textFailedExplication?.Value);
         var report = run.Report();
         Assert.Equal(0, run.Host.Engine.ExceptionCount);
         Assert.True(outcome == report.Outcome, $"{report.Outcome}: {state}");
@@ -75,23 +96,23 @@ public class CarMissionE2ETests
     }
 
     [Fact]
-    public void Rescue_DriverRacesToTheAccidentAndStops_Wins()
+    public void Rescue_DriverRacesToTheAccidentAndStops_Wins() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(PassengerMissions.RescueId);
+        using var run = new MissionRun(PassengerMissions.RescueId, seed);
         Assert.True(run.EndIntro());
-        var beacon = GameObject.Find(ScriptedMission.PrefabNameOf(PassengerMissions.RescueId))!.Transform.Find(ObjectNames.Beacon)!.Position;
+        var beacon = Resource(PassengerMissions.RescueId).Transform.Find(ObjectNames.Beacon)!.Position;
         var track = CityScene.Plan.TrackForSpot(1)!;
         var route = TrackRoute(1, 1, track.Nodes.Count / 3);
         route.Add(beacon);
         var report = Finish(run, "won", 120f, new RoutePilot(run, route));
         Assert.InRange(report.Stars, 1, 3);
         Assert.Equal(report.Stars, run.StoredStars());
-    }
+    });
 
     [Fact]
-    public void Chauffeur_DriverKeepsToTheLimitToTheGpsLocation_WinsThreeStars()
+    public void Chauffeur_DriverKeepsToTheLimitToTheGpsLocation_WinsThreeStars() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(PassengerMissions.DriverId);
+        using var run = new MissionRun(PassengerMissions.DriverId, seed);
         Assert.True(run.EndIntro());
         var track = CityScene.Plan.TrackForSpot(2)!;
         var route = TrackRoute(2, 1, track.Nodes.Count * 2 / 5 + 2);
@@ -100,65 +121,75 @@ public class CarMissionE2ETests
         // This loop lies in the outskirts: the car's city flag (true until it is driven) says so, and the limit is 150.
         Assert.False(Car.isInCity);
         Assert.Equal(150f, Config.currentScore2);
-    }
+    });
 
     [Fact]
-    public void Arrest_DriverRamsTheTraitorUntilTheGaugeFills_Wins()
+    public void Arrest_DriverRamsTheTraitorUntilTheGaugeFills_Wins() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(PoliceMissions.ArrestId);
+        using var run = new MissionRun(PoliceMissions.ArrestId, seed);
         Assert.True(run.EndIntro(), "the intro never ended");
-        var arrest = GameObject.Find(ObjectNames.Mission)!.GetComponent<ArrestMain>()!;
+        var arrest = Controller<ArrestMain>();
         var traitor = arrest.aiCar!;
-        var report = Finish(run, "won", 85f, new RamPilot(run, () => traitor.Transform));
+        var report = Finish(run, "won", 85f, new ChasePilot(run, () => traitor, laps: 3));
         Assert.True(traitor.IsCrashed);
         Assert.Equal(1f, arrest.CarDamage);
         Assert.InRange(report.Stars, 1, 3);
-    }
+    });
 
     [Fact]
     public void SpeedTrap_PoliceCarRamsTheSpeeder_ArrestsIt() => MissionRun.Attempts(seed =>
     {
         using var run = new MissionRun(PoliceMissions.RadarId, seed);
         Assert.True(run.EndIntro());
-        var radar = GameObject.Find(ObjectNames.Mission)!.GetComponent<RadarMain>()!;
+        var radar = Controller<RadarMain>();
         run.Seconds(3.2f);
         var gyro = Config.MyPlayer!.GetComponentInChildren<GyroManage>();
         Assert.True(gyro != null && gyro.isActive, "the light bar is not on");
         var speeder = radar.myAICar!;
-        var report = Finish(run, "won", 85f, new RamPilot(run, () => speeder.Transform));
+        var report = Finish(run, "won", 85f, new ChasePilot(run, () => speeder.GetComponent<AICarController>()!, laps: 2));
         Assert.Equal(100f, Config.currentScore2);
         Assert.InRange(report.Stars, 1, 3);
     });
 
     [Fact]
-    public void Shakeoff_DriverOutrunsThePoliceThenReachesTheSafePlace_Wins()
+    public void Shakeoff_DriverOutrunsThePoliceThenReachesTheSafePlace_Wins() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(PoliceMissions.ShakeoffId);
+        using var run = new MissionRun(PoliceMissions.ShakeoffId, seed);
         Assert.True(run.EndIntro());
-        var shake = GameObject.Find(ObjectNames.Mission)!.GetComponent<ShakeoffMain>()!;
+        var shake = Controller<ShakeoffMain>();
+        var lights = shake.aiCar!.Gyrophare!.GetComponent<Gyrophare>()!;
+        run.Seconds(0.5f);
+        Assert.True(lights.isActive && lights.red!.Enabled && lights.blue2!.Enabled, "the police car's light bar is off");
+        Assert.InRange(lights.red.Brightness + lights.blue!.Brightness, 0.01f, 2.2f);
         var track = CityScene.Plan.TrackForSpot(3)!;
         // Round the loop, whose half-way point is the safe place.
         var pilot = new RoutePilot(run, TrackRoute(3, 1, track.Nodes.Count * 3));
         bool shaken = run.RunUntil(() => shake.isFinished, 90f, pilot);
         Assert.True(shaken && Config.Step == GameStep.Driving, $"not shaken off: distance {shake.distance}, arrest {Config.CarDamage}; {pilot}");
         Assert.True(shake.Endmission!.ActiveSelf);
+        Assert.False(shake.aiCar.Gyrophare.ActiveSelf, "the stopped police car still flashes");
         Finish(run, "won", 120f, pilot);
-    }
+    });
 
-    /// <summary>Moves off, then stands on the brake.</summary>
-    private sealed class StandStillPilot(MissionRun run) : IMissionPilot
+    /// <summary>
+    /// Moves off, then stands on the brake; <paramref name="roadside"/>: backs off the AI cars' line first, so
+    /// that they pass it by.
+    /// </summary>
+    private sealed class StandStillPilot(MissionRun run, bool roadside = false) : IMissionPilot
     {
         private double start = -1;
 
         public void Fly(MissionRun r)
         {
             if (start < 0) start = run.Time;
-            bool moving = run.Time < start + 0.3;
-            if (moving) run.Input.PressKey(Key.Up);
+            bool moving = run.Time < start + (roadside ? 1.2 : 0.3);
+            var pedal = roadside ? Key.Down : Key.Up;
+            run.Input.GamepadStick = new Vector2(moving && roadside ? -1f : 0f, 0f);
+            if (moving) run.Input.PressKey(pedal);
             else
             {
-                run.Input.ReleaseKey(Key.Up);
-                run.Input.PressKey(Key.Down);
+                run.Input.ReleaseKey(pedal);
+                run.Input.PressKey(roadside ? Key.Space : Key.Down);
             }
         }
     }
@@ -168,11 +199,78 @@ public class CarMissionE2ETests
     {
         using var run = new MissionRun(PoliceMissions.ShakeoffId);
         Assert.True(run.EndIntro());
-        var report = Finish(run, "lost", 60f, new StandStillPilot(run));
+        var report = Finish(run, "lost", 60f, new StandStillPilot(run), "You have been arrested...");
         Assert.Equal(0, report.Stars);
         Assert.Equal(1f, Config.CarDamage);
-        Assert.True(GameObject.Find(ScriptedMission.PrefabNameOf(PoliceMissions.ShakeoffId))!.Transform.Find("CrashedSmokes")!.GameObject.ActiveSelf);
+        Assert.True(Resource(PoliceMissions.ShakeoffId).Transform.Find("CrashedSmokes")!.GameObject.ActiveSelf);
         Assert.Equal(0, run.StoredStars());
+    }
+
+    /// <summary>The driver who moves off and then stands still loses each of these, the clock or the AI cars beating him.</summary>
+    [Theory]
+    [InlineData(PoliceMissions.ArrestId, "The traitor escaped...", 100f)]
+    [InlineData(PoliceMissions.FollowId, "You have been outrun...", 60f)]
+    [InlineData(PoliceMissions.NoEscapeId, "All opponents are escaped...", 150f)]
+    [InlineData(PoliceMissions.RadarId, "Criminal got away!", 320f)]
+    [InlineData(PassengerMissions.MeetingId, "You were too slow...", 160f)]
+    [InlineData(PassengerMissions.RescueId, "It is too late...", 130f)]
+    public void DriverStandsStill_Loses(int id, string reason, float seconds)
+    {
+        using var run = new MissionRun(id);
+        Assert.True(run.EndIntro());
+        var report = Finish(run, "lost", seconds, new StandStillPilot(run, roadside: true), reason);
+        Assert.Equal(0, report.Stars);
+        Assert.Equal(0, run.StoredStars());
+    }
+
+    [Fact]
+    public void Chauffeur_DriverRacesTheLoopTheOtherWay_LosesAtTheEighthViolation()
+    {
+        using var run = new MissionRun(PassengerMissions.DriverId);
+        Assert.True(run.EndIntro());
+        // Against the loop, the GPS location is the far side of it: speeding and the crashes it brings come first.
+        var loop = TrackRoute(2, 0, CityScene.Plan.TrackForSpot(2)!.Nodes.Count);
+        var back = Enumerable.Range(1, loop.Count).Select(i => loop[(loop.Count * 2 - i) % loop.Count]).ToList();
+        var report = Finish(run, "lost", 150f, new RoutePilot(run, back, cruiseKmh: 190f, turnKmh: 50f), "You have committed 8 violations");
+        Assert.Equal(8f, Config.currentScore);
+        Assert.Equal(0, report.Stars);
+    }
+
+    [Fact]
+    public void Chauffeur_HandbrakeSlides_ShowNoDriftAndPayNoCoins()
+    {
+        using var run = new MissionRun(PassengerMissions.DriverId, prefs: p => p.SetInt("coins", 100));
+        Assert.True(run.EndIntro());
+        var hud = Car.driftManager!;
+        bool gauge = false, popup = false;
+        float slip = 0f;
+        void Watch()
+        {
+            gauge |= hud.canvasWheelAll!.ActiveSelf;
+            popup |= hud.textPointEnd!.GameObject.ActiveSelf;
+            var v = Car.thisRigidbody!.Velocity with { Y = 0f };
+            if (v.Length() > 5f) slip = MathF.Max(slip, Veltrane.Platform.Maths.Angles.Angle(v, Car.Transform.Forward with { Y = 0f }));
+        }
+        // Up to speed on the straight, then two slides on the handbrake, each caught by a counter-steer.
+        run.Input.PressKey(Key.Up);
+        run.RunUntil(() => { Watch(); return false; }, 4f);
+        foreach (var (turn, back) in new[] { (Key.Right, Key.Left), (Key.Left, Key.Right) })
+        {
+            run.Input.PressKey(turn);
+            run.Input.PressKey(Key.Space);
+            run.RunUntil(() => { Watch(); return false; }, 0.4f);
+            run.Input.ReleaseKey(Key.Space);
+            run.Input.ReleaseKey(turn);
+            run.Input.PressKey(back);
+            run.RunUntil(() => { Watch(); return false; }, 0.5f);
+            run.Input.ReleaseKey(back);
+            run.RunUntil(() => { Watch(); return false; }, 2.5f);
+        }
+        Assert.True(slip > 20f, $"the car never slid: {slip:0}°");
+        Assert.False(gauge, "the drift gauge showed");
+        Assert.False(popup, "a drift result showed");
+        Assert.Equal(100, Config.COINS);
+        Assert.Equal(0, Car.driftPointTotal);
     }
 
     /// <summary>Drives the route toward wherever <paramref name="goal"/> stands now, stopping there.</summary>
@@ -189,7 +287,6 @@ public class CarMissionE2ETests
             if (g != last)
             {
                 last = g;
-                run.Input.ReleaseKey(Key.Down);
                 leg = new RoutePilot(run, routeTo(g));
             }
             leg!.Fly(r);
@@ -209,23 +306,23 @@ public class CarMissionE2ETests
     }
 
     [Fact]
-    public void Meeting_DriverStopsAtTheCoffeeThenCarriesTheBagToTheHouse_Wins()
+    public void Meeting_DriverStopsAtTheCoffeeThenCarriesTheBagToTheHouse_Wins() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(PassengerMissions.MeetingId);
+        using var run = new MissionRun(PassengerMissions.MeetingId, seed);
         Assert.True(run.EndIntro(), "the intro never ended");
-        var meeting = GameObject.Find(ObjectNames.Mission)!.GetComponent<Veltrane.Game.Missions.Scripted.Passenger.MeetingMain>()!;
+        var meeting = Controller<MeetingMain>();
         Assert.Equal(meeting.FirstBecon!.Position, meeting.Beacon!.Position);
         var report = Finish(run, "won", 150f, new BeaconPilot(run, () => meeting.Beacon.Position, g => AlongTrackTo(8, g)));
         Assert.Equal(meeting.SecondBeacon!.Position, meeting.Beacon.Position);
         Assert.InRange(report.Stars, 1, 3);
-    }
+    });
 
-    [Fact(Skip = "The route driver stalls on this road since the shared node-chain follower replaced its own; to retune.")]
-    public void Bridge_DriverCrossesAmongTheOncomingCars_Wins()
+    [Fact]
+    public void Bridge_DriverCrossesAmongTheOncomingCars_Wins() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(PassengerMissions.BridgeId);
+        using var run = new MissionRun(PassengerMissions.BridgeId, seed);
         Assert.True(run.EndIntro());
-        var end = GameObject.Find(ScriptedMission.PrefabNameOf(PassengerMissions.BridgeId))!.Transform.Find(ObjectNames.EndMission)!.Position;
+        var end = Resource(PassengerMissions.BridgeId).Transform.Find(ObjectNames.EndMission)!.Position;
         var span = CityScene.Plan.Roads.Bridges[0];
         var road = CityScene.Plan.Roads.Roads[span.RoadId];
         var dir = Vector3.Normalize(end - road.Points[span.FirstPoint]);
@@ -234,43 +331,46 @@ public class CarMissionE2ETests
         route.Add(end);
         var report = Finish(run, "won", 90f, new RoutePilot(run, route, cruiseKmh: 60f));
         Assert.InRange(report.Stars, 1, 3);
-    }
+    });
 
-    /// <summary>Keeps about 20 m behind a car.</summary>
-    private sealed class TailPilot(MissionRun run, Func<Transform> target) : IMissionPilot
+    /// <summary>Drives a car's own route behind it, about 25 m back, and waits when it comes too close.</summary>
+    private sealed class TailPilot(MissionRun run, AICarController target) : IMissionPilot
     {
-        private CarPilot? pilot;
+        private RoutePilot? route;
 
-        public override string ToString() => $"{Vector3.Distance(Car.Transform.Position, target().Position):0} m behind";
+        private float Gap => Vector3.Distance(Car.Transform.Position, target.Transform.Position);
+
+        public override string ToString() => $"{Gap:0} m behind; {route}";
 
         public void Fly(MissionRun r)
         {
-            pilot ??= new CarPilot(run.Input, Car);
-            var t = target();
-            float gap = Vector3.Distance(Car.Transform.Position, t.Position);
-            pilot.DriveTo(t.Position, gap > 30f ? 95f : gap > 18f ? 70f : 35f);
+            route ??= new RoutePilot(run, [.. target.waypointsContainer!.waypoints.Select(w => w.Position)], cruiseKmh: 120f, turnKmh: 40f)
+            {
+                LimitKmh = () => Gap < 14f ? 0f : Math.Clamp(60f + (Gap - 22f) * 4f, 25f, 120f),
+            };
+            route.Fly(r);
         }
     }
 
-    [Fact(Skip = "The route driver stalls on this road since the shared node-chain follower replaced its own; to retune.")]
-    public void FollowTheCar_DriverTailsBobbyToTheEndOfHisRoute_Wins()
+    [Fact]
+    public void FollowTheCar_DriverTailsBobbyToTheEndOfHisRoute_Wins() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(PoliceMissions.FollowId);
+        using var run = new MissionRun(PoliceMissions.FollowId, seed);
         Assert.True(run.EndIntro());
-        var bobby = GameObject.Find(ObjectNames.Mission)!.GetComponent<FollowCar>()!.aiCar!;
-        var report = Finish(run, "won", 120f, new TailPilot(run, () => bobby.Transform));
+        var bobby = Controller<FollowCar>().aiCar!;
+        var report = Finish(run, "won", 120f, new TailPilot(run, bobby));
         Assert.True(bobby.IsFinnished || bobby.IsCrashed);
         Assert.InRange(report.Stars, 1, 3);
-    }
+    });
 
     [Fact]
-    public void NoEscape_DriverRamsBothGangsters_Wins()
+    public void NoEscape_DriverRamsBothGangsters_Wins() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(PoliceMissions.NoEscapeId);
+        using var run = new MissionRun(PoliceMissions.NoEscapeId, seed);
         Assert.True(run.EndIntro());
-        var gangsters = GameObject.Find(ObjectNames.Mission)!.GetComponentsInChildren<Veltrane.Game.Vehicles.Ai.AIMain>();
-        Transform Next() => (gangsters.FirstOrDefault(g => !g.isFinnish) ?? gangsters[0]).Transform;
-        var report = Finish(run, "won", 120f, new RamPilot(run, Next));
+        var gangsters = GameObject.Find(ObjectNames.Mission)!.GetComponentsInChildren<AIMain>();
+        AICarController Next() => (gangsters.FirstOrDefault(g => !g.isFinnish) ?? gangsters[0]).GetComponent<AICarController>()!;
+        var report = Finish(run, "won", 120f, new ChasePilot(run, Next));
         Assert.InRange(report.Stars, 1, 3);
-    }
+    });
 }

@@ -58,15 +58,16 @@ public class CourseMissionE2ETests
     [Fact]
     public void Slalom_DrivenThroughEveryGate_WinsAtTheFinish_AndIntoTheHarbourIsLost()
     {
-        using (var run = new MissionRun(CourseMissions.SlalomId))
+        MissionRun.Attempts(seed =>
         {
+            using var run = new MissionRun(CourseMissions.SlalomId, seed);
             Assert.True(run.EndIntro());
             var course = Mission<CheckMain>();
             var pilot = new RoadPilot(() => course.isFinnished ? Finish : course.currentCheck?.Transform.Position);
             run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 90f, pilot);
             Assert.True(course.isFinnished, $"stopped at {course.currentCheck?.GameObject.Name}");
             AssertEnded(run, "won", won: true);
-        }
+        });
         using (var run = new MissionRun(CourseMissions.SlalomId))
         {
             Assert.True(run.EndIntro());
@@ -79,8 +80,9 @@ public class CourseMissionE2ETests
     public void Race_TwoLapsDrivenAheadOfTheAiCars_WinsWithAPlace_AndTheWrongWayLoses()
     {
         var nodes = CityScene.Plan.TrackForSpot(1)!.Nodes.Select(n => n.Position).ToArray();
-        using (var run = new MissionRun(CourseMissions.RaceId))
+        MissionRun.Attempts(seed =>
         {
+            using var run = new MissionRun(CourseMissions.RaceId, seed);
             Assert.True(run.EndIntro());
             var race = Mission<RaceCheckpoint>();
             Assert.Equal(CourseMissions.Racers, race.AIcars.Length);
@@ -88,7 +90,7 @@ public class CourseMissionE2ETests
             run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 150f, pilot);
             Assert.Equal(1, (int)Config.currentScore);
             AssertEnded(run, "won", won: true);
-        }
+        });
         using (var run = new MissionRun(CourseMissions.RaceId))
         {
             Assert.True(run.EndIntro());
@@ -109,8 +111,9 @@ public class CourseMissionE2ETests
     [Fact]
     public void Heist_BothBagsFetchedFromTheShed_WinsThreeStars_AndIntoTheHarbourIsLost()
     {
-        using (var run = new MissionRun(CourseMissions.HeistId))
+        MissionRun.Attempts(seed =>
         {
+            using var run = new MissionRun(CourseMissions.HeistId, seed);
             Assert.True(run.EndIntro());
             var bags = GameObject.Find("Mission")!.GetComponentsInChildren<ParcoursStar>().Select(b => b.GameObject).ToArray();
             Assert.Equal(2, bags.Length);
@@ -120,7 +123,7 @@ public class CourseMissionE2ETests
             run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 90f, pilot);
             Assert.Equal(2, (int)Config.currentScore);
             AssertEnded(run, "won", won: true);
-        }
+        });
         using (var run = new MissionRun(CourseMissions.HeistId))
         {
             Assert.True(run.EndIntro());
@@ -132,19 +135,23 @@ public class CourseMissionE2ETests
     [Fact]
     public void Parking_BehindTheFriendOverTheStars_WinsAtTheBay_AndIntoTheHarbourIsLost()
     {
-        using (var run = new MissionRun(CourseMissions.ParkingId))
+        MissionRun.Attempts(seed =>
         {
+            using var run = new MissionRun(CourseMissions.ParkingId, seed);
             Assert.True(run.EndIntro());
             var stars = GameObject.Find("Mission")!.GetComponentsInChildren<ParkingStar>().Select(b => b.GameObject).OrderBy(g => g.Name).ToArray();
             var pilot = new RoadPilot(() => null, new Vector3(1020f, 0f, -460f)) { TopSpeed = 10f };
             pilot.Target = () => stars.FirstOrDefault(b => b.ActiveSelf)?.Transform.Position;
-            run.RunUntil(() => stars.All(b => !b.ActiveSelf), 90f, pilot);
+            run.RunUntil(() => !stars[0].ActiveSelf && !stars[1].ActiveSelf, 60f, pilot);
+            // The last lies in the yard: round the end of the road's barrier, the way the friend drives.
+            pilot.Then(new(1022f, 0f, -605f), new(1042f, 0f, -650f));
+            run.RunUntil(() => stars.All(b => !b.ActiveSelf), 60f, pilot);
             pilot.Then(new(1095f, 0f, -680f), new(1170f, 0f, -705f));
             pilot.Target = () => Finish;
             run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 60f, pilot);
             Assert.Equal(3, (int)Config.currentScore);
             AssertEnded(run, "won", won: true);
-        }
+        });
         using (var run = new MissionRun(CourseMissions.ParkingId))
         {
             Assert.True(run.EndIntro());
@@ -156,8 +163,9 @@ public class CourseMissionE2ETests
     [Fact]
     public void School_TutorialTappedOn_RingsFlownAndPadReached_Wins_AndDivingIntoTheHarbourIsLost()
     {
-        using (var run = new MissionRun(CourseMissions.SchoolId))
+        MissionRun.Attempts(seed =>
         {
+            using var run = new MissionRun(CourseMissions.SchoolId, seed);
             Assert.True(run.EndIntro());
             Assert.NotNull(HelicopterPilot.Heli);
             var course = Mission<CheckMain>();
@@ -173,7 +181,7 @@ public class CourseMissionE2ETests
             run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 150f, pilot);
             Assert.True(course.isFinnished, $"stopped at {course.currentCheck?.GameObject.Name}, heli at {HelicopterPilot.Heli?.Transform.Position}");
             AssertEnded(run, "won", won: true);
-        }
+        });
         using (var run = new MissionRun(CourseMissions.SchoolId))
         {
             Assert.True(run.EndIntro());

@@ -121,4 +121,38 @@ public class DevMissionsListTests
         }
         finally { Veltrane.Game.Core.Config.ResetToDefaults(); }
     }
+
+    [Fact]
+    public void TheListAndGenerateMap_StayClearOfTheControlsAndThePauseButton()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "veltrane-devlist-" + Guid.NewGuid().ToString("N"));
+        Veltrane.Game.Core.Config.ResetToDefaults();
+        using var host = new GameHost(new AppOptions { Headless = true, Scene = "DevMissions", DataDir = dir });
+        try
+        {
+            host.LoadStartScene();
+            for (int i = 0; i < 90; i++) host.Engine.Tick(1f / 45f);
+            var gui = Veltrane.Platform.Gui.GuiModule.Of(host.Engine);
+            var drawn = new List<Veltrane.Platform.Gui.GuiDrawn>();
+            gui.Drawn = drawn;
+            host.Engine.Tick(1f / 45f);
+            gui.Drawn = null;
+            var list = drawn.Where(d => d.Owner == nameof(Veltrane.Game.DevTools.DebugScriptedMissions)).Select(d => d.Rect).ToList();
+            var map = drawn.Single(d => d.Owner == nameof(Veltrane.Game.DevTools.GenerateMap) && d.Text == "Generate Map").Rect;
+            Assert.True(list.Count >= 2, "the list draws no entry");
+            var controls = Veltrane.Game.Core.Config.AllControl!.GetComponent<Veltrane.Game.Player.Controls.ManageGUI>()!;
+            float h = host.Input.ScreenSize.Y;
+            foreach (var c in new[] { controls.guiLeftPad, controls.guiRightPad, controls.guiSteerPad, controls.guiBreak })
+            {
+                if (c == null || !c.GameObject.ActiveInHierarchy) continue;
+                var r = c.GetScreenRect();
+                var top = new Veltrane.Platform.Gui.Rect(r.X, h - r.YMax, r.Width, r.Height);
+                Assert.DoesNotContain(list, b => b.Overlaps(top));
+            }
+            Assert.False(map.Overlaps(controls.rectPause));
+            Assert.False(map.Overlaps(controls.rectCam));
+            Assert.Equal(0, host.Engine.ExceptionCount);
+        }
+        finally { Veltrane.Game.Core.Config.ResetToDefaults(); }
+    }
 }

@@ -11,9 +11,9 @@ namespace Veltrane.App.Tests;
 public class ScriptedMissionE2ETests
 {
     [Fact]
-    public void FirstFlight_PilotFliesThroughTheZoneAndLands_WinsAndStoresTheStars()
+    public void FirstFlight_PilotFliesThroughTheZoneAndLands_WinsAndStoresTheStars() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(FlightMissions.FirstFlightId);
+        using var run = new MissionRun(FlightMissions.FirstFlightId, seed);
         Assert.True(run.EndIntro(), "the intro never ended");
         Assert.True(HelicopterPilot.Heli != null, "the player is not in the helicopter");
         var pilot = new HelicopterPilot();
@@ -26,7 +26,7 @@ public class ScriptedMissionE2ETests
         Assert.Equal(FlightMissions.FirstFlightId, report.Id);
         Assert.InRange(report.Stars, 1, 3);
         Assert.Equal(report.Stars, run.StoredStars());
-    }
+    });
 
     [Fact]
     public void FirstFlight_PilotDivesIntoTheGround_CrashLosesTheMission()
@@ -107,18 +107,19 @@ public class ScriptedMissionEndsTests
     }
 
     [Fact]
-    public void PadWin_IsRatedByThisMission_NotByStarsAnEarlierOneLeft()
+    public void PadWin_IsRatedByThisMission_NotByStarsAnEarlierOneLeft() => MissionRun.Attempts(seed =>
     {
-        using var run = new MissionRun(FlightMissions.FirstFlightId);
+        using var run = new MissionRun(FlightMissions.FirstFlightId, seed);
         Config.winNbStar = 3;
         Assert.True(run.EndIntro());
         bool done = run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 120f, new HelicopterPilot());
         Assert.True(done);
+        Assert.Equal(ScriptedRun.Won, ScriptedRun.Outcome);
         // No bonus star taken: one star, whatever the last mission won.
         Assert.Equal(1, Config.winNbStar);
         run.Seconds(2f);
         Assert.Equal(1, run.StoredStars());
-    }
+    });
 }
 
 /// <summary>The helicopter as the player's vehicle on the real city: its camera, controls, input and the way back to the car.</summary>
@@ -128,6 +129,17 @@ public class HelicopterAsPlayerTests
     {
         public int presses;
         public override void SecondBT() => presses++;
+    }
+
+    /// <summary>The texts the HUD's speed plate drew in one frame.</summary>
+    private static List<string> SpeedTexts(MissionRun run)
+    {
+        var gui = Veltrane.Platform.Gui.GuiModule.Of(run.Host.Engine);
+        var drawn = new List<Veltrane.Platform.Gui.GuiDrawn>();
+        gui.Drawn = drawn;
+        run.Frame();
+        gui.Drawn = null;
+        return [.. drawn.Where(d => d.Owner == nameof(Veltrane.Game.Hud.ToolBoard) && d.Text != null).Select(d => d.Text!)];
     }
 
     [Fact]
@@ -152,6 +164,10 @@ public class HelicopterAsPlayerTests
         gui.RefreshSecondBTTexture(false);
         Assert.Same(gui.SecondBT0, image.Sprite);
 
+        // Standing on the ground the helicopter shows no speed plate; flying, its own speed.
+        Assert.True(heli.IsOnGround);
+        Assert.DoesNotContain(SpeedTexts(run), t => t.EndsWith(" km/h", StringComparison.Ordinal));
+
         // The left stick, held in its upper half with the mouse, starts the engine and climbs.
         float screenH = run.Input.ScreenSize.Y;
         var zone = gui.padCopterLeft!.touchZone;
@@ -160,6 +176,8 @@ public class HelicopterAsPlayerTests
         run.Seconds(3f);
         Assert.True(heli.forceAltitude > 0.5f, $"climb {heli.forceAltitude}");
         Assert.Equal(GameStep.Driving, Config.Step);
+        Assert.False(heli.IsOnGround);
+        Assert.Contains(SpeedTexts(run), t => t.EndsWith(" km/h", StringComparison.Ordinal));
         run.Input.ReleaseMouse(0, up);
         run.Seconds(0.2f);
         Assert.Equal(0f, heli.forceAltitude);

@@ -100,19 +100,59 @@ public static class CarMissionKit
             d.originalMaxSpeed = kmh;
             d.nbLap = laps;
             d.nextWaypointPassRadius = 14;
+            // The loops' cones, tyre walls and lamps would pull a car off its line into a stall.
+            d.AvoidObject = false;
             d.OffsetCheckpointPos = 0;
         });
         ai.Transform.SetParent(parent, true);
+        BrakeZones(waypoints.Transform, [start, .. route.Skip(1)], MathF.Min(kmh, 38f));
         return ai;
     }
 
-    /// <summary>A car of the scripted kind: driven along the route, refereed by an <see cref="AIMain"/> on its checks.</summary>
-    public static AIMain RefereedCar(Transform parent, string name, IReadOnlyList<Vector3> route, float kmh, int car = 3, Color? paint = null)
+    /// <summary>
+    /// Unseen brake zones on the approach to the route's sharp bends (60° or more within 25 m): an AI car slows
+    /// to <paramref name="kmh"/> there instead of running wide into the tyre walls of the drift tracks.
+    /// </summary>
+    public static void BrakeZones(Transform parent, IReadOnlyList<Vector3> route, float kmh)
     {
-        var driver = RouteCar(parent, name, route, kmh, car, paint);
+        Vector3? last = null;
+        for (int i = 1; i + 1 < route.Count; i++)
+        {
+            float turn = 0f, run = 0f;
+            for (int k = i; k + 1 < route.Count && run < 25f; k++)
+            {
+                turn += Angles.Angle(Flat(route[k] - route[k - 1]), Flat(route[k + 1] - route[k]));
+                run += Vector3.Distance(route[k], route[k + 1]);
+            }
+            if (turn < 60f || (last is Vector3 l && Vector3.Distance(l, route[i]) < 20f)) continue;
+            last = route[i];
+            var dir = Vector3.Normalize(Flat(route[i] - route[i - 1]));
+            var go = new GameObject("BrakeZone" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            go.Transform.SetParent(parent, false);
+            go.Transform.Position = route[i] - dir * 8f;
+            go.Transform.Rotation = Angles.LookRotation(dir, Vector3.UnitY);
+            var box = go.AddComponent<Platform.Physics.BoxCollider>();
+            box.Size = new Vector3(16f, 5f, 24f);
+            box.Center = new Vector3(0f, 2.5f, 0f);
+            box.IsTrigger = true;
+            go.AddComponent<BrakeZone>().targetSpeed = kmh;
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>
+    /// A car of the scripted kind: driven along the route (round it <paramref name="laps"/> times), refereed by an
+    /// <see cref="AIMain"/> on checks that follow it the same number of times.
+    /// </summary>
+    public static AIMain RefereedCar(Transform parent, string name, IReadOnlyList<Vector3> route, float kmh, int car = 3, Color? paint = null,
+        int laps = 1)
+    {
+        var driver = RouteCar(parent, name, route, kmh, car, paint, laps: laps);
         driver.CrashIfStoped = false;
         var referee = driver.GameObject.AddComponent<AIMain>();
-        referee.firstCheck = Checks(parent, name + " checks", route.Skip(1).ToList());
+        var loop = route.Skip(1).ToList();
+        referee.firstCheck = Checks(parent, name + " checks", [.. Enumerable.Repeat(loop, laps).SelectMany(l => l)]);
         referee.modeCourse = 0;
         return referee;
     }
@@ -166,15 +206,11 @@ public static class CarMissionKit
     }
 
     /// <summary>
-    /// The police light bar with its six flares and the siren, as a roof piece; <see cref="PoliceKit"/> puts it
-    /// on the player's car for the mission.
+    /// Six pulsing flares, red, white and blue on either half, along a light bar <paramref name="width"/> metres wide
+    /// and <paramref name="height"/> above its centre; they start switched off.
     /// </summary>
-    public static GameObject LightBar(Transform parent)
+    public static Gyrophare Flares(GameObject bar, float width, float height)
     {
-        var bar = new GameObject("LightBar");
-        bar.Transform.SetParent(parent, false);
-        bar.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(1.2f, 0.14f, 0.3f), "Light bar");
-        bar.AddComponent<MeshRenderer>().SharedMaterial = barPaint.Value;
         var lights = bar.AddComponent<Gyrophare>();
         // Our flares are sized by their brightness: a full pulse near a street lamp's glow, twice over.
         lights.MaxBright = 1.1f;
@@ -182,7 +218,7 @@ public static class CarMissionKit
         {
             var go = new GameObject(name);
             go.Transform.SetParent(bar.Transform, false);
-            go.Transform.LocalPosition = new Vector3(x, 0.12f, 0f);
+            go.Transform.LocalPosition = new Vector3(x * width, height, 0f);
             var f = go.AddComponent<LensFlare>();
             f.Color = c;
             f.Size = 0.05f;
@@ -200,6 +236,20 @@ public static class CarMissionKit
         lights.red2 = Flare("Red2", -0.35f, red);
         lights.white2 = Flare("White2", 0.15f, white);
         lights.blue2 = Flare("Blue2", 0.35f, blue);
+        return lights;
+    }
+
+    /// <summary>
+    /// The police light bar with its six flares and the siren, as a roof piece; <see cref="PoliceKit"/> puts it
+    /// on the player's car for the mission.
+    /// </summary>
+    public static GameObject LightBar(Transform parent)
+    {
+        var bar = new GameObject("LightBar");
+        bar.Transform.SetParent(parent, false);
+        bar.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(1.2f, 0.14f, 0.3f), "Light bar");
+        bar.AddComponent<MeshRenderer>().SharedMaterial = barPaint.Value;
+        var lights = Flares(bar, width: 1f, height: 0.12f);
         lights.Enabled = false;
         var sirenObject = new GameObject("Siren");
         sirenObject.Transform.SetParent(bar.Transform, false);

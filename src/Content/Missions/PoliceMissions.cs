@@ -73,7 +73,9 @@ public sealed class PoliceMissions : IMissionTheme
         var main = mission.AddComponent<ArrestMain>();
         var traitor = RouteCar(mission.Transform, "Traitor", route, kmh: 75f, car: 5, paint: new Color(0.55f, 0.08f, 0.1f),
             laps: 3, at: Along(route, 30f));
+        // Only the arrest stops him: a stall at a bend is not a crash that hands the player the win.
         traitor.carCanCrash = false;
+        traitor.CrashIfStoped = false;
         main.aiCar = traitor;
         (main.CameraFirstPos, main.CameraFirstLook) = IntroCamera(root.Transform, route[0], Along(route, 30f));
         main.JaugeDist = UiPictures.Get("JaugeArrest");
@@ -100,6 +102,8 @@ public sealed class PoliceMissions : IMissionTheme
             d.TimeBeforeGiveUp = 45f;
         });
         police.Transform.SetParent(mission.Transform, true);
+        // The roof bar flashes as the player's does in the speed trap; it goes dark when the police stop.
+        if (police.Gyrophare.Exists()) Flares(police.Gyrophare, width: 1f, height: 0.1f).SetActive(true);
         main.aiCar = police;
         // 60 m of lead.
         main.DistanceWin = 40f;
@@ -137,8 +141,9 @@ public sealed class PoliceMissions : IMissionTheme
         for (int i = 0; i < 2; i++)
         {
             var from = Along(route, 35f + i * 20f);
+            // Round the loop to a getaway a few bends short of the start, where the police car waits.
             var gang = RefereedCar(mission.Transform, "Gangster" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                [from, .. route.Skip(2)], kmh: 60f + i * 8f, car: 6 + i, paint: new Color(0.1f, 0.1f, 0.1f));
+                [from, .. route.Skip(2).Take(route.Count - 6)], kmh: 60f + i * 8f, car: 6 + i, paint: new Color(0.1f, 0.1f, 0.1f));
             gang.balloonExplode = burst;
             // Rammed hard, a gangster's car is wrecked; it then stands still and its referee counts it caught.
             var driver = gang.GetComponent<AICarController>()!;
@@ -177,10 +182,11 @@ public sealed class PoliceMissions : IMissionTheme
         flash.audioFlash = click;
         main.myRadar = flash;
 
+        // Twice round the loop, and the speeder has got away.
         var speeder = RefereedCar(mission.Transform, "Speeder", [Along(route, 4f), .. route.Skip(1)], kmh: 80f, car: 7,
-            paint: new Color(0.95f, 0.6f, 0.05f));
-        speeder.GetComponent<AICarController>()!.nbLap = 3;
+            paint: new Color(0.95f, 0.6f, 0.05f), laps: 2);
         speeder.GameObject.AddComponent<RadarCollide>().myMission = main;
+        speeder.GameObject.AddComponent<RadarEscape>().myMission = main;
         main.myAICar = speeder;
         for (int i = 0; i < 3; i++)
             Star(mission.Transform, "Star" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),

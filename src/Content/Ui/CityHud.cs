@@ -147,6 +147,9 @@ public static partial class CityHud
         hud.totalCoins = Label(free, "TotalCoins", new Vector2(0f, 0.5f), new Vector2(172, 0), new Vector2(220, 50), 30,
             TextAnchor.MiddleLeft, Color.White);
         hud.FreeFlight = free;
+        // In a mission, beside the Pause button: a long goal line and its arrow reach past the middle.
+        hud.missionCoinsAnchor = new Vector2(0f, 1f);
+        hud.missionCoinsPosition = new Vector2(262, -14);
 
         // The drift gauge with the running points inside and the multiplier beside it.
         var gauge = Group(go, "DriftWheel", new Vector2(0.5f, 1f), new Vector2(0, -84), new Vector2(170, 170));
@@ -164,6 +167,9 @@ public static partial class CityHud
         var pop = hud.textFactor.GameObject.AddComponent<UiAnimation>();
         pop.AddClip(new UiAnimationClip("FactorUp").ScaleKey(0f, 1.8f).ScaleKey(0.25f, 1f));
         hud.canvasWheelAll = gauge;
+        // In a race it hangs under the race panel, a little smaller, above the drift results.
+        hud.raceWheelPosition = new Vector2(0, -118);
+        hud.raceWheelScale = 0.85f;
 
         // The result of each drift, under the gauge.
         hud.textPointEnd = Label(go, "PointEnd", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(400, 70), 52,

@@ -82,7 +82,7 @@ public static class MainGuiSkin
         });
         skin.AddStyle(new GuiStyle("GameLabelLeft2")
         {
-            FontSize = 13, Alignment = TextAnchor.MiddleRight, Padding = new RectOffset(4, 10, 2, 2),
+            FontSize = 13, FontStyle = FontStyle.Bold, Alignment = TextAnchor.MiddleRight, Padding = new RectOffset(4, 10, 2, 2),
             Border = new RectOffset(10, 10, 10, 10), Normal = State("LabelBack", Color.White),
         });
 

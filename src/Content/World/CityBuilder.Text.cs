@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrane.Content.Ui;
+using Veltrane.Game.Hud;
 using Veltrane.Game.Missions.Scripted;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
@@ -49,6 +50,9 @@ public sealed partial class CityBuilder
         text.Color = Color.White;
         text.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
         text.RaycastTarget = false;
+        var shown = canvasObject.AddComponent<ShowWhenText>();
+        shown.panel = panel;
+        shown.text = text;
         // Inactive before the layer wakes, as it is between story texts.
         canvasObject.SetActive(false);
 
@@ -66,6 +70,9 @@ public sealed partial class CityBuilder
         write.audioTypeWriter = sound;
         write.InstructionCanvas = canvasObject;
         write.InstructionText = text;
+        // Bright enough to read on the dark label plates ("Touched Cone : YES", "You have hurt a sheep !").
+        write.colorRouge = new Color(1f, 0.38f, 0.32f, 1f);
+        write.colorVert = new Color(0.35f, 1f, 0.35f, 1f);
         return write;
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Veltrane.Game.Core;
 using Veltrane.Game.Missions.Scripted;
+using Veltrane.Game.Player.Controls;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 
@@ -16,6 +17,9 @@ public class DebugScriptedMissions : Behaviour
     /// <summary>First entry shown; the list pages by <see cref="PageSize"/>.</summary>
     [NonSerialized] public int first;
     public const int PageSize = 5;
+    /// <summary>Entries a page this frame: as many as fit above the on-screen controls under the list, up to <see cref="PageSize"/>.</summary>
+    [NonSerialized] public int rows = PageSize;
+    [NonSerialized] private ManageGUI? controls;
 
     /// <summary>The button text of an entry.</summary>
     public static string Label(ScriptedMission e) =>
@@ -33,9 +37,11 @@ public class DebugScriptedMissions : Behaviour
         if (Gui.Button(new Rect(x, y, w * 0.5f, h), showList ? "Missions ^" : "Missions v")) showList = !showList;
         var all = ScriptedMissions.All;
         if (!showList) return;
-        if (all.Count > PageSize && Gui.Button(new Rect(x + w * 0.55f, y, w * 0.2f, h), "<")) Page(-1);
-        if (all.Count > PageSize && Gui.Button(new Rect(x + w * 0.8f, y, w * 0.2f, h), ">")) Page(1);
-        for (int i = first; i < Math.Min(all.Count, first + PageSize); i++)
+        rows = RowsAbove(ControlsTop(x, x + w), y + h, h * 1.15f);
+        first = first / rows * rows;
+        if (all.Count > rows && Gui.Button(new Rect(x + w * 0.55f, y, w * 0.2f, h), "<")) Page(-1);
+        if (all.Count > rows && Gui.Button(new Rect(x + w * 0.8f, y, w * 0.2f, h), ">")) Page(1);
+        for (int i = first; i < Math.Min(all.Count, first + rows); i++)
         {
             y += h * 1.15f;
             if (Gui.Button(new Rect(x, y, w, h), Label(all[i]))) Launch(all[i]);
@@ -43,7 +49,29 @@ public class DebugScriptedMissions : Behaviour
     }
 
     public void Page(int by) =>
-        first = Math.Clamp(first + by * PageSize, 0, Math.Max(0, (ScriptedMissions.All.Count - 1) / PageSize * PageSize));
+        first = Math.Clamp(first + by * rows, 0, Math.Max(0, (ScriptedMissions.All.Count - 1) / rows * rows));
+
+    /// <summary>Rows of <paramref name="rowHeight"/> pixels that fit from <paramref name="listTop"/> down to
+    /// <paramref name="limit"/> (GUI pixels from the top): at least one, at most <see cref="PageSize"/>.</summary>
+    public static int RowsAbove(float limit, float listTop, float rowHeight) =>
+        Math.Clamp((int)MathF.Floor((limit - listTop) / rowHeight), 1, PageSize);
+
+    /// <summary>GUI pixels from the top of the highest on-screen control shown under the columns
+    /// <paramref name="x0"/> to <paramref name="x1"/>; the screen's height when there is none.</summary>
+    private float ControlsTop(float x0, float x1)
+    {
+        float top = Gui.ScreenHeight;
+        if (!controls.Exists()) controls = GameObject.Find(ObjectNames.GuiControl)?.GetComponent<ManageGUI>();
+        if (!controls.Exists()) return top;
+        foreach (var c in new[] { controls.guiLeftPad, controls.guiRightPad, controls.guiSteerPad, controls.guiBreak })
+        {
+            if (!c.Exists() || !c.GameObject.ActiveInHierarchy) continue;
+            // Screen rectangles have their origin at the bottom left; the GUI's is at the top left.
+            var r = c.GetScreenRect();
+            if (r.XMax > x0 && r.XMin < x1) top = MathF.Min(top, Gui.ScreenHeight - r.YMax);
+        }
+        return top;
+    }
 
     /// <summary>Launches the entry when the city is in free ride; false otherwise.</summary>
     public bool Launch(ScriptedMission entry)

@@ -1,5 +1,6 @@
 using Veltrane.Game.Core;
 using Veltrane.Game.Missions;
+using Veltrane.Game.Player.Controls;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;
@@ -33,9 +34,19 @@ public class GenerateMap : Behaviour
         myMiniMap = new Texture2D(sizePNG, sizePNG, "Minimap") { FilterMode = FilterMode.Point };
     }
 
+    [NonSerialized] private ManageGUI? controls;
+
     protected override void OnGUI()
     {
-        if (Gui.Button(new Rect(0f, 0f, 100f, 50f), "Generate Map")) Generate();
+        if (Gui.Button(ButtonRect(), "Generate Map")) Generate();
+    }
+
+    /// <summary>100 × 50 pixels at the top, right of the Pause and view buttons, clear of them.</summary>
+    public Rect ButtonRect()
+    {
+        if (!controls.Exists()) controls = GameObject.Find(ObjectNames.GuiControl)?.GetComponent<ManageGUI>();
+        float x = controls.Exists() ? controls.rectCam.XMax + 0.25f * controls.rectPause.Width : 0f;
+        return new Rect(x, 0f, 100f, 50f);
     }
 
     /// <summary>Pixel of a world coordinate, halves to even.</summary>

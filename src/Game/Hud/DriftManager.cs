@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Veltrane.Game.Core;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
@@ -36,6 +37,16 @@ public class DriftManager : Behaviour
     public RectTransform? myRadar;
     public GameObject? FreeFlight;
     public GameObject? Race;
+    /// <summary>Where the gauge hangs and how large it draws while the race panel shows: below the panel, clear of it.</summary>
+    public Vector2 raceWheelPosition;
+    public float raceWheelScale = 1f;
+    [NonSerialized] private Vector2 freeWheelPosition;
+    [NonSerialized] private bool wheelPlaced;
+    /// <summary>Where the coin balance sits during a mission: clear of the goal line and its arrow at the top
+    /// right, which can reach past the middle. Its anchor and position; a zero anchor leaves it in place.</summary>
+    public Vector2 missionCoinsAnchor, missionCoinsPosition;
+    [NonSerialized] private Vector2 freeCoinsAnchor, freeCoinsPosition;
+    [NonSerialized] private int coinsPlaced = -1;
     [NonSerialized] public UiAnimation? animPointEnd;
     /// <summary>Coin counter: 0 idle, 1 waiting, 2 counting.</summary>
     [NonSerialized] public int StepDrawCoins;
@@ -168,17 +179,52 @@ public class DriftManager : Behaviour
     {
         if (FreeFlight.Exists()) FreeFlight.SetActive(false);
         if (Race.Exists()) Race.SetActive(true);
+        PlaceWheel(race: true);
     }
 
     public void StopRace()
     {
         if (FreeFlight.Exists()) FreeFlight.SetActive(true);
         if (Race.Exists()) Race.SetActive(false);
+        PlaceWheel(race: false);
         UpdateCoinsTotal();
+    }
+
+    private void PlaceWheel(bool race)
+    {
+        var rt = canvasWheelAll.Exists() ? canvasWheelAll.GetComponent<RectTransform>() : null;
+        if (!rt.Exists()) return;
+        if (!wheelPlaced)
+        {
+            freeWheelPosition = rt.AnchoredPosition;
+            wheelPlaced = true;
+        }
+        // No race position set: the gauge stays where the layout put it.
+        bool moved = race && raceWheelPosition != Vector2.Zero;
+        rt.AnchoredPosition = moved ? raceWheelPosition : freeWheelPosition;
+        rt.Transform.LocalScale = moved ? new Vector3(raceWheelScale, raceWheelScale, 1f) : Vector3.One;
+    }
+
+    private void PlaceCoins()
+    {
+        int mission = Config.MissionStep == MissionStage.FreeRide ? 0 : 1;
+        if (mission == coinsPlaced || missionCoinsAnchor == Vector2.Zero) return;
+        var rt = FreeFlight.Exists() ? FreeFlight.GetComponent<RectTransform>() : null;
+        if (!rt.Exists()) return;
+        if (coinsPlaced < 0)
+        {
+            freeCoinsAnchor = rt.AnchorMin;
+            freeCoinsPosition = rt.AnchoredPosition;
+        }
+        coinsPlaced = mission;
+        var anchor = mission == 1 ? missionCoinsAnchor : freeCoinsAnchor;
+        rt.SetAnchors(anchor, anchor);
+        rt.AnchoredPosition = mission == 1 ? missionCoinsPosition : freeCoinsPosition;
     }
 
     protected override void Update()
     {
+        PlaceCoins();
         float dt = GameTime.DeltaTime;
         if (StepDrawCoins == 1)
         {

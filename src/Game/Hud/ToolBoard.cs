@@ -66,6 +66,17 @@ public class ToolBoard : Behaviour
             ? Config.MyPlayer.copterMove.copterPhysique.SpeedTotal
             : myAircraft.Exists() ? myAircraft.Speed : 0f;
 
+    /// <summary>The speed plate shows, except for a helicopter standing on the ground: the car's plate has
+    /// nothing to say before take-off.</summary>
+    internal static bool ShowsSpeed
+    {
+        get
+        {
+            var heli = Config.MyPlayer.Exists() && Config.MyPlayer.copterMove.Exists() ? Config.MyPlayer.copterMove.copterPhysique : null;
+            return !heli.Exists() || !heli.IsOnGround;
+        }
+    }
+
     protected override void Awake()
     {
         initFont = false;
@@ -191,8 +202,11 @@ public class ToolBoard : Behaviour
             if (!warnMission) warnMissionGUI = false;
         }
 
-        Gui.DrawTexture(rectImgSpeed, SpeedTxt);
-        Gui.Label(rectLabelSpeed, SpeedText(ShownSpeed), speedStyle);
+        if (ShowsSpeed)
+        {
+            Gui.DrawTexture(rectImgSpeed, SpeedTxt);
+            Gui.Label(rectLabelSpeed, SpeedText(ShownSpeed), speedStyle);
+        }
 
         if (Config.MissionStep != MissionStage.FreeRide) return;
         rectTextureFill = new Rect(fillwaterMin, rectTexture.Y, (fillwaterMax - fillwaterMin) * FillFuelCL, rectTexture.Height);

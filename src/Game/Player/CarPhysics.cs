@@ -108,12 +108,18 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
 
     public float Sine(float radians) => CosSinFast.mSin != null ? CosSinFast.Sine(radians) : MathF.Sin(radians);
 
+    /// <summary>
+    /// Drifts count in free ride and in a drift-track race (which takes their points); during any other mission
+    /// they neither show, score nor pay coins.
+    /// </summary>
+    public bool DriftsCount => Config.MissionStep == MissionStage.FreeRide || GetDriftPointFunc != null;
+
     /// <summary>Physics step, from the controller: whether the rear wheel slides.</summary>
     public void UpdateDriftStatus(bool isdrift)
     {
         if (isdrift)
         {
-            if (!isDrifting && waitDriftFailed <= 0f)
+            if (!isDrifting && waitDriftFailed <= 0f && DriftsCount)
             {
                 isDrifting = true;
                 ShowGauge(true);
@@ -198,6 +204,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
             Speed01 = MathF.Min(MathF.Abs(Speed / 30f), 1f);
             if (!rb.UseGravity) rb.AddForce(new Vector3(0f, -1f, 0f), ForceMode.Acceleration);
         }
+        if (isDrifting && !DriftsCount) DropDrift();
         if (isDrifting) RunDriftMeter(dt);
         if (waitDriftFailed > 0f) waitDriftFailed -= dt;
         if (Config.MissionStep == MissionStage.Running) RunWrongWay(dt);
@@ -258,6 +265,21 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
         if (driftManager.Exists()) driftManager.UpdatePoint(0f);
         driftFactor = 0;
         if (driftManager.Exists()) driftManager.UpdateFactor(0);
+        speedDelayDrift = maxspeedDelayDrift;
+        ShowGauge(false);
+        isDrifting = false;
+    }
+
+    /// <summary>A drift running when a mission that does not count drifts takes over: gone, with no popup and no pay.</summary>
+    private void DropDrift()
+    {
+        delayDrift = driftPoint = 0f;
+        driftFactor = 0;
+        if (driftManager.Exists())
+        {
+            driftManager.UpdatePoint(0f);
+            driftManager.UpdateFactor(0);
+        }
         speedDelayDrift = maxspeedDelayDrift;
         ShowGauge(false);
         isDrifting = false;
@@ -367,7 +389,7 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
                 thisRigidbody.AngularVelocity = currentVelAngle;
             }
         }
-        if (waitDriftFailed <= 0f && tag != TagRigidKine && tag != TagDriftOK) DriftEnd(false);
+        if (waitDriftFailed <= 0f && tag != TagRigidKine && tag != TagDriftOK && DriftsCount) DriftEnd(false);
     }
 
     public void OnCollisionStay(Collision collision) { }

@@ -7,6 +7,7 @@ using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
 using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Storage;
+using Veltrane.Platform.Ui;
 
 namespace Veltrane.Content.Tests.Ui;
 
@@ -14,6 +15,42 @@ namespace Veltrane.Content.Tests.Ui;
 [Collection(Veltrane.Content.Tests.Cars.CarContentCollection.Name)]
 public class CityHudHudTests
 {
+    [Fact]
+    public void DriftHud_InARaceTheGaugeHangsClearOfTheRacePanel_InAMissionTheCoinsMoveBesideThePause()
+    {
+        Config.ResetToDefaults();
+        using var engine = new Engine();
+        PlatformModules.AddAll(engine);
+        ContentCatalog.Register(engine);
+        engine.GetModule<RenderModule>()!.Display.SetSize(1280, 720);
+        var hud = CityHud.BuildDriftCanvas(new GameObject("GuiManager").Transform).GetComponent<DriftManager>()!;
+        var gauge = hud.canvasWheelAll!;
+        var coins = hud.FreeFlight!;
+        gauge.SetActive(true);
+        static Veltrane.Platform.Gui.Rect At(GameObject g) => g.GetComponent<RectTransform>()!.GetScreenRect();
+        engine.Run(1, 1f / 45f);
+        var freeGauge = At(gauge);
+        var freeCoins = At(coins);
+        Assert.Equal(640f, freeCoins.Center.X, 1);
+        Assert.False(freeCoins.Overlaps(freeGauge));
+
+        hud.StartRace();
+        engine.Run(1, 1f / 45f);
+        Assert.False(At(hud.Race!).Overlaps(At(gauge)));
+        hud.StopRace();
+        engine.Run(1, 1f / 45f);
+        Assert.Equal(freeGauge, At(gauge));
+
+        // The goal line and its arrow, at the top right, may reach past the middle.
+        Config.MissionStep = MissionStage.Running;
+        engine.Run(1, 1f / 45f);
+        Assert.InRange(At(coins).XMax, 0f, 1280f / 3f);
+        Config.MissionStep = MissionStage.FreeRide;
+        engine.Run(1, 1f / 45f);
+        Assert.Equal(freeCoins, At(coins));
+        Assert.Equal(0, engine.ExceptionCount);
+    }
+
     [Fact]
     public void CityHud_IsFoundWired_AndDrawsSpeedFuelMissionsAndTheMinimap()
     {

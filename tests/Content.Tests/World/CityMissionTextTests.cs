@@ -70,6 +70,32 @@ public class CityMissionTextTests
             Config.ResetToDefaults();
         }
     }
+
+    [Fact]
+    public void StoryBox_IsDrawnOnlyWithText_NotThroughATypingDelayNorForAnEmptyText()
+    {
+        using var engine = StartCity("box");
+        try
+        {
+            var write = Prepare();
+            var panel = write.InstructionCanvas!.Transform.Find("StoryPanel")!.GameObject;
+            write.InstructionMsg("Great !", 0f, 0.3f);
+            engine.Run(6, Dt);
+            Assert.True(write.InstructionCanvas.ActiveInHierarchy);
+            Assert.False(panel.ActiveSelf);
+            engine.RunSeconds(0.4f, Dt);
+            Assert.True(panel.ActiveSelf);
+            write.InstructionMsg("", 0f, 0f);
+            engine.Run(2, Dt);
+            Assert.True(write.isInstruction);
+            Assert.False(panel.ActiveSelf);
+            Assert.Equal(0, engine.ExceptionCount);
+        }
+        finally
+        {
+            Config.ResetToDefaults();
+        }
+    }
 }
 
 /// <summary>

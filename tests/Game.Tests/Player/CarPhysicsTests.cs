@@ -210,13 +210,39 @@ public class CarPhysicsTests : GameTest
     [Fact]
     public void WrongWay_WhileShown_TheMeterMovesButNoPointsAccrue()
     {
+        // A drift-track race: it takes the drifts.
         Config.MissionStep = MissionStage.Running;
+        car.GetDriftPointFunc += () => { };
         car.UpdateWrongWay(true, Vector3.Zero);
         Seconds(1.6f);
         Assert.True(car.isWrongWay);
         for (int i = 0; i < 40; i++) Frame(true);
         Assert.True(car.isDriftScoring);
         Assert.Equal(0f, car.driftPoint);
+    }
+
+    [Fact]
+    public void ScriptedMission_NoDriftStartsOrPays_AndOneRunningAtTheLaunchIsDroppedUnpaid()
+    {
+        Config.COINS = 100;
+        while (car.delayDrift < 1.1f) Frame(true);
+        Config.MissionStep = MissionStage.Running;
+        Frame(true);
+        Assert.False(car.isDrifting);
+        Assert.False(hud.Hud.canvasWheelAll!.ActiveSelf);
+        for (int i = 0; i < 60; i++) Frame(true);
+        Assert.False(car.isDrifting);
+        // A wall ahead: the contact fails no drift and shows no result.
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 0f, 3.5f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 2f, 1f);
+        body.Velocity = new Vector3(0f, 0f, 6f);
+        bool touched = false;
+        for (int i = 0; i < 30; i++) { Frame(false); touched |= body.Velocity.Z < 3f; }
+        Assert.True(touched, "the car never met the wall");
+        Assert.False(hud.Hud.textPointEnd!.GameObject.ActiveSelf);
+        Assert.Equal(0f, car.waitDriftFailed);
+        Assert.Equal((100, 0, 0f), (Config.COINS, car.driftPointTotal, car.driftPoint));
     }
 
     [Fact]

@@ -109,6 +109,7 @@ public sealed class AnimalsTheme : IMissionTheme
             }
             Animal(mission.Transform, (wolves ? "Wolf" : "Sheep") + (i + 1), wolves, at, heading, checks[0]);
         }
+        Fences(road, root.Transform, wolves);
         for (int i = 0; i < Perches.Length; i++)
         {
             var (at, heading) = road.At(Perches[i], i % 2 == 0 ? -5.5f : 5.5f);
@@ -118,6 +119,55 @@ public sealed class AnimalsTheme : IMissionTheme
         }
         return root;
     }
+
+    /// <summary>Metres right and left of Meadow Road of the fields' fences, and where along the road they run.</summary>
+    public const float FenceSide = 11f, FenceFrom = 45f, FenceTo = 400f;
+    /// <summary>Metres of a fence panel, and of the gaps the wolves run off through.</summary>
+    private const float Panel = 6f, Gate = 12f;
+
+    private static readonly Lazy<Material> fencePaint = new(() => new Material(Shader.Plain, "Fence") { Color = new Color(0.55f, 0.42f, 0.3f) });
+
+    /// <summary>
+    /// Post-and-rail fences along both sides of the fields, one mesh a side; each panel sits on the ground and
+    /// stops the car. The wolves' escape paths leave the property through gates.
+    /// </summary>
+    private static void Fences(RoadPath road, Transform parent, bool wolves)
+    {
+        foreach (float side in new[] { FenceSide, -FenceSide })
+        {
+            var fence = new GameObject(side > 0f ? "FenceRight" : "FenceLeft") { Layer = Layers.Small };
+            fence.Transform.SetParent(parent, false);
+            var mesh = new MeshBuilder();
+            for (float s = FenceFrom; s + Panel <= FenceTo; s += Panel)
+            {
+                float mid = s + Panel * 0.5f;
+                // Each wolf's last leg crosses the fence line about halfway between its last two points.
+                if (wolves && Flock.Any(f => MathF.Sign(f.side) == MathF.Sign(side) && MathF.Abs(mid - (f.along + 55f)) < Gate * 0.5f)) continue;
+                var (at, yaw) = road.At(mid, side);
+                var rot = RoadPath.Yaw(yaw);
+                var local = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(at);
+                mesh.AddMesh(PanelMesh.Value, local);
+                var panel = new GameObject("Panel") { Layer = Layers.Small };
+                panel.Transform.SetParent(fence.Transform, false);
+                panel.Transform.SetPositionAndRotation(at, rot);
+                var box = panel.AddComponent<BoxCollider>();
+                box.Size = new Vector3(0.2f, 1.2f, Panel);
+                box.Center = new Vector3(0f, 0.6f, 0f);
+            }
+            fence.AddComponent<MeshFilter>().SharedMesh = mesh.ToMesh("Fence");
+            fence.AddComponent<MeshRenderer>().SharedMaterial = fencePaint.Value;
+        }
+    }
+
+    /// <summary>A panel along its z axis: a post at its start and two rails.</summary>
+    private static readonly Lazy<Mesh> PanelMesh = new(() =>
+    {
+        var b = new MeshBuilder();
+        MeshShapes.AddBox(b, new Vector3(0f, 0.55f, -Panel * 0.5f), new Vector3(0.16f, 1.1f, 0.16f));
+        MeshShapes.AddBox(b, new Vector3(0f, 0.5f, 0f), new Vector3(0.07f, 0.12f, Panel));
+        MeshShapes.AddBox(b, new Vector3(0f, 0.92f, 0f), new Vector3(0.07f, 0.12f, Panel));
+        return b.ToMesh("Fence panel");
+    });
 
     private static AudioSource Sound(GameObject go, AudioClip clip, float spatial = 1f)
     {

@@ -11,7 +11,7 @@ public class Gyrophare : Behaviour
 
     public LensFlare? blue, red, white, blue2, red2, white2;
     public float MaxBright = 6f;
-    [NonSerialized] public bool isActive;
+    public bool isActive;
     [NonSerialized] public float time;
 
     private IEnumerable<LensFlare?> Flares => [blue, red, white, blue2, red2, white2];

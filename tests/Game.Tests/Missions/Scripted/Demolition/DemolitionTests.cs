@@ -4,7 +4,10 @@ using Veltrane.Game.Missions;
 using Veltrane.Game.Missions.Scripted.Demolition;
 using Veltrane.Game.Tests.Core;
 using Veltrane.Game.Tests.Missions.Scripted.Courses;
+using Veltrane.Game.Tests.Vehicles.Ai;
+using Veltrane.Game.Tests.Vehicles.Traffic;
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Physics;
 
 namespace Veltrane.Game.Tests.Missions.Scripted.Demolition;
 
@@ -56,5 +59,69 @@ public class DemolitionTests : GameTest
         count.RateMission();
         Assert.Equal(2, Config.winNbStar);
         Assert.Equal("1", Config.winScore);
+    }
+}
+
+/// <summary>Cars wrecked by the player report to the running demolition run, once a car, through real contacts.</summary>
+[Collection("Config")]
+public class WreckedCarReportTests : AiCarTest
+{
+    private static DemolitionCar Demolition()
+    {
+        Config.currentMISSION = new OneMission { Id = 1, Type = 26, opt1 = 60f, star3 = 6f, star2 = 3f };
+        return new GameObject("Mission").AddComponent<DemolitionCar>();
+    }
+
+    /// <summary>A box tagged "Player" on the player's layer, <paramref name="behind"/> metres behind <paramref name="car"/>, sliding into it.</summary>
+    private static GameObject Ram(Transform car, float speed, float behind = 7f)
+    {
+        var go = new GameObject("Ram") { Tag = Tags.Player, Layer = Layers.PlayerVehicle };
+        go.Transform.Position = car.Position + new Vector3(0f, 0.75f, -behind);
+        go.AddComponent<BoxCollider>().Size = new Vector3(1.7f, 0.8f, 4f);
+        var body = go.AddComponent<Rigidbody>();
+        body.Mass = 1400f;
+        body.UseGravity = false;
+        body.Velocity = new Vector3(0f, 0f, speed);
+        Physics.SyncTransforms();
+        return go;
+    }
+
+    [Fact]
+    public void ATrafficCar_RammedHardTwice_CountsOnce()
+    {
+        using var rig = new TrafficRig();
+        var run = Demolition();
+        Config.Step = GameStep.Driving;
+        rig.Step(0f, 1f, 0f, 40);
+        foreach (float speed in new[] { 6f, 18f, 18f })
+        {
+            var ram = Ram(rig.Car.Transform, speed);
+            rig.Step(0f, 1f, 0f, 50);
+            Assert.Equal(speed > 10f, rig.Car.crashed);
+            EngineObject.Destroy(ram);
+        }
+        Assert.Equal(1f, Config.currentScore);
+        Assert.False(run.isFinnished);
+    }
+
+    [Fact]
+    public void AnAiCar_RammedHardTwice_CountsOnce()
+    {
+        var run = Demolition();
+        var ai = MakeCar(a =>
+        {
+            a.carCanCrash = true;
+            a.waypointsContainer = Route(new Vector3(0f, 0f, 500f));
+        });
+        Config.Step = GameStep.CityStarted;
+        for (int i = 0; i < 2; i++)
+        {
+            var ram = Ram(ai.Transform, 20f, 8f);
+            Seconds(2f);
+            Assert.True(ai.IsCrashed);
+            EngineObject.Destroy(ram);
+        }
+        Assert.Equal(1f, Config.currentScore);
+        Assert.False(run.isFinnished);
     }
 }
