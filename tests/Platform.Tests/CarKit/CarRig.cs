@@ -34,10 +34,11 @@ public sealed class CarRig : IDisposable
     public StepProbe Probe { get; }
 
     public CarRig(HandlingPreset preset = HandlingPreset.Custom, float yaw = 0f, CarSettings? settings = null, float drag = 0.05f,
-        Action? buildGround = null, int quality = 0)
+        Action? buildGround = null, int quality = 0, HandlingSettings? handling = null)
     {
         Engine = new Engine();
         CarKitSettings.Of(Engine).Preset = preset;
+        if (handling != null) CarKitSettings.Of(Engine).SetHandling(preset, handling);
         if (buildGround != null) buildGround();
         else CarFactory.CreateGround(8000f);
         TestCarDriver? hooks = null;

@@ -137,7 +137,8 @@ public sealed partial class CarController
         if (!PowerSliding || handling.DriftKeepStiffness <= 0f || SpeedKmh < 15f) return 0f;
         // Slip below zero: the car moves to its left, so it turns right, and steering right is into the turn.
         float into = -MathF.Sign(beta) * steering;
-        float target = handling.DriftHoldAngle + handling.DriftAngleRange * into;
+        float range = into < 0f && handling.DriftCounterRange >= 0f ? handling.DriftCounterRange : handling.DriftAngleRange;
+        float target = handling.DriftHoldAngle + range * into;
         float push = handling.DriftKeepStiffness * (target - size) * Angles.Deg2Rad
                      - handling.DriftKeepDamping * rate * Angles.Deg2Rad;
         // Positive yaw turns the nose right, which widens a slide with negative slip.
@@ -167,6 +168,14 @@ public sealed partial class CarController
         wheels[1].Collider.SteerAngle = steerAngle;
     }
 
+    /// <summary>0..1: how far the player steers against a slide under power, fading out over the 30 km/h below
+    /// the speed a slide may start at, so that a fast one is still caught rather than run on.</summary>
+    private float CounterSteerShare() =>
+        PowerSliding
+            ? Math.Clamp(MathF.Sign(BodySlipAngle) * steering, 0f, 1f) *
+              Math.Clamp((handling.PowerSlideMaxStartSpeed - SpeedKmh) / 30f, 0f, 1f)
+            : 0f;
+
     private void SetGrip()
     {
         for (int i = 0; i < 4; i++)
@@ -179,7 +188,7 @@ public sealed partial class CarController
             if (!isFront)
             {
                 side *= 1f + (handling.HandbrakeGripFactor - 1f) * handbrake;
-                if (PowerSliding) side *= handling.PowerSlideGripFactor;
+                if (PowerSliding) side *= handling.PowerSlideGripFactor * (1f + (handling.DriftCounterGrip - 1f) * CounterSteerShare());
             }
             var wc = wheels[i].Collider;
             wc.ForwardFriction = ToCurve(fwdGrip, ground.GripFactor);

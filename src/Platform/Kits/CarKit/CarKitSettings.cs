@@ -63,7 +63,11 @@ public sealed class CarKitSettings : EngineModule
         RearSideways = new TyreGrip(0.2f, 1.0f, 0.5f, 0.8f, 1.4f),
         CounterSteering = true,
         CounterSteerGain = 0.5f,
-        DriftSteerShare = 0f,
+        // In a slide under power the stick steers the path: counter-steer runs it straighter on a looser tail
+        // (still drifting), steering into it tightens it.
+        DriftSteerShare = 0.7f,
+        DriftCounterGrip = 0.15f,
+        DriftCounterRange = 8f,
         TractionSlipLimit = 100f,
         HandbrakeGripFactor = 0.25f,
         PowerSlideGripFactor = 0.75f,

@@ -53,6 +53,11 @@ public sealed record HandlingSettings
     /// <summary>Drift keeper: degrees of body slip it holds a slide under power at, and how far full steering moves that.</summary>
     public float DriftHoldAngle { get; init; } = 26f;
     public float DriftAngleRange { get; init; } = 14f;
+    /// <summary>Degrees full counter-steer narrows the held angle by (the rest of the catch is the grip below); below 0: <see cref="DriftAngleRange"/>.</summary>
+    public float DriftCounterRange { get; init; } = -1f;
+    /// <summary>Rear side grip, as a share of the slide's, at full counter-steer in a slide under power: the tail runs
+    /// wider instead of snapping back, so the path straightens while the car still drifts.</summary>
+    public float DriftCounterGrip { get; init; } = 1f;
     /// <summary>N·m per radian of slip away from the held angle, and N·m·s per radian a second of its change; 0 switches it off.</summary>
     public float DriftKeepStiffness { get; init; }
     public float DriftKeepDamping { get; init; }
