@@ -9,12 +9,15 @@ namespace Veltrane.App.Tests;
 /// <summary>The drift tracks can be won: the test pilot drifts the first catalogue mission of each round its lap through the game's flow.</summary>
 public class DriftTrackLapTests(ITestOutputHelper output)
 {
-    // Docks, parking and homes. The others (church, forest, bridge, mountain, speed) ask for more points than this car's slides give in their time
-    // limit: a held slide turns its path at a steady rate, so only a bend or a slow weave can be drifted.
+    // Docks, parking, church, homes, forest and bridge. Mountain and speed ask for more points than the pilot's slides
+    // give in their time limit.
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
+    [InlineData(5)]
     [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
     public void PilotDriftsRoundTheLapOfTheFirstMission_WinsItWithAStarInsideTheTimeLimit(int spot) =>
         MissionRun.Attempts(seed =>
         {
@@ -51,7 +54,8 @@ public class DriftTrackLapTests(ITestOutputHelper output)
 
             output.WriteLine($"{entry.line1}, seed {seed}: lap {lap:0.0} s of {entry.opt2:0} s, {Config.currentScore} of {entry.star1:0} points, " +
                              $"{Config.winNbStar} stars, node {pilot.Next}/{nodes.Count}, '{failure}'");
-            Assert.True(race.isFinished && pilot.Done, $"the lap ended at node {pilot.Next} of {nodes.Count}: '{failure}'");
+            // The game may call the lap done at its finish line, just short of the chain's last node.
+            Assert.True(race.isFinished && pilot.Next >= nodes.Count - 1, $"the lap ended at node {pilot.Next} of {nodes.Count}: '{failure}'");
             Assert.True(lap < entry.opt2, $"lap of {lap:0.0} s over the limit of {entry.opt2:0} s");
             Assert.True(Config.Step == GameStep.Won && Config.winNbStar >= 1, $"not won: '{failure}'");
             Assert.True(Config.currentScore >= entry.star1, $"{Config.currentScore} drift points of {entry.star1:0}");

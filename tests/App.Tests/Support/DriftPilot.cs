@@ -51,8 +51,11 @@ public sealed class DriftPilot
     /// <summary>Degrees of body slip at which a flick lets go of the handbrake; default 8.</summary>
     public float FlickSlip { get; set; } = 8f;
 
-    /// <summary>Degrees a second of path turning the chain must still ask for to hold a slide; default 20.</summary>
-    public float HoldFromRate { get; set; } = 20f;
+    /// <summary>Degrees a second of path turning the chain must still ask for to hold a slide; default 0.</summary>
+    public float HoldFromRate { get; set; }
+
+    /// <summary>Degrees a second of path-rate error that ask for the full stick in a slide; default 25.</summary>
+    public float PathGain { get; set; } = 25f;
 
     /// <summary>Degrees the chain turns within <see cref="CornerAhead"/> metres from which a flick is made; default 30.</summary>
     public float FlickTurn { get; set; } = 30f;
@@ -93,7 +96,7 @@ public sealed class DriftPilot
 
     public bool Tracing { get; set; }
 
-    private float flick, flickSide = 1f, time;
+    private float flick, flickSide = 1f, time, lastGoing, smoothRate;
     private bool holding, banking;
 
     public void Update(float dt = 1f / 45f)
@@ -117,6 +120,10 @@ public sealed class DriftPilot
         // The path rate that pure pursuit asks for, degrees a second.
         float needRate = 2f * MathF.Sin(error * Angles.Deg2Rad) * (kmh / 3.6f) / MathF.Max(4f, to.Length()) * Angles.Rad2Deg;
         float turnAhead = TurnAhead(at, out float bendSide);
+        float pathRate = kmh > 5f ? Angles.DeltaAngle(lastGoing, going) / dt : 0f;
+        lastGoing = going;
+        smoothRate += (pathRate - smoothRate) * 0.3f;
+        pathRate = smoothRate;
         if (banking && !car.isDrifting) banking = false;
         if (car.driftPoint >= BankAt) banking = true;
         // Slides cost time: none once the rest of the chain, driven clean, would only just fit in what is left.
@@ -142,9 +149,8 @@ public sealed class DriftPilot
         else if (wanted && holding && sliding && MathF.Abs(beta) < 50f &&
                  (needRate * side > HoldFromRate || (Weave && turnAhead < FlickTurn && swing * side < WeaveSwing)))
         {
-            // The slide turns the car toward its side at a rate the throttle holds: keep it while the chain
-            // bends as much; the stick only sets the angle.
-            pilot.Steer(side * Math.Clamp((needRate * side - yaw * side) / 30f, -1f, 1f));
+            // The stick steers the slide's path: against it runs it straighter, into it tighter.
+            pilot.Steer(side * Math.Clamp((needRate * side - pathRate * side) / PathGain, -1f, 1f));
             pilot.Throttle(kmh < MaxKmh);
             pilot.Handbrake(false);
             mode = "hold";

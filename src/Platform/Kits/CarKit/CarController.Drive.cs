@@ -168,11 +168,12 @@ public sealed partial class CarController
         wheels[1].Collider.SteerAngle = steerAngle;
     }
 
-    /// <summary>0..1: how far the player steers against a slide under power, fading out over the 30 km/h below
-    /// the speed a slide may start at, so that a fast one is still caught rather than run on.</summary>
+    /// <summary>0..1: how far the player steers against a slide under power, fading in from 30 to 45 km/h (a slow
+    /// one is caught, not run on) and out over the 30 km/h below the speed a slide may start at (so is a fast one).</summary>
     private float CounterSteerShare() =>
         PowerSliding
             ? Math.Clamp(MathF.Sign(BodySlipAngle) * steering, 0f, 1f) *
+              Math.Clamp((SpeedKmh - 30f) / 15f, 0f, 1f) *
               Math.Clamp((handling.PowerSlideMaxStartSpeed - SpeedKmh) / 30f, 0f, 1f)
             : 0f;
 
