@@ -136,7 +136,7 @@ public sealed partial class CarController
         lastSlipSize = size;
         if (!PowerSliding || handling.DriftKeepStiffness <= 0f || SpeedKmh < 15f) return 0f;
         // Slip below zero: the car moves to its left, so it turns right, and steering right is into the turn.
-        float into = -MathF.Sign(beta) * steering;
+        float into = -MathF.Sign(beta) * SlideSteering();
         float range = into < 0f && handling.DriftCounterRange >= 0f ? handling.DriftCounterRange : handling.DriftAngleRange;
         float target = handling.DriftHoldAngle + range * into;
         float push = handling.DriftKeepStiffness * (target - size) * Angles.Deg2Rad
@@ -159,7 +159,7 @@ public sealed partial class CarController
             // Turn the front wheels toward where the car is going, so a slide is caught instead of spun;
             // in a slide under power the player's steering only trims the angle.
             float assist = Math.Clamp(BodySlipAngle * handling.CounterSteerGain, -handling.MaxCounterSteer, handling.MaxCounterSteer);
-            if (PowerSliding) target *= handling.DriftSteerShare;
+            if (PowerSliding) target = SlideSteering() * lockAngle * handling.DriftSteerShare;
             target = Math.Clamp(target + assist, -handling.MaxSteerAngle, handling.MaxSteerAngle);
         }
         float step = handling.SteerRate * dt;
@@ -168,11 +168,19 @@ public sealed partial class CarController
         wheels[1].Collider.SteerAngle = steerAngle;
     }
 
+    /// <summary>The steering a slide under power reads: counter-steer counts up to <see cref="HandlingSettings.DriftCounterLimit"/>,
+    /// so that a full stick runs the slide straight without snapping it back to grip.</summary>
+    private float SlideSteering()
+    {
+        float counter = MathF.Sign(BodySlipAngle);
+        return PowerSliding && counter * steering > handling.DriftCounterLimit ? counter * handling.DriftCounterLimit : steering;
+    }
+
     /// <summary>0..1: how far the player steers against a slide under power, fading in from 30 to 45 km/h (a slow
     /// one is caught, not run on) and out over the 30 km/h below the speed a slide may start at (so is a fast one).</summary>
     private float CounterSteerShare() =>
         PowerSliding
-            ? Math.Clamp(MathF.Sign(BodySlipAngle) * steering, 0f, 1f) *
+            ? Math.Clamp(MathF.Sign(BodySlipAngle) * SlideSteering(), 0f, 1f) *
               Math.Clamp((SpeedKmh - 30f) / 15f, 0f, 1f) *
               Math.Clamp((handling.PowerSlideMaxStartSpeed - SpeedKmh) / 30f, 0f, 1f)
             : 0f;

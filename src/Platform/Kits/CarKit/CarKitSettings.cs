@@ -68,6 +68,7 @@ public sealed class CarKitSettings : EngineModule
         DriftSteerShare = 0.7f,
         DriftCounterGrip = 0.15f,
         DriftCounterRange = 8f,
+        DriftCounterLimit = 0.7f,
         TractionSlipLimit = 100f,
         HandbrakeGripFactor = 0.25f,
         PowerSlideGripFactor = 0.75f,

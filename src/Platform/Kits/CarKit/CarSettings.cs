@@ -58,6 +58,8 @@ public sealed record HandlingSettings
     /// <summary>Rear side grip, as a share of the slide's, at full counter-steer in a slide under power: the tail runs
     /// wider instead of snapping back, so the path straightens while the car still drifts.</summary>
     public float DriftCounterGrip { get; init; } = 1f;
+    /// <summary>The most counter-steer a slide under power reads (the steering is -1..1).</summary>
+    public float DriftCounterLimit { get; init; } = 1f;
     /// <summary>N·m per radian of slip away from the held angle, and N·m·s per radian a second of its change; 0 switches it off.</summary>
     public float DriftKeepStiffness { get; init; }
     public float DriftKeepDamping { get; init; }
