@@ -158,13 +158,9 @@ public class AnimalMissionE2ETests
             }
         }
 
-        private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+        private static Vector2 Flat(Vector3 v) => RoadPilot.Flat(v);
 
-        private static float Angle(Vector2 from, Vector2 to)
-        {
-            float a = MathF.Atan2(to.X, to.Y) - MathF.Atan2(from.X, from.Y);
-            return MathF.IEEERemainder(a, 2f * MathF.PI) * 180f / MathF.PI;
-        }
+        private static float Angle(Vector2 from, Vector2 to) => RoadPilot.Angle(from, to);
     }
 
     [Theory]

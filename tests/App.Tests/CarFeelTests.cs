@@ -47,11 +47,11 @@ public class CarFeelTests
     public void PinnedAgainstAWallForFiveSeconds_EarnsNoPointsAndNoCoins()
     {
         using var ride = new CityRide(coins: 100);
-        // From the docks' start point straight north: a few seconds later the car stands against a building.
-        var (at, _) = CityScene.ReSpawnOf(1);
-        ride.Place(at, 0f);
+        // 15 m in front of a warehouse at the docks, facing it: a few seconds later the car stands against it.
+        var (at, yaw) = InFrontOfAWarehouse(15f);
+        ride.Place(at, yaw);
         Key(ride, Veltrane.Platform.Input.Key.Up, true);
-        ride.Seconds(10f);
+        ride.Seconds(6f);
         Assert.True(MathF.Abs(ride.ForwardKmh) < 3f, $"not pinned: {ride.ForwardKmh:0} km/h");
         int total = ride.Car.driftPointTotal, coins = Config.COINS;
         float points = 0f;
@@ -62,5 +62,59 @@ public class CarFeelTests
         Assert.Equal(total, ride.Car.driftPointTotal);
         Assert.Equal(coins, Config.COINS);
         Assert.DoesNotContain("+0", ride.Car.driftManager!.totalCoins!.Value, StringComparison.Ordinal);
+    }
+
+    /// <summary>A place on open ground <paramref name="metres"/> in front of a docks' warehouse, and the heading that faces it.</summary>
+    private static (Vector3 at, float yaw) InFrontOfAWarehouse(float metres)
+    {
+        var plan = CityScene.Plan;
+        foreach (var w in plan.Scenery.Where(s => s.Kind == SceneryKind.Warehouse))
+            foreach (float side in new[] { 0f, 90f, 180f, 270f })
+            {
+                var out1 = Vector3.Transform(Vector3.UnitZ, Angles.Euler(0f, w.Yaw + side, 0f));
+                float half = side % 180f == 0f ? w.Size.Z / 2f : w.Size.X / 2f;
+                var at = w.Position + out1 * (half + metres);
+                // The whole run-up clear of anything solid.
+                bool clear = plan.Scenery.All(o => !o.Solid || Enumerable.Range(0, 8).All(k =>
+                    !o.Box.ContainsXZ(at.X - out1.X * k * metres / 8f, at.Z - out1.Z * k * metres / 8f) || o == w));
+                if (clear && CityRide.GroundHeight(at) > plan.WaterSurface + 1f) return (at, w.Yaw + side + 180f);
+            }
+        throw new InvalidOperationException("No warehouse with open ground in front of it.");
+    }
+
+    [Fact]
+    public void DrivenAcrossTheHomesTracksKerb_MountsItAndDrivesOn()
+    {
+        const int spot = 6;
+        // The kerb and the pavement behind it, 3.3 m in all.
+        const float height = CityBuilder.PavementKerbHeight, beyondEdge = 3.3f;
+        using var ride = new CityRide(nearSpot: spot);
+        var (at, rotation) = CityScene.ReSpawnOf(spot);
+        var track = CityScene.Plan.Tracks.First(t => t.Spot == spot);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        ride.Place(at, Angles.ToEuler(rotation).Y + 30f, 40f);
+        var pilot = new CarPilot(ride.Input, ride.Car);
+        void Drive() => pilot.DriveTo(ride.Body.Position + ride.CarTransform.Forward * 20f, 40f, steer: false);
+        // Settled on its wheels, 30° off the line at 40 km/h: the right-hand kerb is met a second later.
+        ride.Seconds(0.4f, Drive);
+        float highest = float.MinValue, slowest = float.MaxValue;
+        // Until the whole car is past the kerb (what stands beyond it is not the kerb's business).
+        float across = track.Width / 2f + beyondEdge + 1.5f;
+        bool crossed = false;
+        for (int f = 0; f < 45 * 3 && !crossed; f++)
+        {
+            Drive();
+            ride.Frames(1);
+            // A wheel on the kerb: how far its contact stands above the ground under it.
+            foreach (var w in ride.Kit.Wheels)
+                if (w.Collider.GetGroundHit(out var hit) && hit.Collider.GameObject.Name == "Kerb")
+                    highest = MathF.Max(highest, hit.Point.Y - CityRide.GroundHeight(hit.Point));
+            slowest = MathF.Min(slowest, ride.ForwardKmh);
+            crossed = Vector3.Dot(ride.Body.Position - at, right) > across;
+        }
+
+        Assert.True(crossed, "did not get across the kerb");
+        Assert.InRange(highest, height - 0.01f, height + 0.01f);
+        Assert.True(slowest > 30f, $"slowed to {slowest:0} km/h on the kerb");
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Veltrane.App.Tests.Support;
 using Veltrane.Content.World;
 using Veltrane.Game.Core;
@@ -51,6 +52,25 @@ public class StayInTheWorldTests
         Assert.True(failures.Count == 0, string.Join("\n", failures));
         // The sweep did reach the edges the world has.
         Assert.True(inWater > 0 && atBorder > 0, $"{inWater} runs into the water, {atBorder} to the border");
+        Assert.Equal(0, ride.Engine.ExceptionCount);
+    }
+
+    [Fact]
+    public void CarDrivenFastIntoTheShallowSea_SinksAndNeverRisesOutOfIt()
+    {
+        using var ride = new CityRide();
+        // Off the quay yard's west edge, where the bed lies 6 m down: at 120 km/h and falling.
+        ride.Place(new Vector3(700f, 37f, -690f), 315f, 120f);
+        ride.Body.Velocity += new Vector3(0f, -10f, 0f);
+        float surface = CityScene.Plan.WaterSurface, highest = float.MinValue;
+        ride.Seconds(1f);
+        Assert.False(ride.Body.UseGravity, $"not in the water at {ride.Body.Position}");
+        Assert.Equal(GameStep.Lost, Config.Step);
+        float caughtAt = ride.Body.Position.Y;
+        ride.Seconds(8f, () => highest = MathF.Max(highest, ride.Body.Position.Y));
+
+        Assert.True(highest < surface, $"rose to {highest:0.0} m over a surface at {surface:0} m");
+        Assert.True(ride.Body.Position.Y < caughtAt, "not sinking");
         Assert.Equal(0, ride.Engine.ExceptionCount);
     }
 

@@ -89,6 +89,7 @@ public sealed partial class CityBuilder
             if (++k % 600 == 0) yield return 0.6f + 0.3f * k / plan.Scenery.Count;
         }
         AddBridgeDecks(colliders);
+        AddTrackKerbs(colliders);
         yield return 0.92f;
 
         AddWaterTriggers();

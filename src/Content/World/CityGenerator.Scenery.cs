@@ -237,9 +237,18 @@ internal sealed partial class CityGenerator
                         TryPlace(SceneryKind.Barrier, at + right * side * (road.HalfWidth + 3f), PlanGeometry.Yaw(d),
                             new Vector3(0.8f, 1f, 9.5f), Occupancy.Use.SidewalkProp);
                 }
+                else if (road.SidewalkWidth <= 0f && OnPavedArea(at) && ((int)(s / 5f)) % 2 == 0)
+                {
+                    // A course painted on an open apron: cones show its edges down the straights.
+                    foreach (float side in new[] { 1f, -1f })
+                        TryPlace(SceneryKind.Cone, at + right * side * (road.HalfWidth + 2f), 0, new Vector3(0.45f, 0.7f, 0.45f),
+                            Occupancy.Use.SidewalkProp);
+                }
             }
         }
     }
+
+    private bool OnPavedArea(Vector2 at) => network.PavedAreas.Any(a => a.Box.ContainsXZ(at.X, at.Y));
 
     private static int Index(Road road, float[] arc, float s)
     {

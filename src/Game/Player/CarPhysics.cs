@@ -411,5 +411,8 @@ public class CarPhysics : Behaviour, ICarHooks, ICollisionHandler
         if (heliSplash.Exists()) Instantiate(heliSplash, (thisTransform.Exists() ? thisTransform : Transform).Position, Quaternion.Identity);
         Config.failedExplication = "Don't fall in the water !";
         (manageMission.Exists() ? manageMission : Config.myMissionManager)?.LostMission();
+        // The loss slows every car with a drag of 0.5; in the water that lets a fast car glide on under the
+        // surface, strike the bed and, without gravity, bounce back up out of the sea. The water's drag holds.
+        if (rb.Exists() && !rb.UseGravity) rb.Drag = 5f;
     }
 }

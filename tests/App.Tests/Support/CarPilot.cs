@@ -58,6 +58,16 @@ public sealed class CarPilot(InputState input, CarPhysics car)
     /// <summary>Stick position −1 (left) to 1 (right); beyond the stick's dead zone it moves the car's axis.</summary>
     public void Steer(float stick) => input.GamepadStick = new Vector2(Math.Clamp(stick, -1f, 1f), 0f);
 
+    /// <summary>Holds or lets go of the pedal (Up); the brake (Down) is let go.</summary>
+    public void Throttle(bool on)
+    {
+        Set(Key.Down, ref down, false);
+        Set(Key.Up, ref up, on);
+    }
+
+    /// <summary>Holds or lets go of the handbrake (Space).</summary>
+    public void Handbrake(bool on) => Set(Key.Space, ref space, on);
+
     /// <summary>Lets go of everything.</summary>
     public void Release()
     {
@@ -128,13 +138,20 @@ public sealed class NodeChainFollower(CarPilot pilot, IReadOnlyList<Vector3> poi
     private float stuck, backing, kick, pulse, sincePulse, pulseSide = 1f;
     private int kicked = -1;
 
+    /// <summary>Passes the points the car has reached, without driving (for a pilot that drives itself for a while).</summary>
+    public void Track()
+    {
+        var at = carPosition();
+        while (!Done && Passed(at)) Next++;
+    }
+
     /// <summary>One frame: passes the point reached, then drives toward the next.</summary>
     public void Update(float dt = 1f / 45f)
     {
         if (Done) { pilot.Release(); return; }
-        var at = carPosition();
-        while (!Done && Passed(at)) Next++;
+        Track();
         if (Done) { pilot.Release(); return; }
+        var at = carPosition();
         var p = points[Next];
         float kmh = carKmh();
 

@@ -17,7 +17,8 @@ public sealed class CityRide : IDisposable
 
     /// <param name="script">An input script played from the start, or none.</param>
     /// <param name="nearSpot">Stores the last position at that start point's free-ride pose, so the ride begins there.</param>
-    public CityRide(string? script = null, int? nearSpot = null, int coins = 100)
+    /// <param name="seed">The run's seed (traffic, random turns): retries of a chaotic drive take others.</param>
+    public CityRide(string? script = null, int? nearSpot = null, int coins = 100, int seed = 1)
     {
         Directory.CreateDirectory(dir);
         string? scriptPath = null;
@@ -25,7 +26,7 @@ public sealed class CityRide : IDisposable
         Config.ResetToDefaults();
         Host = new GameHost(new AppOptions
         {
-            Headless = true, Scene = CityScene.Name, InputScript = scriptPath, DataDir = DataDir, Seed = 1,
+            Headless = true, Scene = CityScene.Name, InputScript = scriptPath, DataDir = DataDir, Seed = seed,
         });
         // The whole load in one frame: the frames it takes must not depend on how busy the machine is.
         Host.Engine.Scenes.BuildMillisecondsPerFrame = double.PositiveInfinity;

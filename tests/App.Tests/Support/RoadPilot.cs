@@ -86,10 +86,10 @@ public sealed class RoadPilot : IMissionPilot
         }
     }
 
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+    internal static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     /// <summary>Degrees from <paramref name="from"/> to <paramref name="to"/>, positive clockwise seen from above (a turn to the right).</summary>
-    private static float Angle(Vector2 from, Vector2 to)
+    internal static float Angle(Vector2 from, Vector2 to)
     {
         float a = MathF.Atan2(to.X, to.Y) - MathF.Atan2(from.X, from.Y);
         a = MathF.IEEERemainder(a, 2f * MathF.PI);
