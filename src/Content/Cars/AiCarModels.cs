@@ -105,17 +105,7 @@ public static class AiCarModels
         com.Transform.LocalPosition = new Vector3(0f, bottom + 0.14f, mid + 0.05f);
         drive.CoM = com.Transform;
 
-        var smokeObject = Child(root, "CrashSmoke", 0);
-        smokeObject.Transform.LocalPosition = new Vector3(0f, top, s.Front - 0.6f);
-        smokeObject.Transform.LocalRotation = Angles.Euler(-90f, 0f, 0f);
-        var smoke = smokeObject.AddComponent<ParticleSystem>();
-        CarEffects.DriftSmoke(smoke, new Color(0.3f, 0.3f, 0.32f, 0.7f));
-        smoke.RateOverTime = 10f;
-        smoke.GravityModifier = -0.08f;
-        var bang = smokeObject.AddComponent<AudioSource>();
-        bang.Clip = StockSounds.Crash();
-        bang.SpatialBlend = 1f;
-        driver.crashedSmokes = smoke;
+        driver.crashedSmokes = CarEffects.CrashSmoke(Child(root, "CrashSmoke", 0), new Vector3(0f, top, s.Front - 0.6f));
 
         if (police)
         {

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Veltrane.Content.Art;
+using Veltrane.Content.Audio;
 using Veltrane.Game.Hud;
 using Veltrane.Game.World;
+using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
@@ -79,6 +81,21 @@ public static class CarEffects
         ps.MaxParticles = 60;
         ps.StartColor = MinMaxColor.Between(colour, new Color(colour.R * 0.8f, colour.G * 0.8f, colour.B * 0.8f, colour.A));
         ps.EnableEmission = false;
+    }
+
+    /// <summary>An AI or traffic car's crash: grey smoke rising from <paramref name="bonnet"/> and the bang, on <paramref name="go"/>.</summary>
+    public static ParticleSystem CrashSmoke(GameObject go, Vector3 bonnet)
+    {
+        go.Transform.LocalPosition = bonnet;
+        go.Transform.LocalRotation = Angles.Euler(-90f, 0f, 0f);
+        var smoke = go.AddComponent<ParticleSystem>();
+        DriftSmoke(smoke, new Color(0.3f, 0.3f, 0.32f, 0.7f));
+        smoke.RateOverTime = 10f;
+        smoke.GravityModifier = -0.08f;
+        var bang = go.AddComponent<AudioSource>();
+        bang.Clip = StockSounds.Crash();
+        bang.SpatialBlend = 1f;
+        return smoke;
     }
 
     public static void Dust(ParticleSystem ps)

@@ -112,15 +112,7 @@ public static class TrafficModels
         com.Transform.LocalPosition = new Vector3(0f, bottom + 0.14f, mid + 0.05f);
 
         var smokeObject = Child(root, "CrashSmoke", realLayer);
-        smokeObject.Transform.LocalPosition = new Vector3(0f, top, s.Front - 0.6f);
-        smokeObject.Transform.LocalRotation = Angles.Euler(-90f, 0f, 0f);
-        var smoke = smokeObject.AddComponent<ParticleSystem>();
-        CarEffects.DriftSmoke(smoke, new Color(0.3f, 0.3f, 0.32f, 0.7f));
-        smoke.RateOverTime = 10f;
-        smoke.GravityModifier = -0.08f;
-        var bang = smokeObject.AddComponent<AudioSource>();
-        bang.Clip = StockSounds.Crash();
-        bang.SpatialBlend = 1f;
+        var smoke = CarEffects.CrashSmoke(smokeObject, new Vector3(0f, top, s.Front - 0.6f));
         smokeObject.SetActive(false);
 
         car.RealCar = real;

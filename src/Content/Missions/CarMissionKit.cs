@@ -183,25 +183,11 @@ public static class CarMissionKit
     /// <summary>A burst of balloons: bright spheres flung up, gone after a second.</summary>
     public static GameObject BalloonBurst(Transform parent)
     {
-        var go = new GameObject("BalloonBurst");
-        go.Transform.SetParent(parent, false);
-        go.SetActive(false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.Shape = ParticleShape.Sphere;
-        ps.ShapeRadius = 0.6f;
-        ps.RateOverTime = 90f;
-        ps.StartLifetime = 0.9f;
-        ps.StartSpeed = 7f;
-        ps.StartSize = 0.5f;
-        ps.StartColor = new Color(1f, 0.25f, 0.45f);
-        ps.GravityModifier = 0.4f;
-        ps.FadeOut = true;
-        ps.MaxParticles = 120;
-        ps.SimulationSpace = SimulationSpace.World;
+        var go = BurstEffects.Burst(parent, "BalloonBurst", new(new Color(1f, 0.25f, 0.45f), Radius: 0.6f, Rate: 90f,
+            Lifetime: 0.9f, Speed: 7f, Size: 0.5f, MaxParticles: 120, Life: 0.8f, Gravity: 0.4f));
         var pop = go.AddComponent<AudioSource>();
         pop.Clip = StockSounds.Click();
         pop.PlayOnAwake = true;
-        go.AddComponent<DestroyTime>().timeDestroy = 0.8f;
         return go;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Content.Cars;
 using Veltrane.Game.Core;
 using Veltrane.Game.World;
 using Veltrane.Platform.Core;
@@ -72,23 +73,6 @@ public sealed partial class CityBuilder
     }
 
     /// <summary>A short gold burst, kept inactive and copied at each find.</summary>
-    private static GameObject BonusBurstTemplate(Transform parent)
-    {
-        var go = new GameObject("BonusBurst");
-        go.Transform.SetParent(parent, false);
-        go.SetActive(false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.Shape = ParticleShape.Sphere;
-        ps.ShapeRadius = 0.8f;
-        ps.RateOverTime = 120f;
-        ps.StartLifetime = 0.7f;
-        ps.StartSpeed = 6f;
-        ps.StartSize = 0.35f;
-        ps.StartColor = new Color(1f, 0.84f, 0.2f);
-        ps.FadeOut = true;
-        ps.MaxParticles = 200;
-        ps.SimulationSpace = SimulationSpace.World;
-        go.AddComponent<DestroyTime>().timeDestroy = 0.6f;
-        return go;
-    }
+    private static GameObject BonusBurstTemplate(Transform parent) => BurstEffects.Burst(parent, "BonusBurst",
+        new(new Color(1f, 0.84f, 0.2f), Radius: 0.8f, Rate: 120f, Lifetime: 0.7f, Speed: 6f, Size: 0.35f, MaxParticles: 200, Life: 0.6f));
 }

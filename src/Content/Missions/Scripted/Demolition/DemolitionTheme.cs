@@ -1,10 +1,10 @@
 using System.Numerics;
 using Veltrane.Content.Audio;
+using Veltrane.Content.Cars;
 using Veltrane.Game.Core;
 using Veltrane.Game.Missions;
 using Veltrane.Game.Missions.Scripted;
 using Veltrane.Game.Missions.Scripted.Demolition;
-using Veltrane.Game.World;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
@@ -117,23 +117,6 @@ public sealed class DemolitionTheme : IMissionTheme
     }
 
     /// <summary>A short burst of splinters, kept inactive and copied at each touch.</summary>
-    private static GameObject Burst(Transform parent)
-    {
-        var go = new GameObject("ObstacleBurst");
-        go.Transform.SetParent(parent, false);
-        go.SetActive(false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.Shape = ParticleShape.Sphere;
-        ps.ShapeRadius = 0.6f;
-        ps.RateOverTime = 140f;
-        ps.StartLifetime = 0.8f;
-        ps.StartSpeed = 5f;
-        ps.StartSize = 0.3f;
-        ps.StartColor = new Color(0.75f, 0.55f, 0.3f);
-        ps.FadeOut = true;
-        ps.MaxParticles = 160;
-        ps.SimulationSpace = SimulationSpace.World;
-        go.AddComponent<DestroyTime>().timeDestroy = 0.7f;
-        return go;
-    }
+    private static GameObject Burst(Transform parent) => BurstEffects.Burst(parent, "ObstacleBurst",
+        new(new Color(0.75f, 0.55f, 0.3f), Radius: 0.6f, Rate: 140f, Lifetime: 0.8f, Speed: 5f, Size: 0.3f, MaxParticles: 160, Life: 0.7f));
 }
