@@ -333,6 +333,32 @@ public class CarMissionE2ETests
         Assert.InRange(report.Stars, 1, 3);
     });
 
+    [Fact]
+    public void Bridge_DriverStopsOnTheMiddleDeck_FallsWithItAndLoses()
+    {
+        using var run = new MissionRun(PassengerMissions.BridgeId);
+        Assert.True(run.EndIntro());
+        var deck = GameObject.Find(ObjectNames.BridgeMiddleDeck)!.Transform;
+        var home = deck.Position;
+        var span = CityScene.Plan.Roads.Bridges[0];
+        var road = CityScene.Plan.Roads.Roads[span.RoadId];
+        var dir = Vector3.Normalize(home - road.Points[span.FirstPoint]);
+        var keepRight = Vector3.Cross(Vector3.UnitY, dir) * (road.Width / 4f);
+        var route = road.Points.Skip(Math.Max(0, span.FirstPoint - 3)).TakeWhile(p => Vector3.Dot(p - home, dir) < -2f).Select(p => p + keepRight).ToList();
+        route.Add(home + keepRight);
+        var report = Finish(run, "lost", 90f, new RoutePilot(run, route, cruiseKmh: 35f), "Don't fall from the bridge !");
+        Assert.Equal(0, report.Stars);
+        Assert.True(Resource(PassengerMissions.BridgeId).GetComponentInChildren<FallBridge>()!.isFalling);
+        Assert.True(deck.Position.Y < home.Y - 10f, $"deck at {deck.Position}");
+        Assert.True(Car.Transform.Position.Y < home.Y - 3f, $"car at {Car.Transform.Position}");
+
+        // Leaving the mission puts the deck back for free ride.
+        Config.myMissionManager!.onClickLostEndRetry();
+        run.Seconds(0.5f);
+        Assert.Equal(home, deck.Position);
+        Assert.Equal(0, run.StoredStars());
+    }
+
     /// <summary>Drives a car's own route behind it, about 25 m back, and waits when it comes too close.</summary>
     private sealed class TailPilot(MissionRun run, AICarController target) : IMissionPilot
     {

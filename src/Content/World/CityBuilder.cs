@@ -413,52 +413,23 @@ public sealed partial class CityBuilder
             var road = net.Roads[e.RoadId];
             float hw = road.HalfWidth;
             // One piece per chunk keeps every batch local.
-            foreach (var piece in Pieces(e.Points))
+            foreach (var piece in FallingDeck.Around(net, e.RoadId, e.Points).SelectMany(Pieces))
             {
                 var b = Batch(piece[piece.Count / 2], Layers.Ground, opaque);
                 CityMeshKit.Strip(b, piece, -hw, hw, 0.05f, Asphalt);
             }
             var inner = TrimmedAtJunctions(e, e.Points, 1f);
             if (inner.Count < 2) continue;
-            foreach (var piece in Pieces(inner))
+            foreach (var piece in FallingDeck.Around(net, e.RoadId, inner).SelectMany(Pieces))
             {
-                var b = Batch(piece[piece.Count / 2], Layers.Ground, opaque);
-                switch (road.Kind)
-                {
-                    case RoadKind.Avenue:
-                        CityMeshKit.Strip(b, piece, -0.25f, 0.25f, 0.07f, Yellow);
-                        CityMeshKit.Strip(b, piece, hw / 2 - 0.08f, hw / 2 + 0.08f, 0.07f, Paint, dash: 3f, gap: 5f);
-                        CityMeshKit.Strip(b, piece, -hw / 2 - 0.08f, -hw / 2 + 0.08f, 0.07f, Paint, dash: 3f, gap: 5f);
-                        break;
-                    case RoadKind.Track:
-                        break;
-                    default:
-                        CityMeshKit.Strip(b, piece, -0.08f, 0.08f, 0.07f, Paint, dash: 3f, gap: 5f);
-                        break;
-                }
-                if (road.SidewalkWidth <= 0 && road.Kind != RoadKind.Track)
-                {
-                    CityMeshKit.Strip(b, piece, hw - 0.45f, hw - 0.3f, 0.07f, Paint);
-                    CityMeshKit.Strip(b, piece, -hw + 0.3f, -hw + 0.45f, 0.07f, Paint);
-                }
-                if (road.Kerbs == KerbStyle.Rumble)
-                    foreach (float side in new[] { 1f, -1f })
-                    {
-                        CityMeshKit.Strip(b, piece, side * (hw - 0.9f), side * hw, 0.07f, KerbRed);
-                        CityMeshKit.Strip(b, piece, side * (hw - 0.9f), side * hw, 0.075f, Paint, dash: 2f, gap: 2f);
-                    }
+                Markings(Batch(piece[piece.Count / 2], Layers.Ground, opaque), road, piece);
             }
             if (road.SidewalkWidth > 0)
             {
                 var walk = TrimmedAtJunctions(e, e.Points, 0.5f);
-                foreach (var piece in Pieces(walk))
+                foreach (var piece in FallingDeck.Around(net, e.RoadId, walk).SelectMany(Pieces))
                 {
-                    var b = Batch(piece[piece.Count / 2], Layers.Ground, opaque);
-                    foreach (float side in new[] { 1f, -1f })
-                    {
-                        CityMeshKit.Strip(b, piece, side * hw, side * (hw + 0.3f), 0.17f, KerbStone);
-                        CityMeshKit.Strip(b, piece, side * (hw + 0.3f), side * (hw + road.SidewalkWidth), 0.15f, Pavement);
-                    }
+                    Sidewalks(Batch(piece[piece.Count / 2], Layers.Ground, opaque), road, piece);
                 }
             }
         }
@@ -495,12 +466,53 @@ public sealed partial class CityBuilder
             var road = net.Roads[span.RoadId];
             for (int i = Math.Max(0, span.FirstPoint - 1); i < Math.Min(road.Points.Count - 1, span.LastPoint + 1); i++)
             {
+                if (FallingDeck.Holds(net, span.RoadId, i)) continue;
                 var p = road.Points[i]; var q = road.Points[i + 1];
                 var mid = (p + q) / 2;
                 var d = q - p;
                 CityMeshKit.Box(Batch(mid, Layers.Large, opaque), mid - new Vector3(0, 1.3f, 0),
                     new Vector3(road.Width + 2f, 1.25f, d.Length() + 0.1f), PlanGeometry.Yaw(new Vector2(d.X, d.Z)), Concrete, Concrete);
             }
+        }
+    }
+
+    /// <summary>A road's paint and kerbs along one piece of it.</summary>
+    private static void Markings(MeshBuilder b, Road road, IReadOnlyList<Vector3> piece)
+    {
+        float hw = road.HalfWidth;
+        switch (road.Kind)
+        {
+            case RoadKind.Avenue:
+                CityMeshKit.Strip(b, piece, -0.25f, 0.25f, 0.07f, Yellow);
+                CityMeshKit.Strip(b, piece, hw / 2 - 0.08f, hw / 2 + 0.08f, 0.07f, Paint, dash: 3f, gap: 5f);
+                CityMeshKit.Strip(b, piece, -hw / 2 - 0.08f, -hw / 2 + 0.08f, 0.07f, Paint, dash: 3f, gap: 5f);
+                break;
+            case RoadKind.Track:
+                break;
+            default:
+                CityMeshKit.Strip(b, piece, -0.08f, 0.08f, 0.07f, Paint, dash: 3f, gap: 5f);
+                break;
+        }
+        if (road.SidewalkWidth <= 0 && road.Kind != RoadKind.Track)
+        {
+            CityMeshKit.Strip(b, piece, hw - 0.45f, hw - 0.3f, 0.07f, Paint);
+            CityMeshKit.Strip(b, piece, -hw + 0.3f, -hw + 0.45f, 0.07f, Paint);
+        }
+        if (road.Kerbs == KerbStyle.Rumble)
+            foreach (float side in new[] { 1f, -1f })
+            {
+                CityMeshKit.Strip(b, piece, side * (hw - 0.9f), side * hw, 0.07f, KerbRed);
+                CityMeshKit.Strip(b, piece, side * (hw - 0.9f), side * hw, 0.075f, Paint, dash: 2f, gap: 2f);
+            }
+    }
+
+    private static void Sidewalks(MeshBuilder b, Road road, IReadOnlyList<Vector3> piece)
+    {
+        float hw = road.HalfWidth;
+        foreach (float side in new[] { 1f, -1f })
+        {
+            CityMeshKit.Strip(b, piece, side * hw, side * (hw + 0.3f), 0.17f, KerbStone);
+            CityMeshKit.Strip(b, piece, side * (hw + 0.3f), side * (hw + road.SidewalkWidth), 0.15f, Pavement);
         }
     }
 
@@ -534,6 +546,7 @@ public sealed partial class CityBuilder
             var road = plan.Roads.Roads[span.RoadId];
             for (int i = Math.Max(0, span.FirstPoint - 1); i < Math.Min(road.Points.Count - 1, span.LastPoint + 1); i++)
             {
+                if (FallingDeck.Holds(plan.Roads, span.RoadId, i)) continue;
                 var p = road.Points[i]; var q = road.Points[i + 1];
                 var go = new GameObject("BridgeDeck") { Layer = Layers.Ground };
                 go.Transform.SetParent(parent.Transform, false);
@@ -546,6 +559,43 @@ public sealed partial class CityBuilder
                 Stats.Colliders++;
             }
         }
+        AddFallingDeck(parent);
+    }
+
+    /// <summary>The middle of the first bridge in one piece, with its road, rails and colliders, so that it can drop.</summary>
+    private void AddFallingDeck(GameObject parent)
+    {
+        if (FallingDeck.Of(plan.Roads) is not { } d) return;
+        var road = plan.Roads.Roads[d.Road];
+        var (from, to) = FallingDeck.Ends(plan.Roads, d);
+        float len = Vector3.Distance(from, to), hw = road.HalfWidth, rail = hw + 0.6f;
+        var go = new GameObject(ObjectNames.BridgeMiddleDeck) { Layer = Layers.Ground };
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.Position = (from + to) / 2;
+        go.Transform.Rotation = Angles.LookRotation(to - from, Vector3.UnitY);
+
+        var b = new MeshBuilder();
+        var line = new List<Vector3> { new(0, 0, -len / 2), new(0, 0, len / 2) };
+        CityMeshKit.Strip(b, line, -hw, hw, 0.05f, Asphalt);
+        Markings(b, road, line);
+        if (road.SidewalkWidth > 0) Sidewalks(b, road, line);
+        CityMeshKit.Box(b, new Vector3(0, -1.3f, 0), new Vector3(road.Width + 2f, 1.25f, len + 0.1f), 0f, Concrete, Concrete);
+        foreach (float side in new[] { 1f, -1f })
+            CityMeshKit.Box(b, new Vector3(side * rail, 0, 0), new Vector3(0.3f, 1.1f, len + 0.05f), 0f, C(186, 182, 176), C(196, 192, 186));
+        go.AddComponent<MeshFilter>().SharedMesh = b.ToMesh(ObjectNames.BridgeMiddleDeck);
+        go.AddComponent<MeshRenderer>().SharedMaterial = opaque;
+
+        // The deck first: the mission reads its size from the first box.
+        var deck = go.AddComponent<BoxCollider>();
+        deck.Size = new Vector3(road.Width + 1f, 1f, len + 0.4f);
+        deck.Center = new Vector3(0, -0.5f, 0);
+        foreach (float side in new[] { 1f, -1f })
+        {
+            var r = go.AddComponent<BoxCollider>();
+            r.Size = new Vector3(0.3f, 1.1f, len + 0.05f);
+            r.Center = new Vector3(side * rail, 0.55f, 0);
+        }
+        Stats.Colliders += 3;
     }
 
     // ---- water ----

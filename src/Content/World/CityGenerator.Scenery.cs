@@ -269,6 +269,8 @@ internal sealed partial class CityGenerator
             int a = Math.Max(0, span.FirstPoint - 1), b = Math.Min(road.Points.Count - 1, span.LastPoint + 1);
             for (int i = a; i < b; i++)
             {
+                // The falling deck carries its own rails.
+                if (FallingDeck.Holds(network, span.RoadId, i)) continue;
                 var p = road.Points[i]; var q = road.Points[i + 1];
                 var d = new Vector2(q.X - p.X, q.Z - p.Z);
                 float len = d.Length();
@@ -288,9 +290,12 @@ internal sealed partial class CityGenerator
             float spanLen = dir.Length();
             if (spanLen < 1f) continue;
             dir /= spanLen;
+            var gap = FallingDeck.Of(network) is { } fd && fd.Road == span.RoadId ? FallingDeck.Ends(network, fd) : ((Vector3, Vector3)?)null;
             for (float s = 22f; s < spanLen - 10f; s += 24f)
             {
                 var at = new Vector2(first.X, first.Z) + dir * s;
+                // No pier under the deck that falls.
+                if (gap is { } g && Vector2.Dot(at - new Vector2(g.Item1.X, g.Item1.Z), dir) > -2f && Vector2.Dot(at - new Vector2(g.Item2.X, g.Item2.Z), dir) < 2f) continue;
                 float bed = terrain.HeightAt(at.X, at.Y);
                 float deck = first.Y + (last.Y - first.Y) * (s / spanLen);
                 float h = deck - 1.0f - bed;

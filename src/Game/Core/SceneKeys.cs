@@ -117,6 +117,8 @@ public static class ObjectNames
     public const string SpawnStart = "SpawnStart";
     /// <summary>The winch point under the helicopter, where ladders, buckets and magnets hang.</summary>
     public const string PlayerLadder = "PlayerLadder";
+    /// <summary>The middle of the first bridge, the piece of the city that the bridge mission drops.</summary>
+    public const string BridgeMiddleDeck = "BridgeMiddleDeck";
     /// <summary>The parents of a mission's grabbable objects and of its fires.</summary>
     public const string AllMagnet = "AllMagnet", AllFire = "AllFire";
 }

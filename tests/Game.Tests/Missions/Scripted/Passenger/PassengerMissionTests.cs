@@ -314,6 +314,36 @@ public class DodgeTests : GameTest
     }
 
     [Fact]
+    public void MiddleDeck_DropsThreeSecondsAfterTheCarRollsOnto_AndIsBackWhenTheMissionGoes()
+    {
+        var mission = MissionRig.Enter(Engine, new OneMission { Id = 900, Type = 49 });
+        mission.AddComponent<DodgeMain>();
+        var deck = new GameObject(ObjectNames.BridgeMiddleDeck);
+        deck.Transform.Position = new Vector3(100f, 40f, 0f);
+        deck.AddComponent<Veltrane.Platform.Physics.BoxCollider>().Size = new Vector3(12f, 1f, 24f);
+        var fall = new GameObject("FallBridge").AddComponent<FallBridge>();
+        var car = Config.MyPlayer!.Transform;
+        Config.Step = GameStep.Driving;
+        Seconds(5f);
+        Assert.Equal(40f, deck.Transform.Position.Y);
+
+        car.Position = new Vector3(100f, 40.5f, 8f);
+        Seconds(1f);
+        car.Position = new Vector3(100f, 40.5f, 30f);
+        Seconds(1.8f);
+        Assert.Equal(40f, deck.Transform.Position.Y);
+        Seconds(0.5f);
+        Assert.True(fall.isFalling);
+        Assert.True(deck.Transform.Position.Y < 40f);
+        Seconds(5f);
+        Assert.Equal(40f - fall.fallDepth, deck.Transform.Position.Y, 3);
+
+        EngineObject.Destroy(fall.GameObject);
+        Frames(1);
+        Assert.Equal(new Vector3(100f, 40f, 0f), deck.Transform.Position);
+    }
+
+    [Fact]
     public void FallIntoTheTriggerBelowTheBridge_Loses()
     {
         var mission = MissionRig.Enter(Engine, new OneMission { Id = 900, Type = 49 });
