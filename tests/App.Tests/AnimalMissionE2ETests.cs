@@ -4,7 +4,6 @@ using Veltrane.Content.Missions.Scripted.Animals;
 using Veltrane.Content.Missions.Scripted.Demolition;
 using Veltrane.Content.World;
 using Veltrane.Game.Core;
-using Veltrane.Game.Dialogs;
 using Veltrane.Game.Missions.Scripted;
 using Veltrane.Game.Missions.Scripted.Animals;
 using Veltrane.Game.Missions.Scripted.Demolition;
@@ -21,24 +20,7 @@ namespace Veltrane.App.Tests;
 /// </summary>
 public class AnimalMissionE2ETests
 {
-    private static T Mission<T>() where T : Behaviour => GameObject.Find("Mission")!.GetComponent<T>()!;
-
     private static Vector3? Finish => GameObject.Find("EndMission")?.Transform.Position;
-
-    private static void AssertEnded(MissionRun run, string outcome, bool won, string? reason = null)
-    {
-        bool ended = run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 0f);
-        Assert.True(ended, $"still running; step {Config.Step}, car at {Config.MyPlayer?.Transform.Position}");
-        run.Seconds(2.5f);
-        if (reason != null)
-            Assert.Equal(reason, GameObject.Find("LostBox")?.GetComponent<LostGui>()?.textFailedExplication?.Value);
-        var report = run.Report();
-        Assert.Equal(0, run.Host.Engine.ExceptionCount);
-        Assert.Equal(run.Entry.Id, report.Id);
-        Assert.Equal(outcome, report.Outcome);
-        if (won) Assert.InRange(report.Stars, 1, 3);
-        Assert.Equal(won ? report.Stars : 0, run.StoredStars());
-    }
 
     /// <summary>A point <paramref name="behind"/> metres behind the nearest animal still waiting, seen from the
     /// point it would flee to: driving there chases it on without running it over. Null while none waits.</summary>
@@ -59,14 +41,14 @@ public class AnimalMissionE2ETests
     {
         using var run = new MissionRun(AnimalsTheme.WolvesId, seed);
         Assert.True(run.EndIntro());
-        var main = Mission<BirdExt>();
+        var main = MissionRun.Mission<BirdExt>();
         var animals = main.GetComponentsInChildren<WolfOne>();
         Assert.Equal(BirdExt.Animals, animals.Length);
         var pilot = new RoadPilot(() => BehindTheNextAnimal(animals)) { TopSpeed = 8f, Reach = 2f };
         run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 240f, pilot);
         Assert.True(main.isFinished, Animals(animals));
         Assert.Contains(main.GetComponentsInChildren<BirdExtOne>(), b => b.isOut);
-        AssertEnded(run, "won", won: true);
+        run.AssertEnded("won", won: true);
     });
 
     [Fact]
@@ -74,7 +56,7 @@ public class AnimalMissionE2ETests
     {
         using var run = new MissionRun(AnimalsTheme.SheepId, seed);
         Assert.True(run.EndIntro());
-        var main = Mission<BirdExt>();
+        var main = MissionRun.Mission<BirdExt>();
         var animals = main.GetComponentsInChildren<WolfOne>();
         Assert.Equal(BirdExt.Animals, animals.Length);
         run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 200f, new HerdPilot(animals));
@@ -83,7 +65,7 @@ public class AnimalMissionE2ETests
         int hurt = (int)Config.currentScore;
         Assert.True(animals.Count(a => a.check < 3) <= hurt, Animals(animals));
         Assert.InRange(hurt, 0, 1);
-        AssertEnded(run, "won", won: true);
+        run.AssertEnded("won", won: true);
     });
 
     private static string Animals(WolfOne[] animals) =>
@@ -174,8 +156,8 @@ public class AnimalMissionE2ETests
         run.RunUntil(() => pilot.Route.Count == 0 || ScriptedRun.Outcome != ScriptedRun.Running, 40f, pilot);
         pilot.Then(new(700f, 0f, 615f), new(760f, 0f, 620f));
         run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 40f, pilot);
-        Assert.False(Mission<BirdExt>().isFinished);
-        AssertEnded(run, "lost", won: false, "Don't fall in the water !");
+        Assert.False(MissionRun.Mission<BirdExt>().isFinished);
+        run.AssertEnded("lost", won: false, "Don't fall in the water !");
     }
 
     [Fact]
@@ -198,7 +180,7 @@ public class AnimalMissionE2ETests
             run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 45f, pilot);
             Assert.Contains(boars, b => b.isOnceActivate && b.distTotal > 0f);
             Assert.All(boars, b => Assert.True(b.meshActive || Veltrane.Game.Core.Utils.DistanceFast(b.Transform.Position, Config.MyPlayer!.Transform.Position) >= b.distActiveMesh));
-            AssertEnded(run, "won", won: true);
+            run.AssertEnded("won", won: true);
         });
         using (var run = new MissionRun(AnimalsTheme.BoarsId))
         {
@@ -208,7 +190,7 @@ public class AnimalMissionE2ETests
             run.Seconds(0.3f);
             run.Input.ReleaseKey(Key.Up);
             run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 50f);
-            AssertEnded(run, "lost", won: false, SanglierMain.TimeUpText);
+            run.AssertEnded("lost", won: false, SanglierMain.TimeUpText);
         }
     }
 
@@ -217,10 +199,10 @@ public class AnimalMissionE2ETests
     {
         using var run = new MissionRun(DemolitionTheme.DemolitionCarId, seed);
         Assert.True(run.EndIntro());
-        Assert.Same(Mission<DemolitionCar>(), Config.mDemolitionCar);
+        Assert.Same(MissionRun.Mission<DemolitionCar>(), Config.mDemolitionCar);
         var pilot = new RoadPilot(() => null, new Vector3(4f, 0f, -300f), new Vector3(4f, 0f, 300f));
         run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 70f, pilot);
-        AssertEnded(run, "won", won: true);
+        run.AssertEnded("won", won: true);
     });
 
     [Fact]
@@ -235,7 +217,7 @@ public class AnimalMissionE2ETests
             var pilot = new RoadPilot(Next) { TopSpeed = 12f, Reach = 3f };
             run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 60f, pilot);
             Assert.Equal(DemolitionTheme.Obstacles, (int)Config.currentScore);
-            AssertEnded(run, "won", won: true);
+            run.AssertEnded("won", won: true);
         });
         using (var run = new MissionRun(DemolitionTheme.ClearRoadId))
         {
@@ -246,7 +228,7 @@ public class AnimalMissionE2ETests
             pilot.TopSpeed = 10f;
             pilot.Then(new(1252f, 0f, -740f), new(1253f, 0f, -900f));
             run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 30f, pilot);
-            AssertEnded(run, "lost", won: false, "Don't fall in the water !");
+            run.AssertEnded("lost", won: false, "Don't fall in the water !");
         }
     }
 }

@@ -3,7 +3,6 @@ using Veltrane.App.Tests.Support;
 using Veltrane.Content.Missions.Scripted.Courses;
 using Veltrane.Content.World;
 using Veltrane.Game.Core;
-using Veltrane.Game.Dialogs;
 using Veltrane.Game.Missions.Scripted;
 using Veltrane.Game.Missions.Scripted.Courses;
 using Veltrane.Platform.Core;
@@ -34,26 +33,7 @@ public class CourseMissionE2ETests
         run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 30f, pilot);
     }
 
-    private static T Mission<T>() where T : Behaviour => GameObject.Find("Mission")!.GetComponent<T>()!;
-
     private static Vector3? Finish => GameObject.Find("EndMission")?.Transform.Position;
-
-    /// <summary>The outcome in the report and the stars stored; a loss shows <paramref name="reason"/> in the lost dialog.</summary>
-    private static void AssertEnded(MissionRun run, string outcome, bool won, string? reason = null)
-    {
-        bool ended = run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 0f);
-        Assert.True(ended, $"still running; step {Config.Step}, car at {Config.MyPlayer?.Transform.Position}");
-        run.Seconds(2.5f);
-        if (reason != null)
-            Assert.Equal(reason, GameObject.Find("LostBox")?.GetComponent<LostGui>()?.textFailedExplication?.Value);
-        var report = run.Report();
-        Assert.Equal(0, run.Host.Engine.ExceptionCount);
-        Assert.Equal(run.Entry.Id, report.Id);
-        Assert.Equal(outcome, report.Outcome);
-        if (won) Assert.InRange(report.Stars, 1, 3);
-        int stored = run.StoredStars();
-        Assert.Equal(won ? report.Stars : 0, stored);
-    }
 
     [Fact]
     public void Slalom_DrivenThroughEveryGate_WinsAtTheFinish_AndIntoTheHarbourIsLost()
@@ -62,17 +42,17 @@ public class CourseMissionE2ETests
         {
             using var run = new MissionRun(CourseMissions.SlalomId, seed);
             Assert.True(run.EndIntro());
-            var course = Mission<CheckMain>();
+            var course = MissionRun.Mission<CheckMain>();
             var pilot = new RoadPilot(() => course.isFinnished ? Finish : course.currentCheck?.Transform.Position);
             run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 90f, pilot);
             Assert.True(course.isFinnished, $"stopped at {course.currentCheck?.GameObject.Name}");
-            AssertEnded(run, "won", won: true);
+            run.AssertEnded("won", won: true);
         });
         using (var run = new MissionRun(CourseMissions.SlalomId))
         {
             Assert.True(run.EndIntro());
             DriveIntoTheHarbour(run, new RoadPilot(() => null, new Vector3(1020f, 0f, -560f), new(1012f, 0f, -580f), new(1012f, 0f, -606f)));
-            AssertEnded(run, "lost", won: false, "Don't fall in the water !");
+            run.AssertEnded("lost", won: false, "Don't fall in the water !");
         }
     }
 
@@ -84,12 +64,12 @@ public class CourseMissionE2ETests
         {
             using var run = new MissionRun(CourseMissions.RaceId, seed);
             Assert.True(run.EndIntro());
-            var race = Mission<RaceCheckpoint>();
+            var race = MissionRun.Mission<RaceCheckpoint>();
             Assert.Equal(CourseMissions.Racers, race.AIcars.Length);
             var pilot = new RoadPilot(() => race.currentCheck?.Transform.Position, [.. nodes, .. nodes]) { Reach = 10f, TopSpeed = 22f };
             run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 150f, pilot);
             Assert.Equal(1, (int)Config.currentScore);
-            AssertEnded(run, "won", won: true);
+            run.AssertEnded("won", won: true);
         });
         using (var run = new MissionRun(CourseMissions.RaceId))
         {
@@ -104,7 +84,7 @@ public class CourseMissionE2ETests
                 return ScriptedRun.Outcome != ScriptedRun.Running;
             }, 150f, pilot);
             Assert.True(warned, "no wrong-way warning");
-            AssertEnded(run, "lost", won: false, RaceCheckpoint.LostText);
+            run.AssertEnded("lost", won: false, RaceCheckpoint.LostText);
         }
     }
 
@@ -122,13 +102,13 @@ public class CourseMissionE2ETests
             { TopSpeed = 14f };
             run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 90f, pilot);
             Assert.Equal(2, (int)Config.currentScore);
-            AssertEnded(run, "won", won: true);
+            run.AssertEnded("won", won: true);
         });
         using (var run = new MissionRun(CourseMissions.HeistId))
         {
             Assert.True(run.EndIntro());
             DriveIntoTheHarbour(run, new RoadPilot(() => null, new Vector3(1020f, 0f, -600f)));
-            AssertEnded(run, "lost", won: false, "Don't fall in the water !");
+            run.AssertEnded("lost", won: false, "Don't fall in the water !");
         }
     }
 
@@ -150,13 +130,13 @@ public class CourseMissionE2ETests
             pilot.Target = () => Finish;
             run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 60f, pilot);
             Assert.Equal(3, (int)Config.currentScore);
-            AssertEnded(run, "won", won: true);
+            run.AssertEnded("won", won: true);
         });
         using (var run = new MissionRun(CourseMissions.ParkingId))
         {
             Assert.True(run.EndIntro());
             DriveIntoTheHarbour(run, new RoadPilot(() => null, new Vector3(1020f, 0f, -600f)));
-            AssertEnded(run, "lost", won: false, "Don't fall in the water !");
+            run.AssertEnded("lost", won: false, "Don't fall in the water !");
         }
     }
 
@@ -168,8 +148,8 @@ public class CourseMissionE2ETests
             using var run = new MissionRun(CourseMissions.SchoolId, seed);
             Assert.True(run.EndIntro());
             Assert.NotNull(HelicopterPilot.Heli);
-            var course = Mission<CheckMain>();
-            var tutorial = Mission<Veltrane.Game.Missions.Scripted.Tutorial>();
+            var course = MissionRun.Mission<CheckMain>();
+            var tutorial = MissionRun.Mission<Veltrane.Game.Missions.Scripted.Tutorial>();
             // Two taps skip the greeting and the welcome.
             run.Tap();
             run.Tap();
@@ -180,14 +160,14 @@ public class CourseMissionE2ETests
                 : course.currentCheck?.Transform.Position + new Vector3(0f, 6f, 0f);
             run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 150f, pilot);
             Assert.True(course.isFinnished, $"stopped at {course.currentCheck?.GameObject.Name}, heli at {HelicopterPilot.Heli?.Transform.Position}");
-            AssertEnded(run, "won", won: true);
+            run.AssertEnded("won", won: true);
         });
         using (var run = new MissionRun(CourseMissions.SchoolId))
         {
             Assert.True(run.EndIntro());
             var pilot = new HelicopterPilot { PassHeight = -12f, CruiseHeight = 15f, Target = () => new Vector3(1160f, 36f, -860f) };
             run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 90f, pilot);
-            AssertEnded(run, "lost", won: false, "Don't fall in the water !");
+            run.AssertEnded("lost", won: false, "Don't fall in the water !");
         }
     }
 }

@@ -17,8 +17,6 @@ namespace Veltrane.App.Tests;
 /// <summary>The helicopter's working missions end to end on the real city, launched by --mission and flown by the test pilot.</summary>
 public class HeliWorkE2ETests
 {
-    private static T Mission<T>() where T : Component => GameObject.Find(ObjectNames.Mission)!.GetComponent<T>()!;
-
     private static Transform? Pad => GameObject.Find(ObjectNames.EndMission)?.Transform;
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
@@ -83,7 +81,7 @@ public class HeliWorkE2ETests
     {
         using var run = new MissionRun(HeliWorkMissions.RescueId, seed);
         Assert.True(run.EndIntro(), "the intro never ended");
-        var main = Mission<RescueHeli>();
+        var main = MissionRun.Mission<RescueHeli>();
         var pilot = new RescuePilot(main);
         Assert.True(run.RunUntil(() => main.Step == RescueHeli.stepManClimbLadder, 90f, pilot), $"never reached the ladder point; step {main.Step}, heli at {HelicopterPilot.Heli?.Transform.Position}, man at {main.myMan!.Transform.Position}, arrow {GameObject.Find(ObjectNames.MainCamera)!.GetComponent<Write>()!.radarTarget?.Position}");
         Assert.True(run.RunUntil(() => main.myMan!.stepAnim == ManBrain.Climbing, 60f, pilot), $"the person never climbed; state {main.myMan!.stepAnim}, ladder {main.myLadder?.Count}");
@@ -98,7 +96,7 @@ public class HeliWorkE2ETests
     {
         using var run = new MissionRun(HeliWorkMissions.RescueId);
         Assert.True(run.EndIntro());
-        var main = Mission<RescueHeli>();
+        var main = MissionRun.Mission<RescueHeli>();
         var man = main.myMan!;
         // The usual way to the person, then straight down onto them.
         var pilot = new DownOnto(() => man.Transform.Position, main.CheckLadder!.Transform.Position);
@@ -161,7 +159,7 @@ public class HeliWorkE2ETests
     {
         using var run = new MissionRun(HeliWorkMissions.FireId, seed);
         Assert.True(run.EndIntro(), "the intro never ended");
-        var main = Mission<CanadairMain>();
+        var main = MissionRun.Mission<CanadairMain>();
         var pilot = new FirePilot(main, Harbour);
         Assert.True(run.RunUntil(() => main.FillwaterCL > 0.5f, 90f, pilot), $"the bucket never filled; heli at {HelicopterPilot.Heli?.Transform.Position}, crashed {HelicopterPilot.Heli?.IsCrashing}, bucket at {main.myBucket?.Transform.Position}, water {Harbour}");
         Assert.True(run.RunUntil(() => main.isFinnished, 150f, pilot), $"fires left {main.allChildren.Count(f => f.isLife > 0f)}; water {main.FillwaterCL}, heli at {HelicopterPilot.Heli?.Transform.Position}, crashed {HelicopterPilot.Heli?.IsCrashing}");
@@ -289,7 +287,7 @@ public class HeliWorkE2ETests
     {
         using var run = new MissionRun(id, seed);
         Assert.True(run.EndIntro(), "the intro never ended");
-        var main = Mission<MagnetDelivery>();
+        var main = MissionRun.Mission<MagnetDelivery>();
         var pilot = new MagnetPilot(main, GameObject.Find("Drop")!.Transform);
         Assert.True(run.RunUntil(() => main.myAimant.Exists() && main.myAimant.isMagnet, 90f, pilot),
             $"never grabbed; heli at {HelicopterPilot.Heli?.Transform.Position}, magnet at {main.myAimant?.Transform.Position}, first at {main.allChildren[0].Transform.Position}");
@@ -455,7 +453,7 @@ public class HeliWorkE2ETests
     {
         using var run = new MissionRun(HeliWorkMissions.ChaseId, seed);
         Assert.True(run.EndIntro());
-        var main = Mission<NoEscapeMagnet>();
+        var main = MissionRun.Mission<NoEscapeMagnet>();
         var cars = GameObject.Find(ObjectNames.AllMagnet)!.GetComponentsInChildren<CanMagnet>(true);
         var route = main.Transform.Find("Route")!.GetComponent<WaypointsContainer>()!.waypoints.Select(w => w.Position).ToList();
         var pilot = new ChasePilot(main, cars, route);

@@ -12,8 +12,6 @@ namespace Veltrane.App.Tests;
 /// launched by --mission and flown by test pilots.</summary>
 public class StormMissionE2ETests
 {
-    private static T Mission<T>() where T : Component => GameObject.Find(ObjectNames.Mission)!.GetComponent<T>()!;
-
     private static RunReport.MissionInfo Finish(MissionRun run, float seconds, IMissionPilot pilot, Func<string> state)
     {
         bool done = run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, seconds, pilot);
@@ -66,7 +64,7 @@ public class StormMissionE2ETests
     {
         using var run = new MissionRun(StormMissions.StormId, seed);
         Assert.True(run.EndIntro(), "the intro never ended");
-        var main = Mission<TempestMain>();
+        var main = MissionRun.Mission<TempestMain>();
         var zone = GameObject.Find("LandingZone")!.Transform.Position;
         var pilot = new StormPilot(main, zone);
         Assert.True(run.RunUntil(() => main.isFinnished, 150f, pilot), $"never landed by the cylinders; heli at {HelicopterPilot.Heli?.Transform.Position}, zone {zone}, slow {main.SlowMode}");
@@ -171,7 +169,7 @@ public class StormMissionE2ETests
     {
         using var run = new MissionRun(FlyingSkillMissions.TruckId);
         Assert.True(run.EndIntro(), "the intro never ended");
-        var main = Mission<TruckMain>();
+        var main = MissionRun.Mission<TruckMain>();
         // Up and hovering where it took off: the truck sets off once the player flies.
         var over = HelicopterPilot.Heli!.Transform.Position + new Vector3(0f, 15f, 0f);
         var report = Finish(run, 240f, new HelicopterPilot { Target = () => over, PassHeight = 0f }, () => $"truck at {main.myCar?.Transform.Position}, finished {main.myCar?.isFinnish}");
@@ -232,7 +230,7 @@ public class StormMissionE2ETests
     {
         using var run = new MissionRun(id, seed);
         Assert.True(run.EndIntro(), "the intro never ended");
-        var main = Mission<TruckMain>();
+        var main = MissionRun.Mission<TruckMain>();
         var tp = new TruckPilot(main);
         run.RunUntil(() => main.isFinnished, 200f, tp);
         var heli = HelicopterPilot.Heli!.Transform.Position;
@@ -249,7 +247,7 @@ public class StormMissionE2ETests
     {
         using var run = new MissionRun(FlyingSkillMissions.BoatId);
         Assert.True(run.EndIntro(), "the intro never ended");
-        var main = Mission<TruckMain>();
+        var main = MissionRun.Mission<TruckMain>();
         var over = HelicopterPilot.Heli!.Transform.Position + new Vector3(0f, 15f, 0f);
         var report = Finish(run, 240f, new HelicopterPilot { Target = () => over, PassHeight = 0f }, () => $"boat at {main.myBoat?.Transform.Position}");
         Assert.Equal("lost", report.Outcome);
@@ -261,7 +259,7 @@ public class StormMissionE2ETests
     {
         using var run = new MissionRun(StormMissions.StormRescueId);
         Assert.True(run.EndIntro(), "the intro never ended");
-        var storm = Mission<TempestSimple>();
+        var storm = MissionRun.Mission<TempestSimple>();
         Assert.NotNull(GameObject.Find(ObjectNames.Mission)!.GetComponent<Veltrane.Game.Missions.Scripted.Rescue.RescueHeli>());
         Assert.Same(storm.skyTempest, Veltrane.Platform.Rendering.RenderSettings.Skybox);
         Assert.True(Veltrane.Platform.Rendering.RenderSettings.Fog);

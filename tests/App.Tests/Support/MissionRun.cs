@@ -1,6 +1,8 @@
 using System.Numerics;
 using Veltrane.Game.Core;
+using Veltrane.Game.Dialogs;
 using Veltrane.Game.Missions.Scripted;
+using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
 using Veltrane.Platform.Storage;
 
@@ -129,6 +131,25 @@ public sealed class MissionRun : IDisposable
             Seconds(0.5f);
         }
         return Config.Step != GameStep.IntroCamera;
+    }
+
+    /// <summary>The running mission's controller of type <typeparamref name="T"/>, on its "Mission" object.</summary>
+    public static T Mission<T>() where T : Component => GameObject.Find(ObjectNames.Mission)!.GetComponent<T>()!;
+
+    /// <summary>The outcome in the report and the stars stored; a loss shows <paramref name="reason"/> in the lost dialog.</summary>
+    public void AssertEnded(string outcome, bool won, string? reason = null)
+    {
+        bool ended = RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 0f);
+        Assert.True(ended, $"still running; step {Config.Step}, car at {Config.MyPlayer?.Transform.Position}");
+        Seconds(2.5f);
+        if (reason != null)
+            Assert.Equal(reason, GameObject.Find("LostBox")?.GetComponent<LostGui>()?.textFailedExplication?.Value);
+        var report = Report();
+        Assert.Equal(0, Host.Engine.ExceptionCount);
+        Assert.Equal(Entry.Id, report.Id);
+        Assert.Equal(outcome, report.Outcome);
+        if (won) Assert.InRange(report.Stars, 1, 3);
+        Assert.Equal(won ? report.Stars : 0, StoredStars());
     }
 
     /// <summary>Ends the run as the App does and gives its report's "mission" object.</summary>
