@@ -248,7 +248,7 @@ public sealed partial class CityBuilder
         terrain.SetHeights(heights);
         yield return 0.05f;
         // The plan's weights are laid out as the terrain's and never change: one copy for both.
-        terrain.ShareAlphamaps(t.Alpha, t.AlphaResolution, t.AlphaResolution, t.LayerCount);
+        terrain.ShareAlphamaps(t.Alpha);
         yield return 0.1f;
 
         // PERF: collision only where a car can go: the square within the border's push-back, and the rest
