@@ -189,7 +189,7 @@ public sealed partial class CityBuilder
         var key = ((int)MathF.Floor(at.X / ChunkSize), (int)MathF.Floor(at.Z / ChunkSize), layer, mat);
         if (!batches.TryGetValue(key, out var b))
         {
-            batches[key] = b = new MeshBuilder();
+            batches[key] = b = new MeshBuilder { Untextured = mat.MainTexture == null };
             batchOrder.Add(key);
         }
         return b;
@@ -205,6 +205,8 @@ public sealed partial class CityBuilder
             if (b.IndexCount == 0) continue;
             foreach (var mesh in b.ToMeshes($"City {key.layer} ({key.cx}, {key.cz})"))
             {
+                // Nothing reads a batch once it is drawn: the window's buffers may keep its only copy.
+                mesh.ReleaseAfterUpload();
                 var go = new GameObject($"Batch {key.layer} ({key.cx}, {key.cz})") { Layer = key.layer };
                 go.Transform.SetParent(parent.Transform, false);
                 go.AddComponent<MeshFilter>().SharedMesh = mesh;
@@ -347,7 +349,7 @@ public sealed partial class CityBuilder
             for (int ci = 0; ci < verts - 1; ci += TerrainChunkQuads)
             {
                 if (chunks++ % 4 == 3) yield return 0.2f + 0.8f * chunks / chunkCount;
-                var b = new MeshBuilder();
+                var b = new MeshBuilder { Untextured = opaque.MainTexture == null };
                 int i1 = Math.Min(ci + TerrainChunkQuads, verts - 1), j1 = Math.Min(cj + TerrainChunkQuads, verts - 1);
                 int w = i1 - ci + 1;
                 for (int j = cj; j <= j1; j++)
@@ -374,6 +376,7 @@ public sealed partial class CityBuilder
                     }
                 foreach (var mesh in b.ToMeshes($"Terrain ({ci}, {cj})"))
                 {
+                    mesh.ReleaseAfterUpload();
                     var go = new GameObject($"Terrain chunk ({ci}, {cj})") { Layer = Layers.Ground };
                     go.Transform.SetParent(root.Transform, false);
                     go.AddComponent<MeshFilter>().SharedMesh = mesh;
