@@ -202,6 +202,8 @@ public sealed partial class CityBuilder
         {
             if (++done % 24 == 0) yield return done / (float)batchOrder.Count;
             var b = batches[key];
+            // Let each builder go once its meshes are made: together they hold the city's geometry again.
+            batches.Remove(key);
             if (b.IndexCount == 0) continue;
             foreach (var mesh in b.ToMeshes($"City {key.layer} ({key.cx}, {key.cz})"))
             {
