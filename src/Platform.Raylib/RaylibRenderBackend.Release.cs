@@ -30,6 +30,8 @@ public sealed unsafe partial class RaylibRenderBackend : Mesh.IVertexStore
     private readonly ConcurrentQueue<RMesh[]> orphanedParts = new();
     private readonly int renderThread = Environment.CurrentManagedThreadId;
 
+    private int releasedMeshCount;
+
     /// <summary>Vertices whose CPU copy was dropped after upload, so far.</summary>
     public long ReleasedVertices { get; private set; }
 
@@ -58,6 +60,7 @@ public sealed unsafe partial class RaylibRenderBackend : Mesh.IVertexStore
         meshes.Remove(mesh);
         released.AddOrUpdate(mesh, new ReleasedMesh(gpu, orphanedParts, normals, colors, uv));
         ReleasedVertices += n;
+        releasedMeshCount++;
     }
 
     (Vector3[] vertices, Vector3[] normals, Color32[] colors, Vector2[] uv) Mesh.IVertexStore.ReadBack(Mesh mesh)
@@ -87,6 +90,7 @@ public sealed unsafe partial class RaylibRenderBackend : Mesh.IVertexStore
         Gl.BindBuffer(Gl.ArrayBuffer, 0);
         released.Remove(mesh);
         r.Unloaded = true;
+        releasedMeshCount--;
         meshes[mesh] = gpu;
         return (v, normals, colors, uv);
     }
@@ -103,7 +107,10 @@ public sealed unsafe partial class RaylibRenderBackend : Mesh.IVertexStore
     private void UnloadOrphans()
     {
         while (orphanedParts.TryDequeue(out var parts))
+        {
             foreach (var p in parts) Raylib_cs.Raylib.UnloadMesh(p);
+            releasedMeshCount--;
+        }
     }
 
     /// <summary>Before the window closes: every released mesh gets its data back, as nothing else has it.</summary>

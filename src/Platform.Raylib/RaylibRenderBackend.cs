@@ -63,7 +63,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     public IOverlayRenderer Overlay => overlay;
 
     /// <summary>Meshes and textures currently on the GPU.</summary>
-    public int UploadedMeshes => meshes.Count;
+    public int UploadedMeshes => meshes.Count + releasedMeshCount;
     public int UploadedTextures => textures.Count;
 
     /// <summary>Mesh uploads so far (first uploads and re-uploads after a change).</summary>

@@ -391,6 +391,38 @@ public sealed class RaylibWindowTests : IClassFixture<WindowFixture>
     }
 
     [WindowFact]
+    public void ReleasedMesh_ThatIsGone_HasItsBuffersFreed()
+    {
+        if (!Ready()) return;
+        var (whileDrawn, afterwards) = window.Invoke(() =>
+        {
+            NewScene(window.Engine);
+            var renderer = window.Host!.Renderer;
+            int before = renderer.UploadedMeshes;
+            DrawReleasedBox();
+            int drawn = renderer.UploadedMeshes - before;
+            NewScene(window.Engine);
+            window.Host.Frame();
+            for (int i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+            window.Host.Frame();
+            return (drawn, renderer.UploadedMeshes - before);
+        });
+        Assert.Equal(1, whileDrawn);
+        Assert.Equal(0, afterwards);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void DrawReleasedBox()
+    {
+        var box = Box("Released", new Vector3(0f, 0f, 6f), Color.White);
+        var mesh = MeshShapes.Box(2f);
+        mesh.ReleaseAfterUpload();
+        box.GetComponent<MeshFilter>()!.SharedMesh = mesh;
+        Capture();
+        Assert.True(mesh.IsReleased);
+    }
+
+    [WindowFact]
     public void SubMeshes_EachDrawWithTheirMaterial()
     {
         if (!Ready()) return;
