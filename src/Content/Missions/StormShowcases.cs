@@ -64,8 +64,6 @@ public static class StormShowcases
         var targets = new GameObject("AllTarget");
         targets.Transform.SetParent(mission.Transform, false);
         RocketMissions.Obstacle(targets.Transform, "Obstacle1", new Vector3(0f, 0f, 40f), 0f);
-        // The rockets leave from between the skids of a helicopter that, held still here, does not fly off them.
-        Physics.IgnoreLayerCollision(Layers.PlayerVehicle, Layers.PlayerVehicle);
         var heli = HoveringHeli(new Vector3(0f, 1.2f, 0f));
         var pod = HelicopterModels.AddRocketPod(heli);
         pod.Invoke(nameof(WeaponSystem.Launch), 0.4f);

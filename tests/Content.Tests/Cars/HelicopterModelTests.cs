@@ -74,4 +74,36 @@ public sealed class HelicopterModelTests : IDisposable
         Assert.False(h.IsCrashing);
         Assert.Equal(0, engine.ExceptionCount);
     }
+
+    [Theory]
+    [InlineData(0f, 25f)]
+    [InlineData(15f, 20f)]
+    [InlineData(0f, -10f)]
+    [InlineData(15f, -20f)]
+    [InlineData(25f, -15f)]
+    public void RocketPod_ShotWhileClimbingOrDivingFast_NeverMeetsItsLauncher(float forward, float climb)
+    {
+        var h = HelicopterModels.Create(new Vector3(0f, 150f, 0f));
+        var body = h.GetComponent<Rigidbody>()!;
+        body.IsKinematic = true;
+        var pod = HelicopterModels.AddRocketPod(h);
+        engine.Run(2, 0.02f);
+        var velocity = new Vector3(0f, climb, forward);
+        body.Velocity = velocity;
+        engine.Run(2, 0.02f);
+        h.SpeedForward = forward;
+        pod.Launch();
+        var rocket = Assert.Single(EngineObject.FindObjectsOfType<Rocket>());
+        for (int i = 0; i < 60; i++)
+        {
+            body.Velocity = velocity;
+            engine.Tick(0.02f);
+        }
+        Assert.True(rocket.Exists(), "the rocket blew up on the helicopter that fired it");
+        // Clear of it, the rocket is one the targets count again.
+        Assert.Equal(Layers.PlayerVehicle, rocket.GameObject.Layer);
+        Assert.True(rocket.Transform.Position.Z - h.Transform.Position.Z > 5f);
+        Assert.False(h.IsCrashing);
+        Assert.Equal(0, engine.ExceptionCount);
+    }
 }
