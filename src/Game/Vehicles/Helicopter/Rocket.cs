@@ -30,6 +30,7 @@ public class Rocket : Behaviour, ICollisionHandler, ITriggerHandler
     [NonSerialized] private bool exploded;
     [NonSerialized] private Collider[] launcherColliders = [];
     [NonSerialized] private Rigidbody? launcherBody;
+    [NonSerialized] private Collider? ownCollider;
 
     /// <summary>m: the least gap between the rocket and its launcher's colliders' boxes before it is clear of them.</summary>
     public const float LeaveMargin = 0.5f;
@@ -50,6 +51,7 @@ public class Rocket : Behaviour, ICollisionHandler, ITriggerHandler
     {
         launcherColliders = launcher.GetComponentsInChildren<Collider>();
         launcherBody = launcher.GetComponent<Rigidbody>();
+        ownCollider = GetComponent<Collider>();
         GameObject.Layer = Layers.RocketLeaving;
     }
 
@@ -104,9 +106,8 @@ public class Rocket : Behaviour, ICollisionHandler, ITriggerHandler
 
     private bool ClearOfLauncher()
     {
-        var own = GetComponent<Collider>();
-        if (!own.Exists()) return true;
-        var mine = own.Bounds;
+        if (!ownCollider.Exists()) return true;
+        var mine = ownCollider.Bounds;
         var closing = (thisRigidbody.Exists() ? thisRigidbody.Velocity : Vector3.Zero) - (launcherBody.Exists() ? launcherBody.Velocity : Vector3.Zero);
         float gap = LeaveMargin + closing.Length() * LeaveLookAhead;
         foreach (var c in launcherColliders)
