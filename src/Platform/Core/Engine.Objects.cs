@@ -85,6 +85,7 @@ public sealed partial class Engine
     {
         StructureVersion++;
         c.creationIndex = nextCreationIndex++;
+        c.executionOrder = OrderOf(c);
         var go = c.gameObjectField;
         if (go.home == ObjectHome.Live && lifecycleHold == 0 && go.ActiveInHierarchy) Awaken(c);
     }
@@ -409,6 +410,15 @@ public sealed partial class Engine
         foreach (var r in roots) CollectActive(r, list);
         list.Sort(CompareOrder);
         foreach (var c in list) Awaken(c);
+    }
+
+    /// <summary>The modules' work on the built, staged scene ahead of its activation, in steps.</summary>
+    internal IEnumerator<float> PrepareStaged()
+    {
+        var roots = stagedRoots.Where(r => !r.destroyed).ToArray();
+        foreach (var m in modules)
+            foreach (float done in m.PrepareScene(roots))
+                yield return done;
     }
 
     internal void MoveStagedToLive()

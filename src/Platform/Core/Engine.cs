@@ -223,9 +223,6 @@ public sealed partial class Engine : IDisposable
 
     internal static int OrderOf(Component c) => c is Behaviour ? FactsOf(c.GetType()).Order : int.MinValue;
 
-    internal static int CompareOrder(Component a, Component b)
-    {
-        int oa = OrderOf(a), ob = OrderOf(b);
-        return oa != ob ? oa.CompareTo(ob) : a.creationIndex.CompareTo(b.creationIndex);
-    }
+    internal static int CompareOrder(Component a, Component b) =>
+        a.executionOrder != b.executionOrder ? a.executionOrder.CompareTo(b.executionOrder) : a.creationIndex.CompareTo(b.creationIndex);
 }

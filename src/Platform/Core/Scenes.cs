@@ -163,7 +163,7 @@ public sealed class SceneRegistry
                 {
                     // Short steps share a frame, up to a few milliseconds of it, so a build of many small steps
                     // does not take one frame each.
-                    load.steps ??= load.start!();
+                    load.steps ??= ThenPrepared(load.start!());
                     long start = System.Diagnostics.Stopwatch.GetTimestamp();
                     do
                     {
@@ -197,6 +197,15 @@ public sealed class SceneRegistry
         Loaded?.Invoke(ActiveSceneName);
     }
 
+    /// <summary>A scene's build steps, then the modules' preparation of what it built (at progress 1).</summary>
+    private IEnumerator<float> ThenPrepared(IEnumerator<float> build)
+    {
+        using (build)
+            while (build.MoveNext()) yield return build.Current;
+        using var prepare = engine.PrepareStaged();
+        while (prepare.MoveNext()) yield return 1f;
+    }
+
     private void LoadNow(string name)
     {
         var (registered, build) = scenes[name];
@@ -206,7 +215,7 @@ public sealed class SceneRegistry
         {
             try
             {
-                var steps = build();
+                using var steps = ThenPrepared(build());
                 while (steps.MoveNext()) { }
             }
             catch (Exception e)
