@@ -155,6 +155,7 @@ public static class WindowBench
             for (int i = 0; i < 5; i++) Tick();
 
             var load = typeof(SceneRegistry).GetField("background", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+            var built = typeof(SceneLoad).GetField("built", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
             var menu = GameObject.Find("Menu")!.GetComponent<Veltrane.Game.Menu.Menu46>()!;
             var clock = Stopwatch.StartNew();
             Press("Play");
@@ -173,7 +174,7 @@ public static class WindowBench
                     if (Environment.GetEnvironmentVariable("VELTRANE_BENCH_STEPS") == "1")
                         output.WriteLine(string.Create(Inv, $"  frame {frames}: {ms:F1} ms, progress {(load.GetValue(host.Engine.Scenes) as SceneLoad)?.Progress:F3}"));
                 }
-                if (builtAt == 0 && load.GetValue(host.Engine.Scenes) is SceneLoad { Progress: >= 0.9f }) builtAt = clock.Elapsed.TotalMilliseconds;
+                if (builtAt == 0 && load.GetValue(host.Engine.Scenes) is SceneLoad pending && (bool)built.GetValue(pending)!) builtAt = clock.Elapsed.TotalMilliseconds;
                 if (offeredAt == 0 && menu.StepLoading == 2) offeredAt = clock.Elapsed.TotalMilliseconds;
             }
             var enter = Stopwatch.StartNew();
@@ -193,9 +194,30 @@ public static class WindowBench
                 $"  Go to city active {entered:F0} ms (activation frames {activation:F0} ms, first city frame {firstCity:F0} ms); " +
                 $"Play to city active without the panel's wait: {builtAt + entered:F0} ms; exceptions {host.Engine.ExceptionCount}"));
             output.WriteLine($"  activation frame: {activationPhases}; first city frame: {firstPhases}");
+            PrintBuildPhases(output);
         }
         finally { window?.Dispose(); }
         return host.Engine.ExceptionCount == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The city build's phases (main-thread milliseconds in all, in the slowest step, steps), when this build
+    /// records them; read through reflection so that the file still runs in a build without them.
+    /// </summary>
+    private static void PrintBuildPhases(TextWriter output)
+    {
+        if (typeof(CityScene).GetProperty("LastStats")?.GetValue(null) is not { } stats) return;
+        if (stats.GetType().GetProperty("Phases")?.GetValue(stats) is not System.Collections.IEnumerable phases) return;
+        var parts = new List<string>();
+        double sum = 0;
+        foreach (var p in phases)
+        {
+            var t = p.GetType();
+            double total = (double)t.GetProperty("TotalMs")!.GetValue(p)!;
+            sum += total;
+            parts.Add(string.Create(Inv, $"{t.GetProperty("Name")!.GetValue(p)} {total:F0} (slowest {(double)t.GetProperty("SlowestMs")!.GetValue(p)!:F1}, {t.GetProperty("Steps")!.GetValue(p)} steps)"));
+        }
+        output.WriteLine(string.Create(Inv, $"  build on the main thread {sum:F0} ms: {string.Join(", ", parts)}"));
     }
 
     private static void Press(string button) => GameObject.Find(button)?.GetComponent<Button>()?.Press();
