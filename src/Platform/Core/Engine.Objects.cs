@@ -432,6 +432,7 @@ public sealed partial class Engine
             liveRoots.Add(r);
         }
         Activate(roots.Where(r => !r.destroyed));
+        foreach (var m in modules) GuardModule(m, m.SceneActivated);
     }
 
     internal void DiscardStaged()

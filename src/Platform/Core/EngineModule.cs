@@ -32,6 +32,9 @@ public abstract class EngineModule
     /// </summary>
     protected internal virtual IEnumerable<float> PrepareScene(IReadOnlyList<GameObject> roots) => [];
 
+    /// <summary>A loaded scene is live and every active part of it woken (after its creation callbacks).</summary>
+    protected internal virtual void SceneActivated() { }
+
     /// <summary>Before the non-resident objects of the old scene are destroyed.</summary>
     protected internal virtual void SceneUnloading() { }
 

@@ -26,8 +26,28 @@ public sealed partial class PhysicsWorld
             var c = found[i];
             if (c.destroyed || c.link != null) continue;
             AttachCollider(c);
-            if (c.link != null) ahead.Add(c);
+            if (c.link == null) continue;
+            // A cancelled load's go at the next step; the rest are settled when the scene activates.
+            ahead.Add(c);
+            prepared.Add(c);
         }
+    }
+
+    private readonly List<Collider> prepared = new();
+
+    /// <summary>What the scene's creation callbacks switched off leaves the world before anything else runs.</summary>
+    protected internal override void SceneActivated()
+    {
+        if (prepared.Count == 0) return;
+        bool switchedOff = false;
+        foreach (var c in prepared)
+        {
+            if (c.destroyed || c.gameObjectField.home != ObjectHome.Live || c.IsActiveAndEnabled) continue;
+            DetachCollider(c);
+            switchedOff = true;
+        }
+        if (switchedOff) ahead.RemoveAll(c => !c.destroyed && c.link == null);
+        prepared.RemoveAll(c => c.destroyed || c.gameObjectField.home == ObjectHome.Live);
     }
 
     private static void CollectStatic(GameObject go, bool underBody, List<Collider> into)

@@ -284,9 +284,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         {
             var c = ahead[i];
             if (c.destroyed) DetachCollider(c);
-            else if (c.gameObjectField.home != ObjectHome.Live) continue;
-            // Live but switched off: out of the world until it is enabled.
-            else if (!c.IsActiveAndEnabled) DetachCollider(c);
+            else if (!c.IsActiveAndEnabled) continue;
             ahead.RemoveAt(i);
         }
     }
