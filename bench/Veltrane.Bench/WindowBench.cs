@@ -178,21 +178,36 @@ public static class WindowBench
                 if (offeredAt == 0 && menu.StepLoading == 2) offeredAt = clock.Elapsed.TotalMilliseconds;
             }
             var enter = Stopwatch.StartNew();
+            var jit0 = System.Runtime.JitInfo.GetCompilationTime(true);
+            string Jitted()
+            {
+                var now = System.Runtime.JitInfo.GetCompilationTime(true);
+                var spent = now - jit0;
+                jit0 = now;
+                return string.Create(Inv, $" (of which compiling {spent.TotalMilliseconds:F0})");
+            }
             Press("Go");
             double activation = 0, firstCity = 0;
-            while (host.Engine.Scenes.ActiveSceneName != CityScene.Name && enter.Elapsed.TotalSeconds < 10) activation += Tick();
+            double slowestAfterGo = 0;
+            while (host.Engine.Scenes.ActiveSceneName != CityScene.Name && enter.Elapsed.TotalSeconds < 10)
+            {
+                double ms = Tick();
+                activation += ms;
+                slowestAfterGo = Math.Max(slowestAfterGo, ms);
+            }
             string Phases(Engine.FrameCost c) => string.Create(Inv,
                 $"physics {Engine.FrameCost.Ms(c.Physics):F0}, update {Engine.FrameCost.Ms(c.Update):F0}, draw {Engine.FrameCost.Ms(c.Draw):F0}, end {Engine.FrameCost.Ms(c.Finish):F0} ms");
-            string activationPhases = Phases(host.Engine.LastFrameCost);
+            string activationPhases = Phases(host.Engine.LastFrameCost) + Jitted();
             firstCity = Tick();
-            string firstPhases = Phases(host.Engine.LastFrameCost);
+            slowestAfterGo = Math.Max(slowestAfterGo, firstCity);
+            string firstPhases = Phases(host.Engine.LastFrameCost) + Jitted();
             double entered = enter.Elapsed.TotalMilliseconds;
             output.WriteLine(string.Create(Inv,
                 $"menu to city ({(inWindow ? "window" : "headless, 45 fps")}): Play to city built {builtAt:F0} ms over {frames} loading-panel frames, " +
-                $"slowest {slowest:F1} ms, {over50} over 50 ms; Go offered at {offeredAt:F0} ms (the panel's own minimum time)"));
+                $"slowest {slowest:F1} ms ({slowest / (1000.0 / 45):P0} of the 22 ms budget), {over50} over 50 ms; Go offered at {offeredAt:F0} ms (the panel's own minimum time)"));
             output.WriteLine(string.Create(Inv,
                 $"  Go to city active {entered:F0} ms (activation frames {activation:F0} ms, first city frame {firstCity:F0} ms); " +
-                $"Play to city active without the panel's wait: {builtAt + entered:F0} ms; exceptions {host.Engine.ExceptionCount}"));
+                $"slowest frame after Go {slowestAfterGo:F1} ms ({slowestAfterGo / (1000.0 / 45):P0}); Play to city active without the panel's wait: {builtAt + entered:F0} ms; exceptions {host.Engine.ExceptionCount}"));
             output.WriteLine($"  activation frame: {activationPhases}; first city frame: {firstPhases}");
             PrintBuildPhases(output);
         }

@@ -223,6 +223,29 @@ public sealed partial class Engine : IDisposable
 
     internal static int OrderOf(Component c) => c is Behaviour ? FactsOf(c.GetType()).Order : int.MinValue;
 
+    /// <summary>
+    /// Sorts by execution order, then creation. PERF: on one number per component, a scene's tens of thousands
+    /// of components sort in a few milliseconds rather than tens.
+    /// </summary>
+    internal static void SortByOrder<T>(Span<T> items) where T : Component
+    {
+        if (items.Length < 2) return;
+        const int orderBits = 20, indexBits = 42;
+        var keys = new long[items.Length];
+        for (int i = 0; i < items.Length; i++)
+        {
+            var c = items[i];
+            long order = c.executionOrder == int.MinValue ? -(1L << orderBits) : c.executionOrder;
+            if (Math.Abs(order) > 1L << orderBits || c.creationIndex >= 1L << indexBits)
+            {
+                items.Sort(CompareOrder);
+                return;
+            }
+            keys[i] = (order << indexBits) + c.creationIndex;
+        }
+        keys.AsSpan().Sort(items);
+    }
+
     internal static int CompareOrder(Component a, Component b) =>
         a.executionOrder != b.executionOrder ? a.executionOrder.CompareTo(b.executionOrder) : a.creationIndex.CompareTo(b.creationIndex);
 }

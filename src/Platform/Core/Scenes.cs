@@ -163,7 +163,7 @@ public sealed class SceneRegistry
                 {
                     // Short steps share a frame, up to a few milliseconds of it, so a build of many small steps
                     // does not take one frame each.
-                    load.steps ??= ThenPrepared(load.start!());
+                    load.steps ??= ThenPrepared(load.start!(), inBackground: true);
                     long start = System.Diagnostics.Stopwatch.GetTimestamp();
                     do
                     {
@@ -198,11 +198,11 @@ public sealed class SceneRegistry
     }
 
     /// <summary>A scene's build steps, then the modules' preparation of what it built (at progress 1).</summary>
-    private IEnumerator<float> ThenPrepared(IEnumerator<float> build)
+    private IEnumerator<float> ThenPrepared(IEnumerator<float> build, bool inBackground)
     {
         using (build)
             while (build.MoveNext()) yield return build.Current;
-        using var prepare = engine.PrepareStaged();
+        using var prepare = engine.PrepareStaged(inBackground);
         while (prepare.MoveNext()) yield return 1f;
     }
 
@@ -215,7 +215,7 @@ public sealed class SceneRegistry
         {
             try
             {
-                using var steps = ThenPrepared(build());
+                using var steps = ThenPrepared(build(), inBackground: false);
                 while (steps.MoveNext()) { }
             }
             catch (Exception e)

@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
         var found = new List<Collider>();
         foreach (var r in roots) CollectStatic(r, false, found);
         if (found.Count == 0) yield break;
-        found.Sort(Engine.CompareOrder);
+        Engine.SortByOrder(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(found));
         for (int i = 0; i < found.Count; i++)
         {
             if (i > 0 && i % PreparedCollidersPerStep == 0) yield return i / (float)found.Count;
