@@ -449,10 +449,14 @@ public sealed partial class Engine
     /// PERF: the first frames of a scene call hundreds of methods for the first time, and compiling them then
     /// is tens of milliseconds of its first frame; compiled here, on a worker thread, they are ready.
     /// </summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> compiledTypes = new();
+
+    private const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
+        System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+
     private static void CompileAhead(HashSet<Type> types)
     {
-        const System.Reflection.BindingFlags declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
-            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        var found = new List<Type>();
         var seen = new HashSet<Type>();
         var queue = new Queue<(Type type, int depth)>(types.Select(t => (t, 0)));
         while (queue.Count > 0)
@@ -461,22 +465,29 @@ public sealed partial class Engine
             for (var t = type; t != null && t != typeof(Component) && t != typeof(object) && seen.Add(t); t = t.BaseType)
             {
                 if (t.ContainsGenericParameters || t.IsPrimitive || t.IsArray || t.IsPointer) continue;
-                var generic = t.IsGenericType ? t.GetGenericArguments().Select(a => a.TypeHandle).ToArray() : null;
-                foreach (var m in t.GetMethods(declared))
-                {
-                    if (m.IsAbstract || m.ContainsGenericParameters) continue;
-                    // Only a head start: a method that cannot be compiled so is compiled when first called.
-                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle, generic); }
-                    catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException
-                        or TypeLoadException or TypeInitializationException or IOException) { }
-                }
+                if (compiledTypes.TryAdd(t, true)) found.Add(t);
                 // What a component keeps (its settings, lists, helpers) and its lambdas are what its first frames call into.
                 if (depth < 2)
-                    foreach (var f in t.GetFields(declared))
+                    foreach (var f in t.GetFields(Declared))
                         queue.Enqueue((f.FieldType, depth + 1));
                 foreach (var nested in t.GetNestedTypes(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
                     queue.Enqueue((nested, depth));
             }
+        }
+        // A few threads: the rest of the machine keeps drawing the loading panel.
+        Parallel.ForEach(found, new ParallelOptions { MaxDegreeOfParallelism = 3 }, CompileMethodsOf);
+    }
+
+    private static void CompileMethodsOf(Type t)
+    {
+        var generic = t.IsGenericType ? t.GetGenericArguments().Select(a => a.TypeHandle).ToArray() : null;
+        foreach (var m in t.GetMethods(Declared))
+        {
+            if (m.IsAbstract || m.ContainsGenericParameters) continue;
+            // Only a head start: a method that cannot be compiled so is compiled when first called.
+            try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle, generic); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException
+                or TypeLoadException or TypeInitializationException or IOException) { }
         }
     }
 
