@@ -425,7 +425,8 @@ public sealed partial class Engine
             // Not waited for: the load's frames must not hang on how busy the machine is.
             var types = TypesIn([.. roots, .. Resources.LoadedObjects()]);
             foreach (var m in modules) types.Add(m.GetType());
-            _ = Task.Run(() => CompileAhead(types));
+            // A thread of its own, not the pool's: the scene's and the services' own work keeps its threads.
+            new Thread(() => CompileAhead(types)) { IsBackground = true, Name = "Compile ahead" }.Start();
         }
         foreach (var m in modules)
             foreach (float done in m.PrepareScene(roots))
@@ -474,8 +475,7 @@ public sealed partial class Engine
                     queue.Enqueue((nested, depth));
             }
         }
-        // A few threads: the rest of the machine keeps drawing the loading panel.
-        Parallel.ForEach(found, new ParallelOptions { MaxDegreeOfParallelism = 3 }, CompileMethodsOf);
+        foreach (var t in found) CompileMethodsOf(t);
     }
 
     private static void CompileMethodsOf(Type t)
