@@ -78,16 +78,9 @@ public sealed partial class CityBuilder
         foreach (var p in Phase("colliders", 0.6f, 0.92f, AddColliders())) yield return p;
         foreach (var p in Phase("water triggers", 0.92f, 0.93f, Once(AddWaterTriggers))) yield return p;
         foreach (var p in Phase("missions", 0.93f, 0.94f, Once(AddMissions))) yield return p;
-        foreach (var p in Phase("bonuses and border", 0.94f, 0.95f, Once(() =>
-        {
-            AddMissionMusic();
-            AddBonuses();
-            AddLimits();
-            var centre = new GameObject("CityCenter");
-            centre.Transform.Position = plan.CityCenter;
-        }))) yield return p;
+        foreach (var p in Phase("bonuses and border", 0.94f, 0.95f, BonusesAndBorder())) yield return p;
         foreach (var p in Phase("traffic", 0.95f, 0.96f, AddTraffic())) yield return p;
-        foreach (var p in Phase("world and life", 0.96f, 0.97f, Once(() => { AddWorldBehaviours(); AddLife(); }))) yield return p;
+        foreach (var p in Phase("world and life", 0.96f, 0.97f, WorldAndLife())) yield return p;
         if (Playable) foreach (var p in Phase("hud", 0.97f, 1f, AddHud())) yield return p;
         yield return 1f;
     }
@@ -119,6 +112,25 @@ public sealed partial class CityBuilder
         }
         AddBridgeDecks(colliders);
         AddTrackKerbs(colliders);
+    }
+
+    private IEnumerator<float> BonusesAndBorder()
+    {
+        AddMissionMusic();
+        AddBonuses();
+        yield return 0.5f;
+        AddLimits();
+        var centre = new GameObject("CityCenter");
+        centre.Transform.Position = plan.CityCenter;
+    }
+
+    private IEnumerator<float> WorldAndLife()
+    {
+        AddWorldBehaviours();
+        yield return 0.3f;
+        AddPeople();
+        yield return 0.6f;
+        AddLampFlares();
     }
 
     private IEnumerator<float> AddHud()

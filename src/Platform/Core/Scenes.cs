@@ -49,7 +49,8 @@ public sealed class SceneRegistry
 
     /// <summary>
     /// A background load starts further build steps in the same frame while less than this has passed since
-    /// its first step of the frame (milliseconds; default 0: one step a frame).
+    /// its first step of the frame, counting the next step as long as the last (milliseconds; default 0: one
+    /// step a frame).
     /// </summary>
     public double BuildMillisecondsPerFrame { get; set; }
 
@@ -165,12 +166,16 @@ public sealed class SceneRegistry
                     // does not take one frame each.
                     load.steps ??= ThenPrepared(load.start!(), inBackground: true);
                     long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                    double last;
                     do
                     {
+                        long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
                         more = load.steps.MoveNext();
                         if (more) load.Progress = Math.Clamp(load.steps.Current, 0f, 1f) * 0.9f;
+                        last = System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
                     }
-                    while (more && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < BuildMillisecondsPerFrame);
+                    // The next step is taken to be as long as the last: one that would overrun waits for the next frame.
+                    while (more && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds + last < BuildMillisecondsPerFrame);
                 }
                 catch (Exception e)
                 {
