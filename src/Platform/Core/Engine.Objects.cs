@@ -487,7 +487,8 @@ public sealed partial class Engine
             // Only a head start: a method that cannot be compiled so is compiled when first called.
             try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle, generic); }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException
-                or TypeLoadException or TypeInitializationException or IOException) { }
+                or TypeLoadException or TypeInitializationException or IOException)
+            { }
         }
     }
 
