@@ -268,7 +268,7 @@ public sealed partial class CityBuilder
             2 * half, top, "Terrain Tile (rest area)"));
         // Their triangles go into the physics tree now, in short steps, rather than all in the frame that
         // activates the city; the tree is sized for them and the scenery's colliders at once.
-        PhysicsWorld.Current.ReserveShapes(tiles.Sum(tile => tile.GetComponent<TerrainCollider>()!.TriangleCount) + plan.Scenery.Count);
+        PhysicsWorld.Current.ReserveShapes(tiles.Count + plan.Scenery.Count);
         for (int i = 0; i < tiles.Count; i++)
         {
             foreach (float done in tiles[i].GetComponent<TerrainCollider>()!.RegisterAhead())
@@ -305,7 +305,6 @@ public sealed partial class CityBuilder
         // centimetres of the drawn ground, which the roads' flattened strips keep level anyway.
         var collider = tile.AddComponent<TerrainCollider>();
         collider.SampleStep = 2;
-        collider.PrepareShapes();
         Stats.Colliders++;
         return tile;
     }

@@ -58,7 +58,22 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         var other = w.CreateRigidBody();
         other.AddShape(new TransformedShape(new BoxShape(1f), JVector.Zero));
         other.Position = new JVector(0.5f, 1.9f, 0f);
-        for (int i = 0; i < 20; i++) w.Step(0.02f, false);
+        var flat = w.CreateRigidBody();
+        flat.MotionType = MotionType.Static;
+        var field = new HeightField(null!, flat, new float[25], [0f, 1f, 2f, 3f, 4f], [0f, 1f, 2f, 3f, 4f], new JVector(-2f, 0.05f, 4f), 1UL << 63);
+        var puck = w.CreateRigidBody();
+        var puckShape = new TransformedShape(new SphereShape(0.5f), JVector.Zero);
+        puck.AddShape(puckShape);
+        puck.Position = new JVector(0f, 0.5f, 6f);
+        for (int i = 0; i < 20; i++)
+        {
+            field.Collide(w, puckShape);
+            w.Step(0.02f, false);
+        }
+        field.RayCast(new JVector(0f, 5f, 6f), -JVector.UnitY, out _, out _);
+        var probe = SupportPrimitives.CreateSphere(0.5f);
+        field.Sweep(probe, JQuaternion.Identity, new JVector(0f, 5f, 6f), -JVector.UnitY, out _, out _, out _, out _);
+        field.Overlaps(probe, JQuaternion.Identity, new JVector(0f, 0.2f, 6f), new JBoundingBox(new JVector(-0.5f, -0.3f, 5.5f), new JVector(0.5f, 0.7f, 6.5f)));
     }
 
     public PhysicsWorld()
@@ -165,6 +180,17 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            // A terrain's pairs are met here, triangle by triangle; Jitter2 has nothing left to do with them.
+            if (proxyA is HeightField fa)
+            {
+                if (proxyB is RigidBodyShape sb) owner.Collide(fa, sb);
+                return false;
+            }
+            if (proxyB is HeightField fb)
+            {
+                if (proxyA is RigidBodyShape sa) owner.Collide(fb, sa);
+                return false;
+            }
             var a = J.OwnerOf(proxyA);
             var b = J.OwnerOf(proxyB);
             if (a == null || b == null) return true;
@@ -187,6 +213,12 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
                 return edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
             return true;
         }
+    }
+
+    private void Collide(HeightField field, RigidBodyShape shape)
+    {
+        if (J.OwnerOf(shape) is { } other && (!MayTouch(field.Owner, other) || Jointed(field.Owner.link!, other.link!))) return;
+        field.Collide(world, shape);
     }
 
     private bool MayTouch(Collider a, Collider b) =>
@@ -353,8 +385,21 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     private void ForgetShapes(Collider c)
     {
+        if (c is TerrainCollider { heightField: { } f }) RemoveField(f);
+        if (c is TerrainCollider tc) tc.heightField = null;
         c.shapes = null;
         if (c.inTriggerList) { triggers.Remove(c); c.inTriggerList = false; }
+    }
+
+    /// <summary>Takes a height field out of the tree, with its contacts (waking the bodies that had them).</summary>
+    private void RemoveField(HeightField f)
+    {
+        if (world.IsDisposed) return;
+        if (f.InTree) world.DynamicTree.RemoveProxy(f);
+        var gone = new List<Jitter2.Dynamics.Arbiter>();
+        foreach (var arbiter in f.Body.Contacts)
+            if ((arbiter.Handle.Data.Key.Key1 & ~0xFFFFFFFFUL) == f.KeyBase) gone.Add(arbiter);
+        foreach (var arbiter in gone) world.Remove(arbiter);
     }
 
     /// <summary>
@@ -410,6 +455,8 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             c.placedRotation = rot;
             c.placedScale = c.Transform.LossyScale;
             c.CreateShapes(c.shapes, pos, rot, c.placedScale, movingBody && !(link.Owner!.IsKinematic && c is MeshCollider));
+            if (c is TerrainCollider tc && !movingBody)
+                tc.heightField = tc.MakeField(body, framePos + pos, (1UL << 63) | ((ulong)(uint)c.id << 32));
             if (c.IsTrigger) { sensors.AddRange(c.shapes); triggers.Add(c); c.inTriggerList = true; }
             else { solid.AddRange(c.shapes); first ??= c; }
         }
@@ -450,6 +497,8 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         if (link.Owner is { } owner)
             body.SetMassInertia(owner.Mass);
         if (sensors.Count > 0) body.AddShapes(sensors, MassInertiaUpdateMode.Preserve);
+        foreach (var c in link.Colliders)
+            if (c is TerrainCollider { heightField: { } f }) world.DynamicTree.AddProxy(f, false);
         if (link.IsStatic) { Settle(link); staticsChanged = true; }
         else link.TriggersSettled = false;
         if (first != null)
@@ -565,7 +614,15 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             if (link.Transform.Version == link.SyncedVersion) continue;
             var c = link.Colliders[0];
             if (c.Transform.LossyScale != c.placedScale) Rebuild(link);
-            else link.PullFromTransform();
+            else
+            {
+                link.PullFromTransform();
+                if (c is TerrainCollider { heightField: { } f })
+                {
+                    f.MoveTo(link.Body.Position);
+                    if (f.InTree) world.DynamicTree.Update(f);
+                }
+            }
             staticsChanged = true;
         }
     }
