@@ -73,7 +73,11 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         field.RayCast(new JVector(0f, 5f, 6f), -JVector.UnitY, out _, out _);
         var probe = SupportPrimitives.CreateSphere(0.5f);
         field.Sweep(probe, JQuaternion.Identity, new JVector(0f, 5f, 6f), -JVector.UnitY, out _, out _, out _, out _);
-        field.Overlaps(probe, JQuaternion.Identity, new JVector(0f, 0.2f, 6f), new JBoundingBox(new JVector(-0.5f, -0.3f, 5.5f), new JVector(0.5f, 0.7f, 6.5f)));
+        // Each kind of query shape is code of its own: the sphere and box queries, and a body's trigger.
+        var near = new JBoundingBox(new JVector(-0.5f, -0.3f, 5.5f), new JVector(0.5f, 0.7f, 6.5f));
+        field.Overlaps(probe, JQuaternion.Identity, new JVector(0f, 0.2f, 6f), near);
+        field.Overlaps(SupportPrimitives.CreateBox(new JVector(0.5f)), JQuaternion.Identity, new JVector(0f, 0.2f, 6f), near);
+        field.Overlaps(puckShape, puck.Orientation, puck.Position, near);
     }
 
     public PhysicsWorld()
@@ -399,6 +403,8 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         var gone = new List<Jitter2.Dynamics.Arbiter>();
         foreach (var arbiter in f.Body.Contacts)
             if ((arbiter.Handle.Data.Key.Key1 & ~0xFFFFFFFFUL) == f.KeyBase) gone.Add(arbiter);
+        // In key order: the body's set is ordered by object identity, which differs from run to run.
+        gone.Sort((x, y) => x.Handle.Data.Key.Key1.CompareTo(y.Handle.Data.Key.Key1) is var k and not 0 ? k : x.Handle.Data.Key.Key2.CompareTo(y.Handle.Data.Key.Key2));
         foreach (var arbiter in gone) world.Remove(arbiter);
     }
 
