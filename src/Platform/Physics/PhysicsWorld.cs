@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     /// <summary>
     /// PERF: the tree never keeps a pair of two static colliders. Jitter2 records every overlap of a new
-    /// shape at once (each terrain triangle with its neighbours, each building with the triangles under it)
+    /// shape at once (each mesh triangle with its neighbours, each building with the ground under it)
     /// and visits all of them in every step's narrow phase until they are pruned, 1/128 of them a step.
     /// </summary>
     private static bool TreePair(IDynamicTreeProxy a, IDynamicTreeProxy b)
@@ -261,8 +261,8 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     /// <summary>
     /// Makes room in the broadphase tree for <paramref name="shapes"/> more shapes (two nodes each) and a
-    /// margin, at once. PERF: Jitter2 doubles the tree's node array when it is full: for a city's terrain that
-    /// is a 64 MB array, a third of it unused, and both the old and new arrays alive while it grows.
+    /// margin, at once. PERF: Jitter2 doubles the tree's node array when it is full, a third of it unused, and
+    /// both the old and new arrays alive while it grows.
     /// </summary>
     public void ReserveShapes(int shapes)
     {
@@ -410,7 +410,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     /// <summary>
     /// The collider of <paramref name="link"/> that made one of the two shapes, or null. PERF: no table of every
-    /// shape (a city's terrain alone has hundreds of thousands): a body of one collider answers at once, and
+    /// shape (a city has tens of thousands): a body of one collider answers at once, and
     /// the bodies of several colliders have few shapes each.
     /// </summary>
     internal static Collider? ColliderOfShape(BodyLink link, ulong shapeA, ulong shapeB)
@@ -517,8 +517,8 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     /// <summary>
     /// Takes a static body's shapes out of the tree's moving set at once. Jitter2 would keep them there for
-    /// a second after they were added or moved, refreshing every bounding box each step: for a terrain of
-    /// 100k triangles, several milliseconds a step.
+    /// a second after they were added or moved, refreshing every bounding box each step: for a city's
+    /// thousands of colliders, milliseconds a step.
     /// </summary>
     private void Settle(BodyLink link)
     {
@@ -748,7 +748,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         if (world.IsDisposed) return;
         world.Dispose();
         // A component kept past the end (a stale static's target) must not reach the rest of the world
-        // through its body: the terrain collision alone is tens of megabytes.
+        // through its body: a city's colliders are tens of megabytes.
         foreach (var link in moving.Concat(statics))
         {
             foreach (var c in link.Colliders) c.Unlink();
