@@ -342,11 +342,13 @@ internal sealed class HeightField : IDynamicTreeProxy, IRayCastable, ISweepTesta
             return false;
         if (t1 == float.MaxValue) t1 = t0;
         float piece = length > 0f ? MathF.Min(cellX, cellZ) / length : 1f;
+        int pieces = (int)Math.Clamp(MathF.Ceiling((t1 - t0) / piece), 1f, 4f * cells + 4f);
+        piece = (t1 - t0) / pieces;
         float best = float.MaxValue;
         var tri = default(TriangleSupport);
-        for (float from = t0; from <= t1; from += piece)
+        for (int k = 0; k < pieces; k++)
         {
-            float to = MathF.Min(from + piece, t1);
+            float from = t0 + k * piece, to = k == pieces - 1 ? t1 : from + piece;
             var reachBox = JBoundingBox.CreateMerged(Shifted(start, from * sweep), Shifted(start, to * sweep));
             if (CellsUnder(reachBox, out int x0, out int z0, out int x1, out int z1))
                 for (int z = z0; z <= z1; z++)
@@ -364,7 +366,7 @@ internal sealed class HeightField : IDynamicTreeProxy, IRayCastable, ISweepTesta
                             (best, pointA, pointB, normal) = (t, pa, pb, n);
                         }
                     }
-            if (best <= to || to >= t1) break;
+            if (best <= to) break;
         }
         if (best == float.MaxValue || best > reach) return false;
         lambda = best;
