@@ -73,8 +73,8 @@ public sealed class DriftPilot
     /// <summary>Degrees a second the chain must ask for the other way before the slide is thrown over; default 12.</summary>
     public float SwitchRate { get; set; } = 12f;
 
-    /// <summary>Seconds a slide is held at least before it is thrown over, unless a bend the other way comes; default 0.4.</summary>
-    public float HoldAtLeast { get; set; } = 0.4f;
+    /// <summary>Seconds a slide is held at least before it is thrown over, unless a bend the other way comes; default 0.6.</summary>
+    public float HoldAtLeast { get; set; } = 0.6f;
 
     /// <summary>Share of the stick a held slide steers into its turn at most (more widens it and slows it); default 0.5.</summary>
     public float IntoStick { get; set; } = 0.5f;
