@@ -114,9 +114,6 @@ public sealed class DriftPilot
     /// <summary>Metres the car was off the chain's line at the last update, positive to its right.</summary>
     public float Offset { get; private set; }
 
-    /// <summary>Seconds the rest of the chain takes driven clean, as the pilot reckons it.</summary>
-    public float CleanSecondsLeft => Done ? 0f : CleanTimeFrom(car.thisRigidbody!.Position);
-
     public bool Done => clean.Done;
 
     /// <summary>Lines of what the pilot saw and did, when <see cref="Tracing"/>.</summary>
