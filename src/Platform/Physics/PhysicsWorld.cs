@@ -196,7 +196,18 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     internal void AttachCollider(Collider c)
     {
-        if (c.link != null || c.destroyed) return;
+        if (c.destroyed) return;
+        if (c.link != null)
+        {
+            // Registered ahead of its scene's activation: it takes the pose its object has now, as it would have.
+            if (c.link is { IsStatic: true } registered && registered.Transform.Version != registered.SyncedVersion)
+            {
+                if (c.Transform.LossyScale != c.placedScale) Rebuild(registered);
+                else registered.PullFromTransform();
+                staticsChanged = true;
+            }
+            return;
+        }
         var rb = OwnerOf(c);
         BodyLink link;
         if (rb?.link != null) link = rb.link;
