@@ -315,9 +315,8 @@ public sealed partial class CityBuilder
         yield return 0.1f;
 
         // PERF: collision only where a car can go: the square within the border's push-back, and the rest
-        // area where a fresh install first places the car. Beyond, the terrain is only drawn. Every triangle
-        // is made now, on worker threads, so none is made while the car drives; each load frame then
-        // registers one tile.
+        // area where a fresh install first places the car. Beyond, the terrain is only drawn. Each load
+        // frame registers one tile, so none is made while the car drives.
         float sp = t.HeightSpacing;
         int first = (int)MathF.Floor((TerrainPlan.Half - CollisionHalfSize) / sp);
         int quads = (int)MathF.Ceiling((n - 1 - 2 * first) / (float)TerrainTiles);
@@ -329,9 +328,9 @@ public sealed partial class CityBuilder
         int half = (int)(100f / sp);
         tiles.Add(CollisionTile(go.Transform, heights, (int)((car.X + TerrainPlan.Half) / sp) - half, (int)((car.Z + TerrainPlan.Half) / sp) - half,
             2 * half, top, "Terrain Tile (rest area)"));
-        // Their triangles go into the physics tree now, in short steps, rather than all in the frame that
-        // activates the city; the tree is sized for them and the scenery's colliders at once.
-        PhysicsWorld.Current.ReserveShapes(tiles.Sum(tile => tile.GetComponent<TerrainCollider>()!.TriangleCount) + plan.Scenery.Count);
+        // Their height fields go into the physics world now rather than in the frame that activates the
+        // city; the tree is sized for them and the scenery's colliders at once.
+        PhysicsWorld.Current.ReserveShapes(tiles.Count + plan.Scenery.Count);
         for (int i = 0; i < tiles.Count; i++)
         {
             foreach (float done in tiles[i].GetComponent<TerrainCollider>()!.RegisterAhead())
@@ -346,7 +345,7 @@ public sealed partial class CityBuilder
 
     /// <summary>
     /// A collision-only terrain over samples [col0, col0 + quads] × [row0, row0 + quads] of the height grid,
-    /// inactive, its triangles being made on a worker thread.
+    /// inactive.
     /// </summary>
     private GameObject CollisionTile(Transform parent, float[,] heights, int col0, int row0, int quads, float top, string name)
     {
@@ -364,11 +363,8 @@ public sealed partial class CityBuilder
             for (int c = 0; c <= quads; c++)
                 block[r, c] = heights[row0 + r, col0 + c];
         part.SetHeights(block);
-        // Every second height sample: a quarter of the triangles (and of their memory) for a surface within
-        // centimetres of the drawn ground, which the roads' flattened strips keep level anyway.
-        var collider = tile.AddComponent<TerrainCollider>();
-        collider.SampleStep = 2;
-        collider.PrepareShapes();
+        // Every height sample: a height field costs 4 bytes a sample, and meets SampleHeight exactly.
+        tile.AddComponent<TerrainCollider>();
         Stats.Colliders++;
         return tile;
     }
