@@ -90,6 +90,25 @@ public class HeightFieldTests
         Assert.True(lowest > HalfHeight(kind) - 0.08f, $"{kind} sank to {lowest} above the surface");
     }
 
+    [Theory]
+    [InlineData(false, 0.1f)]
+    [InlineData(false, 0.3f)]
+    [InlineData(true, 0.1f)]
+    [InlineData(true, 0.3f)]
+    public void CarLikeBoxPushedWithItsCentreUnderTheSurface_IsPushedBackUpOntoIt(bool slope, float under)
+    {
+        var (engine, _) = NewWorld();
+        var terrain = slope ? Field(new Vector3(-64f, -3f, -64f), Slope) : Field(new Vector3(-64f, 0f, -64f), (_, _) => 2f);
+        // Crushed in by something heavy: below the surface is inside the ground, the way out is up.
+        var spot = new Vector3(3.3f, 0f, -6.7f);
+        var car = Body("car", spot + new Vector3(0f, terrain.SampleHeight(spot) - under, 0f), 1f);
+
+        engine.Advance(2f);
+
+        var at = car.Transform.Position;
+        Assert.InRange(at.Y - terrain.SampleHeight(at), HalfHeight("car") - 0.05f, HalfHeight("car") + 0.15f);
+    }
+
     [Fact]
     public void CarLikeBoxSlidingFastAcrossTheCells_NeitherBumpsNorTurns()
     {
