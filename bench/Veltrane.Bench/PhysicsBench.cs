@@ -8,20 +8,39 @@ namespace Veltrane.Bench;
 
 /// <summary>
 /// Cost of one physics step in a city-sized world: 2,000 static colliders (and 21 static triggers), 40 moving
-/// bodies of which 10 are cars on 40 wheels, driving in circles while the other bodies are kept tumbling.
+/// bodies of which 10 are cars on 40 wheels, driving in circles while the other bodies are kept tumbling; once
+/// on a flat box and once on a rolling terrain in 16 tiles as big as the city's (1.3M triangles), with the
+/// memory and time its collision takes to make.
 /// </summary>
 public static class PhysicsBench
 {
     public const float FrameBudgetMs = 22f;
-    private const int WarmUpSteps = 300;
+    private const int WarmUpSteps = 1500;
     private const int TimedSteps = 500;
 
     public static void Run(TextWriter output)
     {
+        Run(output, terrain: false);
+        Run(output, terrain: true);
+    }
+
+    private static void Run(TextWriter output, bool terrain)
+    {
         using var engine = new Engine(seed: 7);
         var world = PhysicsWorld.Of(engine);
         var random = new Random(7);
-        Build(random, out var cars, out var boxes);
+        var inv = CultureInfo.InvariantCulture;
+        if (terrain)
+        {
+            long before = GC.GetTotalMemory(true);
+            var made = Stopwatch.StartNew();
+            int triangles = BuildTerrain();
+            made.Stop();
+            long after = GC.GetTotalMemory(true);
+            output.WriteLine(string.Format(inv, "terrain collision: {0} triangles in 16 tiles, made in {1:F0} ms, {2:F1} MiB of managed memory",
+                triangles, made.Elapsed.TotalMilliseconds, (after - before) / 1048576.0));
+        }
+        Build(random, terrain, out var cars, out var boxes);
 
         float dt = engine.Clock.FixedDeltaTime;
         for (int i = 0; i < WarmUpSteps; i++) engine.Tick(dt);
@@ -41,19 +60,51 @@ public static class PhysicsBench
         Array.Sort(times);
         double median = times[TimedSteps / 2];
         double p95 = times[(int)(TimedSteps * 0.95)];
-        var inv = CultureInfo.InvariantCulture;
         output.WriteLine(string.Format(inv,
-            "physics step ({0} static colliders, {1} moving bodies, {2} wheels): median {3:F3} ms, p95 {4:F3} ms = {5:F1} % / {6:F1} % of the {7} ms frame",
-            2000, cars.Count + boxes.Count, cars.Count * 4, median, p95, median / FrameBudgetMs * 100, p95 / FrameBudgetMs * 100, FrameBudgetMs));
+            "physics step on {8} ({0} static colliders, {1} moving bodies, {2} wheels): median {3:F3} ms, p95 {4:F3} ms = {5:F1} % / {6:F1} % of the {7} ms frame",
+            2000, cars.Count + boxes.Count, cars.Count * 4, median, p95, median / FrameBudgetMs * 100, p95 / FrameBudgetMs * 100, FrameBudgetMs,
+            terrain ? "the terrain" : "a box"));
         output.WriteLine(string.Format(inv, "bodies in world: {0}, awake cars: {1}/{2}, allocated {3:F0} bytes a step",
             world.BodyCount, cars.Count(c => !c.IsSleeping), cars.Count, allocated / (double)TimedSteps));
     }
 
-    private static void Build(Random random, out List<Rigidbody> cars, out List<Rigidbody> boxes)
+    /// <summary>Metres of the rolling terrain's surface above 0 at (x, z).</summary>
+    private static float Rolling(float x, float z) => 0.3f + 0.25f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.04f);
+
+    /// <summary>16 terrain tiles of 201² quads, 3.3 m apart, 2,670 m a side around the origin; the triangles they make.</summary>
+    private static int BuildTerrain()
     {
-        var ground = new GameObject("Ground") { Layer = 9 };
-        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
+        const int quads = 201, tiles = 4;
+        const float spacing = 3.32f, top = 2f;
+        float side = quads * spacing;
+        int triangles = 0;
+        for (int tj = 0; tj < tiles; tj++)
+            for (int ti = 0; ti < tiles; ti++)
+            {
+                var go = new GameObject($"Terrain Tile ({ti}, {tj})") { Layer = 9 };
+                var corner = new Vector3((ti - tiles / 2) * side, 0f, (tj - tiles / 2) * side);
+                go.Transform.Position = corner;
+                var t = go.AddComponent<Terrain>();
+                t.Size = new Vector3(side, top, side);
+                var h = new float[quads + 1, quads + 1];
+                for (int z = 0; z <= quads; z++)
+                    for (int x = 0; x <= quads; x++)
+                        h[z, x] = Rolling(corner.X + x * spacing, corner.Z + z * spacing) / top;
+                t.SetHeights(h);
+                triangles += go.AddComponent<TerrainCollider>().TriangleCount;
+            }
+        return triangles;
+    }
+
+    private static void Build(Random random, bool terrain, out List<Rigidbody> cars, out List<Rigidbody> boxes)
+    {
+        if (!terrain)
+        {
+            var ground = new GameObject("Ground") { Layer = 9 };
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
+        }
+        float lift = terrain ? 0.6f : 0f;
 
         // 1,999 more static boxes: buildings and props over a 400 m square, leaving the middle free.
         for (int i = 0; i < 1999; i++)
@@ -86,7 +137,7 @@ public static class PhysicsBench
         for (int c = 0; c < 10; c++)
         {
             var car = new GameObject("Car" + c) { Layer = 8 };
-            car.Transform.Position = new Vector3(-45f + c * 10f, 0.8f, -20f);
+            car.Transform.Position = new Vector3(-45f + c * 10f, 0.8f + lift, -20f);
             var rb = car.AddComponent<Rigidbody>();
             rb.Mass = 1200f;
             car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.6f, 4f);
@@ -107,7 +158,7 @@ public static class PhysicsBench
         for (int b = 0; b < 30; b++)
         {
             var go = new GameObject("Crate" + b);
-            go.Transform.Position = new Vector3(-30f + (b % 10) * 6f, 1f + (b / 10) * 1.2f, 25f);
+            go.Transform.Position = new Vector3(-30f + (b % 10) * 6f, 1f + lift + (b / 10) * 1.2f, 25f);
             var rb = go.AddComponent<Rigidbody>();
             rb.Mass = 50f;
             go.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1f);

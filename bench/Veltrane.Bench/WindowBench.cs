@@ -155,6 +155,7 @@ public static class WindowBench
             for (int i = 0; i < 5; i++) Tick();
 
             var load = typeof(SceneRegistry).GetField("background", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+            var built = typeof(SceneLoad).GetField("built", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
             var menu = GameObject.Find("Menu")!.GetComponent<Veltrane.Game.Menu.Menu46>()!;
             var clock = Stopwatch.StartNew();
             Press("Play");
@@ -173,29 +174,65 @@ public static class WindowBench
                     if (Environment.GetEnvironmentVariable("VELTRANE_BENCH_STEPS") == "1")
                         output.WriteLine(string.Create(Inv, $"  frame {frames}: {ms:F1} ms, progress {(load.GetValue(host.Engine.Scenes) as SceneLoad)?.Progress:F3}"));
                 }
-                if (builtAt == 0 && load.GetValue(host.Engine.Scenes) is SceneLoad { Progress: >= 0.9f }) builtAt = clock.Elapsed.TotalMilliseconds;
+                if (builtAt == 0 && load.GetValue(host.Engine.Scenes) is SceneLoad pending && (bool)built.GetValue(pending)!) builtAt = clock.Elapsed.TotalMilliseconds;
                 if (offeredAt == 0 && menu.StepLoading == 2) offeredAt = clock.Elapsed.TotalMilliseconds;
             }
             var enter = Stopwatch.StartNew();
+            var jit0 = System.Runtime.JitInfo.GetCompilationTime(true);
+            string Jitted()
+            {
+                var now = System.Runtime.JitInfo.GetCompilationTime(true);
+                var spent = now - jit0;
+                jit0 = now;
+                return string.Create(Inv, $" (of which compiling {spent.TotalMilliseconds:F0})");
+            }
             Press("Go");
             double activation = 0, firstCity = 0;
-            while (host.Engine.Scenes.ActiveSceneName != CityScene.Name && enter.Elapsed.TotalSeconds < 10) activation += Tick();
+            double slowestAfterGo = 0;
+            while (host.Engine.Scenes.ActiveSceneName != CityScene.Name && enter.Elapsed.TotalSeconds < 10)
+            {
+                double ms = Tick();
+                activation += ms;
+                slowestAfterGo = Math.Max(slowestAfterGo, ms);
+            }
             string Phases(Engine.FrameCost c) => string.Create(Inv,
                 $"physics {Engine.FrameCost.Ms(c.Physics):F0}, update {Engine.FrameCost.Ms(c.Update):F0}, draw {Engine.FrameCost.Ms(c.Draw):F0}, end {Engine.FrameCost.Ms(c.Finish):F0} ms");
-            string activationPhases = Phases(host.Engine.LastFrameCost);
+            string activationPhases = Phases(host.Engine.LastFrameCost) + Jitted();
             firstCity = Tick();
-            string firstPhases = Phases(host.Engine.LastFrameCost);
+            slowestAfterGo = Math.Max(slowestAfterGo, firstCity);
+            string firstPhases = Phases(host.Engine.LastFrameCost) + Jitted();
             double entered = enter.Elapsed.TotalMilliseconds;
             output.WriteLine(string.Create(Inv,
                 $"menu to city ({(inWindow ? "window" : "headless, 45 fps")}): Play to city built {builtAt:F0} ms over {frames} loading-panel frames, " +
-                $"slowest {slowest:F1} ms, {over50} over 50 ms; Go offered at {offeredAt:F0} ms (the panel's own minimum time)"));
+                $"slowest {slowest:F1} ms ({slowest / (1000.0 / 45):P0} of the 22 ms budget), {over50} over 50 ms; Go offered at {offeredAt:F0} ms (the panel's own minimum time)"));
             output.WriteLine(string.Create(Inv,
                 $"  Go to city active {entered:F0} ms (activation frames {activation:F0} ms, first city frame {firstCity:F0} ms); " +
-                $"Play to city active without the panel's wait: {builtAt + entered:F0} ms; exceptions {host.Engine.ExceptionCount}"));
+                $"slowest frame after Go {slowestAfterGo:F1} ms ({slowestAfterGo / (1000.0 / 45):P0}); Play to city active without the panel's wait: {builtAt + entered:F0} ms; exceptions {host.Engine.ExceptionCount}"));
             output.WriteLine($"  activation frame: {activationPhases}; first city frame: {firstPhases}");
+            PrintBuildPhases(output);
         }
         finally { window?.Dispose(); }
         return host.Engine.ExceptionCount == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The city build's phases (main-thread milliseconds in all, in the slowest step, steps), when this build
+    /// records them; read through reflection so that the file still runs in a build without them.
+    /// </summary>
+    private static void PrintBuildPhases(TextWriter output)
+    {
+        if (typeof(CityScene).GetProperty("LastStats")?.GetValue(null) is not { } stats) return;
+        if (stats.GetType().GetProperty("Phases")?.GetValue(stats) is not System.Collections.IEnumerable phases) return;
+        var parts = new List<string>();
+        double sum = 0;
+        foreach (var p in phases)
+        {
+            var t = p.GetType();
+            double total = (double)t.GetProperty("TotalMs")!.GetValue(p)!;
+            sum += total;
+            parts.Add(string.Create(Inv, $"{t.GetProperty("Name")!.GetValue(p)} {total:F0} (slowest {(double)t.GetProperty("SlowestMs")!.GetValue(p)!:F1}, {t.GetProperty("Steps")!.GetValue(p)} steps)"));
+        }
+        output.WriteLine(string.Create(Inv, $"  build on the main thread {sum:F0} ms: {string.Join(", ", parts)}"));
     }
 
     private static void Press(string button) => GameObject.Find(button)?.GetComponent<Button>()?.Press();

@@ -152,7 +152,8 @@ public class AnimalMissionE2ETests
     {
         using var run = new MissionRun(id);
         Assert.True(run.EndIntro());
-        var pilot = new RoadPilot(() => null, new(600f, 0f, 600f), new(650f, 0f, 610f)) { TopSpeed = 10f };
+        // Round the north side of the house that stands between the start and the river.
+        var pilot = new RoadPilot(() => null, new(566f, 0f, 592f), new(600f, 0f, 600f), new(650f, 0f, 610f)) { TopSpeed = 10f };
         run.RunUntil(() => pilot.Route.Count == 0 || ScriptedRun.Outcome != ScriptedRun.Running, 40f, pilot);
         pilot.Then(new(700f, 0f, 615f), new(760f, 0f, 620f));
         run.RunUntil(() => ScriptedRun.Outcome != ScriptedRun.Running, 40f, pilot);

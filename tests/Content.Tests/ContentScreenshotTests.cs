@@ -43,12 +43,11 @@ public sealed class ContentScreenshotTests(ITestOutputHelper output)
     [WindowFact]
     public void ShowcaseScenes_SaveScreenshotsThatAreNotBlank()
     {
-        string dir = Environment.GetEnvironmentVariable("VELTRANE_SHOTS") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "shots");
-        Directory.CreateDirectory(dir);
+        string dir = WindowShots.Folder();
         var scenes = CarShowcaseScene.CarScenes.Select(s => s.Scene)
             .Concat(CarCatalog.Cars.Select(c => CarShowcaseScene.CloseupScene(c.Number)))
             .Append(CarShowcaseScene.SmokeScene).Append(CarShowcaseScene.HudScene).Append(CarShowcaseScene.PictureScene).Append(CarShowcaseScene.DriveScene).ToList();
-        var results = OnWindowThread(() =>
+        var results = WindowShots.OnWindowThread(() =>
         {
             var engine = new Engine();
             var host = RaylibHost.TryOpen(engine, new WindowSettings { Width = Width, Height = Height, Resizable = false }, out var error)
@@ -69,7 +68,7 @@ public sealed class ContentScreenshotTests(ITestOutputHelper output)
                     host.TakeScreenshot(path);
                     host.Frame();
                     var tex = Texture2D.FromImage(File.ReadAllBytes(path));
-                    made.Add((path, tex?.GetPixels32().Select(p => p.Packed).Distinct().Count() ?? 0, tex?.Width ?? 0, tex?.Height ?? 0));
+                    made.Add((path, WindowShots.Colours(path), tex?.Width ?? 0, tex?.Height ?? 0));
                 }
                 return (made, ExceptionCount: exceptions);
             }
@@ -86,23 +85,6 @@ public sealed class ContentScreenshotTests(ITestOutputHelper output)
             Assert.True(colours > 200, $"{path} has only {colours} distinct colours");
         }
         Assert.Equal(0, results.ExceptionCount);
-    }
-
-    // A GL context belongs to the thread that made it.
-    private static T OnWindowThread<T>(Func<T> f)
-    {
-        T? result = default;
-        Exception? failure = null;
-        var t = new Thread(() =>
-        {
-            try { result = f(); }
-            catch (Exception e) { failure = e; }
-        })
-        { IsBackground = true, Name = "window" };
-        t.Start();
-        t.Join();
-        if (failure != null) throw new InvalidOperationException("The window run failed.", failure);
-        return result!;
     }
 }
 

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Veltrane.Content.Ui;
 using Veltrane.Game.Services.Ads;
-using Veltrane.Game.Services.Promo;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;
@@ -59,34 +57,7 @@ public static class AdmobResident
         rt.Pivot = new Vector2(0.5f, 0f);
         rt.AnchoredPosition = new Vector2(0, 24);
         rt.SizeDelta = new Vector2(190, 190);
-        var back = go.AddComponent<Image>();
-        back.Sprite = UiPictures.Sprite("DialogPanel");
-        back.Type = ImageType.Sliced;
-        var face = Child(go, "Picture", new Vector2(0.1f, 0.3f), new Vector2(0.9f, 0.9f));
-        var caption = Child(go, "Caption", new Vector2(0f, 0.05f), new Vector2(1f, 0.3f));
-        var text = caption.AddComponent<Text>();
-        text.Value = "MORE GAMES";
-        text.BestFit = true;
-        text.MaxSize = 26;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.FontStyle = FontStyle.Bold;
-        text.Color = new Color(1f, 0.82f, 0.2f);
-        text.RaycastTarget = false;
-        var frame = go.AddComponent<AdvertFrame>();
-        frame.Box = KXR_Handler.CreateBox(face.Transform, KXRAdSize.Square, 0, "KXRDravo");
-        frame.Frame = back;
-        frame.Caption = caption;
-        go.SetActive(false);
-        return go;
-    }
-
-    private static GameObject Child(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.Stretch();
-        rt.SetAnchors(anchorMin, anchorMax);
+        MoreGamesFrame(go, "KXRDravo");
         return go;
     }
 

@@ -105,54 +105,40 @@ public static class CarEffects
         ps.GravityModifier = 0.05f;
     }
 
-    public static void ExhaustSmoke(ParticleSystem ps)
-    {
-        ps.RateOverTime = 8f;
-        ps.StartSize = 0.18f;
-        ps.EndSizeFactor = 4f;
-        ps.StartLifetime = 0.9f;
-        ps.StartSpeed = 1.5f;
-        ps.ShapeAngle = 10f;
-        ps.ShapeRadius = 0.03f;
-        ps.SimulationSpace = SimulationSpace.World;
-        ps.FadeOut = true;
-        ps.MaxParticles = 16;
-        ps.StartColor = new Color(0.6f, 0.6f, 0.62f, 0.35f);
-        ps.EnableEmission = false;
-    }
+    public static void ExhaustSmoke(ParticleSystem ps) =>
+        Cone(ps, rate: 8f, size: 0.18f, endSize: 4f, life: 0.9f, speed: 1.5f, angle: 10f, radius: 0.03f, max: 16,
+            new Color(0.6f, 0.6f, 0.62f, 0.35f), SimulationSpace.World);
 
     public static void ExhaustFlame(ParticleSystem ps)
     {
-        ps.RateOverTime = 70f;
-        ps.StartSize = 0.22f;
-        ps.EndSizeFactor = 0.3f;
-        ps.StartLifetime = 0.1f;
-        ps.StartSpeed = 4f;
-        ps.ShapeAngle = 6f;
-        ps.ShapeRadius = 0.02f;
-        ps.SimulationSpace = SimulationSpace.Local;
-        ps.FadeOut = true;
-        ps.MaxParticles = 12;
-        ps.StartColor = new Color(1f, 0.7f, 0.3f, 1f);
+        Cone(ps, rate: 70f, size: 0.22f, endSize: 0.3f, life: 0.1f, speed: 4f, angle: 6f, radius: 0.02f, max: 12,
+            new Color(1f, 0.7f, 0.3f, 1f), SimulationSpace.Local);
         ps.Material = additive.Value;
-        ps.EnableEmission = false;
     }
 
     /// <summary>Water thrown sideways by a wheel in shallow water; the car's shadow sets its speed.</summary>
     public static void Spray(ParticleSystem ps)
     {
-        ps.RateOverTime = 40f;
-        ps.StartSize = 0.35f;
-        ps.EndSizeFactor = 2f;
-        ps.StartLifetime = 0.7f;
-        ps.StartSpeed = 0f;
-        ps.ShapeAngle = 25f;
-        ps.ShapeRadius = 0.2f;
+        Cone(ps, rate: 40f, size: 0.35f, endSize: 2f, life: 0.7f, speed: 0f, angle: 25f, radius: 0.2f, max: 40,
+            new Color(0.85f, 0.92f, 1f, 0.7f), SimulationSpace.World);
         ps.GravityModifier = 1f;
-        ps.SimulationSpace = SimulationSpace.World;
+    }
+
+    /// <summary>A cone of particles that fade as they go, its emission off until the car starts it.</summary>
+    private static void Cone(ParticleSystem ps, float rate, float size, float endSize, float life, float speed, float angle,
+        float radius, int max, Color colour, SimulationSpace space)
+    {
+        ps.RateOverTime = rate;
+        ps.StartSize = size;
+        ps.EndSizeFactor = endSize;
+        ps.StartLifetime = life;
+        ps.StartSpeed = speed;
+        ps.ShapeAngle = angle;
+        ps.ShapeRadius = radius;
+        ps.SimulationSpace = space;
         ps.FadeOut = true;
-        ps.MaxParticles = 40;
-        ps.StartColor = new Color(0.85f, 0.92f, 1f, 0.7f);
+        ps.MaxParticles = max;
+        ps.StartColor = colour;
         ps.EnableEmission = false;
     }
 

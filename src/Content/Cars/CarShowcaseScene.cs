@@ -1,6 +1,5 @@
 using System.Numerics;
 using Veltrane.Content.Ui;
-using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;
@@ -68,20 +67,7 @@ public static class CarShowcaseScene
         engine.Scenes.Register(PictureScene, BuildPictures);
     }
 
-    private static void Lights(Vector3 cameraPosition, Vector3 target, float fov)
-    {
-        var cam = new GameObject(ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = fov;
-        camera.BackgroundColor = new Color(0.55f, 0.66f, 0.78f);
-        cam.Transform.Position = cameraPosition;
-        cam.Transform.Rotation = Angles.LookRotation(target - cameraPosition);
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 1.1f;
-        sun.Transform.Rotation = Angles.Euler(50f, 30f, 0f);
-        RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.52f);
-    }
+    private static void Lights(Vector3 cameraPosition, Vector3 target, float fov) => ShowcaseStage.CameraAndSun(cameraPosition, target, fov);
 
     /// <summary>Eight cars in two rows of four, turned to show front and left side.</summary>
     public static void BuildCars(int paintSet, int tyre)

@@ -27,6 +27,9 @@ public static class HelicopterModels
         Color = new Color(0.3f, 0.3f, 0.32f, 0.35f), Blend = BlendMode.AlphaBlend,
     });
 
+    /// <summary>The grey of the helicopter's pad.</summary>
+    public static readonly Color HelipadGround = new(0.42f, 0.44f, 0.47f);
+
     private static Material Mat(string name, Color c) => new(Shader.Find("Standard"), name) { Color = c };
 
     public static HelicopterController Create(Vector3 position, float yawDegrees = 0f, string name = ObjectNames.Player)
@@ -132,24 +135,8 @@ public static class HelicopterModels
     /// <summary>One helicopter on its pad, one hovering beside it, on landable ground.</summary>
     public static void BuildShowcase()
     {
-        var cam = new GameObject(ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 45f;
-        camera.BackgroundColor = new Color(0.55f, 0.66f, 0.78f);
-        cam.Transform.Position = new Vector3(9f, 7f, -20f);
-        cam.Transform.Rotation = Angles.LookRotation(new Vector3(1f, 2.5f, 0f) - cam.Transform.Position);
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>().Intensity = 1.1f;
-        sun.Transform.Rotation = Angles.Euler(50f, 30f, 0f);
-        RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.52f);
-
-        var ground = new GameObject("Ground") { Layer = Layers.Ground };
-        ground.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Plane(120f, 120f, 1, 1, "Helipad ground");
-        ground.AddComponent<MeshRenderer>().SharedMaterial = Mat("Helipad ground", new Color(0.42f, 0.44f, 0.47f));
-        var slab = new GameObject("GroundCollider") { Layer = Layers.Ground };
-        slab.Transform.SetParent(ground.Transform, false);
-        slab.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
-        slab.AddComponent<BoxCollider>().Size = new Vector3(120f, 1f, 120f);
+        ShowcaseStage.CameraAndSun(new Vector3(9f, 7f, -20f), new Vector3(1f, 2.5f, 0f), 45f);
+        ShowcaseStage.Ground(120f, "Helipad ground", HelipadGround);
 
         Create(new Vector3(-5f, 0f, 0f), 200f);
         var flying = Create(new Vector3(7f, 5f, 2f), 235f, "Hovering");

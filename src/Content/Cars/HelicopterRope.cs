@@ -1,5 +1,4 @@
 using System.Numerics;
-using Veltrane.Game.Core;
 using Veltrane.Game.Vehicles.Helicopter;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
@@ -74,24 +73,8 @@ public static class HelicopterRope
     /// <summary>A helicopter hovering over its pad with a bucket swinging on 15 segments below it.</summary>
     public static void BuildShowcase()
     {
-        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
-        camera.BackgroundColor = new Color(0.55f, 0.66f, 0.78f);
-        cam.Transform.Position = new Vector3(3f, 7f, -22f);
-        cam.Transform.Rotation = Angles.LookRotation(new Vector3(0f, 7f, 0f) - cam.Transform.Position);
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>().Intensity = 1.1f;
-        sun.Transform.Rotation = Angles.Euler(50f, 30f, 0f);
-        RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.52f);
-
-        var ground = new GameObject("Ground") { Layer = Layers.Ground };
-        ground.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Plane(120f, 120f, 1, 1, "Helipad ground");
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Standard"), "Helipad ground") { Color = new Color(0.42f, 0.44f, 0.47f) };
-        var slab = new GameObject("GroundCollider") { Layer = Layers.Ground };
-        slab.Transform.SetParent(ground.Transform, false);
-        slab.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
-        slab.AddComponent<BoxCollider>().Size = new Vector3(120f, 1f, 120f);
+        ShowcaseStage.CameraAndSun(new Vector3(3f, 7f, -22f), new Vector3(0f, 7f, 0f), 50f);
+        ShowcaseStage.Ground(120f, "Helipad ground", HelicopterModels.HelipadGround);
 
         var heli = HelicopterModels.Create(new Vector3(0f, 13f, 0f), 250f);
         heli.Invoke(nameof(HelicopterController.StartAir), 0.05f);

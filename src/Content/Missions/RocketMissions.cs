@@ -6,6 +6,7 @@ using Veltrane.Game.Missions;
 using Veltrane.Game.Missions.Scripted;
 using Veltrane.Game.Missions.Scripted.Rockets;
 using Veltrane.Game.Vehicles.Ai;
+using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;
@@ -76,20 +77,31 @@ public sealed class RocketMissions : IMissionTheme
         return list;
     }
 
-    private static GameObject BuildClearing(ScriptedMission entry, TrackPlan track)
+    /// <summary>
+    /// The mission's root, its spawn start at the track's start, "Mission" with <typeparamref name="T"/> on it and,
+    /// under that, "AllTarget", where the rocket pod looks for its targets.
+    /// </summary>
+    private static T MissionWithTargets<T>(ScriptedMission entry, TrackPlan track, out GameObject root, out Transform targets, out AudioSource success)
+        where T : Behaviour, new()
     {
-        var root = Root(entry);
+        root = Root(entry);
         var start = track.SpawnStart;
         var f = start.Forward;
         SpawnStart(root, OnGround(start.Position, 0.2f), MathF.Atan2(f.X, f.Z) * Angles.Rad2Deg);
-        var mission = MissionObject(root, out var success);
-        var main = mission.AddComponent<DemolitionHeli>();
+        var mission = MissionObject(root, out success);
+        var main = mission.AddComponent<T>();
+        targets = new GameObject("AllTarget").Transform;
+        targets.SetParent(mission.Transform, false);
+        return main;
+    }
+
+    private static GameObject BuildClearing(ScriptedMission entry, TrackPlan track)
+    {
+        var main = MissionWithTargets<DemolitionHeli>(entry, track, out var root, out var targets, out var success);
         main.audioOk = success;
-        var targets = new GameObject("AllTarget");
-        targets.Transform.SetParent(mission.Transform, false);
         var places = ObstaclePlaces(track);
-        for (int i = 0; i < places.Count; i++) Obstacle(targets.Transform, "Obstacle" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), places[i].at, places[i].yaw);
-        main.myRockets = HelicopterModels.RocketPod(start.Position, false, root.Transform);
+        for (int i = 0; i < places.Count; i++) Obstacle(targets, "Obstacle" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), places[i].at, places[i].yaw);
+        main.myRockets = HelicopterModels.RocketPod(track.SpawnStart.Position, false, root.Transform);
         main.myBeacon = Beacon(root.Transform, places[0].at);
         var first = places[0].at;
         main.CameraFirstPosEnd = Marker(root.Transform, "CameraFirstPosEnd", first);
@@ -137,23 +149,16 @@ public sealed class RocketMissions : IMissionTheme
 
     private static GameObject BuildChase(ScriptedMission entry, TrackPlan track)
     {
-        var root = Root(entry);
-        var start = track.SpawnStart;
-        var f = start.Forward;
-        SpawnStart(root, OnGround(start.Position, 0.2f), MathF.Atan2(f.X, f.Z) * Angles.Rad2Deg);
-        var mission = MissionObject(root, out var success);
-        var main = mission.AddComponent<NoEscapeRocket>();
+        var main = MissionWithTargets<NoEscapeRocket>(entry, track, out var root, out var targets, out var success);
         main.audioOk = success;
-        var targets = new GameObject("AllTarget");
-        targets.Transform.SetParent(mission.Transform, false);
         var paints = new[] { new Color(0.1f, 0.1f, 0.12f), new Color(0.5f, 0.05f, 0.05f), new Color(0.2f, 0.22f, 0.25f) };
         for (int i = 0; i < OpponentCount; i++)
         {
             var route = ChaseRoute(track, i);
-            var car = RefereedCar(targets.Transform, "Gangster" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), route, OpponentSpeed, paints[i], HeadStart);
+            var car = RefereedCar(targets, "Gangster" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), route, OpponentSpeed, paints[i], HeadStart);
             car.GameObject.AddComponent<NoEscapeOne>();
         }
-        main.myRockets = HelicopterModels.RocketPod(start.Position, true, root.Transform);
+        main.myRockets = HelicopterModels.RocketPod(track.SpawnStart.Position, true, root.Transform);
         return root;
     }
 

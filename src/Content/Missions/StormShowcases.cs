@@ -26,22 +26,8 @@ public static class StormShowcases
 
     private static void Stage(Vector3 camera, Vector3 lookAt)
     {
-        var cam = new GameObject(ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
-        var c = cam.AddComponent<Camera>();
-        c.FieldOfView = 50f;
-        c.BackgroundColor = new Color(0.55f, 0.66f, 0.78f);
-        cam.Transform.SetPositionAndRotation(camera, Angles.LookRotation(lookAt - camera));
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>().Intensity = 1.1f;
-        sun.Transform.Rotation = Angles.Euler(50f, 30f, 0f);
-        RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.52f);
-        var ground = new GameObject("Ground") { Layer = Layers.Ground };
-        ground.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Plane(200f, 200f, 1, 1, "Showcase ground");
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Standard"), "Showcase ground") { Color = new Color(0.38f, 0.48f, 0.32f) };
-        var slab = new GameObject("GroundCollider") { Layer = Layers.Ground };
-        slab.Transform.SetParent(ground.Transform, false);
-        slab.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
-        slab.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
+        ShowcaseStage.CameraAndSun(camera, lookAt, 50f);
+        ShowcaseStage.Ground(200f, "Showcase ground", ShowcaseStage.Grass);
         var road = new GameObject("Road");
         road.Transform.Position = new Vector3(0f, 0.02f, 20f);
         road.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Plane(9f, 120f, 1, 1, "Showcase road");
@@ -64,8 +50,6 @@ public static class StormShowcases
         var targets = new GameObject("AllTarget");
         targets.Transform.SetParent(mission.Transform, false);
         RocketMissions.Obstacle(targets.Transform, "Obstacle1", new Vector3(0f, 0f, 40f), 0f);
-        // The rockets leave from between the skids of a helicopter that, held still here, does not fly off them.
-        Physics.IgnoreLayerCollision(Layers.PlayerVehicle, Layers.PlayerVehicle);
         var heli = HoveringHeli(new Vector3(0f, 1.2f, 0f));
         var pod = HelicopterModels.AddRocketPod(heli);
         pod.Invoke(nameof(WeaponSystem.Launch), 0.4f);

@@ -33,6 +33,8 @@ public static class MenuScene
 
     public static void Build()
     {
+        // PERF: what the city is made from, made while the player is in the menu rather than after Play.
+        World.CityScene.Prepare();
         new GameObject("StartUp").AddComponent<StartUp>().FromInGame = false;
         var model = BuildStage();
 

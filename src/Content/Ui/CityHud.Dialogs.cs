@@ -1,7 +1,6 @@
 using System.Numerics;
 using Veltrane.Content.Audio;
 using Veltrane.Game.Dialogs;
-using Veltrane.Game.Services.Promo;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
@@ -129,26 +128,7 @@ public static partial class CityHud
     {
         var go = Element(panel, "KXRDravo", Vector2.Zero, Vector2.Zero, new Vector2(200, 200));
         go.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
-        var back = go.AddComponent<Image>();
-        back.Sprite = UiPictures.Sprite("DialogPanel");
-        back.Type = ImageType.Sliced;
-        var face = Element(go, "Picture", Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        face.GetComponent<RectTransform>()!.SetAnchors(new Vector2(0.1f, 0.3f), new Vector2(0.9f, 0.9f));
-        var caption = Element(go, "Caption", Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        caption.GetComponent<RectTransform>()!.SetAnchors(new Vector2(0f, 0.05f), new Vector2(1f, 0.3f));
-        var text = caption.AddComponent<Text>();
-        text.Value = "MORE GAMES";
-        text.BestFit = true;
-        text.MaxSize = 26;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.FontStyle = FontStyle.Bold;
-        text.Color = Gold;
-        text.RaycastTarget = false;
-        var frame = go.AddComponent<AdvertFrame>();
-        frame.Box = KXR_Handler.CreateBox(face.Transform, KXRAdSize.Square, 0, "Advert");
-        frame.Frame = back;
-        frame.Caption = caption;
-        go.SetActive(false);
+        MoreGamesFrame(go, "Advert");
         return go;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Game.Services.Promo;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Maths;
@@ -53,6 +54,34 @@ public static class UiBuild
         img.Sprite = UiPictures.Sprite(picture);
         img.RaycastTarget = false;
         return img;
+    }
+
+    /// <summary>
+    /// Makes the rectangle <paramref name="go"/> a cross-promotion frame, hidden until it is placed: a panel behind,
+    /// the advert box (named <paramref name="boxName"/>) over its upper part and the caption "MORE GAMES" under it.
+    /// The frame shows only once its box has an advert.
+    /// </summary>
+    public static AdvertFrame MoreGamesFrame(GameObject go, string boxName)
+    {
+        var back = go.AddComponent<Image>();
+        back.Sprite = UiPictures.Sprite("DialogPanel");
+        back.Type = ImageType.Sliced;
+        var face = Element(go, "Picture", new Vector2(0.1f, 0.3f), new Vector2(0.9f, 0.9f), Vector2.Zero, Vector2.Zero);
+        var caption = Element(go, "Caption", new Vector2(0f, 0.05f), new Vector2(1f, 0.3f), Vector2.Zero, Vector2.Zero);
+        var text = caption.AddComponent<Text>();
+        text.Value = "MORE GAMES";
+        text.BestFit = true;
+        text.MaxSize = 26;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.FontStyle = FontStyle.Bold;
+        text.Color = new Color(1f, 0.82f, 0.2f);
+        text.RaycastTarget = false;
+        var frame = go.AddComponent<AdvertFrame>();
+        frame.Box = KXR_Handler.CreateBox(face.Transform, KXRAdSize.Square, 0, boxName);
+        frame.Frame = back;
+        frame.Caption = caption;
+        go.SetActive(false);
+        return frame;
     }
 
     /// <summary>A one-line label with the drop shadow, that lets the pointer through.</summary>

@@ -16,7 +16,7 @@ public sealed partial class CityBuilder
     /// <summary>Metres within which a street lamp's glow shows.</summary>
     public const float LampFlareRange = 90f;
 
-    private void AddLife()
+    private void AddPeople()
     {
         var people = Group("People");
         int k = 0;
@@ -32,7 +32,10 @@ public sealed partial class CityBuilder
                 person?.AddComponent<ManAnim>();
             }
         }
+    }
 
+    private void AddLampFlares()
+    {
         // One group per chunk, switched off by the distance culling when far: the renderer then has only the
         // lamps near the camera to look at.
         var lamps = Group("LampFlares");

@@ -19,7 +19,17 @@ public sealed class CityBuildStats
     public int Colliders { get; internal set; }
     public int LooseProps { get; internal set; }
     public int LampFlares { get; internal set; }
+
+    /// <summary>Each phase of the build in order, with the time it took on the building thread.</summary>
+    public IReadOnlyList<BuildPhase> Phases => phases;
+
+    private readonly List<BuildPhase> phases = new();
+
+    internal void AddPhase(BuildPhase phase) => phases.Add(phase);
 }
+
+/// <summary>A phase of a build: milliseconds in all and in its slowest step, and how many steps it took.</summary>
+public readonly record struct BuildPhase(string Name, double TotalMs, double SlowestMs, int Steps);
 
 /// <summary>
 /// Turns a <see cref="CityPlan"/> into objects of the current engine, in steps (each yields its progress,
@@ -37,7 +47,7 @@ public sealed partial class CityBuilder
     private readonly List<(int cx, int cz, int layer, Material mat)> batchOrder = new();
     private readonly Material opaque = new(Shader.Plain, "City");
     // After everything that stands on the ground, so that the pixels they cover are never shaded twice.
-    private readonly Material terrain = new(Shader.Plain, "City terrain") { RenderQueue = Shader.GeometryQueue + 10 };
+    private readonly Material terrainMaterial = new(Shader.Plain, "City terrain") { RenderQueue = Shader.GeometryQueue + 10 };
     private readonly Material water = new(Shader.Find("Transparent/Diffuse"), "Water") { Color = new Color(0.22f, 0.45f, 0.68f, 0.82f) };
     private readonly Dictionary<SceneryKind, Mesh> looseMeshes = new();
     private GameObject root = null!;
@@ -58,69 +68,122 @@ public sealed partial class CityBuilder
     public IEnumerator<float> Build()
     {
         root = new GameObject("City");
-        Environment();
-        yield return 0.05f;
+        // PERF: the drawn geometry is plain data, made on worker threads while the objects are built here;
+        // the static batches are touched by nothing else until they are flushed.
+        var terrainGeometry = Task.Run(TerrainChunks);
+        var staticGeometry = Task.Run(DrawStatic);
+        foreach (var p in Phase("environment", 0f, 0.05f, Once(Environment))) yield return p;
+        foreach (var p in Phase("terrain", 0.05f, 0.25f, BuildTerrain())) yield return p;
+        foreach (var p in Phase("terrain drawing", 0.25f, 0.35f, DrawTerrain(terrainGeometry))) yield return p;
+        foreach (var p in Phase("roads, water and scenery drawing (waited for)", 0.35f, 0.55f, Wait(staticGeometry))) yield return p;
+        foreach (var p in Phase("batches", 0.55f, 0.6f, FlushBatches(Group("Static")))) yield return p;
+        foreach (var p in Phase("colliders", 0.6f, 0.92f, AddColliders())) yield return p;
+        foreach (var p in Phase("water triggers", 0.92f, 0.93f, Once(AddWaterTriggers))) yield return p;
+        foreach (var p in Phase("missions", 0.93f, 0.94f, Once(AddMissions))) yield return p;
+        foreach (var p in Phase("bonuses and border", 0.94f, 0.95f, BonusesAndBorder())) yield return p;
+        foreach (var p in Phase("traffic", 0.95f, 0.96f, AddTraffic())) yield return p;
+        foreach (var p in Phase("world and life", 0.96f, 0.97f, WorldAndLife())) yield return p;
+        if (Playable) foreach (var p in Phase("hud", 0.97f, 1f, AddHud())) yield return p;
+        yield return 1f;
+    }
 
-        var terrainSteps = BuildTerrain();
-        while (terrainSteps.MoveNext()) yield return 0.05f + 0.2f * terrainSteps.Current;
-        var terrainDrawing = DrawTerrain();
-        while (terrainDrawing.MoveNext()) yield return 0.25f + 0.1f * terrainDrawing.Current;
-        yield return 0.35f;
-        var roads = DrawRoads();
-        while (roads.MoveNext()) yield return 0.35f + 0.1f * roads.Current;
-        yield return 0.45f;
+    /// <summary>Roads, water and scenery into the static batches, in that order.</summary>
+    private void DrawStatic()
+    {
+        DrawRoads();
         DrawWater();
-        yield return 0.47f;
-        int drawn = 0;
-        foreach (var s in plan.Scenery)
-        {
-            DrawScenery(s);
-            if (++drawn % 400 == 0) yield return 0.47f + 0.08f * drawn / plan.Scenery.Count;
-        }
-        yield return 0.55f;
-        var flush = FlushBatches(Group("Static"));
-        while (flush.MoveNext()) yield return 0.55f + 0.05f * flush.Current;
-        yield return 0.6f;
+        foreach (var s in plan.Scenery) DrawScenery(s);
+    }
 
+    private static IEnumerator<float> Wait(Task work)
+    {
+        while (!work.Wait(2)) yield return 0f;
+        // Its failure fails the build, as it would have here.
+        work.GetAwaiter().GetResult();
+    }
+
+    private IEnumerator<float> AddColliders()
+    {
         var colliders = Group("Colliders");
         int k = 0;
         foreach (var s in plan.Scenery)
         {
             if (s.Kinematic) AddLooseProp(s);
             else if (s.Solid) AddCollider(colliders, s);
-            if (++k % 600 == 0) yield return 0.6f + 0.3f * k / plan.Scenery.Count;
+            if (++k % 600 == 0) yield return k / (float)plan.Scenery.Count;
         }
         AddBridgeDecks(colliders);
         AddTrackKerbs(colliders);
-        yield return 0.92f;
+    }
 
-        AddWaterTriggers();
-        yield return 0.93f;
-        AddMissions();
-        yield return 0.94f;
+    private IEnumerator<float> BonusesAndBorder()
+    {
         AddMissionMusic();
         AddBonuses();
+        yield return 0.5f;
         AddLimits();
         var centre = new GameObject("CityCenter");
         centre.Transform.Position = plan.CityCenter;
-        yield return 0.95f;
-        var traffic = AddTraffic();
-        while (traffic.MoveNext()) yield return 0.95f + 0.01f * traffic.Current;
-        yield return 0.96f;
+    }
+
+    private IEnumerator<float> WorldAndLife()
+    {
         AddWorldBehaviours();
-        AddLife();
-        yield return 0.97f;
-        if (Playable)
-        {
-            // The HUD in three steps, as CityHud.Build makes it.
-            var controls = CityHud.BuildControls();
-            yield return 0.98f;
-            var dialogs = CityHud.BuildDialogRoot();
-            yield return 0.99f;
-            CityHud.BuildHud(controls, dialogs);
-            AddStartUp();
-        }
+        yield return 0.3f;
+        AddPeople();
+        yield return 0.6f;
+        AddLampFlares();
+    }
+
+    private IEnumerator<float> AddHud()
+    {
+        // The HUD in three steps, as CityHud.Build makes it.
+        var controls = CityHud.BuildControls();
+        yield return 0.33f;
+        var dialogs = CityHud.BuildDialogRoot();
+        yield return 0.66f;
+        CityHud.BuildHud(controls, dialogs);
+        AddStartUp();
+        yield return 0.9f;
+        WarmPlayerCar();
+    }
+
+    /// <summary>
+    /// PERF: the start-up places the chosen car from its template when the city wakes; made here, that frame
+    /// only copies it. The car it will choose: the stored one until the game has read it.
+    /// </summary>
+    private static void WarmPlayerCar()
+    {
+        int car = Config.isInitailzed ? Config.CAR : Veltrane.Platform.Storage.Prefs.GetInt("car", 1);
+        Resources.Load(StartUp.CarPath(car));
+    }
+
+    private static IEnumerator<float> Once(Action step)
+    {
+        step();
         yield return 1f;
+    }
+
+    /// <summary>
+    /// Runs one phase of the build, its progress mapped into [<paramref name="from"/>, <paramref name="to"/>],
+    /// timing each of its steps on this thread into <see cref="CityBuildStats.Phases"/>.
+    /// </summary>
+    private IEnumerable<float> Phase(string name, float from, float to, IEnumerator<float> steps)
+    {
+        double total = 0, slowest = 0;
+        int count = 0;
+        while (true)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            bool more = steps.MoveNext();
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            total += ms;
+            slowest = Math.Max(slowest, ms);
+            count++;
+            if (!more) break;
+            yield return from + (to - from) * Math.Clamp(steps.Current, 0f, 1f);
+        }
+        Stats.AddPhase(new BuildPhase(name, total, slowest, count));
     }
 
     private GameObject Group(string name)
@@ -254,9 +317,8 @@ public sealed partial class CityBuilder
         yield return 0.1f;
 
         // PERF: collision only where a car can go: the square within the border's push-back, and the rest
-        // area where a fresh install first places the car. Beyond, the terrain is only drawn. Every triangle
-        // is made now, on worker threads, so none is made while the car drives; each load frame then
-        // registers one tile.
+        // area where a fresh install first places the car. Beyond, the terrain is only drawn. Each load
+        // frame registers one tile, so none is made while the car drives.
         float sp = t.HeightSpacing;
         int first = (int)MathF.Floor((TerrainPlan.Half - CollisionHalfSize) / sp);
         int quads = (int)MathF.Ceiling((n - 1 - 2 * first) / (float)TerrainTiles);
@@ -268,9 +330,9 @@ public sealed partial class CityBuilder
         int half = (int)(100f / sp);
         tiles.Add(CollisionTile(go.Transform, heights, (int)((car.X + TerrainPlan.Half) / sp) - half, (int)((car.Z + TerrainPlan.Half) / sp) - half,
             2 * half, top, "Terrain Tile (rest area)"));
-        // Their triangles go into the physics tree now, in short steps, rather than all in the frame that
-        // activates the city; the tree is sized for them and the scenery's colliders at once.
-        PhysicsWorld.Current.ReserveShapes(tiles.Sum(tile => tile.GetComponent<TerrainCollider>()!.TriangleCount) + plan.Scenery.Count);
+        // Their height fields go into the physics world now rather than in the frame that activates the
+        // city; the tree is sized for them and the scenery's colliders at once.
+        PhysicsWorld.Current.ReserveShapes(tiles.Count + plan.Scenery.Count);
         for (int i = 0; i < tiles.Count; i++)
         {
             foreach (float done in tiles[i].GetComponent<TerrainCollider>()!.RegisterAhead())
@@ -285,7 +347,7 @@ public sealed partial class CityBuilder
 
     /// <summary>
     /// A collision-only terrain over samples [col0, col0 + quads] × [row0, row0 + quads] of the height grid,
-    /// inactive, its triangles being made on a worker thread.
+    /// inactive.
     /// </summary>
     private GameObject CollisionTile(Transform parent, float[,] heights, int col0, int row0, int quads, float top, string name)
     {
@@ -303,11 +365,8 @@ public sealed partial class CityBuilder
             for (int c = 0; c <= quads; c++)
                 block[r, c] = heights[row0 + r, col0 + c];
         part.SetHeights(block);
-        // Every second height sample: a quarter of the triangles (and of their memory) for a surface within
-        // centimetres of the drawn ground, which the roads' flattened strips keep level anyway.
-        var collider = tile.AddComponent<TerrainCollider>();
-        collider.SampleStep = 2;
-        collider.PrepareShapes();
+        // Every height sample: a height field costs 4 bytes a sample, and meets SampleHeight exactly.
+        tile.AddComponent<TerrainCollider>();
         Stats.Colliders++;
         return tile;
     }
@@ -321,7 +380,8 @@ public sealed partial class CityBuilder
         C(124, 118, 110), // rock
     };
 
-    private IEnumerator<float> DrawTerrain()
+    /// <summary>The drawn terrain's chunks in order, as geometry: plain data, made on a worker thread.</summary>
+    private List<(int ci, int cj, MeshBuilder b)> TerrainChunks()
     {
         var t = plan.Terrain;
         int n = t.HeightResolution;
@@ -343,13 +403,12 @@ public sealed partial class CityBuilder
                 grid[j * verts + i] = P(i, j);
         Vector3 G(int i, int j) => grid[j * verts + i];
         var forest = plan.Districts.First(d => d.Kind == DistrictKind.Forest);
-        yield return 0.2f;
-        int chunks = 0, chunkCount = ((verts - 2) / TerrainChunkQuads + 1) * ((verts - 2) / TerrainChunkQuads + 1);
+        var chunks = new List<(int, int, MeshBuilder)>();
         for (int cj = 0; cj < verts - 1; cj += TerrainChunkQuads)
             for (int ci = 0; ci < verts - 1; ci += TerrainChunkQuads)
             {
-                if (chunks++ % 4 == 3) yield return 0.2f + 0.8f * chunks / chunkCount;
                 var b = new MeshBuilder();
+                chunks.Add((ci, cj, b));
                 int i1 = Math.Min(ci + TerrainChunkQuads, verts - 1), j1 = Math.Min(cj + TerrainChunkQuads, verts - 1);
                 int w = i1 - ci + 1;
                 for (int j = cj; j <= j1; j++)
@@ -374,16 +433,30 @@ public sealed partial class CityBuilder
                         b.AddTriangle(v00, v01, v11);
                         b.AddTriangle(v00, v11, v10);
                     }
-                foreach (var mesh in b.ToMeshes($"Terrain ({ci}, {cj})"))
-                {
-                    var go = new GameObject($"Terrain chunk ({ci}, {cj})") { Layer = Layers.Ground };
-                    go.Transform.SetParent(root.Transform, false);
-                    go.AddComponent<MeshFilter>().SharedMesh = mesh;
-                    go.AddComponent<MeshRenderer>().SharedMaterial = terrain;
-                    Stats.Batches++;
-                    Stats.Triangles += mesh.TriangleCount;
-                }
             }
+        return chunks;
+    }
+
+    /// <summary>The terrain's chunks as objects, from the geometry made on a worker thread.</summary>
+    private IEnumerator<float> DrawTerrain(Task<List<(int ci, int cj, MeshBuilder b)>> geometry)
+    {
+        while (!geometry.Wait(2)) yield return 0f;
+        var chunks = geometry.Result;
+        for (int k = 0; k < chunks.Count; k++)
+        {
+            if (k % 4 == 3) yield return k / (float)chunks.Count;
+            var (ci, cj, b) = chunks[k];
+            foreach (var mesh in b.ToMeshes($"Terrain ({ci}, {cj})"))
+            {
+                var go = new GameObject($"Terrain chunk ({ci}, {cj})") { Layer = Layers.Ground };
+                go.Transform.SetParent(root.Transform, false);
+                go.AddComponent<MeshFilter>().SharedMesh = mesh;
+                go.AddComponent<MeshRenderer>().SharedMaterial = terrainMaterial;
+                Stats.Batches++;
+                Stats.Triangles += mesh.TriangleCount;
+            }
+            chunks[k] = default;
+        }
     }
 
     // ---- roads ----
@@ -405,13 +478,11 @@ public sealed partial class CityBuilder
         return list;
     }
 
-    private IEnumerator<float> DrawRoads()
+    private void DrawRoads()
     {
         var net = plan.Roads;
-        int edges = 0;
         foreach (var e in net.Edges)
         {
-            if (++edges % 80 == 0) yield return edges / (float)net.Edges.Count;
             var road = net.Roads[e.RoadId];
             float hw = road.HalfWidth;
             // One piece per chunk keeps every batch local.

@@ -19,25 +19,50 @@ public static class CityScene
 
     public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
 
+    private static readonly object warmLock = new();
+    private static Task? warming;
+
+    /// <summary>
+    /// Starts making the city's plan (with the minimap made from it), the HUD's pictures and the sounds on
+    /// worker threads, once per process; the build waits for them. The menu calls it as it opens, so that
+    /// Play finds them made. Plain data: nothing of the engine is touched, and the result is the same
+    /// whichever thread makes it.
+    /// </summary>
+    public static Task Prepare()
+    {
+        lock (warmLock)
+        {
+            if (warming == null || warming.IsFaulted)
+                warming = Task.WhenAll(Task.Run(() => Veltrane.Content.Ui.CityHud.CityMapTexture), Task.Run(Veltrane.Content.Ui.UiPictures.Prepare),
+                    Task.Run(CitySounds));
+            return warming;
+        }
+    }
+
     /// <summary>Builds the city into the scene being loaded, yielding progress from 0 to 1.</summary>
     public static IEnumerator<float> Build()
     {
-        // PERF: the plan (with the minimap made from it), the HUD's pictures and the music are plain data: made on worker threads, so the
-        // loading panel keeps drawing while they take their second or so.
-        var warm = Task.WhenAll(Task.Run(() => Veltrane.Content.Ui.CityHud.CityMapTexture), Task.Run(Veltrane.Content.Ui.UiPictures.Prepare),
-            Task.Run(CitySounds));
-        while (!warm.Wait(4)) yield return 0.01f;
+        // PERF: the plan, the pictures and the sounds take a second or so on worker threads; the loading panel
+        // keeps drawing while the build waits for what is not made yet.
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var warm = Prepare();
+        int waits = 0;
+        while (!warm.Wait(4)) { waits++; yield return 0.01f; }
         var p = Plan;
-        yield return 0.02f;
         var builder = new CityBuilder(p);
+        builder.Stats.AddPhase(new BuildPhase("plan, map, pictures and sounds (waited for)", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds, 0, waits));
+        yield return 0.02f;
         LastStats = builder.Stats;
         var steps = builder.Build();
         while (steps.MoveNext()) yield return steps.Current;
     }
 
-    // The city's own sounds; the car's come with the car.
+    // The city's sounds and the cars' (the player's car and the traffic are made during the build).
     private static void CitySounds()
     {
+        _ = StockSounds.EngineLoad();
+        _ = StockSounds.Skid();
+        _ = StockSounds.Crash();
         _ = StockSounds.MissionMusic();
         _ = StockSounds.Win();
         _ = StockSounds.Lose();

@@ -41,6 +41,11 @@ public static class Layers
     public const int Pickup = 20;
     /// <summary>A rope and its load under the helicopter: apart from the helicopter it hangs from.</summary>
     public const int Rope = 21;
+    /// <summary>
+    /// A rocket still within reach of the helicopter that fired it: it meets neither the player's vehicle, nor
+    /// ropes, nor pickup triggers, so it cannot hit its launcher; clear of it, it flies on <see cref="PlayerVehicle"/>.
+    /// </summary>
+    public const int RocketLeaving = 22;
 }
 
 /// <summary>Layer masks for queries, one bit per layer of <see cref="Layers"/>.</summary>

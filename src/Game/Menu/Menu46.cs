@@ -233,7 +233,26 @@ public partial class Menu46 : Behaviour
                 Background(background1);
                 break;
         }
+        ShowStage(name != "Loading");
         StepDraw = name;
+    }
+
+    [NonSerialized] private Camera? hiddenStage;
+
+    // PERF: the loading picture covers the 3D stage, which is then not drawn: about half of a loading-panel
+    // frame in a software-rendered window.
+    private void ShowStage(bool show)
+    {
+        if (!show && !hiddenStage.Exists() && Camera.Main is { } stage)
+        {
+            hiddenStage = stage;
+            stage.Enabled = false;
+        }
+        else if (show && hiddenStage.Exists())
+        {
+            hiddenStage!.Enabled = true;
+            hiddenStage = null;
+        }
     }
 
     private void Background(Sprite? sprite)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Services;
 using Veltrane.Platform.Storage;
 
 namespace Veltrane.Game.Menu;
@@ -60,8 +61,13 @@ public sealed class VersionCheck : EngineModule
     public Task<string>? Send(bool firstLaunch)
     {
         if (client == null) return null;
-        return Get(client, RequestUri(BaseAddress, firstLaunch)!);
+        return sent.Track(Get(client, RequestUri(BaseAddress, firstLaunch)!));
     }
+
+    private readonly PendingWork sent = new();
+
+    /// <summary>Completes once every check sent so far has its reply or has failed.</summary>
+    public Task WhenIdle() => sent.WhenIdle();
 
     private static async Task<string> Get(HttpClient client, Uri uri)
     {

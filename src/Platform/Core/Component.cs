@@ -11,6 +11,8 @@ public abstract class Component : EngineObject
     [NonSerialized] internal GameObject gameObjectField = null!;
     [NonSerialized] internal bool awoken;
     [NonSerialized] internal long creationIndex;
+    /// <summary>The type's execution order, looked up once when added: sorting thousands of components compares it.</summary>
+    [NonSerialized] internal int executionOrder;
 
     public GameObject GameObject => gameObjectField;
     public Transform Transform => gameObjectField.Transform;

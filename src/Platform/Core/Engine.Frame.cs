@@ -123,7 +123,7 @@ public sealed partial class Engine
         if (pendingStart.Count == 0) return;
         var batch = pendingStart.ToArray();
         pendingStart.Clear();
-        Array.Sort(batch, CompareOrder);
+        SortByOrder(batch.AsSpan());
         foreach (var b in batch)
         {
             if (b.destroyed || b.started) continue;

@@ -85,6 +85,7 @@ public sealed partial class Engine
     {
         StructureVersion++;
         c.creationIndex = nextCreationIndex++;
+        c.executionOrder = OrderOf(c);
         var go = c.gameObjectField;
         if (go.home == ObjectHome.Live && lifecycleHold == 0 && go.ActiveInHierarchy) Awaken(c);
     }
@@ -111,7 +112,7 @@ public sealed partial class Engine
     {
         var list = new List<Component>();
         CollectActive(root, list);
-        list.Sort(CompareOrder);
+        SortByOrder(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
         foreach (var c in list) Awaken(c);
     }
 
@@ -130,7 +131,7 @@ public sealed partial class Engine
         {
             var list = new List<Component>();
             CollectActive(go, list);
-            list.Sort(CompareOrder);
+            SortByOrder(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
             foreach (var c in list)
             {
                 if (!c.awoken) { Awaken(c); continue; }
@@ -407,8 +408,88 @@ public sealed partial class Engine
     {
         var list = new List<Component>();
         foreach (var r in roots) CollectActive(r, list);
-        list.Sort(CompareOrder);
+        SortByOrder(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
         foreach (var c in list) Awaken(c);
+    }
+
+    /// <summary>
+    /// The modules' work on the built, staged scene ahead of its activation, in steps; for a load in the
+    /// background, its code compiled too.
+    /// </summary>
+    internal IEnumerator<float> PrepareStaged(bool inBackground)
+    {
+        var roots = stagedRoots.Where(r => !r.destroyed).ToArray();
+        if (inBackground)
+        {
+            // The templates loaded so far (a scene's start-up copies them as it wakes) and the modules run too.
+            // Not waited for: the load's frames must not hang on how busy the machine is.
+            var types = TypesIn([.. roots, .. Resources.LoadedObjects()]);
+            foreach (var m in modules) types.Add(m.GetType());
+            // A thread of its own, not the pool's: the scene's and the services' own work keeps its threads.
+            new Thread(() => CompileAhead(types)) { IsBackground = true, Name = "Compile ahead" }.Start();
+        }
+        foreach (var m in modules)
+            foreach (float done in m.PrepareScene(roots))
+                yield return done;
+    }
+
+    private static HashSet<Type> TypesIn(GameObject[] roots)
+    {
+        var types = new HashSet<Type>();
+        var stack = new Stack<GameObject>(roots);
+        while (stack.Count > 0)
+        {
+            var go = stack.Pop();
+            foreach (var c in go.components) types.Add(c.GetType());
+            foreach (var child in go.Transform.children) stack.Push(child.GameObject);
+        }
+        return types;
+    }
+
+    /// <summary>
+    /// PERF: the first frames of a scene call hundreds of methods for the first time, and compiling them then
+    /// is tens of milliseconds of its first frame; compiled here, on a worker thread, they are ready.
+    /// </summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> compiledTypes = new();
+
+    private const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
+        System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+
+    private static void CompileAhead(HashSet<Type> types)
+    {
+        var found = new List<Type>();
+        var seen = new HashSet<Type>();
+        var queue = new Queue<(Type type, int depth)>(types.Select(t => (t, 0)));
+        while (queue.Count > 0)
+        {
+            var (type, depth) = queue.Dequeue();
+            for (var t = type; t != null && t != typeof(Component) && t != typeof(object) && seen.Add(t); t = t.BaseType)
+            {
+                if (t.ContainsGenericParameters || t.IsPrimitive || t.IsArray || t.IsPointer) continue;
+                if (compiledTypes.TryAdd(t, true)) found.Add(t);
+                // What a component keeps (its settings, lists, helpers) and its lambdas are what its first frames call into.
+                if (depth < 2)
+                    foreach (var f in t.GetFields(Declared))
+                        queue.Enqueue((f.FieldType, depth + 1));
+                foreach (var nested in t.GetNestedTypes(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+                    queue.Enqueue((nested, depth));
+            }
+        }
+        foreach (var t in found) CompileMethodsOf(t);
+    }
+
+    private static void CompileMethodsOf(Type t)
+    {
+        var generic = t.IsGenericType ? t.GetGenericArguments().Select(a => a.TypeHandle).ToArray() : null;
+        foreach (var m in t.GetMethods(Declared))
+        {
+            if (m.IsAbstract || m.ContainsGenericParameters) continue;
+            // Only a head start: a method that cannot be compiled so is compiled when first called.
+            try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle, generic); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException
+                or TypeLoadException or TypeInitializationException or IOException)
+            { }
+        }
     }
 
     internal void MoveStagedToLive()
@@ -422,6 +503,7 @@ public sealed partial class Engine
             liveRoots.Add(r);
         }
         Activate(roots.Where(r => !r.destroyed));
+        foreach (var m in modules) GuardModule(m, m.SceneActivated);
     }
 
     internal void DiscardStaged()

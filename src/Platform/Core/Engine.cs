@@ -223,9 +223,64 @@ public sealed partial class Engine : IDisposable
 
     internal static int OrderOf(Component c) => c is Behaviour ? FactsOf(c.GetType()).Order : int.MinValue;
 
-    internal static int CompareOrder(Component a, Component b)
+    /// <summary>
+    /// Sorts by execution order, then creation. PERF: on one number per component, a scene's tens of thousands
+    /// of components sort in a few milliseconds rather than tens.
+    /// </summary>
+    internal static void SortByOrder<T>(Span<T> items) where T : Component
     {
-        int oa = OrderOf(a), ob = OrderOf(b);
-        return oa != ob ? oa.CompareTo(ob) : a.creationIndex.CompareTo(b.creationIndex);
+        if (items.Length < 2 || SortedBySlots(items)) return;
+        const int orderBits = 20, indexBits = 42;
+        var keys = new long[items.Length];
+        for (int i = 0; i < items.Length; i++)
+        {
+            var c = items[i];
+            long order = c.executionOrder == int.MinValue ? -(1L << orderBits) : c.executionOrder;
+            if (Math.Abs(order) > 1L << orderBits || c.creationIndex >= 1L << indexBits)
+            {
+                items.Sort(CompareOrder);
+                return;
+            }
+            keys[i] = (order << indexBits) + c.creationIndex;
+        }
+        keys.AsSpan().Sort(items);
     }
+
+    /// <summary>
+    /// PERF: a scene's components were made one after another, so their creation numbers fill a short range:
+    /// placed by number, then read out once per execution order, they sort in linear time. False (nothing
+    /// changed) when the numbers are too spread or the orders too many.
+    /// </summary>
+    private static bool SortedBySlots<T>(Span<T> items) where T : Component
+    {
+        long min = long.MaxValue, max = long.MinValue;
+        Span<int> orders = stackalloc int[8];
+        int orderCount = 0;
+        foreach (var c in items)
+        {
+            min = Math.Min(min, c.creationIndex);
+            max = Math.Max(max, c.creationIndex);
+            if (orders[..orderCount].Contains(c.executionOrder)) continue;
+            if (orderCount == orders.Length) return false;
+            orders[orderCount++] = c.executionOrder;
+        }
+        long range = max - min + 1;
+        if (range > 4L * items.Length + 1024) return false;
+        orders[..orderCount].Sort();
+        var slots = new T?[range];
+        foreach (var c in items)
+        {
+            ref var slot = ref slots[c.creationIndex - min];
+            if (slot != null) return false;
+            slot = c;
+        }
+        int k = 0;
+        foreach (int order in orders[..orderCount])
+            foreach (var c in slots)
+                if (c != null && c.executionOrder == order) items[k++] = c;
+        return true;
+    }
+
+    internal static int CompareOrder(Component a, Component b) =>
+        a.executionOrder != b.executionOrder ? a.executionOrder.CompareTo(b.executionOrder) : a.creationIndex.CompareTo(b.creationIndex);
 }

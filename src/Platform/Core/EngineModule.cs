@@ -24,6 +24,17 @@ public abstract class EngineModule
     /// <summary>Last thing in a frame, after destruction.</summary>
     protected internal virtual void FrameEnd() { }
 
+    /// <summary>
+    /// A scene is built and not yet activated: work this module can do ahead of the activation, on the
+    /// <paramref name="roots"/> of the built scene, in short steps (each pause yields the fraction done). It
+    /// must change nothing that game code could observe before the scene activates. Runs to the end before an
+    /// immediate load activates too, so that both kinds of load start the scene alike.
+    /// </summary>
+    protected internal virtual IEnumerable<float> PrepareScene(IReadOnlyList<GameObject> roots) => [];
+
+    /// <summary>A loaded scene is live and every active part of it woken (after its creation callbacks).</summary>
+    protected internal virtual void SceneActivated() { }
+
     /// <summary>Before the non-resident objects of the old scene are destroyed.</summary>
     protected internal virtual void SceneUnloading() { }
 

@@ -166,10 +166,13 @@ public sealed class GameObject : EngineObject
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (destroyed || (!includeInactive && !activeSelf)) return;
-        foreach (var c in components)
-            if (!c.destroyed && c is T t) list.Add(t);
-        foreach (var child in Transform.children)
-            child.GameObject.CollectInChildren(list, includeInactive);
+        // PERF: indexed loops; a scene-wide find walks tens of thousands of components.
+        var own = components;
+        for (int i = 0; i < own.Count; i++)
+            if (own[i] is T t && !own[i].destroyed) list.Add(t);
+        var children = Transform.children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].GameObject.CollectInChildren(list, includeInactive);
     }
 
     /// <summary>On this object or its ancestors, nearest first.</summary>

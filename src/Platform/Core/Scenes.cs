@@ -49,7 +49,8 @@ public sealed class SceneRegistry
 
     /// <summary>
     /// A background load starts further build steps in the same frame while less than this has passed since
-    /// its first step of the frame (milliseconds; default 0: one step a frame).
+    /// its first step of the frame, counting the next step as long as the last (milliseconds; default 0: one
+    /// step a frame).
     /// </summary>
     public double BuildMillisecondsPerFrame { get; set; }
 
@@ -163,14 +164,18 @@ public sealed class SceneRegistry
                 {
                     // Short steps share a frame, up to a few milliseconds of it, so a build of many small steps
                     // does not take one frame each.
-                    load.steps ??= load.start!();
+                    load.steps ??= ThenPrepared(load.start!(), inBackground: true);
                     long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                    double last;
                     do
                     {
+                        long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
                         more = load.steps.MoveNext();
                         if (more) load.Progress = Math.Clamp(load.steps.Current, 0f, 1f) * 0.9f;
+                        last = System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
                     }
-                    while (more && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < BuildMillisecondsPerFrame);
+                    // The next step is taken to be as long as the last: one that would overrun waits for the next frame.
+                    while (more && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds + last < BuildMillisecondsPerFrame);
                 }
                 catch (Exception e)
                 {
@@ -197,6 +202,15 @@ public sealed class SceneRegistry
         Loaded?.Invoke(ActiveSceneName);
     }
 
+    /// <summary>A scene's build steps, then the modules' preparation of what it built (at progress 1).</summary>
+    private IEnumerator<float> ThenPrepared(IEnumerator<float> build, bool inBackground)
+    {
+        using (build)
+            while (build.MoveNext()) yield return build.Current;
+        using var prepare = engine.PrepareStaged(inBackground);
+        while (prepare.MoveNext()) yield return 1f;
+    }
+
     private void LoadNow(string name)
     {
         var (registered, build) = scenes[name];
@@ -206,7 +220,7 @@ public sealed class SceneRegistry
         {
             try
             {
-                var steps = build();
+                using var steps = ThenPrepared(build(), inBackground: false);
                 while (steps.MoveNext()) { }
             }
             catch (Exception e)

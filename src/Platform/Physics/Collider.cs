@@ -30,6 +30,7 @@ public abstract class Collider : Behaviour
     {
         link = null;
         shapes = null;
+        if (this is TerrainCollider terrain) terrain.heightField = null;
     }
 
     /// <summary>A trigger reports overlaps and never pushes. Default false.</summary>
@@ -73,6 +74,11 @@ public abstract class Collider : Behaviour
     {
         get
         {
+            if (this is TerrainCollider { heightField: { } surfaceField })
+            {
+                var surface = surfaceField.SurfaceBox;
+                return Bounds.FromMinMax(J.V(surface.Min), J.V(surface.Max));
+            }
             if (shapes == null || shapes.Count == 0) return new Bounds(Transform.Position, Vector3.Zero);
             var box = shapes[0].WorldBoundingBox;
             for (int i = 1; i < shapes.Count; i++)

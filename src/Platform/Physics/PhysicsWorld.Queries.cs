@@ -60,10 +60,15 @@ public sealed partial class PhysicsWorld
         if (!CheckRay(ref direction, maxDistance)) return false;
         BeginQuery(layerMask, triggers, exclude);
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (!world.DynamicTree.RayCast(J.V(origin), J.V(direction), max, rayPre, rayPost, out var proxy, out var normal, out float lambda))
-            return false;
-        hit = MakeHit(proxy, origin + direction * lambda, J.V(normal), lambda, direction);
-        return true;
+        HeightField.QueryReach = max;
+        try
+        {
+            if (!world.DynamicTree.RayCast(J.V(origin), J.V(direction), max, rayPre, rayPost, out var proxy, out var normal, out float lambda))
+                return false;
+            hit = MakeHit(proxy, origin + direction * lambda, J.V(normal), lambda, direction);
+            return true;
+        }
+        finally { HeightField.QueryReach = 0f; }
     }
 
     /// <summary>Every hit along a ray, nearest first (one per collider).</summary>
@@ -79,8 +84,13 @@ public sealed partial class PhysicsWorld
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         queryMax = max;
         // The post filter sees every exact hit; refusing them all keeps the search going.
-        world.DynamicTree.RayCast(queryOrigin, queryDirection, max, rayPre, rayPostAll, out _, out _, out _);
-        queryAll = null;
+        HeightField.QueryReach = max;
+        try { world.DynamicTree.RayCast(queryOrigin, queryDirection, max, rayPre, rayPostAll, out _, out _, out _); }
+        finally
+        {
+            HeightField.QueryReach = 0f;
+            queryAll = null;
+        }
         list.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         var seen = new HashSet<Collider>();
         list.RemoveAll(h => !seen.Add(h.Collider));
@@ -108,11 +118,16 @@ public sealed partial class PhysicsWorld
         float max = float.IsPositiveInfinity(maxDistance) ? 1e9f : maxDistance;
         var o = J.V(origin);
         var d = J.V(direction);
-        if (!world.DynamicTree.SweepCastSphere(radius, o, d, max, sweepPre, sweepPost, out var proxy, out _, out var pointB,
-                out var normal, out float lambda))
-            return false;
-        hit = MakeHit(proxy, J.V(pointB), J.V(normal), lambda, direction);
-        return true;
+        HeightField.QueryReach = max;
+        try
+        {
+            if (!world.DynamicTree.SweepCastSphere(radius, o, d, max, sweepPre, sweepPost, out var proxy, out _, out var pointB,
+                    out var normal, out float lambda))
+                return false;
+            hit = MakeHit(proxy, J.V(pointB), J.V(normal), lambda, direction);
+            return true;
+        }
+        finally { HeightField.QueryReach = 0f; }
     }
 
     /// <summary>Colliders that overlap a ball.</summary>
@@ -149,9 +164,15 @@ public sealed partial class PhysicsWorld
         var result = new List<Collider>();
         foreach (var proxy in found)
         {
-            if (!Accept(proxy) || proxy is not RigidBodyShape shape) continue;
+            if (!Accept(proxy)) continue;
             var c = J.OwnerOf(proxy)!;
             if (result.Contains(c)) continue;
+            if (proxy is HeightField field)
+            {
+                if (field.Overlaps(prim, orientation, position, box)) result.Add(c);
+                continue;
+            }
+            if (proxy is not RigidBodyShape shape) continue;
             var body = shape.RigidBody;
             var bo = body.Orientation;
             var bp = body.Position;

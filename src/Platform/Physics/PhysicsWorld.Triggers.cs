@@ -79,12 +79,13 @@ public sealed partial class PhysicsWorld
                 tree.Query(candidates, box);
                 foreach (var proxy in candidates)
                 {
-                    if (proxy is not RigidBodyShape os || J.OwnerOf(proxy) is not { } t) continue;
+                    if (proxy is not (RigidBodyShape or HeightField) || J.OwnerOf(proxy) is not { } t) continue;
                     if (!(t.IsTrigger || o.IsTrigger) || t.link == null || t.link == link) continue;
                     if (!LayersMeet(t.gameObjectField.Layer, o.gameObjectField.Layer)) continue;
                     ulong key = PairKey(t.id, o.id);
                     if (triggerPairs.TryGetValue(key, out var known) && known.SeenStep == stepIndex) continue;
-                    if (!Overlaps(s, os)) continue;
+                    if (proxy is HeightField field ? !field.Overlaps(s, s.RigidBody.Orientation, s.RigidBody.Position, box) : !Overlaps(s, (RigidBodyShape)proxy))
+                        continue;
                     if (known == null)
                     {
                         // The trigger side first, so that callbacks name the right sides.

@@ -58,7 +58,26 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         var other = w.CreateRigidBody();
         other.AddShape(new TransformedShape(new BoxShape(1f), JVector.Zero));
         other.Position = new JVector(0.5f, 1.9f, 0f);
-        for (int i = 0; i < 20; i++) w.Step(0.02f, false);
+        var flat = w.CreateRigidBody();
+        flat.MotionType = MotionType.Static;
+        var field = new HeightField(null!, flat, new float[25], [0f, 1f, 2f, 3f, 4f], [0f, 1f, 2f, 3f, 4f], new JVector(-2f, 0.05f, 4f), 1UL << 63);
+        var puck = w.CreateRigidBody();
+        var puckShape = new TransformedShape(new SphereShape(0.5f), JVector.Zero);
+        puck.AddShape(puckShape);
+        puck.Position = new JVector(0f, 0.5f, 6f);
+        for (int i = 0; i < 20; i++)
+        {
+            field.Collide(w, puckShape);
+            w.Step(0.02f, false);
+        }
+        field.RayCast(new JVector(0f, 5f, 6f), -JVector.UnitY, out _, out _);
+        var probe = SupportPrimitives.CreateSphere(0.5f);
+        field.Sweep(probe, JQuaternion.Identity, new JVector(0f, 5f, 6f), -JVector.UnitY, out _, out _, out _, out _);
+        // Each kind of query shape is code of its own: the sphere and box queries, and a body's trigger.
+        var near = new JBoundingBox(new JVector(-0.5f, -0.3f, 5.5f), new JVector(0.5f, 0.7f, 6.5f));
+        field.Overlaps(probe, JQuaternion.Identity, new JVector(0f, 0.2f, 6f), near);
+        field.Overlaps(SupportPrimitives.CreateBox(new JVector(0.5f)), JQuaternion.Identity, new JVector(0f, 0.2f, 6f), near);
+        field.Overlaps(puckShape, puck.Orientation, puck.Position, near);
     }
 
     public PhysicsWorld()
@@ -76,7 +95,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     /// <summary>
     /// PERF: the tree never keeps a pair of two static colliders. Jitter2 records every overlap of a new
-    /// shape at once (each terrain triangle with its neighbours, each building with the triangles under it)
+    /// shape at once (each mesh triangle with its neighbours, each building with the ground under it)
     /// and visits all of them in every step's narrow phase until they are pruned, 1/128 of them a step.
     /// </summary>
     private static bool TreePair(IDynamicTreeProxy a, IDynamicTreeProxy b)
@@ -165,6 +184,17 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            // A terrain's pairs are met here, triangle by triangle; Jitter2 has nothing left to do with them.
+            if (proxyA is HeightField fa)
+            {
+                if (proxyB is RigidBodyShape sb) owner.Collide(fa, sb);
+                return false;
+            }
+            if (proxyB is HeightField fb)
+            {
+                if (proxyA is RigidBodyShape sa) owner.Collide(fb, sa);
+                return false;
+            }
             var a = J.OwnerOf(proxyA);
             var b = J.OwnerOf(proxyB);
             if (a == null || b == null) return true;
@@ -189,6 +219,12 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         }
     }
 
+    private void Collide(HeightField field, RigidBodyShape shape)
+    {
+        if (J.OwnerOf(shape) is { } other && (!MayTouch(field.Owner, other) || Jointed(field.Owner.link!, other.link!))) return;
+        field.Collide(world, shape);
+    }
+
     private bool MayTouch(Collider a, Collider b) =>
         !a.IsTrigger && !b.IsTrigger && a.link != b.link && LayersMeet(a.gameObjectField.Layer, b.gameObjectField.Layer);
 
@@ -196,7 +232,18 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     internal void AttachCollider(Collider c)
     {
-        if (c.link != null || c.destroyed) return;
+        if (c.destroyed) return;
+        if (c.link != null)
+        {
+            // Registered ahead of its scene's activation: it takes the pose its object has now, as it would have.
+            if (c.link is { IsStatic: true } registered && registered.Transform.Version != registered.SyncedVersion)
+            {
+                if (c.Transform.LossyScale != c.placedScale) Rebuild(registered);
+                else registered.PullFromTransform();
+                staticsChanged = true;
+            }
+            return;
+        }
         var rb = OwnerOf(c);
         BodyLink link;
         if (rb?.link != null) link = rb.link;
@@ -225,8 +272,8 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     /// <summary>
     /// Makes room in the broadphase tree for <paramref name="shapes"/> more shapes (two nodes each) and a
-    /// margin, at once. PERF: Jitter2 doubles the tree's node array when it is full: for a city's terrain that
-    /// is a 64 MB array, a third of it unused, and both the old and new arrays alive while it grows.
+    /// margin, at once. PERF: Jitter2 doubles the tree's node array when it is full, a third of it unused, and
+    /// both the old and new arrays alive while it grows.
     /// </summary>
     public void ReserveShapes(int shapes)
     {
@@ -353,13 +400,28 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     private void ForgetShapes(Collider c)
     {
+        if (c is TerrainCollider { heightField: { } f }) RemoveField(f);
+        if (c is TerrainCollider tc) tc.heightField = null;
         c.shapes = null;
         if (c.inTriggerList) { triggers.Remove(c); c.inTriggerList = false; }
     }
 
+    /// <summary>Takes a height field out of the tree, with its contacts (waking the bodies that had them).</summary>
+    private void RemoveField(HeightField f)
+    {
+        if (world.IsDisposed) return;
+        if (f.InTree) world.DynamicTree.RemoveProxy(f);
+        var gone = new List<Jitter2.Dynamics.Arbiter>();
+        foreach (var arbiter in f.Body.Contacts)
+            if ((arbiter.Handle.Data.Key.Key1 & ~0xFFFFFFFFUL) == f.KeyBase) gone.Add(arbiter);
+        // In key order: the body's set is ordered by object identity, which differs from run to run.
+        gone.Sort((x, y) => x.Handle.Data.Key.Key1.CompareTo(y.Handle.Data.Key.Key1) is var k and not 0 ? k : x.Handle.Data.Key.Key2.CompareTo(y.Handle.Data.Key.Key2));
+        foreach (var arbiter in gone) world.Remove(arbiter);
+    }
+
     /// <summary>
     /// The collider of <paramref name="link"/> that made one of the two shapes, or null. PERF: no table of every
-    /// shape (a city's terrain alone has hundreds of thousands): a body of one collider answers at once, and
+    /// shape (a city has tens of thousands): a body of one collider answers at once, and
     /// the bodies of several colliders have few shapes each.
     /// </summary>
     internal static Collider? ColliderOfShape(BodyLink link, ulong shapeA, ulong shapeB)
@@ -410,6 +472,8 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             c.placedRotation = rot;
             c.placedScale = c.Transform.LossyScale;
             c.CreateShapes(c.shapes, pos, rot, c.placedScale, movingBody && !(link.Owner!.IsKinematic && c is MeshCollider));
+            if (c is TerrainCollider tc && !movingBody)
+                tc.heightField = tc.MakeField(body, framePos + pos, (1UL << 63) | ((ulong)(uint)c.id << 32));
             if (c.IsTrigger) { sensors.AddRange(c.shapes); triggers.Add(c); c.inTriggerList = true; }
             else { solid.AddRange(c.shapes); first ??= c; }
         }
@@ -450,6 +514,8 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         if (link.Owner is { } owner)
             body.SetMassInertia(owner.Mass);
         if (sensors.Count > 0) body.AddShapes(sensors, MassInertiaUpdateMode.Preserve);
+        foreach (var c in link.Colliders)
+            if (c is TerrainCollider { heightField: { } f }) world.DynamicTree.AddProxy(f, false);
         if (link.IsStatic) { Settle(link); staticsChanged = true; }
         else link.TriggersSettled = false;
         if (first != null)
@@ -462,8 +528,8 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     /// <summary>
     /// Takes a static body's shapes out of the tree's moving set at once. Jitter2 would keep them there for
-    /// a second after they were added or moved, refreshing every bounding box each step: for a terrain of
-    /// 100k triangles, several milliseconds a step.
+    /// a second after they were added or moved, refreshing every bounding box each step: for a city's
+    /// thousands of colliders, milliseconds a step.
     /// </summary>
     private void Settle(BodyLink link)
     {
@@ -565,7 +631,15 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             if (link.Transform.Version == link.SyncedVersion) continue;
             var c = link.Colliders[0];
             if (c.Transform.LossyScale != c.placedScale) Rebuild(link);
-            else link.PullFromTransform();
+            else
+            {
+                link.PullFromTransform();
+                if (c is TerrainCollider { heightField: { } f })
+                {
+                    f.MoveTo(link.Body.Position);
+                    if (f.InTree) world.DynamicTree.Update(f);
+                }
+            }
             staticsChanged = true;
         }
     }
@@ -685,7 +759,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         if (world.IsDisposed) return;
         world.Dispose();
         // A component kept past the end (a stale static's target) must not reach the rest of the world
-        // through its body: the terrain collision alone is tens of megabytes.
+        // through its body: a city's colliders are tens of megabytes.
         foreach (var link in moving.Concat(statics))
         {
             foreach (var c in link.Colliders) c.Unlink();

@@ -21,7 +21,7 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
     public JVector BaseTranslation;
 }
 
-/// <summary>One triangle of a static mesh or terrain, vertices already in its body's frame.</summary>
+/// <summary>One triangle of a static mesh, vertices already in its body's frame.</summary>
 internal sealed class ColliderTriangle : TriangleShape, IColliderShape
 {
     public ColliderTriangle(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) => Owner = owner;
@@ -30,7 +30,7 @@ internal sealed class ColliderTriangle : TriangleShape, IColliderShape
 
     /// <summary>
     /// Jitter2's test misses a ray through a shared vertex (every triangle around it rejects it by a rounding
-    /// error), so a wheel straight over a terrain grid point would fall through. A miss is tried again with
+    /// error), so a wheel straight over a grid point of a mesh would fall through. A miss is tried again with
     /// edges that include their ends, from the front side.
     /// </summary>
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 using Veltrane.Platform.Core;
 
 namespace Veltrane.Platform.Physics;
@@ -60,6 +59,9 @@ public sealed class Terrain : Behaviour
 
     /// <summary>Samples per side of the height grid (2 or more).</summary>
     public int HeightmapResolution => heights.GetLength(0);
+
+    /// <summary>The normalised heights themselves, [z, x]: never changed in place (SetHeights replaces them).</summary>
+    internal float[,] Heights => heights;
 
     /// <summary>A copy of the normalised heights, [z, x].</summary>
     public float[,] GetHeights() => (float[,])heights.Clone();
@@ -195,13 +197,6 @@ public sealed class Terrain : Behaviour
 
     protected internal override void OnDisable() => PhysicsWorld.Of(GameObject.engine).terrains.Remove(this);
 
-    /// <summary>Vertices and triangle indices of the grid taking every <paramref name="step"/>-th sample (edges always kept).</summary>
-    internal (JVector[] vertices, int[] indices) BuildMesh(Vector3 position, Quaternion rotation, int step = 1)
-    {
-        int cells = KeptSamples(step).Count - 1;
-        return BuildMeshPart(position, rotation, step, 0, 0, cells, cells);
-    }
-
     /// <summary>The kept sample indices along a side for <paramref name="step"/>.</summary>
     internal List<int> KeptSamples(int step)
     {
@@ -212,50 +207,18 @@ public sealed class Terrain : Behaviour
         samples.Add(full);
         return samples;
     }
-
-    /// <summary>
-    /// The quads [<paramref name="x0"/>, <paramref name="x1"/>) × [<paramref name="z0"/>, <paramref name="z1"/>) of
-    /// the kept grid: two triangles a quad, quads row by row along x.
-    /// </summary>
-    internal (JVector[] vertices, int[] indices) BuildMeshPart(Vector3 position, Quaternion rotation, int step,
-        int x0, int z0, int x1, int z1)
-    {
-        int full = heights.GetLength(0) - 1;
-        var samples = KeptSamples(step);
-        int nx = x1 - x0 + 1, nz = z1 - z0 + 1;
-        var v = new JVector[nx * nz];
-        for (int z = 0; z < nz; z++)
-            for (int x = 0; x < nx; x++)
-            {
-                int sx = samples[x0 + x], sz = samples[z0 + z];
-                var local = new Vector3(sx * size.X / full, heights[sz, sx] * size.Y, sz * size.Z / full);
-                v[z * nx + x] = J.V(position + Vector3.Transform(local, rotation));
-            }
-        var idx = new int[(nx - 1) * (nz - 1) * 6];
-        int k = 0;
-        for (int z = 0; z < nz - 1; z++)
-            for (int x = 0; x < nx - 1; x++)
-            {
-                int a = z * nx + x, b = a + nx, c = a + 1, d = b + 1;
-                idx[k++] = a; idx[k++] = b; idx[k++] = c;
-                idx[k++] = c; idx[k++] = b; idx[k++] = d;
-            }
-        return (v, idx);
-    }
 }
 
 /// <summary>
-/// The collision of the <see cref="Terrain"/> on the same object: its grid as static triangles, all made when
-/// the collider is registered, so none is made during play. PERF: each triangle is a Jitter2 shape, about
-/// 400 bytes and 1 µs to make plus 2 µs to insert: a 200² tile is 80k triangles, 30 MB and about 0.25 s.
-/// <see cref="PrepareShapes"/> makes them on a worker thread ahead of time, leaving only the insertion to
-/// the registration; <see cref="SampleStep"/> thins the grid.
+/// The collision of the <see cref="Terrain"/> on the same object: its grid as one height field in the physics
+/// world, the same triangles as <see cref="Terrain.SampleHeight"/>. Made when the collider is registered from a
+/// copy of the heights (4 bytes a sample), so heights changed later remake it.
 /// </summary>
 public sealed class TerrainCollider : Collider
 {
     [NonSerialized] private Terrain? hooked;
     private int sampleStep = 1;
-    [NonSerialized] private (int version, int step, Task<TriangleMesh> mesh)? prepared;
+    [NonSerialized] internal HeightField? heightField;
 
     /// <summary>
     /// Use every n-th height sample (1 = all, the default). Above 1 the surface between the kept samples is
@@ -276,24 +239,6 @@ public sealed class TerrainCollider : Collider
     /// <summary>The terrain this collider follows: the one on its object.</summary>
     public Terrain? Terrain => GetComponent<Terrain>();
 
-    /// <summary>
-    /// Starts making the triangles of the terrain as it stands on a worker thread; the registration (when the
-    /// collider is enabled) then waits for them and only inserts them. Heights, size or step changed in
-    /// between make it build afresh. For content that registers many big terrains during a load.
-    /// </summary>
-    public void PrepareShapes()
-    {
-        var t = Terrain ?? throw new InvalidOperationException($"TerrainCollider on '{Name}' has no Terrain on its object to prepare.");
-        int step = sampleStep;
-        // Only the mesh: the shapes take their ids from one process-wide counter, and the solver orders each
-        // pair by them, so shapes made on several threads at once would make every process's physics its own.
-        prepared = (t.Version, step, Task.Run(() =>
-        {
-            var (vertices, indices) = t.BuildMesh(Vector3.Zero, Quaternion.Identity, step);
-            return new TriangleMesh(vertices, indices, true);
-        }));
-    }
-
     /// <summary>Triangles this collider makes with its terrain as it stands.</summary>
     public int TriangleCount
     {
@@ -308,15 +253,11 @@ public sealed class TerrainCollider : Collider
 
     /// <summary>
     /// Registers the collider with its world now, while its object is still being built (inactive, or in a
-    /// scene load not yet activated), its triangles going into the world's tree <paramref name="perStep"/> at
-    /// a time: enumerate it, pausing where it yields (the fraction done; 0 while prepared triangles are still
-    /// being made). Its enabling then costs nothing. PERF: a city's terrain is over a second of insertion,
-    /// which a load spreads over its frames rather than freezing the frame that activates it.
+    /// scene load not yet activated); its enabling then costs nothing. Enumerate it to run it.
     /// </summary>
-    public IEnumerable<float> RegisterAhead(int perStep = 1500)
+    public IEnumerable<float> RegisterAhead()
     {
-        while (prepared is { } p && !p.mesh.IsCompleted) yield return 0f;
-        foreach (var f in PhysicsWorld.Of(GameObject.engine).AttachAhead(this, perStep)) yield return f;
+        foreach (var f in PhysicsWorld.Of(GameObject.engine).AttachAhead(this, int.MaxValue)) yield return f;
     }
 
     protected internal override void OnEnable()
@@ -344,22 +285,31 @@ public sealed class TerrainCollider : Collider
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool onMovingBody)
     {
         Hook();
-        var t = hooked;
-        var ready = prepared;
-        prepared = null;
-        if (t == null) return;
-        if (onMovingBody)
-        {
+        if (onMovingBody && hooked != null)
             Log.Warning($"TerrainCollider on '{Name}' sits under a rigid body; terrains do not move and it is left out.");
-            return;
-        }
-        if (ready is { } p && p.version == t.Version && p.step == sampleStep && position == Vector3.Zero)
+    }
+
+    /// <summary>The height field of the terrain as it stands, its corner at <paramref name="corner"/>; null without a terrain.</summary>
+    internal HeightField? MakeField(Jitter2.Dynamics.RigidBody body, Vector3 corner, ulong keyBase)
+    {
+        Hook();
+        var t = hooked;
+        if (t == null) return null;
+        var kept = t.KeptSamples(sampleStep);
+        int n = kept.Count, full = t.HeightmapResolution - 1;
+        var size = t.Size;
+        var grid = t.Heights;
+        var xs = new float[n];
+        var zs = new float[n];
+        for (int i = 0; i < n; i++)
         {
-            MeshCollider.AddTrianglesOf(this, into, p.mesh.Result);
-            return;
+            xs[i] = kept[i] * size.X / full;
+            zs[i] = kept[i] * size.Z / full;
         }
-        // The terrain ignores its object's rotation.
-        var (vertices, indices) = t.BuildMesh(position, Quaternion.Identity, sampleStep);
-        MeshCollider.AddTrianglesOf(this, into, vertices, indices);
+        var heights = new float[n * n];
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+                heights[z * n + x] = grid[kept[z], kept[x]] * size.Y;
+        return new HeightField(this, body, heights, xs, zs, J.V(corner), keyBase);
     }
 }

@@ -121,12 +121,17 @@ public sealed class TestAdNetwork : EngineModule, IAdNetwork
     internal void Deliver(Action callback)
     {
         if (!CallbacksOnWorkerThread) { callback(); return; }
-        ThreadPool.QueueUserWorkItem(_ =>
+        delivering.Track(Task.Run(() =>
         {
             try { callback(); }
             catch (Exception e) { Log.Error($"Test ad callback threw {e.GetType().Name}: {e.Message}"); }
-        });
+        }));
     }
+
+    private readonly PendingWork delivering = new();
+
+    /// <summary>Completes once the pool-thread answers sent so far have been made.</summary>
+    public Task WhenDelivered() => delivering.WhenIdle();
 
     internal void Later(float seconds, Action act) => pending.Add((Engine.Clock.UnscaledTimeAsDouble + seconds, act));
 

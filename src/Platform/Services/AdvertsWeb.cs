@@ -104,6 +104,10 @@ public sealed class AdvertService : EngineModule
     /// <summary>Requests in flight.</summary>
     public int Pending => pending;
     private int pending;
+    private readonly PendingWork inFlight = new();
+
+    /// <summary>Completes once every request sent so far has finished.</summary>
+    public Task WhenIdle() => inFlight.WhenIdle();
 
     private static Uri? ToBase(string? text)
     {
@@ -151,7 +155,7 @@ public sealed class AdvertService : EngineModule
         if (!TryWebAddress(url, out var uri)) return AdvertRequest.Failed(url, "not an http or https address");
         var request = new AdvertRequest(url);
         Interlocked.Increment(ref pending);
-        _ = Run(client, uri, request, maxBytes, image, ping);
+        inFlight.Track(Run(client, uri, request, maxBytes, image, ping));
         return request;
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Veltrane.Content.Cars;
-using Veltrane.Game.Core;
 using Veltrane.Game.Vehicles.Ai;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Kits.CarKit;
@@ -9,22 +8,11 @@ namespace Veltrane.Content.Tests.Cars;
 
 /// <summary>A built AI car on flat ground, on its wheels and the kit's physics: it drives a short route and runs down a moving car.</summary>
 [Collection(CarContentCollection.Name)]
-public sealed class AiCarScenarioTests : IDisposable
+public sealed class AiCarScenarioTests : InPlayTest
 {
-    private readonly Engine engine;
-
     public AiCarScenarioTests()
     {
-        Config.ResetToDefaults();
-        engine = new Engine();
         CarFactory.CreateGround(2000f);
-        Config.Step = GameStep.Driving;
-    }
-
-    public void Dispose()
-    {
-        engine.Dispose();
-        Config.ResetToDefaults();
     }
 
     [Fact]
@@ -48,7 +36,7 @@ public sealed class AiCarScenarioTests : IDisposable
         Array.Fill(closest, float.MaxValue);
         for (int f = 0; f < 45 * 30 && !ai.IsFinnished; f++)
         {
-            engine.Tick(1f / 45f);
+            Engine.Tick(1f / 45f);
             for (int i = 0; i < points.Length; i++)
                 closest[i] = MathF.Min(closest[i], Vector3.Distance(ai.Transform.Position with { Y = 0f }, points[i]));
         }
@@ -56,9 +44,9 @@ public sealed class AiCarScenarioTests : IDisposable
         Assert.All(closest, d => Assert.True(d < 8f, $"came no closer than {d:F1} m"));
         Assert.False(ai.IsCrashed);
         Assert.True(ai.Transform.Up.Y > 0.9f, "the car stays on its wheels");
-        engine.RunSeconds(4f, 1f / 45f);
+        Engine.RunSeconds(4f, 1f / 45f);
         Assert.True(ai.Speed < 5f, $"a finished car brakes to a stop, still at {ai.Speed:F0} km/h");
-        Assert.Equal(0, engine.ExceptionCount);
+        Assert.Equal(0, Engine.ExceptionCount);
     }
 
     [Fact]
@@ -77,7 +65,7 @@ public sealed class AiCarScenarioTests : IDisposable
         {
             // The runner drives along +x at 10 m/s.
             target.Position += new Vector3(10f / 45f, 0f, 0f);
-            engine.Tick(1f / 45f);
+            Engine.Tick(1f / 45f);
             if (f > 45 * 15) near = MathF.Min(near, Vector3.Distance(ai.Transform.Position with { Y = 0f }, target.Position));
         }
         Assert.True(near < 15f, $"stayed {near:F0} m away");
@@ -85,10 +73,10 @@ public sealed class AiCarScenarioTests : IDisposable
         Assert.True(ai.Speed > 20f);
 
         ai.ForceFinnish();
-        engine.Tick(1f / 45f);
+        Engine.Tick(1f / 45f);
         Assert.False(ai.Gyrophare!.ActiveSelf);
         ai.GoingCrash();
         Assert.True(ai.crashedSmokes!.GameObject.ActiveSelf);
-        Assert.Equal(0, engine.ExceptionCount);
+        Assert.Equal(0, Engine.ExceptionCount);
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Veltrane.Content.Cars;
-using Veltrane.Game.Core;
 using Veltrane.Game.Vehicles.Helicopter;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
@@ -9,23 +8,8 @@ namespace Veltrane.Content.Tests.Cars;
 
 /// <summary>The built AI helicopter: the parts its flight model and autopilot find by name, and that it flies.</summary>
 [Collection(CarContentCollection.Name)]
-public sealed class AiCopterModelTests : IDisposable
+public sealed class AiCopterModelTests : InPlayTest
 {
-    private readonly Engine engine;
-
-    public AiCopterModelTests()
-    {
-        Config.ResetToDefaults();
-        engine = new Engine();
-        Config.Step = GameStep.Driving;
-    }
-
-    public void Dispose()
-    {
-        engine.Dispose();
-        Config.ResetToDefaults();
-    }
-
     [Fact]
     public void Create_Default_NamedPartsAndWeightlessBody()
     {
@@ -48,7 +32,7 @@ public sealed class AiCopterModelTests : IDisposable
         float d = float.MaxValue;
         for (int i = 0; i < 600 && d > 5f; i++)
         {
-            engine.Tick(0.02f);
+            Engine.Tick(0.02f);
             d = pilot.go(goal);
         }
         Assert.InRange(d, 0f, 5f);

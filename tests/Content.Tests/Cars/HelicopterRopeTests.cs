@@ -8,23 +8,8 @@ namespace Veltrane.Content.Tests.Cars;
 
 /// <summary>The bucket rope under the hovering helicopter of its scene.</summary>
 [Collection(CarContentCollection.Name)]
-public sealed class HelicopterRopeTests : IDisposable
+public sealed class HelicopterRopeTests : InPlayTest
 {
-    private readonly Engine engine;
-
-    public HelicopterRopeTests()
-    {
-        Config.ResetToDefaults();
-        engine = new Engine();
-        Config.Step = GameStep.Driving;
-    }
-
-    public void Dispose()
-    {
-        engine.Dispose();
-        Config.ResetToDefaults();
-    }
-
     [Fact]
     public void RopeScene_BucketSwingsUnderTheHoveringHelicopter_RopeHoldsTogether()
     {
@@ -37,7 +22,7 @@ public sealed class HelicopterRopeTests : IDisposable
         float widest = 0f, swing = 0f;
         for (int i = 0; i < 300; i++)
         {
-            engine.Tick(0.02f);
+            Engine.Tick(0.02f);
             foreach (var j in joints)
                 widest = MathF.Max(widest, Vector3.Distance(j.WorldAnchor, BottomOf(j.ConnectedBody!)));
             var off = bucket.Transform.Position - winch.Position;
@@ -50,7 +35,7 @@ public sealed class HelicopterRopeTests : IDisposable
         Assert.True(Vector3.Distance(head.Transform.Position, winch.Position) < 0.6f, "the head stays at the winch");
         Assert.True(swing > 1f, $"the bucket swung only {swing} m off the vertical");
         Assert.True(bucket.Transform.Position.Y < winch.Position.Y - 6f, $"the bucket at {bucket.Transform.Position}, the winch at {winch.Position}");
-        Assert.Equal(0, engine.ExceptionCount);
+        Assert.Equal(0, Engine.ExceptionCount);
     }
 
     /// <summary>Where the next link hangs from: a segment's bottom end, or the head's centre.</summary>

@@ -1,8 +1,6 @@
 using Veltrane.Game.Core;
 using Veltrane.Game.DevTools;
-using Veltrane.Platform;
 using Veltrane.Platform.Core;
-using Veltrane.Platform.Storage;
 
 namespace Veltrane.Content.Tests.Scenes;
 
@@ -12,11 +10,7 @@ public class DevToolsScenesTests
 {
     private static Engine Load(string scene)
     {
-        Config.ResetToDefaults();
-        var engine = new Engine();
-        engine.AddModule(new PreferenceStore(Path.Combine(Path.GetTempPath(), "veltrane-dev-" + Guid.NewGuid().ToString("N"))));
-        PlatformModules.AddAll(engine);
-        ContentCatalog.Register(engine);
+        var engine = TestGame.Create("dev");
         engine.Scenes.Load(scene);
         engine.Run(3, 1f / 45f);
         return engine;

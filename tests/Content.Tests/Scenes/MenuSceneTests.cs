@@ -1,6 +1,5 @@
 using Veltrane.Game.Core;
 using Veltrane.Game.Menu;
-using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Storage;
 using Veltrane.Platform.Ui;
@@ -13,11 +12,7 @@ public class MenuSceneTests
 {
     private static Engine Menu()
     {
-        Config.ResetToDefaults();
-        var engine = new Engine();
-        engine.AddModule(new PreferenceStore(Path.Combine(Path.GetTempPath(), "veltrane-menu-" + Guid.NewGuid().ToString("N"))));
-        PlatformModules.AddAll(engine);
-        ContentCatalog.Register(engine);
+        var engine = TestGame.Create("menu");
         // Consent already given, so the menu opens on its main panel rather than the consent screen.
         Prefs.SetInt("personalisation_granted", 1);
         engine.Scenes.Load(ContentCatalog.StartScene);

@@ -3,11 +3,8 @@ using Veltrane.Game.Core;
 using Veltrane.Game.Dialogs;
 using Veltrane.Game.Player.Controls;
 using Veltrane.Game.World;
-using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
-using Veltrane.Platform.Raylib;
-using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Storage;
 using Veltrane.Platform.Time;
 using Veltrane.Platform.Ui;
@@ -21,11 +18,7 @@ public class CityDialogTests
 {
     internal static Engine City()
     {
-        Config.ResetToDefaults();
-        var engine = new Engine();
-        engine.AddModule(new PreferenceStore(Path.Combine(Path.GetTempPath(), "veltrane-dialogs-" + Guid.NewGuid().ToString("N"))));
-        PlatformModules.AddAll(engine);
-        ContentCatalog.Register(engine);
+        var engine = TestGame.Create("dialogs");
         engine.Scenes.Load("FreeFlight");
         engine.Run(10, 1f / 45f);
         return engine;
@@ -134,22 +127,14 @@ public sealed class CityDialogScreenshotTests(ITestOutputHelper output)
     [WindowFact]
     public void Dialogs_SaveScreenshotsThatAreNotBlank()
     {
-        string dir = Environment.GetEnvironmentVariable("VELTRANE_SHOTS") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "shots");
-        Directory.CreateDirectory(dir);
+        string dir = WindowShots.Folder();
         var made = new List<(string Path, int Colours)>();
         int exceptions = 0;
-        var t = new Thread(() =>
+        WindowShots.OnWindowThread(() =>
         {
-            Config.ResetToDefaults();
-            var engine = new Engine();
-            var host = RaylibHost.TryOpen(engine, new WindowSettings { Width = 1280, Height = 720, Resizable = false }, out var error)
-                ?? throw new InvalidOperationException("No window: " + error);
+            var host = WindowShots.OpenGame("shots", out var engine);
             try
             {
-                engine.AddModule(new PreferenceStore(Path.Combine(Path.GetTempPath(), "veltrane-shots-" + Guid.NewGuid().ToString("N"))));
-                PlatformModules.AddAll(engine);
-                ContentCatalog.Register(engine);
-                engine.AddModule(new FlushOverlayBeforeCapture());
                 Prefs.SetInt("mission_1", 3);
                 Prefs.SetInt("mission_2", 2);
                 Prefs.SetInt("mission_3", 1);
@@ -161,8 +146,7 @@ public sealed class CityDialogScreenshotTests(ITestOutputHelper output)
                     string path = Path.Combine(dir, name + ".png");
                     host.TakeScreenshot(path);
                     host.Frame();
-                    var tex = Texture2D.FromImage(File.ReadAllBytes(path));
-                    made.Add((path, tex?.GetPixels32().Select(p => p.Packed).Distinct().Count() ?? 0));
+                    made.Add((path, WindowShots.Colours(path)));
                 }
                 GameObject.Find("PauseBox")!.GetComponent<PauseGui>()!.askForPause();
                 Shot("city-pause");
@@ -196,10 +180,7 @@ public sealed class CityDialogScreenshotTests(ITestOutputHelper output)
                 engine.Dispose();
                 Config.ResetToDefaults();
             }
-        })
-        { IsBackground = true, Name = "window" };
-        t.Start();
-        t.Join();
+        });
         foreach (var (path, colours) in made)
         {
             output.WriteLine($"{path}: {colours} colours");

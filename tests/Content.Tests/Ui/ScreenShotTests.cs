@@ -1,5 +1,4 @@
 using Veltrane.Platform.Raylib;
-using Veltrane.Platform.Rendering;
 using Xunit.Abstractions;
 
 namespace Veltrane.Content.Tests.Ui;
@@ -24,11 +23,10 @@ public sealed class ScreenShotTests(ITestOutputHelper output)
     [WindowFact]
     public void EveryScreen_AtEverySize_SavesAScreenshotThatIsNotBlank()
     {
-        string dir = Environment.GetEnvironmentVariable("VELTRANE_SHOTS") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "shots");
-        Directory.CreateDirectory(dir);
+        string dir = WindowShots.Folder();
         var made = new List<(string Path, int Colours)>();
         var exceptions = new List<int>();
-        var t = new Thread(() =>
+        WindowShots.OnWindowThread(() =>
         {
             foreach (var (w, h) in Sizes)
             {
@@ -44,17 +42,13 @@ public sealed class ScreenShotTests(ITestOutputHelper output)
                         string path = Path.Combine(dir, $"{w}x{h}-{screen}.png");
                         host.TakeScreenshot(path);
                         host.Frame();
-                        var tex = Texture2D.FromImage(File.ReadAllBytes(path));
-                        made.Add((path, tex?.GetPixels32().Select(p => p.Packed).Distinct().Count() ?? 0));
+                        made.Add((path, WindowShots.Colours(path)));
                     });
                     exceptions.Add(engine.ExceptionCount);
                 }
                 finally { host.Dispose(); }
             }
-        })
-        { IsBackground = true, Name = "window" };
-        t.Start();
-        t.Join();
+        });
         foreach (var (path, colours) in made) output.WriteLine($"{path}: {colours} colours");
         Assert.Equal(Sizes.Count * ScreenTour.Screens.Length, made.Count);
         Assert.All(made, m => Assert.True(m.Colours > 100, $"{m.Path} has only {m.Colours} distinct colours"));

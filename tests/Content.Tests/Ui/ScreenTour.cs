@@ -3,11 +3,9 @@ using Veltrane.Game.Core;
 using Veltrane.Game.Dialogs;
 using Veltrane.Game.Hud;
 using Veltrane.Game.Menu;
-using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Gui;
 using Veltrane.Platform.Rendering;
-using Veltrane.Platform.Storage;
 using Veltrane.Platform.Ui;
 
 namespace Veltrane.Content.Tests.Ui;
@@ -30,11 +28,7 @@ public static class ScreenTour
     /// <summary>An engine with the game's content and a fresh data folder, its screen <paramref name="w"/> × <paramref name="h"/>.</summary>
     public static Engine Game(int w, int h)
     {
-        Config.ResetToDefaults();
-        var engine = new Engine();
-        engine.AddModule(new PreferenceStore(Path.Combine(Path.GetTempPath(), "veltrane-tour-" + Guid.NewGuid().ToString("N"))));
-        PlatformModules.AddAll(engine);
-        ContentCatalog.Register(engine);
+        var engine = TestGame.Create("tour");
         engine.GetModule<RenderModule>()!.Display.SetSize(w, h);
         return engine;
     }

@@ -2,11 +2,8 @@ using Veltrane.Game.Core;
 using Veltrane.Game.Hud;
 using Veltrane.Game.Missions;
 using Veltrane.Game.Missions.Scripted;
-using Veltrane.Platform;
 using Veltrane.Platform.Core;
-using Veltrane.Platform.Raylib;
 using Veltrane.Platform.Rendering;
-using Veltrane.Platform.Storage;
 using Xunit.Abstractions;
 
 namespace Veltrane.Content.Tests.World;
@@ -19,11 +16,7 @@ public class CityMissionTextTests
 
     internal static Engine StartCity(string tag)
     {
-        Config.ResetToDefaults();
-        var engine = new Engine();
-        engine.AddModule(new PreferenceStore(Path.Combine(Path.GetTempPath(), "veltrane-" + tag + "-" + Guid.NewGuid().ToString("N"))));
-        PlatformModules.AddAll(engine);
-        ContentCatalog.Register(engine);
+        var engine = TestGame.Create(tag);
         engine.Scenes.Load("FreeFlight");
         engine.Run(5, Dt);
         return engine;
@@ -109,20 +102,13 @@ public sealed class CityMissionTextScreenshotTests(ITestOutputHelper output)
     [WindowFact]
     public void StoryTextThenGoalLine_OverTheCity_SaveScreenshots()
     {
-        string dir = Environment.GetEnvironmentVariable("VELTRANE_SHOTS") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "shots");
-        Directory.CreateDirectory(dir);
+        string dir = WindowShots.Folder();
         string story = Path.Combine(dir, "mission-story.png"), goal = Path.Combine(dir, "mission-goal.png");
         int exceptions = -1;
-        var t = new Thread(() =>
+        WindowShots.OnWindowThread(() =>
         {
-            Config.ResetToDefaults();
-            using var engine = new Engine();
-            engine.AddModule(new PreferenceStore(Path.Combine(Path.GetTempPath(), "veltrane-text-shot-" + Guid.NewGuid().ToString("N"))));
-            PlatformModules.AddAll(engine);
-            ContentCatalog.Register(engine);
-            using var host = RaylibHost.TryOpen(engine, new WindowSettings { Width = 1280, Height = 720, Resizable = false }, out var error)
-                ?? throw new InvalidOperationException("No window: " + error);
-            engine.AddModule(new FlushOverlayBeforeCapture());
+            using var host = WindowShots.OpenGame("text-shot", out var engine);
+            using var _ = engine;
             engine.Scenes.Load("FreeFlight");
             for (int i = 0; i < 5; i++) host.Frame();
             var write = CityMissionTextTests.Prepare();
@@ -149,10 +135,7 @@ public sealed class CityMissionTextScreenshotTests(ITestOutputHelper output)
             host.Frame();
             exceptions = engine.ExceptionCount;
             Config.ResetToDefaults();
-        })
-        { IsBackground = true, Name = "window" };
-        t.Start();
-        t.Join();
+        });
         output.WriteLine(story + ", " + goal);
         Assert.True(File.Exists(story) && File.Exists(goal));
         Assert.Equal(0, exceptions);

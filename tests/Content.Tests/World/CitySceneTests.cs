@@ -71,15 +71,11 @@ public class CitySceneTests : IClassFixture<BuiltCity>
         Assert.True(terrain.AlphamapLayers >= 4);
     }
 
+    /// <summary>The eight mission start points.</summary>
+    public static readonly TheoryData<int> StartSpots = new() { 1, 2, 3, 4, 5, 6, 7, 8 };
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
+    [MemberData(nameof(StartSpots))]
     public void StartPose_RestsOnSolidGroundJustBelowIt(int spot)
     {
         var pose = Plan.TrackForSpot(spot)!.SpawnStart;
@@ -122,14 +118,7 @@ public class CitySceneTests : IClassFixture<BuiltCity>
 
     /// <summary>The chase camera's view from behind the car at each start point, with the game's cull distances.</summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
+    [MemberData(nameof(StartSpots))]
     public void ViewFromAStartPoint_StaysInsideTheDrawBudget(int spot)
     {
         var pose = Plan.TrackForSpot(spot)!.SpawnStart;

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Veltrane.Game.Core;
 using Veltrane.Game.Missions;
-using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
-using Veltrane.Platform.Storage;
 
 namespace Veltrane.Content.Tests.World;
 
@@ -14,12 +12,7 @@ public class CityStartTests
     [Fact]
     public void FreshCity_PlacesTheCarAtTheNearestStartPoint_WaitsAtStep5_FirstPedalDrives()
     {
-        Config.ResetToDefaults();
-        var dir = Path.Combine(Path.GetTempPath(), "veltrane-city-" + Guid.NewGuid().ToString("N"));
-        using var engine = new Engine();
-        engine.AddModule(new PreferenceStore(dir));
-        PlatformModules.AddAll(engine);
-        ContentCatalog.Register(engine);
+        using var engine = TestGame.Create("city");
         engine.Scenes.Load("FreeFlight");
         engine.Run(10, 1f / 45f);
 

@@ -1,13 +1,10 @@
 using System.Numerics;
 using Veltrane.Game.Core;
 using Veltrane.Game.Vehicles.Traffic;
-using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Maths;
 using Veltrane.Platform.Physics;
-using Veltrane.Platform.Raylib;
 using Veltrane.Platform.Rendering;
-using Veltrane.Platform.Storage;
 using Xunit.Abstractions;
 
 namespace Veltrane.Content.Tests.World;
@@ -22,19 +19,12 @@ public sealed class CityTrafficScreenshotTests(ITestOutputHelper output)
     [WindowFact]
     public void Downtown_WithTraffic_SavesAScreenshotWithCarsInView()
     {
-        string dir = Environment.GetEnvironmentVariable("VELTRANE_SHOTS") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "shots");
-        Directory.CreateDirectory(dir);
-        string path = Path.Combine(dir, "city-traffic.png");
+        string path = Path.Combine(WindowShots.Folder(), "city-traffic.png");
         int seen = 0, exceptions = 0;
-        var t = new Thread(() =>
+        WindowShots.OnWindowThread(() =>
         {
-            Config.ResetToDefaults();
-            using var engine = new Engine();
-            engine.AddModule(new PreferenceStore(Path.Combine(Path.GetTempPath(), "veltrane-traffic-shot-" + Guid.NewGuid().ToString("N"))));
-            PlatformModules.AddAll(engine);
-            ContentCatalog.Register(engine);
-            using var host = RaylibHost.TryOpen(engine, new WindowSettings { Width = 1280, Height = 720, Resizable = false }, out var error)
-                ?? throw new InvalidOperationException("No window: " + error);
+            using var host = WindowShots.OpenGame("traffic-shot", out var engine);
+            using var _ = engine;
             engine.Scenes.Load("FreeFlight");
             for (int i = 0; i < 5; i++) host.Frame();
             var avenue = Veltrane.Content.World.CityScene.Plan.Roads.Find("Harbour Avenue")!;
@@ -68,10 +58,7 @@ public sealed class CityTrafficScreenshotTests(ITestOutputHelper output)
             host.Frame();
             exceptions = engine.ExceptionCount;
             Config.ResetToDefaults();
-        })
-        { IsBackground = true, Name = "window" };
-        t.Start();
-        t.Join();
+        });
         output.WriteLine($"{path}: {seen} traffic cars in view");
         Assert.True(File.Exists(path));
         Assert.Equal(0, exceptions);

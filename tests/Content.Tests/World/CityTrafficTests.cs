@@ -1,11 +1,9 @@
 using System.Numerics;
 using Veltrane.Game.Core;
 using Veltrane.Game.Vehicles.Traffic;
-using Veltrane.Platform;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Kits.TrafficKit;
 using Veltrane.Platform.Physics;
-using Veltrane.Platform.Storage;
 
 namespace Veltrane.Content.Tests.World;
 
@@ -15,12 +13,7 @@ public class CityTrafficTests
 {
     private static Engine StartCity(out TrafficSpawner spawner)
     {
-        Config.ResetToDefaults();
-        var dir = Path.Combine(Path.GetTempPath(), "veltrane-traffic-" + Guid.NewGuid().ToString("N"));
-        var engine = new Engine();
-        engine.AddModule(new PreferenceStore(dir));
-        PlatformModules.AddAll(engine);
-        ContentCatalog.Register(engine);
+        var engine = TestGame.Create("traffic");
         engine.Scenes.Load("FreeFlight");
         engine.Run(10, 1f / 45f);
         spawner = GameObject.Find("TrafficCarsContainer")!.GetComponent<TrafficSpawner>()!;

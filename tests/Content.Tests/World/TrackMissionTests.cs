@@ -4,11 +4,9 @@ using Veltrane.Content.Art;
 using Veltrane.Content.World;
 using Veltrane.Game.Core;
 using Veltrane.Game.Missions.Track;
-using Veltrane.Platform;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
-using Veltrane.Platform.Storage;
 
 namespace Veltrane.Content.Tests.World;
 
@@ -67,12 +65,7 @@ public class TrackMissionTests
     [Fact]
     public void DriftTrack_OnTheRealCity_LaunchedDrivenWithTheKeyboard_ClockRunsNodesPass_AbortEndsIt()
     {
-        Config.ResetToDefaults();
-        var dir = Path.Combine(Path.GetTempPath(), "veltrane-track-" + Guid.NewGuid().ToString("N"));
-        using var engine = new Engine();
-        engine.AddModule(new PreferenceStore(dir));
-        PlatformModules.AddAll(engine);
-        ContentCatalog.Register(engine);
+        using var engine = TestGame.Create("track");
         engine.Scenes.Load("FreeFlight");
         const float dt = 1f / 45f;
         engine.Run(10, dt);

@@ -43,6 +43,13 @@ public abstract class GameTest : IDisposable
     protected void Frames(int n) => Engine.Run(n, 0.02f);
 
     protected void Seconds(float s) => Engine.RunSeconds(s, 0.02f);
+
+    /// <summary>
+    /// Waits for thread-pool work to end, failed or not, so that a step does not hang on the machine's load;
+    /// only a hung job takes the two minutes.
+    /// </summary>
+    protected static void WaitFor(Task work) =>
+        Assert.True(((IAsyncResult)work).AsyncWaitHandle.WaitOne(TimeSpan.FromMinutes(2)), "thread-pool work still running after two minutes");
 }
 
 /// <summary>The city as the game's flow needs it: resident resources, car resources, mission resources,

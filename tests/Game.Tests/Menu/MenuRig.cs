@@ -2,6 +2,7 @@ using Veltrane.Game.Menu;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Input;
+using Veltrane.Platform.Rendering;
 
 namespace Veltrane.Game.Tests.Menu;
 
@@ -42,6 +43,7 @@ public static class MenuRig
             t.GetField(name)!.SetValue(menu, go);
         }
         menu.my3DModel = new GameObject("Showcase");
+        new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
     }
 
     public static Menu46 Menu => GameObject.Find("Menu")!.GetComponent<Menu46>()!;

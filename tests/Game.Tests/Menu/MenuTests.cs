@@ -6,6 +6,7 @@ using Veltrane.Game.Services.Ads;
 using Veltrane.Game.Tests.Core;
 using Veltrane.Platform.Audio;
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Rendering;
 using Veltrane.Platform.Storage;
 using Veltrane.Platform.Ui;
 
@@ -73,6 +74,19 @@ public class MenuPanelTests : GameTest
         menu.SelectUi("Nowhere");
         Assert.Equal("Nowhere", menu.StepDraw);
         Assert.False(menu.uiOption.ActiveSelf);
+    }
+
+    [Fact]
+    public void LoadingPanel_CoversTheStage_WhichIsNotDrawnUntilAnotherPanelShows()
+    {
+        MenuRig.Enter(Engine);
+        var stage = Camera.Main!;
+        MenuRig.Menu.SelectUi("Loading");
+        Assert.False(stage.Enabled);
+        MenuRig.Menu.SelectUi("Loading");
+        MenuRig.Menu.SelectUi("Menu");
+        Assert.True(stage.Enabled);
+        Assert.Same(stage, Camera.Main);
     }
 
     [Theory]

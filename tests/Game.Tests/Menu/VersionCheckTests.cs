@@ -64,14 +64,14 @@ public class VersionCheckFlowTests : GameTest
     private Server Visit(Func<HttpRequestMessage, HttpResponseMessage> reply)
     {
         var server = new Server(reply);
-        Engine.AddModule(new VersionCheck("https://stats.example.org/", server));
+        var check = Engine.AddModule(new VersionCheck("https://stats.example.org/", server));
         MenuRig.Register(Engine);
         MenuRig.Enter(Engine);
         // The reply lands on a worker thread; the menu picks it up on a later frame.
         for (int i = 0; i < 500 && MenuRig.Menu.Exists() && Engine.Routines.Count > 0; i++)
         {
             Frames(1);
-            Thread.Sleep(1);
+            WaitFor(check.WhenIdle());
         }
         return server;
     }

@@ -49,13 +49,17 @@ public class LifecycleTests
         Assert.True(log.IndexOf("a.Start") < log.IndexOf("a.FixedUpdate"));
     }
 
-    [Fact]
-    public void FirstFrame_RunsByExecutionOrderThenCreationOrder()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6000)]
+    public void FirstFrame_RunsByExecutionOrderThenCreationOrder(int madeBetween)
     {
         using var engine = new Engine();
         var log = new List<string>();
         Journal.Add<LateProbe>(new GameObject("L"), log, "late");
         Journal.Add<Probe>(new GameObject("N1"), log, "normal1");
+        // Creation numbers far apart: the order holds however they are spread.
+        for (int i = 0; i < madeBetween; i++) new GameObject("Filler");
         Journal.Add<EarlyProbe>(new GameObject("E"), log, "early");
         Journal.Add<Probe>(new GameObject("N2"), log, "normal2");
         log.Clear();

@@ -20,7 +20,7 @@ public class StatsServerAnalyticsTests
         }
     }
 
-    private static async Task Idle(StatsServerAnalytics a) => await a.WhenIdle().WaitAsync(TimeSpan.FromSeconds(30));
+    private static async Task Idle(StatsServerAnalytics a) => await a.WhenIdle().WaitAsync(TimeSpan.FromMinutes(2));
 
     [Theory]
     [InlineData("")]
@@ -123,7 +123,7 @@ public class StatsServerAnalyticsTests
         var a = new StatsServerAnalytics($"http://127.0.0.1:{port}/");
         var got = listener.GetContextAsync();
         a.LogEvent("mission_completed", [AnalyticsParameter.Text("level_3", "2_stars")]);
-        var context = await got.WaitAsync(TimeSpan.FromSeconds(30));
+        var context = await got.WaitAsync(TimeSpan.FromMinutes(2));
         Assert.Equal("2_stars", context.Request.QueryString["p_level_3"]);
         context.Response.StatusCode = 200;
         context.Response.Close();

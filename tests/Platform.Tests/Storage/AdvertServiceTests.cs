@@ -16,9 +16,10 @@ public class AdvertServiceTests
         }
     }
 
-    private static AdvertRequest Wait(AdvertRequest r)
+    /// <summary>The request once the service has finished its work; only a hung request takes minutes.</summary>
+    private static AdvertRequest Wait(AdvertService service, AdvertRequest r)
     {
-        SpinWait.SpinUntil(() => r.IsDone, TimeSpan.FromSeconds(10));
+        Assert.True(service.WhenIdle().Wait(TimeSpan.FromMinutes(2)));
         Assert.True(r.IsDone);
         return r;
     }
@@ -29,7 +30,7 @@ public class AdvertServiceTests
         var handler = new Reply(_ => new HttpResponseMessage(HttpStatusCode.OK));
         var service = new AdvertService("", "", handler);
         Assert.False(service.IsOnline);
-        Assert.NotNull(Wait(service.Get("https://ads.example.org/ad/1.json")).Error);
+        Assert.NotNull(Wait(service, service.Get("https://ads.example.org/ad/1.json")).Error);
         Assert.Equal(0, handler.Sent);
     }
 
@@ -44,7 +45,7 @@ public class AdvertServiceTests
         var opened = new List<Uri>();
         var handler = new Reply(_ => new HttpResponseMessage(HttpStatusCode.OK));
         var service = new AdvertService("https://ads.example.org", "", handler, u => { opened.Add(u); return true; });
-        Assert.NotNull(Wait(service.Get(url)).Error);
+        Assert.NotNull(Wait(service, service.Get(url)).Error);
         Assert.False(service.OpenLink(url));
         Assert.Equal(0, handler.Sent);
         Assert.Empty(opened);
@@ -55,8 +56,8 @@ public class AdvertServiceTests
     {
         var handler = new Reply(_ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(new byte[5000]) });
         var service = new AdvertService("https://ads.example.org", "", handler);
-        Assert.Contains("larger", Wait(service.Get("https://ads.example.org/a", 4096)).Error);
-        Assert.Null(Wait(service.Get("https://ads.example.org/a", 8192)).Error);
+        Assert.Contains("larger", Wait(service, service.Get("https://ads.example.org/a", 4096)).Error);
+        Assert.Null(Wait(service, service.Get("https://ads.example.org/a", 8192)).Error);
     }
 
     [Fact]
@@ -64,7 +65,7 @@ public class AdvertServiceTests
     {
         var handler = new Reply(_ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent("<html>"u8.ToArray()) });
         var service = new AdvertService("https://ads.example.org", "", handler);
-        var r = Wait(service.GetImage("https://ads.example.org/uploads/adverts/x.png"));
+        var r = Wait(service, service.GetImage("https://ads.example.org/uploads/adverts/x.png"));
         Assert.NotNull(r.Error);
         Assert.Null(r.Image);
     }

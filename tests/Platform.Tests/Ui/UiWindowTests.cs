@@ -29,21 +29,45 @@ public sealed class UiWindowTests : IClassFixture<WindowFixture>
         this.output = output;
     }
 
+    /// <summary>False, with a line why, when the fixture got no window.</summary>
+    private bool HasWindow()
+    {
+        if (window.Host != null) return true;
+        output.WriteLine($"Window test not run: {window.Error}");
+        return false;
+    }
+
+    /// <summary>An empty scene under a camera clearing to <paramref name="background"/>; on the window thread.</summary>
+    private void EmptyStage(Color background)
+    {
+        var engine = window.Engine;
+        foreach (var root in engine.Roots.ToArray()) engine.DestroyImmediate(root);
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = background;
+    }
+
+    /// <summary>Two frames to settle, then the third as it reaches the screen, overlay included; on the window thread.</summary>
+    private Texture2D Capture()
+    {
+        var engine = window.Engine;
+        var host = window.Host!;
+        if (engine.GetModule<FlushOverlayBeforeCapture>() == null) engine.AddModule(new FlushOverlayBeforeCapture());
+        host.Frame();
+        host.Frame();
+        Texture2D? captured = null;
+        host.Renderer.CaptureNextFrame(t => captured = t);
+        host.Frame();
+        return captured ?? throw new InvalidOperationException("No frame was captured.");
+    }
+
     [WindowFact]
     public void Screenshot_ShowsCanvasImageAndImmediateModeLabel()
     {
-        if (window.Host == null)
-        {
-            output.WriteLine($"Window test not run: {window.Error}");
-            return;
-        }
+        if (!HasWindow()) return;
         var shot = window.Invoke(() =>
         {
-            var engine = window.Engine;
-            foreach (var root in engine.Roots.ToArray()) engine.DestroyImmediate(root);
-            var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Color.Black;
+            EmptyStage(Color.Black);
 
             var canvas = new GameObject("Canvas").AddComponent<Canvas>();
             var panel = UiRig.Element<Image>("Panel", canvas, Vector2.Zero, Vector2.Zero, new Vector2(20, 20), new Vector2(80, 60));
@@ -54,14 +78,7 @@ public sealed class UiWindowTests : IClassFixture<WindowFixture>
             var hud = new GameObject("Hud").AddComponent<GuiProbe>();
             hud.Draw = _ => Veltrane.Platform.Gui.Gui.Label(new Rect(180, 20, 130, 50), "HUD", style);
 
-            var host = window.Host!;
-            if (engine.GetModule<FlushOverlayBeforeCapture>() == null) engine.AddModule(new FlushOverlayBeforeCapture());
-            host.Frame();
-            host.Frame();
-            Texture2D? captured = null;
-            host.Renderer.CaptureNextFrame(t => captured = t);
-            host.Frame();
-            return captured ?? throw new InvalidOperationException("No frame was captured.");
+            return Capture();
         });
 
         if (Environment.GetEnvironmentVariable("VELTRANE_DEBUG_SHOTS") is { Length: > 0 } dir)
@@ -82,18 +99,10 @@ public sealed class UiWindowTests : IClassFixture<WindowFixture>
     [WindowFact]
     public void Screenshot_RadialFillShowsItsSpriteOverTheSweptPart_OverASceneDrawnAtHalfScale()
     {
-        if (window.Host == null)
-        {
-            output.WriteLine($"Window test not run: {window.Error}");
-            return;
-        }
+        if (!HasWindow()) return;
         var shot = window.Invoke(() =>
         {
-            var engine = window.Engine;
-            foreach (var root in engine.Roots.ToArray()) engine.DestroyImmediate(root);
-            var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = new Color(0f, 0f, 0.5f);
+            EmptyStage(new Color(0f, 0f, 0.5f));
 
             var canvas = new GameObject("Canvas").AddComponent<Canvas>();
             var green = new Texture2D(16, 16);
@@ -105,19 +114,10 @@ public sealed class UiWindowTests : IClassFixture<WindowFixture>
             gauge.FillOrigin = FillOrigin.RadialBottom;
             gauge.FillAmount = 0.25f;
 
-            var host = window.Host!;
-            if (engine.GetModule<FlushOverlayBeforeCapture>() == null) engine.AddModule(new FlushOverlayBeforeCapture());
-            host.Renderer.RenderScale = 0.5f;
-            try
-            {
-                host.Frame();
-                host.Frame();
-                Texture2D? captured = null;
-                host.Renderer.CaptureNextFrame(t => captured = t);
-                host.Frame();
-                return captured ?? throw new InvalidOperationException("No frame was captured.");
-            }
-            finally { host.Renderer.RenderScale = 1f; }
+            var renderer = window.Host!.Renderer;
+            renderer.RenderScale = 0.5f;
+            try { return Capture(); }
+            finally { renderer.RenderScale = 1f; }
         });
 
         if (Environment.GetEnvironmentVariable("VELTRANE_DEBUG_SHOTS") is { Length: > 0 } dir)

@@ -59,7 +59,7 @@ public partial class KXR_Manager
         int generation = decodeGeneration;
         var folder = DataFiles.Folder;
         bool compress = compressLoadedTextures;
-        var job = Task.Run(() => DecodeAnimation(folder, fileName, compress));
+        var job = OffMainThread(() => DecodeAnimation(folder, fileName, compress));
         yield return new WaitUntil(() => job.IsCompleted);
         if (generation != decodeGeneration) yield break;
         var result = job.IsCompletedSuccessfully ? job.Result : new DecodedAnimation();

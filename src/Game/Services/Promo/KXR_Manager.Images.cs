@@ -106,7 +106,7 @@ public partial class KXR_Manager
                 if (write && fileNameOk && folder != null)
                 {
                     var body = request.Body!;
-                    var task = Task.Run(() => folder.WriteAllBytes(file, body));
+                    var task = OffMainThread(() => folder.WriteAllBytes(file, body));
                     yield return new WaitUntil(() => task.IsCompleted);
                     if (!task.Result)
                     {
@@ -129,7 +129,7 @@ public partial class KXR_Manager
             }
             Detail("Found cached ad image for " + label);
             yield return null;
-            var read = Task.Run(() =>
+            var read = OffMainThread(() =>
             {
                 var bytes = AdvertService.ReadLimited(folder, file, AdvertService.MaxImageBytes);
                 if (bytes == null) return (false, (Texture2D?)null, "the file cannot be read or is too large");

@@ -94,6 +94,14 @@ public partial class KXR_Manager : Behaviour
     /// <summary>The network, or null when the game has no advert service.</summary>
     public static AdvertService? Service => Engine.CurrentOrNull?.GetModule<AdvertService>();
 
+    [NonSerialized] private readonly PendingWork offThreadWork = new();
+
+    /// <summary>File reads, writes and decoding, on the thread pool.</summary>
+    private Task<T> OffMainThread<T>(Func<T> work) => offThreadWork.Track(Task.Run(work));
+
+    /// <summary>Completes once the thread-pool work handed out so far has ended.</summary>
+    public Task WhenIdle() => offThreadWork.WhenIdle();
+
     // ---- lifecycle ----
 
     protected override void Awake()

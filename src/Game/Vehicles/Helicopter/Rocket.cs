@@ -3,12 +3,15 @@ using Veltrane.Game.Core;
 using Veltrane.Platform.Core;
 using Veltrane.Platform.Physics;
 using Veltrane.Platform.Time;
+using PhysicsApi = Veltrane.Platform.Physics.Physics;
 
 namespace Veltrane.Game.Vehicles.Helicopter;
 
 /// <summary>
 /// A fired rocket: speeds up along its nose, may home on its target in yaw and pitch, and explodes on any
-/// contact, in a trigger on layer 12 or when its life runs out.
+/// contact, in a trigger on layer 12 or when its life runs out. Fired from a helicopter, it flies on
+/// <see cref="Layers.RocketLeaving"/> until it is clear of it, so that a helicopter diving or climbing onto its
+/// own shot never meets it.
 /// </summary>
 public class Rocket : Behaviour, ICollisionHandler, ITriggerHandler
 {
@@ -25,6 +28,35 @@ public class Rocket : Behaviour, ICollisionHandler, ITriggerHandler
     public float VitesseChercheuseY = 0.08f, VitesseChercheuseX = 0.08f;
     public float Life = 4f;
     [NonSerialized] private bool exploded;
+    [NonSerialized] private Collider[] launcherColliders = [];
+    [NonSerialized] private Rigidbody? launcherBody;
+    [NonSerialized] private Collider? ownCollider;
+
+    /// <summary>m: the least gap between the rocket and its launcher's colliders' boxes before it is clear of them.</summary>
+    public const float LeaveMargin = 0.5f;
+
+    /// <summary>s: how far ahead the gap must hold at the rocket's speed relative to its launcher.</summary>
+    public const float LeaveLookAhead = 0.2f;
+
+    /// <summary>Makes <see cref="Layers.RocketLeaving"/> pass through the player's vehicle, ropes and pickup triggers.</summary>
+    public static void SetUpLeavingLayer()
+    {
+        PhysicsApi.IgnoreLayerCollision(Layers.RocketLeaving, Layers.PlayerVehicle);
+        PhysicsApi.IgnoreLayerCollision(Layers.RocketLeaving, Layers.Rope);
+        PhysicsApi.IgnoreLayerCollision(Layers.RocketLeaving, Layers.Pickup);
+    }
+
+    /// <summary>Call before the rocket is activated: it stays apart from <paramref name="launcher"/> until clear of it.</summary>
+    public void LeaveFrom(GameObject launcher)
+    {
+        launcherColliders = launcher.GetComponentsInChildren<Collider>();
+        launcherBody = launcher.GetComponent<Rigidbody>();
+        ownCollider = GetComponent<Collider>();
+        GameObject.Layer = Layers.RocketLeaving;
+    }
+
+    /// <summary>Still within reach of the helicopter that fired it.</summary>
+    public bool IsLeaving => launcherColliders.Length > 0;
 
     protected override void Awake()
     {
@@ -49,6 +81,11 @@ public class Rocket : Behaviour, ICollisionHandler, ITriggerHandler
     {
         if (exploded) return;
         float dt = GameTime.FixedDeltaTime;
+        if (IsLeaving && ClearOfLauncher())
+        {
+            launcherColliders = [];
+            GameObject.Layer = Layers.PlayerVehicle;
+        }
         // A target destroyed in flight leaves the rocket flying straight on.
         if (isTeteChercheuse && currentTarget.Exists())
         {
@@ -65,6 +102,22 @@ public class Rocket : Behaviour, ICollisionHandler, ITriggerHandler
         if (thisRigidbody.Exists()) thisRigidbody.Velocity = thisTransform.Forward * vitesseZ;
         Life -= dt;
         if (Life <= 0f) Explode();
+    }
+
+    private bool ClearOfLauncher()
+    {
+        if (!ownCollider.Exists()) return true;
+        var mine = ownCollider.Bounds;
+        var closing = (thisRigidbody.Exists() ? thisRigidbody.Velocity : Vector3.Zero) - (launcherBody.Exists() ? launcherBody.Velocity : Vector3.Zero);
+        float gap = LeaveMargin + closing.Length() * LeaveLookAhead;
+        foreach (var c in launcherColliders)
+        {
+            if (!c.Exists() || !c.IsActiveAndEnabled || c.IsTrigger) continue;
+            var reach = c.Bounds;
+            reach.Expand(2f * gap);
+            if (reach.Intersects(mine)) return false;
+        }
+        return true;
     }
 
     private void Explode()

@@ -33,6 +33,7 @@ public class WeaponSystem : Behaviour
         myHeli = GameObject.Find(ObjectNames.Player)?.GetComponent<HelicopterController>();
         Target = GameObject.Find("PlayerLadder")?.Transform;
         thisT = Transform;
+        Rocket.SetUpLeavingLayer();
         var all = GameObject.Find("AllTarget");
         AllTarget = all != null ? new List<DemolitionHeliOne>(all.GetComponentsInChildren<DemolitionHeliOne>()) : new();
         AllTargetCar = all != null ? new List<NoEscapeOne>(all.GetComponentsInChildren<NoEscapeOne>()) : new();
@@ -93,8 +94,9 @@ public class WeaponSystem : Behaviour
         if (!RocketT.Exists()) return;
         // The template waits inactive in the scene; its copy flies.
         var shot = Instantiate(RocketT, from, thisT.Rotation);
-        shot.SetActive(true);
         var rocket = shot.GetComponent<Rocket>();
+        if (rocket != null && myHeli.Exists()) rocket.LeaveFrom(myHeli.GameObject);
+        shot.SetActive(true);
         if (rocket == null) return;
         if (isCarMission)
         {

@@ -214,11 +214,11 @@ public sealed class AdWorkerThreadTests : AdTest
         AdMob_Manager.OnInterstitialAdReady += () => seen.Add(Environment.CurrentManagedThreadId);
         AdMob_Manager.OnBannerAdReady += () => seen.Add(Environment.CurrentManagedThreadId);
         var ads = MakeManager();
-        // Waits on the pool, not on a clock: frames run until the answers have come.
-        for (int i = 0; i < 5000 && !(ads.isAdMobInitialized && ads.intIsReady[0] && ads.bannerIsReady[0]); i++)
+        // Waits on the pool's answers themselves, not on a clock: a busy machine only makes each frame slower.
+        for (int i = 0; i < 200 && !(ads.isAdMobInitialized && ads.intIsReady[0] && ads.bannerIsReady[0]); i++)
         {
             Frames(1);
-            Thread.Sleep(1);
+            WaitFor(Net.WhenDelivered());
         }
         Frames(3);
         Assert.True(ads.intIsReady[0] && ads.bannerIsReady[0]);

@@ -23,6 +23,27 @@ public class KXRFlowTests : PromoTest
     private static bool BothReady(KXR_Manager m) =>
         m.advertData.slotInts.Count == 2 && m.advertData.slotInts[0].advert.Count == 2 && m.advertData.slotInts[0].advert.All(a => a.isTextureReady);
 
+    /// <summary>Online with two square adverts, the manager started and both images in.</summary>
+    private KXR_Manager ReadyWithTwoAdverts(long time = 100, int w = 64, int h = 32)
+    {
+        Online();
+        TwoSquareAdverts(time, w, h);
+        var m = StartManager();
+        FramesUntil(() => BothReady(m));
+        return m;
+    }
+
+    /// <summary>The game saves and quits; the server now replies <paramref name="reply"/>; the next run's manager starts.</summary>
+    private KXR_Manager NextRun(KXR_Manager m, string reply)
+    {
+        m.SaveKXRData(true);
+        EngineObject.Destroy(m.GameObject);
+        SettleFrames(1);
+        KXR_Manager.ResetStatics();
+        Server.Json(DataFile, reply);
+        return StartManager();
+    }
+
     // ---- offline ----
 
     [Fact]
@@ -51,10 +72,7 @@ public class KXRFlowTests : PromoTest
     [Fact]
     public void FirstRun_LoadsAndCachesImages_AndABoxShowsItsAdvertWithOneImpression()
     {
-        Online();
-        TwoSquareAdverts();
-        var m = StartManager();
-        FramesUntil(() => BothReady(m));
+        var m = ReadyWithTwoAdverts();
         Assert.True(Folder.Exists("KXR_1a.png"));
         Assert.True(Folder.Exists("KXR_1b.png"));
 
@@ -125,41 +143,16 @@ public class KXRFlowTests : PromoTest
         lock (lines) Assert.Single(lines, l => l.Contains("KXR advert dropped", StringComparison.Ordinal) && l.Contains(badId, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void SecondRun_KeepsUnchangedImagesFromTheCache_AndReloadsChangedOnes()
+    [Theory]
+    [InlineData(11, 200, "com.other.one")]
+    [InlineData(99, 50, "com.new.game")]
+    public void SecondRun_ReloadsAChangedOrReplacedAdvertsImage_AndKeepsTheUnchangedOneFromTheCache(int adid, long time, string package)
     {
-        Online();
-        TwoSquareAdverts(time: 100);
-        var m = StartManager();
-        FramesUntil(() => BothReady(m));
-        m.SaveKXRData(true);
-        EngineObject.Destroy(m.GameObject);
-        SettleFrames(1);
-        KXR_Manager.ResetStatics();
-
-        Server.Json(DataFile, File(Slot("1a", 11, 200, "com.other.one"), Slot("1b", 12, 100, "com.other.two")));
-        var again = StartManager();
+        var m = ReadyWithTwoAdverts(time: 100);
+        var again = NextRun(m, File(Slot("1a", adid, time, package), Slot("1b", 12, 100, "com.other.two")));
         FramesUntil(() => BothReady(again));
         Assert.Equal(2, Server.Count("/uploads/adverts/1a.png"));
         Assert.Equal(1, Server.Count("/uploads/adverts/1b.png"));
-    }
-
-    [Fact]
-    public void DifferentAdvertAtTheSamePosition_DoesNotReuseTheOldPicture()
-    {
-        Online();
-        TwoSquareAdverts(time: 100);
-        var m = StartManager();
-        FramesUntil(() => BothReady(m));
-        m.SaveKXRData(true);
-        EngineObject.Destroy(m.GameObject);
-        SettleFrames(1);
-        KXR_Manager.ResetStatics();
-
-        Server.Json(DataFile, File(Slot("1a", 99, 50, "com.new.game"), Slot("1b", 12, 100, "com.other.two")));
-        var again = StartManager();
-        FramesUntil(() => BothReady(again));
-        Assert.Equal(2, Server.Count("/uploads/adverts/1a.png"));
     }
 
     [Theory]
@@ -171,18 +164,10 @@ public class KXRFlowTests : PromoTest
     [InlineData("{\"slots\":[{\"slotid\":\"1ab\",\"adurl\":\"https://s\",\"imgurl\":\"https://i\"}]}")]
     public void BadReply_KeepsTheCachedData(string reply)
     {
-        Online();
-        TwoSquareAdverts();
-        var m = StartManager();
-        FramesUntil(() => BothReady(m));
+        var m = ReadyWithTwoAdverts();
         m.SaveKXRData(true);
         string stored = Prefs.GetString(KXR_Manager.AdvertDataKey);
-        EngineObject.Destroy(m.GameObject);
-        SettleFrames(1);
-        KXR_Manager.ResetStatics();
-
-        Server.Json(DataFile, reply);
-        var again = StartManager();
+        var again = NextRun(m, reply);
         FramesUntil(() => again.hasStartedKXRDataDownloadThisSession && Service!.Pending == 0);
         SettleFrames(3);
         Assert.Equal(2, again.advertData.slotInts[0].advert.Count);
@@ -194,10 +179,7 @@ public class KXRFlowTests : PromoTest
     [Fact]
     public void ImageNotPowerOfTwo_IsShownButNotCached()
     {
-        Online();
-        TwoSquareAdverts(w: 50, h: 30);
-        var m = StartManager();
-        FramesUntil(() => BothReady(m));
+        var m = ReadyWithTwoAdverts(w: 50, h: 30);
         Assert.False(Folder.Exists("KXR_1a.png"));
         Assert.NotNull(KXR_Manager.GetAdTexture(KXRAdSize.Square, 0));
     }
@@ -205,10 +187,7 @@ public class KXRFlowTests : PromoTest
     [Fact]
     public void CorruptCacheFile_IsDownloadedAgainInTheSameRun()
     {
-        Online();
-        TwoSquareAdverts();
-        var m = StartManager();
-        FramesUntil(() => BothReady(m));
+        var m = ReadyWithTwoAdverts();
         Folder.WriteAllBytes("KXR_1a.png", "broken"u8);
         foreach (var a in m.advertData.slotInts[0].advert) a.isTextureReady = false;
         KXR_Manager.RefreshBanners(KXRAdSize.Square, false, null);
@@ -249,10 +228,7 @@ public class KXRFlowTests : PromoTest
     [Fact]
     public void Click_PingsOnce_OpensTheLinkEachTime_AndNothingAfterAForceReset()
     {
-        Online();
-        TwoSquareAdverts();
-        var m = StartManager();
-        FramesUntil(() => BothReady(m));
+        var m = ReadyWithTwoAdverts();
         var box = Box();
         box.HandleClick();
         box.HandleClick();
@@ -312,10 +288,7 @@ public class KXRFlowTests : PromoTest
     [Fact]
     public void Background_SavesOnce_UntilTheGameComesBack()
     {
-        Online();
-        TwoSquareAdverts();
-        var m = StartManager();
-        FramesUntil(() => BothReady(m));
+        var m = ReadyWithTwoAdverts();
         Prefs.DeleteKey(KXR_Manager.AdvertDataKey);
         Engine.SetApplicationPaused(true);
         Assert.True(Prefs.HasKey(KXR_Manager.AdvertDataKey));

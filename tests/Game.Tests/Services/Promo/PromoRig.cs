@@ -45,6 +45,7 @@ public abstract class PromoTest : GameTest
     protected readonly FakeAdvertServer Server = new();
     protected readonly List<Uri> Opened = new();
     protected AdvertService? Service;
+    private readonly List<KXR_Manager> managers = new();
 
     protected PromoTest()
     {
@@ -88,29 +89,26 @@ public abstract class PromoTest : GameTest
         m.advancedLogging = true;
         setup?.Invoke(m);
         go.SetActive(true);
+        managers.Add(m);
         return m;
     }
 
-    /// <summary>Runs frames until the condition holds (replies and file work come from the thread pool).</summary>
-    protected void FramesUntil(Func<bool> done, double maxSeconds = 15)
+    /// <summary>Runs frames until the condition holds; each frame waits for the thread-pool work it started.</summary>
+    protected void FramesUntil(Func<bool> done, int maxFrames = 3000)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && clock.Elapsed.TotalSeconds < maxSeconds)
-        {
-            Engine.Tick(0.02f);
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "condition not reached in time");
+        for (int i = 0; i < maxFrames && !done(); i++) Frame();
+        Assert.True(done(), $"condition not reached in {maxFrames} frames");
     }
 
     protected void SettleFrames(int n)
     {
-        for (int i = 0; i < n; i++)
-        {
-            Engine.Tick(0.02f);
-            SpinWait.SpinUntil(() => Service is not { Pending: > 0 }, 200);
-            Thread.Sleep(1);
-        }
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    private void Frame()
+    {
+        Engine.Tick(0.02f);
+        WaitFor(Task.WhenAll(managers.Select(m => m.WhenIdle()).Append(Service?.WhenIdle() ?? Task.CompletedTask)));
     }
 
     protected static string Slot(string id, int adid, long time, string package, string image = "https://ads.example.org/uploads/adverts/{0}.png", string animated = "", bool active = true) =>

@@ -74,7 +74,7 @@ public class RobustnessTests
         engine.Steps(1);
 
         var tree = world.JitterWorld.DynamicTree;
-        Assert.All(terrain.GetComponent<TerrainCollider>()!.shapes!, s => Assert.False(tree.IsActive(s)));
+        Assert.False(tree.IsActive(terrain.GetComponent<TerrainCollider>()!.heightField!));
         Assert.All(ground.shapes!, s => Assert.False(tree.IsActive(s)));
         Assert.Equal(0, tree.UpdatedProxyCount);
     }

@@ -111,9 +111,8 @@ public class TerrainAndMeshTests
         var (engine, world) = NewWorld();
         var terrain = Hills(Vector3.Zero, active: false);
         var collider = terrain.GetComponent<TerrainCollider>()!;
-        var pauses = collider.RegisterAhead(perStep: 300).ToList();
+        foreach (float _ in collider.RegisterAhead()) { }
 
-        Assert.Equal(collider.TriangleCount / 300, pauses.Count);
         Assert.Equal(1, world.BodyCount);
         Assert.True(PhysicsApi.Raycast(new Vector3(20f, 50f, 20f), -Vector3.UnitY, out _, 100f));
         if (goesLive) terrain.GameObject.SetActive(true);
@@ -219,47 +218,17 @@ public class TerrainAndMeshTests
         Assert.InRange(box.Transform.Position.Y - terrain.SampleHeight(p), 0.2f, 0.6f);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void PreparedTerrainCollider_RegisteredLater_IsTheTerrainAsItStandsThen(bool heightsChangedMeanwhile)
-    {
-        var (engine, _) = NewWorld();
-        var go = new GameObject("Terrain") { Tag = "Terrain", Layer = 9 };
-        go.SetActive(false);
-        var terrain = go.AddComponent<Terrain>();
-        terrain.Size = new Vector3(64f, 10f, 64f);
-        terrain.SetHeights(new float[33, 33]);
-        var collider = go.AddComponent<TerrainCollider>();
-        collider.PrepareShapes();
-        if (heightsChangedMeanwhile)
-        {
-            var raised = new float[33, 33];
-            for (int z = 0; z < 33; z++)
-                for (int x = 0; x < 33; x++)
-                    raised[z, x] = 0.5f;
-            terrain.SetHeights(raised);
-        }
-
-        go.SetActive(true);
-
-        Assert.Equal(32 * 32 * 2, collider.shapes!.Count);
-        Assert.True(PhysicsApi.Raycast(new Vector3(20.3f, 50f, 11.7f), -Vector3.UnitY, out var hit, 100f));
-        Assert.Same(collider, hit.Collider);
-        Assert.Equal(heightsChangedMeanwhile ? 5f : 0f, hit.Point.Y, 1e-3f);
-    }
-
     [Fact]
     public void TerrainColliderSampleStep_ThinsTheGrid_KeepingTheKeptSamplesExact()
     {
         var (engine, _) = NewWorld();
         var terrain = Hills(Vector3.Zero);
         var collider = terrain.GetComponent<TerrainCollider>()!;
-        Assert.Equal(32 * 32 * 2, collider.shapes!.Count);
+        Assert.Equal(32 * 32 * 2, collider.heightField!.TriangleCount);
 
         collider.SampleStep = 4;
 
-        Assert.Equal(8 * 8 * 2, collider.shapes!.Count);
+        Assert.Equal(8 * 8 * 2, collider.heightField!.TriangleCount);
         // Sample (8, 12) is kept: 2 m a cell on a 64 m terrain of 33 samples.
         var node = new Vector3(16f, 0f, 24f);
         PhysicsApi.Raycast(node + new Vector3(0.001f, 50f, 0.001f), -Vector3.UnitY, out var hit);

@@ -656,28 +656,13 @@ public sealed class HeliWorkMissions : IMissionTheme
     /// <summary>A hovering helicopter 9 m over open ground, a camera on it and what <paramref name="rig"/> hangs under it.</summary>
     private static void Showcase(Action<Veltrane.Game.Vehicles.Helicopter.HelicopterController, Transform> rig, float height = 9f)
     {
-        var cam = new GameObject(ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
-        camera.BackgroundColor = new Color(0.55f, 0.66f, 0.78f);
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>().Intensity = 1.1f;
-        sun.Transform.Rotation = Angles.Euler(50f, 30f, 0f);
-        RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.52f);
-        var ground = new GameObject("Ground") { Layer = Layers.Ground };
-        ground.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Plane(160f, 160f, 1, 1, "Work ground");
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Standard"), "Work ground") { Color = new Color(0.38f, 0.48f, 0.32f) };
-        var slab = new GameObject("GroundCollider") { Layer = Layers.Ground };
-        slab.Transform.SetParent(ground.Transform, false);
-        slab.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
-        slab.AddComponent<BoxCollider>().Size = new Vector3(160f, 1f, 160f);
+        ShowcaseStage.CameraAndSun(new Vector3(7f, height * 0.55f, -11f), new Vector3(0f, height * 0.45f, 0f), 50f);
+        ShowcaseStage.Ground(160f, "Work ground", ShowcaseStage.Grass);
         Veltrane.Platform.Physics.Physics.IgnoreLayerCollision(Layers.Rope, Layers.PlayerVehicle);
         var heli = HelicopterModels.Create(new Vector3(0f, height, 0f), 0f);
         heli.Invoke(nameof(Veltrane.Game.Vehicles.Helicopter.HelicopterController.StartAir), 0.05f);
         var body = heli.GetComponent<Rigidbody>();
         if (body != null) body.IsKinematic = true;
-        cam.Transform.Position = new Vector3(7f, height * 0.55f, -11f);
-        cam.Transform.Rotation = Angles.LookRotation(new Vector3(0f, height * 0.45f, 0f) - cam.Transform.Position);
         rig(heli, heli.Transform.Find(ObjectNames.PlayerLadder)!);
     }
 
