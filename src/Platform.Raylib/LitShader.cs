@@ -6,8 +6,8 @@ namespace Veltrane.Platform.Raylib;
 /// read, a multiply and the fog's mix; untextured materials draw with <see cref="FragmentUntextured"/>, which
 /// skips the read.
 /// </summary>
-// PERF: the software rasteriser runs every branch of a shader for every pixel; per-pixel lighting and the
-// three fog modes made the fragment stage most of the frame.
+// PERF: on a software renderer per-pixel light and fog made the fragment stage most of the frame; per vertex
+// they run for tens of thousands of vertices a frame instead of a million or more pixels.
 public static class LitShader
 {
     public const string Vertex = """
