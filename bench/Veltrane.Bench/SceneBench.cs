@@ -61,8 +61,10 @@ public static class SceneBench
         var spawner = traffic >= 0 ? GameObject.Find("TrafficCarsContainer")?.GetComponent<Veltrane.Platform.Kits.TrafficKit.TrafficSpawner>() : null;
         if (traffic >= 0 && spawner == null) output.WriteLine("no traffic in this scene");
         long trafficSum = 0;
-        int trafficMax = 0;
+        int trafficMax = 0, trafficMin = int.MaxValue;
         for (int i = 0; i < 20; i++) host.Engine.Tick(frameDt);
+        // After the warm-up: the city's start flow places the player's car in its first frames.
+        if (spawner != null) PutAmongTraffic(spawner, player, output);
         while (host.Engine.Clock.TimeAsDouble < seconds && !host.Engine.QuitRequested)
         {
             if (spawner != null) spawner.CarCount = traffic;
@@ -71,6 +73,8 @@ public static class SceneBench
             {
                 trafficSum += spawner.ActiveDrivers.Count;
                 trafficMax = Math.Max(trafficMax, spawner.ActiveDrivers.Count);
+                // The first refreshes are still filling the ring.
+                if (host.Engine.Clock.TimeAsDouble > 3.0) trafficMin = Math.Min(trafficMin, spawner.ActiveDrivers.Count);
             }
             costs.Add(host.Engine.LastFrameCost);
             if (player != null)
@@ -108,7 +112,7 @@ public static class SceneBench
         var render = Veltrane.Platform.Rendering.RenderModule.For(host.Engine);
         int over8 = costs.Count(c => Engine.FrameCost.Ms(c.Total) > 8.0);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames over 8 ms of CPU: {over8}; renderers {render.RendererCount}; traffic cars {(spawner == null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{trafficSum / (double)Math.Max(1, costs.Count):F1} on average, {trafficMax} at most"))}; " +
+            $"frames over 8 ms of CPU: {over8}; renderers {render.RendererCount}; traffic cars {(spawner == null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{trafficSum / (double)Math.Max(1, costs.Count):F1} on average, {(trafficMin == int.MaxValue ? 0 : trafficMin)} at least after 3 s, {trafficMax} at most"))}; " +
             $"peak memory {WindowBench.PeakMiB():F0} MiB, {peakAfterLoad:F0} MiB by the end of the load (managed heap now {GC.GetTotalMemory(false) / 1048576.0:F0} MiB)"));
 
         output.WriteLine(Broadphase(host.Engine));
@@ -172,6 +176,44 @@ public static class SceneBench
         SetLayer(car.Transform, Layers.PlayerVehicle);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"car dropped at {start.Position}, heading {yaw:F0}°"));
         return car;
+    }
+
+    /// <summary>
+    /// Moves the player's car onto the city lane with the most lane places in the spawner's ring, so that the
+    /// game's own spawner can keep the wanted cars about it (the start spot has no lanes in reach).
+    /// </summary>
+    private static void PutAmongTraffic(Veltrane.Platform.Kits.TrafficKit.TrafficSpawner spawner, CarController? dropped, TextWriter output)
+    {
+        var car = dropped?.GameObject ?? GameObject.FindWithTag(spawner.PlayerTag);
+        var lanes = spawner.Lanes;
+        if (car == null || lanes == null) { output.WriteLine("traffic: no player car or no lanes to place it on"); return; }
+        var candidates = new List<(int lane, float distance)>();
+        lanes.FindPlaces(CityScene.Plan.CityCenter, 0f, 600f, candidates);
+        var ring = new List<(int lane, float distance)>();
+        int best = -1, bestCount = -1;
+        // Every 8th candidate is plenty and keeps the search short; the order is the graph's, so the pick is fixed.
+        for (int i = 0; i < candidates.Count; i += 8)
+        {
+            ring.Clear();
+            lanes.FindPlaces(lanes[candidates[i].lane].PointAt(candidates[i].distance), spawner.SpawnDistanceMin, spawner.SpawnDistanceMax, ring);
+            if (ring.Count > bestCount) { best = i; bestCount = ring.Count; }
+        }
+        if (best < 0) { output.WriteLine("traffic: no lanes near the city centre"); return; }
+        var (laneId, s) = candidates[best];
+        var p = lanes[laneId].PointAt(s, out var dir);
+        var flat = new Vector3(dir.X, 0f, dir.Z);
+        var rotation = Veltrane.Platform.Maths.Angles.LookRotation(flat.LengthSquared() > 1e-8f ? flat : Vector3.UnitZ);
+        var body = car.GetComponent<Veltrane.Platform.Physics.Rigidbody>();
+        car.Transform.SetPositionAndRotation(p + new Vector3(0f, 0.6f, 0f), rotation);
+        if (body != null)
+        {
+            body.Position = car.Transform.Position;
+            body.Rotation = rotation;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        spawner.Player = car.Transform;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"player car put on lane {laneId} at {p} ({bestCount} lane places in the spawn ring)"));
     }
 
     private static void SetLayer(Transform t, int layer)
