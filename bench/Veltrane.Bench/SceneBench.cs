@@ -57,6 +57,8 @@ public static class SceneBench
         var trace = new System.Text.StringBuilder();
 
         var costs = new List<Engine.FrameCost>();
+        var cpuMs = new List<double>();
+        var jitMs = new List<double>();
         // Warm-up frames let the JIT settle; they are not counted.
         var spawner = traffic >= 0 ? GameObject.Find("TrafficCarsContainer")?.GetComponent<Veltrane.Platform.Kits.TrafficKit.TrafficSpawner>() : null;
         if (traffic >= 0 && spawner == null) output.WriteLine("no traffic in this scene");
@@ -68,7 +70,11 @@ public static class SceneBench
         while (host.Engine.Clock.TimeAsDouble < seconds && !host.Engine.QuitRequested)
         {
             if (spawner != null) spawner.CarCount = traffic;
+            long cpuBefore = ThreadCpuNs();
+            var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             host.Engine.Tick(frameDt);
+            cpuMs.Add(cpuBefore < 0 ? -1 : (ThreadCpuNs() - cpuBefore) / 1e6);
+            jitMs.Add((System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds);
             if (spawner != null)
             {
                 trafficSum += spawner.ActiveDrivers.Count;
@@ -115,6 +121,17 @@ public static class SceneBench
             $"frames over 8 ms of CPU: {over8}; renderers {render.RendererCount}; traffic cars {(spawner == null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{trafficSum / (double)Math.Max(1, costs.Count):F1} on average, {(trafficMin == int.MaxValue ? 0 : trafficMin)} at least after 3 s, {trafficMax} at most"))}; " +
             $"peak memory {WindowBench.PeakMiB():F0} MiB, {peakAfterLoad:F0} MiB by the end of the load (managed heap now {GC.GetTotalMemory(false) / 1048576.0:F0} MiB)"));
 
+        if (cpuMs.Count > 0 && cpuMs[^1] >= 0)
+        {
+            // The clock also counts time the machine's other work held the core; the budget is about our own work.
+            var spent = cpuMs.Order().ToArray();
+            double p95 = spent[(int)Math.Ceiling(spent.Length * 0.95) - 1];
+            var over = Enumerable.Range(0, cpuMs.Count).Where(i => cpuMs[i] > 8.0).ToArray();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frame CPU of this thread: p95 {p95:F3} ms ({p95 / BudgetMs:P1} of 22 ms), max {spent[^1]:F3} ms ({spent[^1] / BudgetMs:P1}); " +
+                $"frames over 8 ms of it: {over.Length}, {over.Count(i => jitMs[i] > 0.5 * cpuMs[i])} of them mostly compiling code " +
+                $"(JIT {over.Sum(i => jitMs[i]):F0} of {over.Sum(i => cpuMs[i]):F0} ms); JIT on this thread {jitMs.Sum():F0} ms in all"));
+        }
         output.WriteLine(Broadphase(host.Engine));
 
         if (perFrameCsv != null)
@@ -130,6 +147,21 @@ public static class SceneBench
             output.WriteLine($"per-frame figures written to {perFrameCsv}");
         }
         return host.Engine.ExceptionCount == 0 ? 0 : 1;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>This thread's CPU time in ns (Linux); -1 where it cannot be read.</summary>
+    private static long ThreadCpuNs()
+    {
+        const int ThreadCpuClock = 3;
+        if (!OperatingSystem.IsLinux()) return -1;
+        try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : -1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
     }
 
     /// <summary>Nodes of the physics broadphase tree in use and allocated (read through reflection: any build).</summary>
