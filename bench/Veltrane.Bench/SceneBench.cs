@@ -39,6 +39,9 @@ public static class SceneBench
             DataDir = Path.Combine(Path.GetTempPath(), "veltrane-bench-" + Environment.ProcessId),
         };
         Log.ToStandardError = false;
+        // As the game's start does.
+        Veltrane.Platform.Core.Precompiler.StartInBackground(typeof(Engine).Assembly, typeof(Jitter2.World).Assembly,
+            typeof(Veltrane.Game.Core.Config).Assembly, typeof(GameHost).Assembly);
         using var host = new GameHost(options);
         if (downtown || spot >= 0)
         {
