@@ -40,7 +40,7 @@ public static class SceneBench
         };
         Log.ToStandardError = false;
         // As the game's start does.
-        Veltrane.Platform.Core.Precompiler.StartInBackground(typeof(Engine).Assembly, typeof(Jitter2.World).Assembly,
+        var precompiler = Veltrane.Platform.Core.Precompiler.StartInBackground(typeof(Engine).Assembly, typeof(Jitter2.World).Assembly,
             typeof(Veltrane.Game.Core.Config).Assembly, typeof(GameHost).Assembly);
         using var host = new GameHost(options);
         if (downtown || spot >= 0)
@@ -55,6 +55,13 @@ public static class SceneBench
         else host.LoadStartScene();
         double loadMs = load.Elapsed.TotalMilliseconds;
         double peakAfterLoad = WindowBench.PeakMiB();
+        if (precompiler != null)
+        {
+            // In the game the menu's seconds cover it; headless, the load alone can be shorter.
+            var wait = Stopwatch.StartNew();
+            precompiler.Join();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"background precompile done {wait.Elapsed.TotalMilliseconds:F0} ms after the load"));
+        }
         CarController? player = car ? DropCar(output) : null;
         float topKmh = 0f;
         var trace = new System.Text.StringBuilder();
