@@ -9,10 +9,10 @@ namespace Veltrane.App.Tests;
 /// <summary>The drift tracks can be won: the test pilot drifts the first catalogue mission of each round its lap through the game's flow.</summary>
 public class DriftTrackLapTests(ITestOutputHelper output)
 {
-    // Docks, parking, church, homes, forest and bridge. Mountain and speed ask for more points than the pilot's slides
-    // give in their time limit.
     [Theory]
     [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]
