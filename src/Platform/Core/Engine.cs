@@ -147,6 +147,7 @@ public sealed partial class Engine : IDisposable
         modules = [];
         liveRoots.Clear();
         stagedRoots.Clear();
+        activationOrder = null;
         byName.Clear();
         pendingStart.Clear();
         updaters.Clear();
