@@ -230,7 +230,7 @@ public sealed partial class Engine : IDisposable
     /// </summary>
     internal static void SortByOrder<T>(Span<T> items) where T : Component
     {
-        if (items.Length < 2 || SortedBySlots(items)) return;
+        if (items.Length < 2 || InOrder(items) || SortedBySlots(items)) return;
         const int orderBits = 20, indexBits = 42;
         var keys = new long[items.Length];
         for (int i = 0; i < items.Length; i++)
@@ -279,6 +279,14 @@ public sealed partial class Engine : IDisposable
         foreach (int order in orders[..orderCount])
             foreach (var c in slots)
                 if (c != null && c.executionOrder == order) items[k++] = c;
+        return true;
+    }
+
+    // A scene's first frames are queued in waking order, which is already this order.
+    private static bool InOrder<T>(Span<T> items) where T : Component
+    {
+        for (int i = 1; i < items.Length; i++)
+            if (CompareOrder(items[i - 1], items[i]) > 0) return false;
         return true;
     }
 
