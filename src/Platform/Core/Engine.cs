@@ -267,18 +267,21 @@ public sealed partial class Engine : IDisposable
         }
         long range = max - min + 1;
         if (range > 4L * items.Length + 1024) return false;
-        orders[..orderCount].Sort();
+        var known = orders[..orderCount];
+        known.Sort();
+        Span<int> next = stackalloc int[8];
         var slots = new T?[range];
         foreach (var c in items)
         {
             ref var slot = ref slots[c.creationIndex - min];
             if (slot != null) return false;
             slot = c;
+            next[known.IndexOf(c.executionOrder)]++;
         }
-        int k = 0;
-        foreach (int order in orders[..orderCount])
-            foreach (var c in slots)
-                if (c != null && c.executionOrder == order) items[k++] = c;
+        // Each order's first place, then one pass in creation order.
+        for (int o = 0, at = 0; o < orderCount; o++) (next[o], at) = (at, at + next[o]);
+        foreach (var c in slots)
+            if (c != null) items[next[known.IndexOf(c.executionOrder)]++] = c;
         return true;
     }
 
