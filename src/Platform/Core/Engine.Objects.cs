@@ -445,7 +445,7 @@ public sealed partial class Engine
         // (a third of its activation frame), found here; it stands while nothing staged changes.
         activationOrder = null;
         var list = new List<Component>();
-        foreach (var r in roots) CollectActive(r, list);
+        foreach (var r in stagedRoots) if (!r.destroyed) CollectActive(r, list);
         yield return 1f;
         SortByOrder(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
         activationOrder = list;
