@@ -84,10 +84,12 @@ internal sealed partial class CityGenerator
     {
         var box = new OrientedBox(new Vector3(at.X, 0, at.Y), size, yaw);
         if (MathF.Abs(at.X) > 1500 || MathF.Abs(at.Y) > 1500) return false;
-        if (!occupancy.IsFree(box, use)) return false;
+        // Guard rails overlap end to end: each claims its middle, or every other one would be turned away.
+        var claim = kind == SceneryKind.GuardRail ? box with { Size = size with { Z = MathF.Max(1f, size.Z - 2f) } } : box;
+        if (!occupancy.IsFree(claim, use)) return false;
         if (baseY == null && SceneryItem.FollowsGrade(kind)) AddOnGrade(kind, box, variant);
         else scenery.Add(new SceneryItem(kind, new Vector3(at.X, baseY ?? LowestGround(box), at.Y), yaw, size, LayerFor(kind, size), TagFor(kind), SolidFor(kind), variant));
-        occupancy.Mark(box, use == Occupancy.Use.Building ? Occupancy.BuildingFlag : Occupancy.PropFlag);
+        occupancy.Mark(claim, use == Occupancy.Use.Building ? Occupancy.BuildingFlag : Occupancy.PropFlag);
         return true;
     }
 
