@@ -19,6 +19,8 @@ public static class Program
             --window      in a real window (needs a display) instead of headless at 45 frames a second
           drive   the city in a 1280x720 window, uncapped, driven by a script: frames a second and peak memory
             --seconds S (default 20)  --input-script FILE  --render-scale F (default 1)  --downtown
+          memory  where the memory of a headless drive goes: peak, heap, and live data by what holds it
+            --scene NAME (default FreeFlight)  --input-script FILE  --seconds S (default 60)
           physics one physics step of 2,000 static colliders, 40 bodies and 40 wheels
           ropes   physics steps of the city alone, then with 4 ropes of 15 segments and 2 run-time fixed joints
             --seconds S (default 10, each)  --frame-dt S (default 1/45)
@@ -50,6 +52,8 @@ public static class Program
             case "drive":
                 return WindowBench.Drive(Console.Out, Num("--seconds", 20), (float)Num("--render-scale", 1), list.Contains("--downtown"),
                     Opt("--input-script"));
+            case "memory":
+                return MemoryBench.Run(Console.Out, Opt("--scene") ?? "FreeFlight", Opt("--input-script"), Num("--seconds", 60));
             case "physics":
                 PhysicsBench.Run(Console.Out);
                 return 0;

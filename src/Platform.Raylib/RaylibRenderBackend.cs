@@ -23,7 +23,7 @@ namespace Veltrane.Platform.Raylib;
 /// triangles' winding over, hence the front-face culling during the 3D pass. Meshes and textures upload on
 /// first use and again whenever their version changes; ones unused for a while are freed.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : IRenderBackend
+public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
 {
     private const int CullFaceFront = 0, CullFaceBack = 1;
     private const int EvictAfterFrames = 600;
@@ -63,7 +63,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     public IOverlayRenderer Overlay => overlay;
 
     /// <summary>Meshes and textures currently on the GPU.</summary>
-    public int UploadedMeshes => meshes.Count;
+    public int UploadedMeshes => meshes.Count + releasedMeshCount;
     public int UploadedTextures => textures.Count;
 
     /// <summary>Mesh uploads so far (first uploads and re-uploads after a change).</summary>
@@ -151,6 +151,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
         }
         if (frameIndex % 120 == 0) Evict();
+        UnloadOrphans();
     }
 
     public void EndFrame()
@@ -444,6 +445,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     private GpuMesh Upload(Mesh mesh)
     {
+        if (TryFindReleased(mesh, out var kept))
+        {
+            kept.LastUsed = frameIndex;
+            return kept;
+        }
         if (!meshes.TryGetValue(mesh, out var gpu))
         {
             gpu = new GpuMesh { Version = mesh.Version - 1 };
@@ -464,6 +470,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         gpu.Version = mesh.Version;
         gpu.Topology = mesh.TopologyVersion;
         MeshUploads++;
+        ReleaseIfAsked(mesh, gpu);
         return gpu;
     }
 
@@ -507,7 +514,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var v = mesh.VertexView;
         ReadOnlySpan<Vector3> normals = mesh.NormalView;
         ReadOnlySpan<Color32> colors = mesh.ColorView;
-        ReadOnlySpan<Vector2> uv = mesh.UvView, uv2 = mesh.Uv2View;
+        ReadOnlySpan<Vector2> uv = mesh.UvView;
         int[] remap = new int[v.Length];
         Array.Fill(remap, -1);
         var order = new List<int>(Math.Min(v.Length, indices.Length));
@@ -521,13 +528,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         int n = order.Count;
         usedVertices = order.ToArray();
         bool hasN = normals.Length == v.Length, hasC = colors.Length == v.Length;
-        bool hasUv = uv.Length == v.Length, hasUv2 = uv2.Length == v.Length;
+        bool hasUv = uv.Length == v.Length;
         result.VertexCount = n;
         result.TriangleCount = indices.Length / 3;
         result.Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
         result.Normals = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
         result.TexCoords = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
-        result.TexCoords2 = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
+        // PERF: no second coordinates: no shader reads them, and each would be 8 bytes a vertex in the buffers.
         result.Colors = (byte*)NativeMemory.Alloc((nuint)(n * 4));
         // Raylib owns the indices (UnloadMesh frees them); DrawMesh draws indexed only while they are set.
         result.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
@@ -541,8 +548,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             // GL reads texture rows bottom-up as our textures store them, so UVs pass through.
             var t = hasUv ? uv[src] : Vector2.Zero;
             result.TexCoords[k * 2] = t.X; result.TexCoords[k * 2 + 1] = t.Y;
-            var t2 = hasUv2 ? uv2[src] : t;
-            result.TexCoords2[k * 2] = t2.X; result.TexCoords2[k * 2 + 1] = t2.Y;
             var c = hasC ? colors[src] : new Color32(255, 255, 255, 255);
             result.Colors[k * 4] = c.R; result.Colors[k * 4 + 1] = c.G; result.Colors[k * 4 + 2] = c.B; result.Colors[k * 4 + 3] = c.A;
         }
@@ -552,7 +557,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         NativeMemory.Free(result.Vertices); result.Vertices = null;
         NativeMemory.Free(result.Normals); result.Normals = null;
         NativeMemory.Free(result.TexCoords); result.TexCoords = null;
-        NativeMemory.Free(result.TexCoords2); result.TexCoords2 = null;
         NativeMemory.Free(result.Colors); result.Colors = null;
         return result;
     }
@@ -627,6 +631,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void Dispose()
     {
+        GiveBackReleased();
         foreach (var gpu in meshes.Values)
             foreach (var p in gpu.Parts) Raylib_cs.Raylib.UnloadMesh(p);
         meshes.Clear();

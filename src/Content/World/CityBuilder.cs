@@ -252,7 +252,7 @@ public sealed partial class CityBuilder
         var key = ((int)MathF.Floor(at.X / ChunkSize), (int)MathF.Floor(at.Z / ChunkSize), layer, mat);
         if (!batches.TryGetValue(key, out var b))
         {
-            batches[key] = b = new MeshBuilder();
+            batches[key] = b = new MeshBuilder { Untextured = mat.MainTexture == null };
             batchOrder.Add(key);
         }
         return b;
@@ -265,9 +265,13 @@ public sealed partial class CityBuilder
         {
             if (++done % 24 == 0) yield return done / (float)batchOrder.Count;
             var b = batches[key];
+            // Let each builder go once its meshes are made: together they hold the city's geometry again.
+            batches.Remove(key);
             if (b.IndexCount == 0) continue;
             foreach (var mesh in b.ToMeshes($"City {key.layer} ({key.cx}, {key.cz})"))
             {
+                // Nothing reads a batch once it is drawn: the window's buffers may keep its only copy.
+                mesh.ReleaseAfterUpload();
                 var go = new GameObject($"Batch {key.layer} ({key.cx}, {key.cz})") { Layer = key.layer };
                 go.Transform.SetParent(parent.Transform, false);
                 go.AddComponent<MeshFilter>().SharedMesh = mesh;
@@ -311,7 +315,7 @@ public sealed partial class CityBuilder
         terrain.SetHeights(heights);
         yield return 0.05f;
         // The plan's weights are laid out as the terrain's and never change: one copy for both.
-        terrain.ShareAlphamaps(t.Alpha, t.AlphaResolution, t.AlphaResolution, t.LayerCount);
+        terrain.ShareAlphamaps(t.Alpha);
         yield return 0.1f;
 
         // PERF: collision only where a car can go: the square within the border's push-back, and the rest
@@ -405,7 +409,7 @@ public sealed partial class CityBuilder
         for (int cj = 0; cj < verts - 1; cj += TerrainChunkQuads)
             for (int ci = 0; ci < verts - 1; ci += TerrainChunkQuads)
             {
-                var b = new MeshBuilder();
+                var b = new MeshBuilder { Untextured = opaque.MainTexture == null };
                 chunks.Add((ci, cj, b));
                 int i1 = Math.Min(ci + TerrainChunkQuads, verts - 1), j1 = Math.Min(cj + TerrainChunkQuads, verts - 1);
                 int w = i1 - ci + 1;
@@ -447,6 +451,7 @@ public sealed partial class CityBuilder
             // Meshes are made here, in order: their ids order the draw.
             foreach (var mesh in b.ToMeshes($"Terrain ({ci}, {cj})"))
             {
+                mesh.ReleaseAfterUpload();
                 var go = new GameObject($"Terrain chunk ({ci}, {cj})") { Layer = Layers.Ground };
                 go.Transform.SetParent(root.Transform, false);
                 go.AddComponent<MeshFilter>().SharedMesh = mesh;

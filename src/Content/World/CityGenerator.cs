@@ -35,13 +35,19 @@ internal sealed partial class CityGenerator
         var limits = BuildLimits();
         var map = DrawMap(classes, forestCells);
 
+        // The plan keeps WaterInside, and with it this generator: only the water's outline may stay.
+        occupancy = null!;
+        var items = scenery.ToArray();
+        scenery.Clear();
+        scenery.TrimExcess();
+
         return new CityPlan
         {
             Seed = seed,
             Terrain = terrain,
             Roads = network,
             Districts = districts.ToArray(),
-            Scenery = scenery.ToArray(),
+            Scenery = items,
             Water = water,
             Tracks = tracks,
             Bonuses = bonuses,

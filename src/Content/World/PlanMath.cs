@@ -224,6 +224,15 @@ internal sealed class PlanHasher
         if (i < values.Length) Add(values[i]);
     }
 
+    public void Add(Veltrane.Platform.Physics.TerrainWeights values)
+    {
+        // The same folding as for a float array, so the hash does not depend on how the weights are held.
+        int i = 0;
+        for (; i + 1 < values.Length; i += 2)
+            Add(((ulong)BitConverter.SingleToUInt32Bits(values[i]) << 32) | BitConverter.SingleToUInt32Bits(values[i + 1]));
+        if (i < values.Length) Add(values[i]);
+    }
+
     public void Add(ReadOnlySpan<byte> bytes)
     {
         var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(bytes);

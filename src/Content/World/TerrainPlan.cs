@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Platform.Physics;
 
 namespace Veltrane.Content.World;
 
@@ -16,7 +17,7 @@ public sealed class TerrainPlan
         HeightResolution = heightResolution;
         Heights = heights;
         AlphaResolution = alphaResolution;
-        Alpha = alpha;
+        Alpha = new TerrainWeights(alpha, alphaResolution, alphaResolution, LayerCount);
         float min = float.MaxValue, max = float.MinValue;
         foreach (var h in heights) { if (h < min) min = h; if (h > max) max = h; }
         MinHeight = min; MaxHeight = max;
@@ -39,10 +40,12 @@ public sealed class TerrainPlan
     /// <summary>Cells per side; cell (row, col) covers [col, col + 1) × cell size from the west edge.</summary>
     public int AlphaResolution { get; }
 
-    public int LayerCount => Enum.GetValues<GroundLayer>().Length;
+    public int LayerCount => Layers;
+
+    private static readonly int Layers = Enum.GetValues<GroundLayer>().Length;
 
     /// <summary>Layer weights, index ((row × AlphaResolution) + col) × LayerCount + layer; each cell sums to 1.</summary>
-    public float[] Alpha { get; }
+    public TerrainWeights Alpha { get; }
 
     /// <summary>Height at a world position, bilinear between samples; clamped at the edges.</summary>
     public float HeightAt(float x, float z)

@@ -7,6 +7,7 @@ namespace Veltrane.Game.Player;
 /// <summary>
 /// Ground layer under a world position, read from the active terrain's alphamap (one per car, made by the
 /// car component). Everything is read once, at construction; without an active terrain every lookup is 0.
+/// The weights are the terrain's own, read-only and never rewritten, rather than a copy per car.
 /// </summary>
 public class TerrainTexture
 {
@@ -16,7 +17,7 @@ public class TerrainTexture
     public Terrain? myTerain;
     public int mNumTextures;
     /// <summary>Layer weights [row along z, column along x, layer].</summary>
-    public float[,,] mSplatmapData = new float[0, 0, 0];
+    public TerrainWeights? mSplatmapData;
     public Vector3 terPosition;
     public int alphamapWidth;
     public int alphamapHeight;
@@ -31,7 +32,7 @@ public class TerrainTexture
         terSize = myTerain.Size;
         alphamapWidth = mTerrainData.AlphamapWidth;
         alphamapHeight = mTerrainData.AlphamapHeight;
-        mSplatmapData = mTerrainData.GetAlphamaps(0, 0, alphamapWidth, alphamapHeight);
+        mSplatmapData = mTerrainData.AlphamapView;
         int cells = alphamapWidth * alphamapHeight;
         mNumTextures = cells > 0 ? mSplatmapData.Length / cells : 0;
     }
@@ -42,7 +43,7 @@ public class TerrainTexture
     /// </summary>
     public int GetTextureID(Vector3 playerPos)
     {
-        if (!myTerain.Exists() || mNumTextures <= 0 || terSize.X <= 0f || terSize.Z <= 0f) return 0;
+        if (!myTerain.Exists() || mSplatmapData == null || mNumTextures <= 0 || terSize.X <= 0f || terSize.Z <= 0f) return 0;
         TerrainCord.X = (playerPos.X - terPosition.X) / terSize.X * alphamapWidth;
         TerrainCord.Z = (playerPos.Z - terPosition.Z) / terSize.Z * alphamapHeight;
         if (!(TerrainCord.X >= 0f && TerrainCord.X <= alphamapWidth && TerrainCord.Z >= 0f && TerrainCord.Z <= alphamapHeight))

@@ -72,6 +72,7 @@ public sealed class SkinnedMeshRenderer : Behaviour
         foreach (int b in vertexBones)
             if ((uint)b >= (uint)boneList.Length)
                 throw new ArgumentException($"Bone index {b} is outside the {boneList.Length} bones given.", nameof(vertexBones));
+        mesh.EnsureReadable();
         if (mesh.normals.Length != mesh.VertexCount) mesh.RecalculateNormals();
 
         sharedMesh = mesh;
@@ -142,6 +143,7 @@ public sealed class SkinnedMeshRenderer : Behaviour
             var bone = bones[i];
             boneMatrices[i] = bone.Exists() ? bindPoses[i] * bone.LocalToWorld * worldToObject : Matrix4x4.Identity;
         }
+        sharedMesh.EnsureReadable();
         var src = sharedMesh.vertices;
         var srcN = sharedMesh.normals;
         for (int v = 0; v < src.Length; v++)

@@ -14,9 +14,8 @@ public sealed class Terrain : Behaviour
 {
     private float[,] heights = new float[33, 33];
     private Vector3 size = new(100f, 30f, 100f);
-    // Row-major [z][x][layer]; may be shared with its maker (see ShareAlphamaps).
-    private float[] alphamap = [1f];
-    private int alphaWidth = 1, alphaHeight = 1, alphaLayers = 1;
+    // May be shared with its maker (see ShareAlphamaps); never written in place.
+    private TerrainWeights alphamap = new([1f], 1, 1, 1);
 
     // Settings the renderer may honour; kept as given.
     /// <summary>Pixels of error the level of detail allows; default 5.</summary>
@@ -111,49 +110,42 @@ public sealed class Terrain : Behaviour
     }
 
     /// <summary>Samples of the alphamap along x.</summary>
-    public int AlphamapWidth => alphaWidth;
+    public int AlphamapWidth => alphamap.Width;
     /// <summary>Samples of the alphamap along z.</summary>
-    public int AlphamapHeight => alphaHeight;
-    public int AlphamapLayers => alphaLayers;
+    public int AlphamapHeight => alphamap.Height;
+    public int AlphamapLayers => alphamap.Layers;
     /// <summary>Samples per side of a square alphamap (its width).</summary>
     public int AlphamapResolution => AlphamapWidth;
 
     /// <summary>The layer weights [z, x, layer], copied; set them with <see cref="SetAlphamaps"/>.</summary>
-    public float[,,] Alphamaps => GetAlphamaps(0, 0, alphaWidth, alphaHeight);
+    public float[,,] Alphamaps => GetAlphamaps(0, 0, AlphamapWidth, AlphamapHeight);
+
+    /// <summary>The layer weights as they are held: read-only, no copy, unchanged by later alphamap writes.</summary>
+    public TerrainWeights AlphamapView => alphamap;
 
     /// <summary>One layer's weight in a cell: x in [0, width), z in [0, height).</summary>
-    public float AlphamapWeight(int x, int z, int layer) => alphamap[(z * alphaWidth + x) * alphaLayers + layer];
+    public float AlphamapWeight(int x, int z, int layer) => alphamap[z, x, layer];
 
     /// <summary>Replaces the weights with [z, x, layer] (copied).</summary>
     public void SetAlphamaps(float[,,] weights)
     {
         ArgumentNullException.ThrowIfNull(weights);
         int h = weights.GetLength(0), w = weights.GetLength(1), layers = weights.GetLength(2);
-        CheckAlphamap(w, h, layers);
         var flat = new float[h * w * layers];
         int k = 0;
         foreach (float v in weights) flat[k++] = v;
-        (alphamap, alphaWidth, alphaHeight, alphaLayers) = (flat, w, h, layers);
+        alphamap = new TerrainWeights(flat, w, h, layers);
     }
+
+    /// <summary>Takes <paramref name="weights"/>, row-major [z][x][layer], as the alphamap (copied).</summary>
+    public void ShareAlphamaps(float[] weights, int width, int height, int layers) =>
+        alphamap = new TerrainWeights(weights, width, height, layers);
 
     /// <summary>
-    /// Uses <paramref name="weights"/> as the alphamap, row-major [z][x][layer], without copying: the caller keeps
-    /// it unchanged from now on. PERF: a city's alphamap is tens of megabytes, which its plan already holds.
+    /// Uses <paramref name="weights"/> as the alphamap without copying. PERF: a city's alphamap is megabytes,
+    /// which its plan already holds.
     /// </summary>
-    public void ShareAlphamaps(float[] weights, int width, int height, int layers)
-    {
-        ArgumentNullException.ThrowIfNull(weights);
-        CheckAlphamap(width, height, layers);
-        if (weights.Length != width * height * layers)
-            throw new ArgumentException($"An alphamap of {width} x {height} x {layers} has {width * height * layers} weights, not {weights.Length}.", nameof(weights));
-        (alphamap, alphaWidth, alphaHeight, alphaLayers) = (weights, width, height, layers);
-    }
-
-    private static void CheckAlphamap(int width, int height, int layers)
-    {
-        if (width < 1 || height < 1 || layers < 1)
-            throw new ArgumentException("An alphamap needs at least one sample and one layer.");
-    }
+    public void ShareAlphamaps(TerrainWeights weights) => alphamap = weights ?? throw new ArgumentNullException(nameof(weights));
 
     /// <summary>Weights of a block of the alphamap starting at (<paramref name="x"/>, <paramref name="z"/>), as [z, x, layer].</summary>
     public float[,,] GetAlphamaps(int x, int z, int width, int height)
@@ -163,7 +155,7 @@ public sealed class Terrain : Behaviour
         for (int j = 0; j < height; j++)
             for (int i = 0; i < width; i++)
                 for (int l = 0; l < layers; l++)
-                    r[j, i, l] = AlphamapWeight(Math.Clamp(x + i, 0, alphaWidth - 1), Math.Clamp(z + j, 0, alphaHeight - 1), l);
+                    r[j, i, l] = AlphamapWeight(Math.Clamp(x + i, 0, AlphamapWidth - 1), Math.Clamp(z + j, 0, AlphamapHeight - 1), l);
         return r;
     }
 

@@ -8,7 +8,8 @@ namespace Veltrane.Platform.Rendering;
 /// per sub-mesh. A triangle (a, b, c) faces the side of Cross(b - a, c - a), i.e. it is clockwise seen from
 /// the front in the game's axes. Getters return copies; every setter bumps <see cref="Version"/> so that a
 /// backend uploads the mesh again. At most <see cref="MaxVertices"/> vertices (16-bit indices on the GPU):
-/// <see cref="MeshCombiner"/> splits larger sets.
+/// <see cref="MeshCombiner"/> splits larger sets. A mesh that nothing reads once drawn may give its vertex
+/// data to the backend (<see cref="ReleaseAfterUpload"/>); any read then fetches it back first.
 /// </summary>
 public sealed class Mesh
 {
@@ -42,15 +43,66 @@ public sealed class Mesh
 
     public void MarkDynamic() => IsDynamic = true;
 
-    public int VertexCount => vertices.Length;
+    public int VertexCount => vertexStore != null ? releasedVertexCount : vertices.Length;
+
+    // ---- vertex data kept by the backend ----
+
+    /// <summary>What a backend that took a mesh's vertex data gives back: the arrays as they were.</summary>
+    public interface IVertexStore
+    {
+        (Vector3[] vertices, Vector3[] normals, Color32[] colors, Vector2[] uv) ReadBack(Mesh mesh);
+    }
+
+    private IVertexStore? vertexStore;
+    private int releasedVertexCount;
+
+    /// <summary>
+    /// Lets a backend drop the CPU copy of the vertices, normals, colours and UVs once it has them in its own
+    /// buffers (indices, bounds and counts stay); reading any of them later fetches them back. PERF: for
+    /// big static geometry, which software GL keeps in process memory a second time. Not for dynamic meshes.
+    /// </summary>
+    public void ReleaseAfterUpload() => WantsRelease = true;
+
+    /// <summary>True when <see cref="ReleaseAfterUpload"/> was asked for.</summary>
+    public bool WantsRelease { get; private set; }
+
+    /// <summary>True while the vertex data lives only in a backend's buffers.</summary>
+    public bool IsReleased => vertexStore != null;
+
+    /// <summary>
+    /// For backends: drops the vertex arrays, which <paramref name="store"/> now holds and gives back on
+    /// demand. Refused (false) for a dynamic mesh, one with second UVs, or one not asked to be released.
+    /// </summary>
+    public bool Release(IVertexStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        if (!WantsRelease || IsDynamic || vertexStore != null || uv2.Length != 0 || vertices.Length == 0) return false;
+        releasedVertexCount = vertices.Length;
+        vertexStore = store;
+        vertices = []; normals = []; colors = []; uv = [];
+        return true;
+    }
+
+    /// <summary>Fetches the vertex data back from the backend when it was released.</summary>
+    internal void EnsureReadable()
+    {
+        var store = vertexStore;
+        if (store == null) return;
+        var (v, n, c, t) = store.ReadBack(this);
+        if (v.Length != releasedVertexCount)
+            throw new InvalidOperationException($"Mesh '{Name}': the backend gave back {v.Length} vertices, not {releasedVertexCount}.");
+        (vertices, normals, colors, uv) = (v, n, c, t);
+        vertexStore = null;
+    }
 
     /// <summary>Local-space positions, metres. Setting them recomputes <see cref="Bounds"/>.</summary>
     public Vector3[] Vertices
     {
-        get => (Vector3[])vertices.Clone();
+        get { EnsureReadable(); return (Vector3[])vertices.Clone(); }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
+            EnsureReadable();
             if (value.Length > MaxVertices)
                 throw new ArgumentException(
                     $"Mesh '{Name}' would have {value.Length} vertices; at most {MaxVertices}. Split it with MeshCombiner.", nameof(value));
@@ -61,20 +113,20 @@ public sealed class Mesh
     }
 
     /// <summary>Unit normals, one per vertex (or empty).</summary>
-    public Vector3[] Normals { get => (Vector3[])normals.Clone(); set { normals = CheckLength(value); Touch(); } }
+    public Vector3[] Normals { get { EnsureReadable(); return (Vector3[])normals.Clone(); } set { normals = CheckLength(value); Touch(); } }
 
     /// <summary>Vertex colours (or empty: white).</summary>
-    public Color32[] Colors32 { get => (Color32[])colors.Clone(); set { colors = CheckLength(value); Touch(); } }
+    public Color32[] Colors32 { get { EnsureReadable(); return (Color32[])colors.Clone(); } set { colors = CheckLength(value); Touch(); } }
 
     /// <summary>Vertex colours as floats (or empty: white).</summary>
     public Color[] Colors
     {
-        get => Array.ConvertAll(colors, c => c.ToColor());
+        get { EnsureReadable(); return Array.ConvertAll(colors, c => c.ToColor()); }
         set { colors = CheckLength(Array.ConvertAll(value ?? throw new ArgumentNullException(nameof(value)), c => c.ToColor32())); Touch(); }
     }
 
     /// <summary>First texture coordinates; (0, 0) is the bottom left of a texture, v up.</summary>
-    public Vector2[] Uv { get => (Vector2[])uv.Clone(); set { uv = CheckLength(value); Touch(); } }
+    public Vector2[] Uv { get { EnsureReadable(); return (Vector2[])uv.Clone(); } set { uv = CheckLength(value); Touch(); } }
 
     /// <summary>Second texture coordinates (lightmaps, details), same convention as <see cref="Uv"/>.</summary>
     public Vector2[] Uv2 { get => (Vector2[])uv2.Clone(); set { uv2 = CheckLength(value); Touch(); } }
@@ -123,10 +175,10 @@ public sealed class Mesh
     }
 
     // Views for backends: no copy, read-only, valid until the next write of the mesh.
-    public ReadOnlySpan<Vector3> VertexView => vertices;
-    public ReadOnlySpan<Vector3> NormalView => normals;
-    public ReadOnlySpan<Color32> ColorView => colors;
-    public ReadOnlySpan<Vector2> UvView => uv;
+    public ReadOnlySpan<Vector3> VertexView { get { EnsureReadable(); return vertices; } }
+    public ReadOnlySpan<Vector3> NormalView { get { EnsureReadable(); return normals; } }
+    public ReadOnlySpan<Color32> ColorView { get { EnsureReadable(); return colors; } }
+    public ReadOnlySpan<Vector2> UvView { get { EnsureReadable(); return uv; } }
     public ReadOnlySpan<Vector2> Uv2View => uv2;
     public ReadOnlySpan<int> SubMeshView(int subMesh) => SubMesh(subMesh);
 
@@ -144,6 +196,7 @@ public sealed class Mesh
 
     public void RecalculateBounds()
     {
+        EnsureReadable();
         if (vertices.Length == 0) { bounds = default; return; }
         Vector3 min = vertices[0], max = vertices[0];
         foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
@@ -153,6 +206,7 @@ public sealed class Mesh
     /// <summary>Area-weighted smooth normals from the triangles (shared vertices are smoothed).</summary>
     public void RecalculateNormals()
     {
+        EnsureReadable();
         var n = new Vector3[vertices.Length];
         foreach (var s in subMeshes)
             for (int i = 0; i + 2 < s.Length; i += 3)
@@ -171,6 +225,7 @@ public sealed class Mesh
     public void Clear()
     {
         vertices = []; normals = []; colors = []; uv = []; uv2 = [];
+        vertexStore = null;
         subMeshes = [[]];
         bounds = default;
         Touch();
@@ -178,6 +233,7 @@ public sealed class Mesh
 
     public Mesh Copy(string? name = null)
     {
+        EnsureReadable();
         var m = new Mesh(name ?? Name)
         {
             vertices = (Vector3[])vertices.Clone(),
@@ -197,6 +253,7 @@ public sealed class Mesh
     {
         if (v.Length > MaxVertices)
             throw new ArgumentException($"Mesh '{Name}' would have {v.Length} vertices; at most {MaxVertices}.", nameof(v));
+        vertexStore = null;
         vertices = v; normals = n ?? []; colors = c ?? []; uv = t ?? []; uv2 = t2 ?? [];
         subMeshes = subs.Length == 0 ? [[]] : subs;
         foreach (var s in subMeshes) CheckRange(s);
@@ -206,6 +263,8 @@ public sealed class Mesh
 
     private void Touch()
     {
+        // Every write happens on readable data, so a backend never keeps buffers of an older version.
+        EnsureReadable();
         Version++;
         TopologyVersion++;
         if (gridUsers > 0) Interlocked.Increment(ref gridMeshEdits);
@@ -226,6 +285,7 @@ public sealed class Mesh
     /// </summary>
     internal void WriteVertices(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> newNormals)
     {
+        EnsureReadable();
         if (positions.Length != vertices.Length || newNormals.Length != normals.Length)
             throw new ArgumentException($"Mesh '{Name}': a vertex rewrite must keep its {vertices.Length} vertices and normals.");
         positions.CopyTo(vertices);
@@ -236,6 +296,7 @@ public sealed class Mesh
     private T[] CheckLength<T>(T[] value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        EnsureReadable();
         if (value.Length != 0 && value.Length != vertices.Length)
             throw new ArgumentException(
                 $"Mesh '{Name}' has {vertices.Length} vertices but was given {value.Length} values; set Vertices first.", nameof(value));
@@ -245,6 +306,7 @@ public sealed class Mesh
     private int[] CheckIndices(int[] value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        EnsureReadable();
         if (value.Length % 3 != 0)
             throw new ArgumentException($"Mesh '{Name}': {value.Length} indices is not a whole number of triangles.", nameof(value));
         var copy = (int[])value.Clone();

@@ -15,6 +15,14 @@ public sealed class MeshBuilder
     private readonly List<Vector2> uvs = new();
     private readonly List<Vector2> uv2s = new();
     private readonly List<int> indices = new();
+    // Second coordinates are kept only once one differs from the first (else the mesh's fallback gives them).
+    private bool uv2Differs;
+
+    /// <summary>
+    /// Make meshes without texture coordinates, for materials that have no texture. PERF: 16 bytes a vertex
+    /// on the CPU and 8 in the vertex buffers of a city's worth of plain coloured geometry. Default false.
+    /// </summary>
+    public bool Untextured { get; init; }
 
     /// <summary>Colour given to vertices added from now on.</summary>
     public Color32 Color { get; set; } = new(255, 255, 255, 255);
@@ -28,10 +36,21 @@ public sealed class MeshBuilder
     {
         positions.Add(position);
         normals.Add(normal);
-        uvs.Add(uv);
-        uv2s.Add(uv2);
+        AddUv(uv, uv2);
         colors.Add(color);
         return positions.Count - 1;
+    }
+
+    private void AddUv(Vector2 uv, Vector2 uv2)
+    {
+        if (Untextured) return;
+        uvs.Add(uv);
+        if (!uv2Differs && uv2 != uv)
+        {
+            uv2Differs = true;
+            uv2s.AddRange(uvs.GetRange(0, uvs.Count - 1));
+        }
+        if (uv2Differs) uv2s.Add(uv2);
     }
 
     public void AddTriangle(int a, int b, int c)
@@ -59,6 +78,7 @@ public sealed class MeshBuilder
     /// </summary>
     public void AddMesh(Mesh mesh, Matrix4x4 transform, int subMesh = -1, Color? tint = null)
     {
+        mesh.EnsureReadable();
         var v = mesh.vertices;
         bool hasN = mesh.normals.Length == v.Length, hasC = mesh.colors.Length == v.Length;
         bool hasUv = mesh.uv.Length == v.Length, hasUv2 = mesh.uv2.Length == v.Length;
@@ -89,8 +109,8 @@ public sealed class MeshBuilder
             positions.Add(Vector3.Transform(v[src], transform));
             normals.Add(n);
             colors.Add(c);
-            uvs.Add(hasUv ? mesh.uv[src] : Vector2.Zero);
-            uv2s.Add(hasUv2 ? mesh.uv2[src] : hasUv ? mesh.uv[src] : Vector2.Zero);
+            var uv = hasUv ? mesh.uv[src] : Vector2.Zero;
+            AddUv(uv, hasUv2 ? mesh.uv2[src] : uv);
             return remap[src] = positions.Count - 1;
         }
     }
@@ -98,13 +118,15 @@ public sealed class MeshBuilder
     public void Clear()
     {
         positions.Clear(); normals.Clear(); colors.Clear(); uvs.Clear(); uv2s.Clear(); indices.Clear();
+        uv2Differs = false;
     }
 
     /// <summary>One mesh; throws when over <see cref="Mesh.MaxVertices"/> (use <see cref="ToMeshes"/>).</summary>
     public Mesh ToMesh(string name = "Mesh")
     {
         var m = new Mesh(name);
-        m.SetRaw(positions.ToArray(), normals.ToArray(), colors.ToArray(), uvs.ToArray(), uv2s.ToArray(), [indices.ToArray()]);
+        m.SetRaw(positions.ToArray(), normals.ToArray(), colors.ToArray(), Untextured ? null : uvs.ToArray(),
+            uv2Differs ? uv2s.ToArray() : null, [indices.ToArray()]);
         return m;
     }
 
@@ -124,7 +146,7 @@ public sealed class MeshBuilder
         {
             if (idx.Count == 0) return;
             var m = new Mesh($"{name} {result.Count}");
-            m.SetRaw(p.ToArray(), n.ToArray(), c.ToArray(), t.ToArray(), t2.ToArray(), [idx.ToArray()]);
+            m.SetRaw(p.ToArray(), n.ToArray(), c.ToArray(), Untextured ? null : t.ToArray(), uv2Differs ? t2.ToArray() : null, [idx.ToArray()]);
             result.Add(m);
             remap.Clear(); p.Clear(); n.Clear(); c.Clear(); t.Clear(); t2.Clear(); idx.Clear();
         }
@@ -138,7 +160,9 @@ public sealed class MeshBuilder
                 {
                     dst = p.Count;
                     remap[src] = dst;
-                    p.Add(positions[src]); n.Add(normals[src]); c.Add(colors[src]); t.Add(uvs[src]); t2.Add(uv2s[src]);
+                    p.Add(positions[src]); n.Add(normals[src]); c.Add(colors[src]);
+                    if (!Untextured) t.Add(uvs[src]);
+                    if (uv2Differs) t2.Add(uv2s[src]);
                 }
                 idx.Add(dst);
             }

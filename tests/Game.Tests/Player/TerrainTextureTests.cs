@@ -37,6 +37,20 @@ public class TerrainTextureTests
     }
 
     [Fact]
+    public void Construct_SharesTheTerrainsWeights_WhichLaterAlphamapWritesLeaveAlone()
+    {
+        using var engine = new Engine();
+        MakeTerrain(w => w[1, 6, 2] = 1f);
+        var t = new TerrainTexture();
+        Assert.Same(Terrain.ActiveTerrain!.AlphamapView, t.mSplatmapData);
+
+        Terrain.ActiveTerrain.SetAlphamaps(new float[4, 8, 3]);
+
+        Assert.Equal(2, t.GetTextureID(CellCentre(6, 1)));
+        Assert.Equal(0, new TerrainTexture().GetTextureID(CellCentre(6, 1)));
+    }
+
+    [Fact]
     public void GetTextureID_NoActiveTerrain_IsZeroEverywhere()
     {
         using var engine = new Engine();

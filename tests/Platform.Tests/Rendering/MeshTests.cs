@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrane.Platform.Core;
+using Veltrane.Platform.Maths;
 using Veltrane.Platform.Rendering;
 
 namespace Veltrane.Platform.Tests.Rendering;
@@ -117,5 +118,76 @@ public sealed class MeshTests
             var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
             Assert.True(Vector3.Dot(face, (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f) > 0f);
         }
+    }
+
+    [Theory]
+    [InlineData(false, false, 40)]
+    [InlineData(false, true, 40)]
+    [InlineData(true, false, 40)]
+    [InlineData(false, true, 70000)]   // split over the vertex limit
+    public void Builder_KeepsOnlyTheTextureCoordinatesThatSayAnything(bool untextured, bool ownUv2, int vertices)
+    {
+        var b = new MeshBuilder { Untextured = untextured };
+        for (int i = 0; i < vertices; i++)
+        {
+            var uv = new Vector2(i, 1f);
+            b.AddVertex(new Vector3(i, 0f, i % 3), Vector3.UnitY, uv, ownUv2 && i >= 20 ? new Vector2(-i, 2f) : uv, new Color32(1, 2, 3, 255));
+        }
+        for (int i = 0; i + 2 < vertices; i += 3) b.AddTriangle(i, i + 1, i + 2);
+
+        foreach (var mesh in b.ToMeshes())
+        {
+            var v = mesh.Vertices;
+            var uv = mesh.Uv;
+            var uv2 = mesh.Uv2;
+            Assert.Equal(untextured ? 0 : v.Length, uv.Length);
+            Assert.Equal(ownUv2 ? v.Length : 0, uv2.Length);
+            for (int k = 0; k < v.Length; k++)
+            {
+                int i = (int)v[k].X;
+                if (!untextured) Assert.Equal(new Vector2(i, 1f), uv[k]);
+                if (ownUv2) Assert.Equal(i >= 20 ? new Vector2(-i, 2f) : new Vector2(i, 1f), uv2[k]);
+            }
+        }
+    }
+
+    private sealed class KeptVertices : Mesh.IVertexStore
+    {
+        public (Vector3[], Vector3[], Color32[], Vector2[]) Data;
+        public int ReadBacks;
+
+        public (Vector3[] vertices, Vector3[] normals, Color32[] colors, Vector2[] uv) ReadBack(Mesh mesh)
+        {
+            ReadBacks++;
+            return Data;
+        }
+    }
+
+    [Fact]
+    public void Release_OnlyWhenAsked_KeepsCountsAndBounds_AndAnyReadOrWriteFetchesTheDataFirst()
+    {
+        var mesh = MeshShapes.Box(2f);
+        var store = new KeptVertices { Data = (mesh.Vertices, mesh.Normals, mesh.Colors32, mesh.Uv) };
+        Assert.False(mesh.Release(store));
+        mesh.ReleaseAfterUpload();
+        var dynamic = mesh.Copy();
+        dynamic.MarkDynamic();
+        Assert.False(dynamic.Release(store));
+        var (count, triangles, bounds, version) = (mesh.VertexCount, mesh.TriangleCount, mesh.Bounds, mesh.Version);
+
+        Assert.True(mesh.Release(store));
+        Assert.True(mesh.IsReleased);
+        Assert.Equal((count, triangles, bounds, version), (mesh.VertexCount, mesh.TriangleCount, mesh.Bounds, mesh.Version));
+        Assert.Equal(0, store.ReadBacks);
+
+        Assert.Equal(store.Data.Item1, mesh.Vertices);
+        Assert.False(mesh.IsReleased);
+        Assert.Equal(1, store.ReadBacks);
+
+        Assert.True(mesh.Release(store));
+        mesh.Bounds = new Bounds(Vector3.Zero, Vector3.One);
+        Assert.False(mesh.IsReleased);
+        Assert.Equal(store.Data.Item2, mesh.Normals);
+        Assert.Equal(2, store.ReadBacks);
     }
 }

@@ -352,6 +352,77 @@ public sealed class RaylibWindowTests : IClassFixture<WindowFixture>
     }
 
     [WindowFact]
+    public void ReleasedMesh_DrawsFromTheWindowsBuffers_AndReadsBackAsItWas_WhenTouched()
+    {
+        if (!Ready()) return;
+        var r = window.Invoke(() =>
+        {
+            NewScene(window.Engine);
+            var mesh = MeshShapes.Plane(8f, 4f, 2, 1);
+            var all = mesh.Triangles;
+            mesh.SubMeshCount = 2;
+            mesh.SetIndices(all[..6], 0);
+            mesh.SetIndices(all[6..], 1);
+            mesh.Colors32 = Enumerable.Range(0, mesh.VertexCount).Select(i => new Color32((byte)(200 + i), 0, 0, 255)).ToArray();
+            mesh.Uv = Enumerable.Range(0, mesh.VertexCount).Select(i => new Vector2(i * 0.5f, -i)).ToArray();
+            var (v, n, c, uv) = (mesh.Vertices, mesh.Normals, mesh.Colors32, mesh.Uv);
+            mesh.ReleaseAfterUpload();
+            var board = Box("Board", new Vector3(0f, 0f, 6f), Color.White);
+            board.Transform.Rotation = Angles.Euler(-90f, 0f, 0f);
+            board.GetComponent<MeshFilter>()!.SharedMesh = mesh;
+            board.SharedMaterials = [new Material { Unlit = true }, new Material { Unlit = true }];
+            var first = At(Capture(), 0.4f, 0.5f);
+            bool released = mesh.IsReleased;
+            int uploads = window.Host!.Renderer.MeshUploads;
+            var kept = At(Capture(), 0.4f, 0.5f);
+            uploads = window.Host.Renderer.MeshUploads - uploads;
+            bool same = mesh.Vertices.SequenceEqual(v) && mesh.Normals.SequenceEqual(n) && mesh.Colors32.SequenceEqual(c) && mesh.Uv.SequenceEqual(uv);
+            bool readable = !mesh.IsReleased;
+            mesh.Colors32 = Enumerable.Repeat(new Color32(0, 255, 0, 255), mesh.VertexCount).ToArray();
+            var edited = At(Capture(), 0.4f, 0.5f);
+            return (first, released, uploads, kept, same, readable, edited);
+        });
+        Assert.True(r.released, "the mesh kept its CPU copy after the upload");
+        Assert.True(r.first.R > 0.75f && r.first.G < 0.1f, $"first frame {r.first}");
+        Assert.Equal(r.first, r.kept);
+        Assert.Equal(0, r.uploads);
+        Assert.True(r.same && r.readable, "the data read back differs from what was drawn");
+        Assert.True(r.edited.G > 0.9f && r.edited.R < 0.1f, $"after an edit {r.edited}");
+    }
+
+    [WindowFact]
+    public void ReleasedMesh_ThatIsGone_HasItsBuffersFreed()
+    {
+        if (!Ready()) return;
+        var (whileDrawn, afterwards) = window.Invoke(() =>
+        {
+            NewScene(window.Engine);
+            var renderer = window.Host!.Renderer;
+            int before = renderer.UploadedMeshes;
+            DrawReleasedBox();
+            int drawn = renderer.UploadedMeshes - before;
+            NewScene(window.Engine);
+            window.Host.Frame();
+            for (int i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+            window.Host.Frame();
+            return (drawn, renderer.UploadedMeshes - before);
+        });
+        Assert.Equal(1, whileDrawn);
+        Assert.Equal(0, afterwards);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void DrawReleasedBox()
+    {
+        var box = Box("Released", new Vector3(0f, 0f, 6f), Color.White);
+        var mesh = MeshShapes.Box(2f);
+        mesh.ReleaseAfterUpload();
+        box.GetComponent<MeshFilter>()!.SharedMesh = mesh;
+        Capture();
+        Assert.True(mesh.IsReleased);
+    }
+
+    [WindowFact]
     public void SubMeshes_EachDrawWithTheirMaterial()
     {
         if (!Ready()) return;
