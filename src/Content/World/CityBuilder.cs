@@ -46,6 +46,8 @@ public sealed partial class CityBuilder
     private readonly Dictionary<(int cx, int cz, int layer, Material mat), MeshBuilder> batches = new();
     private readonly List<(int cx, int cz, int layer, Material mat)> batchOrder = new();
     private readonly Material opaque = new(Shader.Plain, "City");
+    // After everything that stands on the ground, so that the pixels they cover are never shaded twice.
+    private readonly Material terrainMaterial = new(Shader.Plain, "City terrain") { RenderQueue = Shader.GeometryQueue + 10 };
     private readonly Material water = new(Shader.Find("Transparent/Diffuse"), "Water") { Color = new Color(0.22f, 0.45f, 0.68f, 0.82f) };
     private readonly Dictionary<SceneryKind, Mesh> looseMeshes = new();
     private GameObject root = null!;
@@ -448,14 +450,13 @@ public sealed partial class CityBuilder
         {
             if (k % 4 == 3) yield return k / (float)chunks.Count;
             var (ci, cj, b) = chunks[k];
-            // Meshes are made here, in order: their ids order the draw.
             foreach (var mesh in b.ToMeshes($"Terrain ({ci}, {cj})"))
             {
                 mesh.ReleaseAfterUpload();
                 var go = new GameObject($"Terrain chunk ({ci}, {cj})") { Layer = Layers.Ground };
                 go.Transform.SetParent(root.Transform, false);
                 go.AddComponent<MeshFilter>().SharedMesh = mesh;
-                go.AddComponent<MeshRenderer>().SharedMaterial = opaque;
+                go.AddComponent<MeshRenderer>().SharedMaterial = terrainMaterial;
                 Stats.Batches++;
                 Stats.Triangles += mesh.TriangleCount;
             }
