@@ -39,6 +39,9 @@ public static class SceneBench
             DataDir = Path.Combine(Path.GetTempPath(), "veltrane-bench-" + Environment.ProcessId),
         };
         Log.ToStandardError = false;
+        // As the game's start does.
+        var precompiler = Veltrane.Platform.Core.Precompiler.StartInBackground(typeof(Engine).Assembly, typeof(Jitter2.World).Assembly,
+            typeof(Veltrane.Game.Core.Config).Assembly, typeof(GameHost).Assembly);
         using var host = new GameHost(options);
         if (downtown || spot >= 0)
         {
@@ -52,25 +55,42 @@ public static class SceneBench
         else host.LoadStartScene();
         double loadMs = load.Elapsed.TotalMilliseconds;
         double peakAfterLoad = WindowBench.PeakMiB();
+        if (precompiler != null)
+        {
+            // In the game the menu's seconds cover it; headless, the load alone can be shorter.
+            var wait = Stopwatch.StartNew();
+            precompiler.Join();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"background precompile done {wait.Elapsed.TotalMilliseconds:F0} ms after the load"));
+        }
         CarController? player = car ? DropCar(output) : null;
         float topKmh = 0f;
         var trace = new System.Text.StringBuilder();
 
         var costs = new List<Engine.FrameCost>();
+        var cpuMs = new List<double>();
+        var jitMs = new List<double>();
         // Warm-up frames let the JIT settle; they are not counted.
         var spawner = traffic >= 0 ? GameObject.Find("TrafficCarsContainer")?.GetComponent<Veltrane.Platform.Kits.TrafficKit.TrafficSpawner>() : null;
         if (traffic >= 0 && spawner == null) output.WriteLine("no traffic in this scene");
         long trafficSum = 0;
-        int trafficMax = 0;
+        int trafficMax = 0, trafficMin = int.MaxValue;
         for (int i = 0; i < 20; i++) host.Engine.Tick(frameDt);
+        // After the warm-up: the city's start flow places the player's car in its first frames.
+        if (spawner != null) PutAmongTraffic(spawner, player, output);
         while (host.Engine.Clock.TimeAsDouble < seconds && !host.Engine.QuitRequested)
         {
             if (spawner != null) spawner.CarCount = traffic;
+            long cpuBefore = ThreadCpuNs();
+            var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             host.Engine.Tick(frameDt);
+            cpuMs.Add(cpuBefore < 0 ? -1 : (ThreadCpuNs() - cpuBefore) / 1e6);
+            jitMs.Add((System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds);
             if (spawner != null)
             {
                 trafficSum += spawner.ActiveDrivers.Count;
                 trafficMax = Math.Max(trafficMax, spawner.ActiveDrivers.Count);
+                // The first refreshes are still filling the ring.
+                if (host.Engine.Clock.TimeAsDouble > 3.0) trafficMin = Math.Min(trafficMin, spawner.ActiveDrivers.Count);
             }
             costs.Add(host.Engine.LastFrameCost);
             if (player != null)
@@ -108,9 +128,20 @@ public static class SceneBench
         var render = Veltrane.Platform.Rendering.RenderModule.For(host.Engine);
         int over8 = costs.Count(c => Engine.FrameCost.Ms(c.Total) > 8.0);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames over 8 ms of CPU: {over8}; renderers {render.RendererCount}; traffic cars {(spawner == null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{trafficSum / (double)Math.Max(1, costs.Count):F1} on average, {trafficMax} at most"))}; " +
+            $"frames over 8 ms of CPU: {over8}; renderers {render.RendererCount}; traffic cars {(spawner == null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{trafficSum / (double)Math.Max(1, costs.Count):F1} on average, {(trafficMin == int.MaxValue ? 0 : trafficMin)} at least after 3 s, {trafficMax} at most"))}; " +
             $"peak memory {WindowBench.PeakMiB():F0} MiB, {peakAfterLoad:F0} MiB by the end of the load (managed heap now {GC.GetTotalMemory(false) / 1048576.0:F0} MiB)"));
 
+        if (cpuMs.Count > 0 && cpuMs[^1] >= 0)
+        {
+            // The clock also counts time the machine's other work held the core; the budget is about our own work.
+            var spent = cpuMs.Order().ToArray();
+            double p95 = spent[(int)Math.Ceiling(spent.Length * 0.95) - 1];
+            var over = Enumerable.Range(0, cpuMs.Count).Where(i => cpuMs[i] > 8.0).ToArray();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frame CPU of this thread: p95 {p95:F3} ms ({p95 / BudgetMs:P1} of 22 ms), max {spent[^1]:F3} ms ({spent[^1] / BudgetMs:P1}); " +
+                $"frames over 8 ms of it: {over.Length}, {over.Count(i => jitMs[i] > 0.5 * cpuMs[i])} of them mostly compiling code " +
+                $"(JIT {over.Sum(i => jitMs[i]):F0} of {over.Sum(i => cpuMs[i]):F0} ms); JIT on this thread {jitMs.Sum():F0} ms in all"));
+        }
         output.WriteLine(Broadphase(host.Engine));
 
         if (perFrameCsv != null)
@@ -126,6 +157,21 @@ public static class SceneBench
             output.WriteLine($"per-frame figures written to {perFrameCsv}");
         }
         return host.Engine.ExceptionCount == 0 ? 0 : 1;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>This thread's CPU time in ns (Linux); -1 where it cannot be read.</summary>
+    private static long ThreadCpuNs()
+    {
+        const int ThreadCpuClock = 3;
+        if (!OperatingSystem.IsLinux()) return -1;
+        try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : -1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
     }
 
     /// <summary>Nodes of the physics broadphase tree in use and allocated (read through reflection: any build).</summary>
@@ -172,6 +218,44 @@ public static class SceneBench
         SetLayer(car.Transform, Layers.PlayerVehicle);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"car dropped at {start.Position}, heading {yaw:F0}°"));
         return car;
+    }
+
+    /// <summary>
+    /// Moves the player's car onto the city lane with the most lane places in the spawner's ring, so that the
+    /// game's own spawner can keep the wanted cars about it (the start spot has no lanes in reach).
+    /// </summary>
+    private static void PutAmongTraffic(Veltrane.Platform.Kits.TrafficKit.TrafficSpawner spawner, CarController? dropped, TextWriter output)
+    {
+        var car = dropped?.GameObject ?? GameObject.FindWithTag(spawner.PlayerTag);
+        var lanes = spawner.Lanes;
+        if (car == null || lanes == null) { output.WriteLine("traffic: no player car or no lanes to place it on"); return; }
+        var candidates = new List<(int lane, float distance)>();
+        lanes.FindPlaces(CityScene.Plan.CityCenter, 0f, 600f, candidates);
+        var ring = new List<(int lane, float distance)>();
+        int best = -1, bestCount = -1;
+        // Every 8th candidate is plenty and keeps the search short; the order is the graph's, so the pick is fixed.
+        for (int i = 0; i < candidates.Count; i += 8)
+        {
+            ring.Clear();
+            lanes.FindPlaces(lanes[candidates[i].lane].PointAt(candidates[i].distance), spawner.SpawnDistanceMin, spawner.SpawnDistanceMax, ring);
+            if (ring.Count > bestCount) { best = i; bestCount = ring.Count; }
+        }
+        if (best < 0) { output.WriteLine("traffic: no lanes near the city centre"); return; }
+        var (laneId, s) = candidates[best];
+        var p = lanes[laneId].PointAt(s, out var dir);
+        var flat = new Vector3(dir.X, 0f, dir.Z);
+        var rotation = Veltrane.Platform.Maths.Angles.LookRotation(flat.LengthSquared() > 1e-8f ? flat : Vector3.UnitZ);
+        var body = car.GetComponent<Veltrane.Platform.Physics.Rigidbody>();
+        car.Transform.SetPositionAndRotation(p + new Vector3(0f, 0.6f, 0f), rotation);
+        if (body != null)
+        {
+            body.Position = car.Transform.Position;
+            body.Rotation = rotation;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        spawner.Player = car.Transform;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"player car put on lane {laneId} at {p} ({bestCount} lane places in the spawn ring)"));
     }
 
     private static void SetLayer(Transform t, int layer)

@@ -42,6 +42,8 @@ public static class Program
         GameHost? host = null;
         try
         {
+            Precompiler.StartInBackground(typeof(Engine).Assembly, typeof(Jitter2.World).Assembly,
+                typeof(Veltrane.Game.Core.Config).Assembly, typeof(GameHost).Assembly);
             host = new GameHost(options);
             if (!host.LoadStartScene())
             {

@@ -48,9 +48,10 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly RaylibOverlay overlay;
-    private Shader shader;
-    private Raylib_cs.Material material;
-    private int locUv, locLightDir, locLightColor, locAmbient, locEmission, locFlags, locCameraPos, locFogColor, locFog;
+    private LitProgram textured = null!, untextured = null!;
+    // The variant the current material draws with.
+    private LitProgram program = null!;
+    private Shader flat;
     private int frameIndex;
     private RTexture glow;
     private readonly List<(string path, Action<Texture2D>? done)> captures = new();
@@ -69,25 +70,54 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     /// <summary>Mesh uploads so far (first uploads and re-uploads after a change).</summary>
     public int MeshUploads { get; private set; }
 
+    /// <summary>One compiled variant of the lit shader with its uniform locations and the Raylib material that draws with it.</summary>
+    private sealed class LitProgram
+    {
+        public Shader Shader;
+        public Raylib_cs.Material Material;
+        public int Uv, LightDir, LightColor, Ambient, Emission, Flags, CameraPos, FogColor, Fog;
+
+        public static LitProgram Load(string fragment)
+        {
+            var shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShader.Vertex, fragment);
+            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("The lit shader did not compile (see the log above).");
+            // Raylib looks up the standard locations only under its default names; ours match them.
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocation(shader, "matModel");
+            shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib_cs.Raylib.GetShaderLocation(shader, "matNormal");
+            var p = new LitProgram { Shader = shader, Material = Raylib_cs.Raylib.LoadMaterialDefault() };
+            p.Material.Shader = shader;
+            int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(shader, name);
+            p.Uv = Loc("uvTransform");
+            p.LightDir = Loc("lightDir");
+            p.LightColor = Loc("lightColor");
+            p.Ambient = Loc("ambient");
+            p.Emission = Loc("emission");
+            p.Flags = Loc("flags");
+            p.CameraPos = Loc("cameraPos");
+            p.FogColor = Loc("fogColor");
+            p.Fog = Loc("fog");
+            return p;
+        }
+
+        public void Set(int loc, Vector2 v) => Raylib_cs.Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2);
+        public void Set(int loc, Vector3 v) => Raylib_cs.Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+        public void Set(int loc, Vector4 v) => Raylib_cs.Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4);
+
+        public void Unload()
+        {
+            if (Shader.Id != 0) Raylib_cs.Raylib.UnloadShader(Shader);
+            Shader = default;
+        }
+    }
+
     internal void Load()
     {
-        shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The lit shader did not compile (see the log above).");
-        // Raylib looks up the standard locations only under its default names; ours match them.
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocation(shader, "matModel");
-        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib_cs.Raylib.GetShaderLocation(shader, "matNormal");
-        locUv = Raylib_cs.Raylib.GetShaderLocation(shader, "uvTransform");
-        locLightDir = Raylib_cs.Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib_cs.Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib_cs.Raylib.GetShaderLocation(shader, "ambient");
-        locEmission = Raylib_cs.Raylib.GetShaderLocation(shader, "emission");
-        locFlags = Raylib_cs.Raylib.GetShaderLocation(shader, "flags");
-        locCameraPos = Raylib_cs.Raylib.GetShaderLocation(shader, "cameraPos");
-        locFogColor = Raylib_cs.Raylib.GetShaderLocation(shader, "fogColor");
-        locFog = Raylib_cs.Raylib.GetShaderLocation(shader, "fog");
-        material = Raylib_cs.Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        textured = LitProgram.Load(LitShader.Fragment);
+        untextured = LitProgram.Load(LitShader.FragmentUntextured);
+        flat = Raylib_cs.Raylib.LoadShaderFromMemory(LitShader.FlatVertex, LitShader.FlatFragment);
+        if (flat.Id == 0 || flat.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The sky shader did not compile (see the log above).");
         var glowImage = Raylib_cs.Raylib.GenImageGradientRadial(128, 128, 0f, new RColor(255, 255, 255, 255), new RColor(0, 0, 0, 255));
         glow = Raylib_cs.Raylib.LoadTextureFromImage(glowImage);
         Raylib_cs.Raylib.UnloadImage(glowImage);
@@ -208,7 +238,6 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         {
             case CameraClearFlags.Sky:
                 Raylib_cs.Raylib.ClearBackground(ToRaylib(frame.Environment.EffectiveSkyHorizon));
-                DrawSky(frame, view);
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib_cs.Raylib.ClearBackground(ToRaylib(view.BackgroundColor));
@@ -242,6 +271,11 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         Material? current = null;
         foreach (var item in view.Opaque) DrawItem(item, ref current);
 
+        if (view.ClearFlags == CameraClearFlags.Sky)
+        {
+            DrawSky(frame, view);
+            current = null;
+        }
         if (view.Transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -332,24 +366,29 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     private void SetFrameUniforms(RenderFrame frame, CameraView view)
     {
         var env = frame.Environment;
-        SetVec3(locLightDir, frame.LightDirection);
-        SetVec3(locLightColor, new Vector3(frame.LightColor.R, frame.LightColor.G, frame.LightColor.B));
-        SetVec3(locAmbient, new Vector3(env.AmbientLight.R, env.AmbientLight.G, env.AmbientLight.B));
-        SetVec3(locCameraPos, view.Position);
         var fogColor = env.EffectiveFogColor;
-        SetVec3(locFogColor, new Vector3(fogColor.R, fogColor.G, fogColor.B));
         float mode = !env.Fog ? 0f : env.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
-        SetVec4(locFog, new Vector4(mode, env.EffectiveFogStart, env.EffectiveFogEnd, env.FogDensity));
+        foreach (var p in (ReadOnlySpan<LitProgram>)[textured, untextured])
+        {
+            p.Set(p.LightDir, frame.LightDirection);
+            p.Set(p.LightColor, new Vector3(frame.LightColor.R, frame.LightColor.G, frame.LightColor.B));
+            p.Set(p.Ambient, new Vector3(env.AmbientLight.R, env.AmbientLight.G, env.AmbientLight.B));
+            p.Set(p.CameraPos, view.Position);
+            p.Set(p.FogColor, new Vector3(fogColor.R, fogColor.G, fogColor.B));
+            p.Set(p.Fog, new Vector4(mode, env.EffectiveFogStart, env.EffectiveFogEnd, env.FogDensity));
+        }
     }
 
-    private void SetMaterialUniforms(Material m)
+    private LitProgram SetMaterialUniforms(Material m)
     {
+        var p = m.MainTexture == null ? untextured : textured;
         var tex = Upload(m.MainTexture ?? Texture2D.WhiteTexture);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
-        SetVec4(locUv, new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y));
-        SetVec3(locEmission, new Vector3(m.EmissionColor.R, m.EmissionColor.G, m.EmissionColor.B));
-        Raylib_cs.Raylib.SetShaderValue(shader, locFlags, new Vector2(m.Unlit ? 1f : 0f, m.DoubleSided ? 1f : 0f), ShaderUniformDataType.Vec2);
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        p.Set(p.Uv, new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y));
+        p.Set(p.Emission, new Vector3(m.EmissionColor.R, m.EmissionColor.G, m.EmissionColor.B));
+        p.Set(p.Flags, new Vector2(m.Unlit ? 1f : 0f, m.DoubleSided ? 1f : 0f));
+        return p;
     }
 
     private void DrawItem(in DrawItem item, ref Material? current)
@@ -365,39 +404,65 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
                 if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
             }
             current = item.Material;
-            SetMaterialUniforms(current);
+            program = SetMaterialUniforms(current);
         }
-        Raylib_cs.Raylib.DrawMesh(part, material, Matrix4x4.Transpose(item.World));
+        Raylib_cs.Raylib.DrawMesh(part, program.Material, Matrix4x4.Transpose(item.World));
     }
 
     /// <summary>
     /// The sky gradient behind everything, as horizontal bands in screen space coloured by the elevation of
-    /// each band's edge (camera roll is not followed).
+    /// each band's edge (camera roll is not followed). Drawn after the opaque scene at the far depth, so only
+    /// the pixels nothing covers are filled.
     /// </summary>
-    // PERF: a full-screen pass with the lit shader costs a few milliseconds in software GL; flat bands with
-    // Raylib's plain shader cost a fraction of that.
+    // PERF: in software GL every pixel filled costs; drawn first, the sky filled the whole view only for the
+    // ground and buildings to cover most of it.
     private void DrawSky(RenderFrame frame, CameraView view)
     {
         const int bands = 16;
         var env = frame.Environment;
         Color top = env.EffectiveSkyTop, horizon = env.EffectiveSkyHorizon, bottom = env.EffectiveSkyBottom;
-        int w = targetWidth, h = targetHeight;
         float pitch = MathF.Asin(Math.Clamp(view.Forward.Y, -1f, 1f));
         float tanHalf = MathF.Tan(view.FieldOfView * 0.5f * MathF.PI / 180f);
-        RColor At(int row)
+        RColor At(float s)
         {
-            float s = 1f - 2f * row / h;
             float y = MathF.Sin(pitch + MathF.Atan(s * tanHalf));
             var c = y >= 0f ? Color.Lerp(horizon, top, MathF.Sqrt(y)) : Color.Lerp(horizon, bottom, MathF.Sqrt(-y));
             c.A = 1f;
             return ToRaylib(c);
         }
+        Rlgl.DrawRenderBatchActive();
+        // Straight into clip space: z = 1 is the far plane, which the cleared depth still holds where nothing was drawn.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // rlgl's model-view push moves to a per-vertex transform instead: load and restore the view itself.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib_cs.Raylib.BeginShaderMode(flat);
+        Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < bands; i++)
         {
-            int y0 = i * h / bands, y1 = (i + 1) * h / bands;
-            Raylib_cs.Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, At(y0), At(y1));
+            // s: +1 at the top edge of the view, -1 at the bottom.
+            float s0 = 1f - 2f * i / bands, s1 = 1f - 2f * (i + 1) / bands;
+            RColor c0 = At(s0), c1 = At(s1);
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+            Rlgl.Vertex3f(-1f, s0, 1f);
+            Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
+            Rlgl.Vertex3f(-1f, s1, 1f);
+            Rlgl.Vertex3f(1f, s1, 1f);
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+            Rlgl.Vertex3f(1f, s0, 1f);
         }
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.End();
+        Raylib_cs.Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.MultMatrixf(ViewMatrix(view));
     }
 
     private void DrawDynamic(CameraView view)
@@ -616,9 +681,6 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         return new RColor(b.R, b.G, b.B, b.A);
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib_cs.Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
-    private void SetVec4(int loc, Vector4 v) => Raylib_cs.Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec4);
-
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void GlClear(uint mask);
 
@@ -643,7 +705,9 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         sceneTarget = default;
         if (glow.Id != 0) Raylib_cs.Raylib.UnloadTexture(glow);
         glow = default;
-        if (shader.Id != 0) Raylib_cs.Raylib.UnloadShader(shader);
-        shader = default;
+        textured?.Unload();
+        untextured?.Unload();
+        if (flat.Id != 0) Raylib_cs.Raylib.UnloadShader(flat);
+        flat = default;
     }
 }

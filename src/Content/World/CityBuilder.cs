@@ -46,6 +46,8 @@ public sealed partial class CityBuilder
     private readonly Dictionary<(int cx, int cz, int layer, Material mat), MeshBuilder> batches = new();
     private readonly List<(int cx, int cz, int layer, Material mat)> batchOrder = new();
     private readonly Material opaque = new(Shader.Plain, "City");
+    // After everything that stands on the ground, so that the pixels they cover are never shaded twice.
+    private readonly Material terrainMaterial = new(Shader.Plain, "City terrain") { RenderQueue = Shader.GeometryQueue + 10 };
     private readonly Material water = new(Shader.Find("Transparent/Diffuse"), "Water") { Color = new Color(0.22f, 0.45f, 0.68f, 0.82f) };
     private readonly Dictionary<SceneryKind, Mesh> looseMeshes = new();
     private GameObject root = null!;
@@ -452,14 +454,13 @@ public sealed partial class CityBuilder
         {
             if (k % 4 == 3) yield return k / (float)chunks.Count;
             var (ci, cj, b) = chunks[k];
-            // Meshes are made here, in order: their ids order the draw.
             foreach (var mesh in b.ToMeshes($"Terrain ({ci}, {cj})"))
             {
                 mesh.ReleaseAfterUpload();
                 var go = new GameObject($"Terrain chunk ({ci}, {cj})") { Layer = Layers.Ground };
                 go.Transform.SetParent(root.Transform, false);
                 go.AddComponent<MeshFilter>().SharedMesh = mesh;
-                go.AddComponent<MeshRenderer>().SharedMaterial = opaque;
+                go.AddComponent<MeshRenderer>().SharedMaterial = terrainMaterial;
                 Stats.Batches++;
                 Stats.Triangles += mesh.TriangleCount;
             }
@@ -819,17 +820,17 @@ public sealed partial class CityBuilder
                 break;
             }
             case SceneryKind.GuardRail:
-                CityMeshKit.Box(b, p + new Vector3(0, z.Y * 0.45f, 0), new Vector3(z.X, z.Y * 0.55f, z.Z), yaw, C(190, 194, 198), C(170, 174, 178));
-                CityMeshKit.Box(b, p, new Vector3(0.15f, z.Y * 0.5f, 0.15f), yaw, C(120, 120, 124), C(120, 120, 124));
+                CityMeshKit.Box(b, p + new Vector3(0, z.Y * 0.45f, 0), new Vector3(z.X, z.Y * 0.55f, z.Z), yaw, C(190, 194, 198), C(170, 174, 178), s.Slope);
+                CityMeshKit.Box(b, p - new Vector3(0, s.Depth, 0), new Vector3(0.15f, z.Y * 0.5f + s.Depth, 0.15f), yaw, C(120, 120, 124), C(120, 120, 124));
                 break;
             case SceneryKind.TyreWall:
-                CityMeshKit.Box(b, p, z, yaw, C(36, 36, 38), C(210, 40, 36));
+                CityMeshKit.Box(b, p - new Vector3(0, s.Depth, 0), z + new Vector3(0, s.Depth, 0), yaw, C(36, 36, 38), C(210, 40, 36), s.Slope);
                 break;
             case SceneryKind.Barrier:
-                CityMeshKit.Box(b, p, z, yaw, C(210, 206, 200), C(196, 48, 40));
+                CityMeshKit.Box(b, p - new Vector3(0, s.Depth, 0), z + new Vector3(0, s.Depth, 0), yaw, C(210, 206, 200), C(196, 48, 40), s.Slope);
                 break;
             case SceneryKind.BridgeRail:
-                CityMeshKit.Box(b, p, z, yaw, C(186, 182, 176), C(196, 192, 186));
+                CityMeshKit.Box(b, p, z, yaw, C(186, 182, 176), C(196, 192, 186), s.Slope);
                 break;
             default:
                 CityMeshKit.Box(b, p, z, yaw, Concrete, Concrete);
@@ -845,12 +846,15 @@ public sealed partial class CityBuilder
         var go = new GameObject(s.Kind.ToString()) { Layer = s.Layer, Tag = s.Tag };
         go.Transform.SetParent(parent.Transform, false);
         go.Transform.Position = s.Position;
-        go.Transform.Rotation = PlanGeometry.YawRotation(s.Yaw);
+        go.Transform.Rotation = s.Rotation;
         var box = go.AddComponent<BoxCollider>();
         // Posts and trunks collide only where a car can reach them.
         var size = tree ? new Vector3(0.7f, 4f, 0.7f) : s.Kind == SceneryKind.Lamp ? new Vector3(0.4f, 3f, 0.4f) : s.Size;
+        // Tilted, a rail keeps its length on the ground.
+        size.Z *= MathF.Sqrt(1f + s.Slope * s.Slope);
+        size.Y += s.Depth;
         box.Size = size;
-        box.Center = new Vector3(0, size.Y / 2, 0);
+        box.Center = new Vector3(0, size.Y / 2 - s.Depth, 0);
         Stats.Colliders++;
     }
 

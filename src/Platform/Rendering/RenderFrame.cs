@@ -13,6 +13,8 @@ public struct DrawItem
     public Matrix4x4 World;
     /// <summary>Metres along the view to the centre of the bounds.</summary>
     public float Depth;
+    /// <summary>Metres along the view to the furthest point of the bounds; opaque items draw in rising order of it.</summary>
+    public float Reach;
     public int Layer;
 }
 

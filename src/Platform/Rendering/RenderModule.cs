@@ -363,7 +363,7 @@ public sealed partial class RenderModule : EngineModule
             foreach (var r in cell.Members) Consider(r, view, pos, fwd, planes, cull, spherical, mask, far, frameCount);
         }
 
-        view.Opaque.Sort(ByQueueMaterialMesh);
+        view.Opaque.Sort(ByQueueNearFirst);
         view.Transparent.Sort(ByQueueFarFirst);
 
         foreach (var p in particleSystems)
@@ -422,12 +422,14 @@ public sealed partial class RenderModule : EngineModule
         stats.VisibleRenderers++;
         var mats = r.MaterialsNoCopy;
         var world = go.Transform.LocalToWorld;
+        var e = b.Extents;
+        float reach = depth + e.X * MathF.Abs(fwd.X) + e.Y * MathF.Abs(fwd.Y) + e.Z * MathF.Abs(fwd.Z);
         for (int s = 0; s < mesh.subMeshes.Length; s++)
         {
             int count = mesh.subMeshes[s].Length;
             if (count == 0) continue;
             var mat = mats.Length == 0 ? DefaultMaterial : mats[Math.Min(s, mats.Length - 1)] ?? DefaultMaterial;
-            var item = new DrawItem { Mesh = mesh, SubMesh = s, Material = mat, World = world, Depth = depth, Layer = layer };
+            var item = new DrawItem { Mesh = mesh, SubMesh = s, Material = mat, World = world, Depth = depth, Reach = reach, Layer = layer };
             if (mat.IsTransparent) view.Transparent.Add(item); else view.Opaque.Add(item);
             stats.DrawCalls++;
             stats.Triangles += count / 3;
@@ -473,16 +475,20 @@ public sealed partial class RenderModule : EngineModule
     }
 
     // Made once: a method group passed as a comparison is a new delegate at every call.
-    private static readonly Comparison<DrawItem> ByQueueMaterialMesh = CompareOpaque, ByQueueFarFirst = CompareTransparent;
+    private static readonly Comparison<DrawItem> ByQueueNearFirst = CompareOpaque, ByQueueFarFirst = CompareTransparent;
 
+    // PERF: a software rasteriser shades only the pixels that pass the depth test, so opaque items draw
+    // near to far. Ordered by how far each one reaches, a small thing in front of a large one goes first even
+    // when the large one's centre is nearer (a car on the road it stands on); the ground's chunks lie under
+    // everything and come after what stands on them.
     private static int CompareOpaque(DrawItem a, DrawItem b)
     {
         int c = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
         if (c != 0) return c;
-        c = a.Material.Id.CompareTo(b.Material.Id);
+        c = a.Reach.CompareTo(b.Reach);
         if (c != 0) return c;
-        c = a.Mesh.Id.CompareTo(b.Mesh.Id);
-        return c != 0 ? c : a.Depth.CompareTo(b.Depth);
+        c = a.Material.Id.CompareTo(b.Material.Id);
+        return c != 0 ? c : a.Mesh.Id.CompareTo(b.Mesh.Id);
     }
 
     private static int CompareTransparent(DrawItem a, DrawItem b)

@@ -146,6 +146,24 @@ public sealed class CullingTests : IDisposable
     }
 
     [Fact]
+    public void OpaqueItems_DrawByHowFarTheyReach_WithinTheirQueue()
+    {
+        MainCamera(new Vector3(0, 2, 0), Vector3.UnitZ);
+        // The ground's centre is nearer than the wall's, but it reaches further.
+        var ground = new GameObject("Ground");
+        ground.Transform.Position = new Vector3(0, -1, 20);
+        ground.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Plane(40f, 40f);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(null, "Ground");
+        Box("Wall", new Vector3(0, 0, 30), size: 4f);
+        Box("Car", new Vector3(0, 0, 6));
+        Box("Late", new Vector3(0, 0, 3), new Material(null, "Late") { RenderQueue = Shader.GeometryQueue + 10 });
+
+        var items = Frame(engine).Views.Single().Opaque;
+
+        Assert.Equal(["Car", "Wall", "Ground", "Late"], items.Select(i => i.Material.Name));
+    }
+
+    [Fact]
     public void SubMeshes_DrawWithTheirOwnMaterials_TheLastRepeating()
     {
         MainCamera(Vector3.Zero, Vector3.UnitZ);

@@ -240,6 +240,34 @@ public sealed class RaylibWindowTests : IClassFixture<WindowFixture>
         Assert.True(fogged.B > 0.8f && fogged.R < 0.45f, $"with fog {fogged}");
     }
 
+    [WindowFact]
+    public void Sky_FillsOnlyWhatTheSceneLeaves_EvenNextToTheFarPlane()
+    {
+        if (!Ready()) return;
+        var shot = window.Invoke(() =>
+        {
+            var (cam, _) = NewScene(window.Engine);
+            cam.ClearFlags = CameraClearFlags.Sky;
+            cam.FarClipPlane = 100f;
+            // The fixture's engine is shared: a red sky material for this test only.
+            var env = RenderModule.For(window.Engine).Environment;
+            var sky = new Material(null, "Red sky");
+            foreach (var name in new[] { "_SkyTop", "_SkyHorizon", "_SkyBottom" }) sky.SetColor(name, Color.Red);
+            env.Skybox = sky;
+            Box("Near", new Vector3(-3f, 0f, 10f), Color.White, 3f).Material.Unlit = true;
+            Box("Far", new Vector3(30f, 0f, 99f), Color.White, 20f).Material.Unlit = true;
+            try { return Capture(); }
+            finally { env.Skybox = null; }
+        });
+        var sky = At(shot, 0.5f, 0.9f);
+        Assert.True(sky.R > 0.9f && sky.G < 0.1f, $"sky {sky}");
+        foreach (var (x, name) in new[] { (0.35f, "near"), (0.68f, "far") })
+        {
+            var c = At(shot, x, 0.5f);
+            Assert.True(Brightness(c) > 0.9f, $"{name} box {c}: the sky painted over it");
+        }
+    }
+
     private sealed class OverlayProbe : Behaviour
     {
         public Texture2D? Texture;
