@@ -314,6 +314,7 @@ public sealed partial class CityBuilder
         for (int r = 0; r < n; r++)
             for (int c = 0; c < n; c++)
                 heights[r, c] = t.Heights[r * n + c] / top;
+        yield return 0.02f;
         terrain.SetHeights(heights);
         yield return 0.05f;
         // The plan's weights are laid out as the terrain's and never change: one copy for both.
@@ -329,7 +330,10 @@ public sealed partial class CityBuilder
         var tiles = new List<GameObject>();
         for (int tj = 0; tj < TerrainTiles; tj++)
             for (int ti = 0; ti < TerrainTiles; ti++)
+            {
                 tiles.Add(CollisionTile(go.Transform, heights, first + ti * quads, first + tj * quads, quads + 1, top, $"Terrain Tile ({ti}, {tj})"));
+                yield return 0.1f;
+            }
         var car = CityPlan.DefaultCarPosition;
         int half = (int)(100f / sp);
         tiles.Add(CollisionTile(go.Transform, heights, (int)((car.X + TerrainPlan.Half) / sp) - half, (int)((car.Z + TerrainPlan.Half) / sp) - half,
@@ -816,17 +820,17 @@ public sealed partial class CityBuilder
                 break;
             }
             case SceneryKind.GuardRail:
-                CityMeshKit.Box(b, p + new Vector3(0, z.Y * 0.45f, 0), new Vector3(z.X, z.Y * 0.55f, z.Z), yaw, C(190, 194, 198), C(170, 174, 178));
-                CityMeshKit.Box(b, p, new Vector3(0.15f, z.Y * 0.5f, 0.15f), yaw, C(120, 120, 124), C(120, 120, 124));
+                CityMeshKit.Box(b, p + new Vector3(0, z.Y * 0.45f, 0), new Vector3(z.X, z.Y * 0.55f, z.Z), yaw, C(190, 194, 198), C(170, 174, 178), s.Slope);
+                CityMeshKit.Box(b, p - new Vector3(0, s.Depth, 0), new Vector3(0.15f, z.Y * 0.5f + s.Depth, 0.15f), yaw, C(120, 120, 124), C(120, 120, 124));
                 break;
             case SceneryKind.TyreWall:
-                CityMeshKit.Box(b, p, z, yaw, C(36, 36, 38), C(210, 40, 36));
+                CityMeshKit.Box(b, p - new Vector3(0, s.Depth, 0), z + new Vector3(0, s.Depth, 0), yaw, C(36, 36, 38), C(210, 40, 36), s.Slope);
                 break;
             case SceneryKind.Barrier:
-                CityMeshKit.Box(b, p, z, yaw, C(210, 206, 200), C(196, 48, 40));
+                CityMeshKit.Box(b, p - new Vector3(0, s.Depth, 0), z + new Vector3(0, s.Depth, 0), yaw, C(210, 206, 200), C(196, 48, 40), s.Slope);
                 break;
             case SceneryKind.BridgeRail:
-                CityMeshKit.Box(b, p, z, yaw, C(186, 182, 176), C(196, 192, 186));
+                CityMeshKit.Box(b, p, z, yaw, C(186, 182, 176), C(196, 192, 186), s.Slope);
                 break;
             default:
                 CityMeshKit.Box(b, p, z, yaw, Concrete, Concrete);
@@ -842,12 +846,15 @@ public sealed partial class CityBuilder
         var go = new GameObject(s.Kind.ToString()) { Layer = s.Layer, Tag = s.Tag };
         go.Transform.SetParent(parent.Transform, false);
         go.Transform.Position = s.Position;
-        go.Transform.Rotation = PlanGeometry.YawRotation(s.Yaw);
+        go.Transform.Rotation = s.Rotation;
         var box = go.AddComponent<BoxCollider>();
         // Posts and trunks collide only where a car can reach them.
         var size = tree ? new Vector3(0.7f, 4f, 0.7f) : s.Kind == SceneryKind.Lamp ? new Vector3(0.4f, 3f, 0.4f) : s.Size;
+        // Tilted, a rail keeps its length on the ground.
+        size.Z *= MathF.Sqrt(1f + s.Slope * s.Slope);
+        size.Y += s.Depth;
         box.Size = size;
-        box.Center = new Vector3(0, size.Y / 2, 0);
+        box.Center = new Vector3(0, size.Y / 2 - s.Depth, 0);
         Stats.Colliders++;
     }
 

@@ -282,7 +282,7 @@ internal sealed partial class CityGenerator
                 {
                     var at = new Vector3(mid.X + right.X * side * (road.HalfWidth + 0.6f), mid.Y, mid.Z + right.Y * side * (road.HalfWidth + 0.6f));
                     scenery.Add(new SceneryItem(SceneryKind.BridgeRail, at, PlanGeometry.Yaw(d), new Vector3(0.3f, 1.1f, len + 0.05f),
-                        Layers.Medium, Tags.DriftOK, true, 0));
+                        Layers.Medium, Tags.DriftOK, true, 0, (q.Y - p.Y) / len));
                 }
             }
             var first = road.Points[span.FirstPoint]; var last = road.Points[span.LastPoint];

@@ -47,14 +47,17 @@ internal static class CityMeshKit
         return (new Vector3(MathF.Cos(a), 0, -MathF.Sin(a)), new Vector3(MathF.Sin(a), 0, MathF.Cos(a)));
     }
 
-    /// <summary>A box standing on <paramref name="baseCentre"/>, turned by yaw; no bottom face.</summary>
-    public static void Box(MeshBuilder b, Vector3 baseCentre, Vector3 size, float yaw, Color32 sides, Color32 top)
+    /// <summary>
+    /// A box standing on <paramref name="baseCentre"/>, turned by yaw; no bottom face. A slope shears it along its
+    /// depth (rise per metre forward) so that it follows a grade with its sides upright.
+    /// </summary>
+    public static void Box(MeshBuilder b, Vector3 baseCentre, Vector3 size, float yaw, Color32 sides, Color32 top, float slope = 0f)
     {
         var (r, f) = Axes(yaw);
-        var hx = r * (size.X / 2); var hz = f * (size.Z / 2); var up = new Vector3(0, size.Y, 0);
+        var hx = r * (size.X / 2); var hz = f * (size.Z / 2) + new Vector3(0, slope * size.Z / 2, 0); var up = new Vector3(0, size.Y, 0);
         var c = baseCentre;
         Vector3 p00 = c - hx - hz, p10 = c + hx - hz, p11 = c + hx + hz, p01 = c - hx + hz;
-        Quad(b, p00 + up, p01 + up, p11 + up, p10 + up, Vector3.UnitY, top);
+        Quad(b, p00 + up, p01 + up, p11 + up, p10 + up, new Vector3(0, 1, 0) - f * slope, top);
         Quad(b, p00, p10, p10 + up, p00 + up, -f, sides);
         Quad(b, p10, p11, p11 + up, p10 + up, r, sides);
         Quad(b, p11, p01, p01 + up, p11 + up, f, sides);

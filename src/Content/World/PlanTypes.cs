@@ -48,11 +48,27 @@ public enum SceneryKind
 
 /// <summary>
 /// One piece of scenery: a box-shaped footprint standing on the ground. <see cref="Position"/> is the centre
-/// of its base; <see cref="Size"/> is width (x), height (y) and depth (z) before the yaw.
+/// of its base; <see cref="Size"/> is width (x), height (y) and depth (z) before the yaw. A rail or barrier
+/// follows the grade: <see cref="Slope"/> is the rise of its base per metre forward.
 /// </summary>
 public readonly record struct SceneryItem(
-    SceneryKind Kind, Vector3 Position, float Yaw, Vector3 Size, int Layer, string Tag, bool Solid, int Variant)
+    SceneryKind Kind, Vector3 Position, float Yaw, Vector3 Size, int Layer, string Tag, bool Solid, int Variant, float Slope = 0f)
 {
+    /// <summary>
+    /// How far a rail or barrier reaches below its base: its top stands full height over every bump of the
+    /// ground under it, and its foot still meets the dips.
+    /// </summary>
+    public const float Footing = 0.3f;
+
+    /// <summary>Long and low things that follow the grade: set level, an uphill end would stand too low to stop a car.</summary>
+    public static bool FollowsGrade(SceneryKind kind) => kind is SceneryKind.GuardRail or SceneryKind.TyreWall or SceneryKind.Barrier;
+
+    /// <summary>Metres its drawn foot and collider reach below <see cref="Position"/>.</summary>
+    public float Depth => FollowsGrade(Kind) ? Footing : 0f;
+
+    /// <summary>Its collider's turn: the yaw, then tilted nose-up by the slope.</summary>
+    public Quaternion Rotation => Quaternion.CreateFromYawPitchRoll(Yaw * MathF.PI / 180f, -MathF.Atan(Slope), 0f);
+
     /// <summary>Its collider stops the chase camera: solid and on a layer the camera tests.</summary>
     public bool CameraObstacle => Solid && LayerMasks.Contains(LayerMasks.CameraObstacles, Layer);
 

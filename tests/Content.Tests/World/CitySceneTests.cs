@@ -105,6 +105,33 @@ public class CitySceneTests : IClassFixture<BuiltCity>
     }
 
     [Fact]
+    public void RailsAndBarriers_StandTheirFullHeightAndMeetTheGround_AllAlongAnySlope()
+    {
+        var terrain = Terrain.ActiveTerrain!;
+        var rails = GameObject.Find("City")!.GetComponentsInChildren<BoxCollider>(true)
+            .Where(c => c.GameObject.Name is nameof(SceneryKind.GuardRail) or nameof(SceneryKind.TyreWall) or nameof(SceneryKind.Barrier))
+            .ToList();
+        Assert.Contains(rails, c => c.GameObject.Name == nameof(SceneryKind.GuardRail));
+        bool tilted = false;
+        foreach (var c in rails)
+        {
+            var t = c.GameObject.Transform;
+            float top = c.Center.Y + c.Size.Y / 2, bottom = c.Center.Y - c.Size.Y / 2;
+            tilted |= MathF.Abs(Vector3.Transform(Vector3.UnitZ, t.Rotation).Y) > 0.05f;
+            foreach (float u in new[] { -0.5f, 0f, 0.5f })
+            {
+                var high = t.Position + Vector3.Transform(new Vector3(0, top, u * c.Size.Z), t.Rotation);
+                var low = t.Position + Vector3.Transform(new Vector3(0, bottom, u * c.Size.Z), t.Rotation);
+                float stands = high.Y - terrain.SampleHeight(high);
+                Assert.True(stands > top - 0.05f, $"{c.GameObject.Name} at {t.Position}: {stands:F2} m of {top:F2} m stands above the ground at {u}");
+                Assert.True(low.Y < terrain.SampleHeight(low) + 0.02f, $"{c.GameObject.Name} at {t.Position} floats at {u}");
+            }
+        }
+        // The mountain's rails climb with the road.
+        Assert.True(tilted);
+    }
+
+    [Fact]
     public void BridgeDeck_CarriesTheCarAboveTheRiver()
     {
         foreach (var span in Plan.Roads.Bridges)
