@@ -131,6 +131,10 @@ public static class WindowBench
         var dir = DataDir("loading");
         Log.ToStandardError = false;
         Veltrane.Game.Core.Config.ResetToDefaults();
+        // As the game's start does.
+        var precompiler = Veltrane.Platform.Core.Precompiler.StartInBackground(typeof(Engine).Assembly, typeof(Jitter2.World).Assembly,
+            typeof(Veltrane.Game.Core.Config).Assembly, typeof(GameHost).Assembly);
+        var started = Stopwatch.StartNew();
         using var host = new GameHost(new AppOptions { Headless = !inWindow, DataDir = dir, Seed = 1 });
         host.LoadStartScene();
         RaylibHost? window = inWindow ? Open(host, output, 1f) : null;
@@ -153,6 +157,10 @@ public static class WindowBench
             for (int i = 0; i < 30; i++) Tick();
             Press("Confirm");
             for (int i = 0; i < 5; i++) Tick();
+            // A player spends a moment on the menu: Play once the start's background compile is done, as it is
+            // by then in the game (it takes a second or two of a spare core).
+            while (precompiler is { IsAlive: true } && started.Elapsed.TotalSeconds < 10) Tick();
+            double playAt = started.Elapsed.TotalMilliseconds;
 
             var load = typeof(SceneRegistry).GetField("background", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
             var built = typeof(SceneLoad).GetField("built", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
@@ -204,7 +212,7 @@ public static class WindowBench
             double entered = enter.Elapsed.TotalMilliseconds;
             output.WriteLine(string.Create(Inv,
                 $"menu to city ({(inWindow ? "window" : "headless, 45 fps")}): Play to city built {builtAt:F0} ms over {frames} loading-panel frames, " +
-                $"slowest {slowest:F1} ms ({slowest / (1000.0 / 45):P0} of the 22 ms budget), {over50} over 50 ms; Go offered at {offeredAt:F0} ms (the panel's own minimum time)"));
+                $"slowest {slowest:F1} ms ({slowest / (1000.0 / 45):P0} of the 22 ms budget), {over50} over 50 ms; Go offered at {offeredAt:F0} ms (the panel's own minimum time); Play pressed {playAt:F0} ms after the start"));
             output.WriteLine(string.Create(Inv,
                 $"  Go to city active {entered:F0} ms (activation frames {activation:F0} ms, first city frame {firstCity:F0} ms); " +
                 $"slowest frame after Go {slowestAfterGo:F1} ms ({slowestAfterGo / (1000.0 / 45):P0}); Play to city active without the panel's wait: {builtAt + entered:F0} ms; exceptions {host.Engine.ExceptionCount}"));
