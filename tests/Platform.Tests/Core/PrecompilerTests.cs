@@ -1,3 +1,4 @@
+using System.Reflection;
 using Veltrane.Platform.Core;
 
 namespace Veltrane.Platform.Tests.Core;
@@ -13,5 +14,33 @@ public sealed class PrecompilerTests
 
         // The physics library is full of open generics, interfaces and abstract members: none may stop the run.
         Assert.True(Precompiler.CompileAll([typeof(Jitter2.World).Assembly, typeof(Jitter2.World).Assembly]) > 500);
+    }
+
+    [Fact]
+    public void CompileMethodsOf_NonGenericCaller_CompilesTheGenericsItReachesThroughOthers()
+    {
+        var compiled = new List<MethodBase>();
+        Precompiler.CompileMethodsOf(typeof(Caller), a => a == typeof(Caller).Assembly, compiled.Add);
+
+        // Reached only through Outer<Probe>, whose IL names Inner<T> and Box<T> with T still open.
+        var inner = typeof(Caller).GetMethod(nameof(Caller.Inner))!.MakeGenericMethod(typeof(Probe));
+        var boxed = typeof(Box<Probe>).GetMethod(nameof(Box<Probe>.Get))!;
+        Assert.Contains(inner, compiled);
+        Assert.Contains(boxed, compiled);
+    }
+
+    private struct Probe;
+
+    private sealed class Box<T>
+    {
+        private readonly List<T> items = [];
+        public int Get() => items.Count;
+    }
+
+    private static class Caller
+    {
+        public static int Start() => Outer<Probe>();
+        public static int Outer<T>() => Inner<T>() + new Box<T>().Get();
+        public static int Inner<T>() => typeof(T).Name.Length;
     }
 }
