@@ -314,6 +314,7 @@ public sealed partial class CityBuilder
         for (int r = 0; r < n; r++)
             for (int c = 0; c < n; c++)
                 heights[r, c] = t.Heights[r * n + c] / top;
+        yield return 0.02f;
         terrain.SetHeights(heights);
         yield return 0.05f;
         // The plan's weights are laid out as the terrain's and never change: one copy for both.
@@ -329,7 +330,10 @@ public sealed partial class CityBuilder
         var tiles = new List<GameObject>();
         for (int tj = 0; tj < TerrainTiles; tj++)
             for (int ti = 0; ti < TerrainTiles; ti++)
+            {
                 tiles.Add(CollisionTile(go.Transform, heights, first + ti * quads, first + tj * quads, quads + 1, top, $"Terrain Tile ({ti}, {tj})"));
+                yield return 0.1f;
+            }
         var car = CityPlan.DefaultCarPosition;
         int half = (int)(100f / sp);
         tiles.Add(CollisionTile(go.Transform, heights, (int)((car.X + TerrainPlan.Half) / sp) - half, (int)((car.Z + TerrainPlan.Half) / sp) - half,

@@ -34,10 +34,21 @@ public class ManageObject : Behaviour
     protected override void Awake()
     {
         // Inactive markers too: a marker switched off by the last pulse must come back.
-        allObjects = new(FindObjectsOfType<DistanceObject>(true));
-        allObjectsTrack = new(FindObjectsOfType<DistanceObjectTrack>(true));
-        allObjectsMini = new(FindObjectsOfType<DistanceObjectMini>(true));
-        allObjectsMission = new(FindObjectsOfType<DistanceObjectMission>(true));
+        // PERF: one walk of the city's tens of thousands of components rather than one per kind of marker.
+        allObjects = new();
+        allObjectsTrack = new();
+        allObjectsMini = new();
+        allObjectsMission = new();
+        foreach (var c in FindObjectsOfType<Component>(true))
+        {
+            switch (c)
+            {
+                case DistanceObject o: allObjects.Add(o); break;
+                case DistanceObjectTrack o: allObjectsTrack.Add(o); break;
+                case DistanceObjectMini o: allObjectsMini.Add(o); break;
+                case DistanceObjectMission o: allObjectsMission.Add(o); break;
+            }
+        }
         player = GameObject.Find(ObjectNames.MainCamera)?.Transform;
     }
 

@@ -35,7 +35,7 @@ public sealed partial class Engine
         switch (home)
         {
             case ObjectHome.Live: liveRoots.Add(go); Index(go); break;
-            case ObjectHome.Staged: stagedRoots.Add(go); break;
+            case ObjectHome.Staged: stagedRoots.Add(go); stagedVersion++; break;
         }
     }
 
@@ -83,10 +83,10 @@ public sealed partial class Engine
 
     internal void OnComponentAdded(Component c)
     {
-        StructureVersion++;
+        var go = c.gameObjectField;
+        Touch(go);
         c.creationIndex = nextCreationIndex++;
         c.executionOrder = OrderOf(c);
-        var go = c.gameObjectField;
         if (go.home == ObjectHome.Live && lifecycleHold == 0 && go.ActiveInHierarchy) Awaken(c);
     }
 
@@ -125,7 +125,7 @@ public sealed partial class Engine
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
-        StructureVersion++;
+        Touch(go);
         if (go.home != ObjectHome.Live || lifecycleHold > 0) return;
         if (nowActive)
         {
@@ -205,7 +205,7 @@ public sealed partial class Engine
 
     private void DestroyObject(GameObject go)
     {
-        StructureVersion++;
+        Touch(go);
         var all = new List<GameObject>();
         Collect(go, all);
         // Mark first, so no further callbacks reach any part of the hierarchy.
@@ -243,7 +243,7 @@ public sealed partial class Engine
 
     private void DestroyComponent(Component c)
     {
-        StructureVersion++;
+        Touch(c.gameObjectField);
         c.destroyed = true;
         if (c is Behaviour b)
         {
@@ -267,9 +267,19 @@ public sealed partial class Engine
     /// </summary>
     public int StructureVersion { get; internal set; }
 
-    private void Detach(EngineObject obj)
+    /// <summary>A change to the hierarchy: <see cref="StructureVersion"/>, and for a staged object the staged scene's own count.</summary>
+    internal void Touch(GameObject go)
     {
         StructureVersion++;
+        if (go.home == ObjectHome.Staged) stagedVersion++;
+    }
+
+    // Changes with every object, component, parent or activity change of a staged object (see Touch).
+    private int stagedVersion;
+
+    private void Detach(EngineObject obj)
+    {
+        Touch(obj as GameObject ?? ((Component)obj).gameObjectField);
         switch (obj)
         {
             case GameObject go:
@@ -431,7 +441,19 @@ public sealed partial class Engine
         foreach (var m in modules)
             foreach (float done in m.PrepareScene(roots))
                 yield return done;
+        // PERF: which components wake and in what order, a walk and a sort of a city's tens of thousands
+        // (a third of its activation frame), found here; it stands while nothing staged changes.
+        activationOrder = null;
+        var list = new List<Component>();
+        foreach (var r in stagedRoots) if (!r.destroyed) CollectActive(r, list);
+        yield return 1f;
+        SortByOrder(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
+        activationOrder = list;
+        activationOrderVersion = stagedVersion;
     }
+
+    private List<Component>? activationOrder;
+    private int activationOrderVersion;
 
     private static HashSet<Type> TypesIn(GameObject[] roots)
     {
@@ -480,6 +502,8 @@ public sealed partial class Engine
 
     internal void MoveStagedToLive()
     {
+        var order = activationOrder != null && activationOrderVersion == stagedVersion ? activationOrder : null;
+        activationOrder = null;
         var roots = stagedRoots.ToArray();
         stagedRoots.Clear();
         foreach (var r in roots)
@@ -488,12 +512,14 @@ public sealed partial class Engine
             SetHome(r, ObjectHome.Live);
             liveRoots.Add(r);
         }
-        Activate(roots.Where(r => !r.destroyed));
+        if (order != null) foreach (var c in order) Awaken(c);
+        else Activate(roots.Where(r => !r.destroyed));
         foreach (var m in modules) GuardModule(m, m.SceneActivated);
     }
 
     internal void DiscardStaged()
     {
+        activationOrder = null;
         foreach (var r in stagedRoots.ToArray()) MarkDestroyed(r);
         stagedRoots.Clear();
     }

@@ -147,6 +147,7 @@ public sealed partial class Engine : IDisposable
         modules = [];
         liveRoots.Clear();
         stagedRoots.Clear();
+        activationOrder = null;
         byName.Clear();
         pendingStart.Clear();
         updaters.Clear();
@@ -229,7 +230,7 @@ public sealed partial class Engine : IDisposable
     /// </summary>
     internal static void SortByOrder<T>(Span<T> items) where T : Component
     {
-        if (items.Length < 2 || SortedBySlots(items)) return;
+        if (items.Length < 2 || InOrder(items) || SortedBySlots(items)) return;
         const int orderBits = 20, indexBits = 42;
         var keys = new long[items.Length];
         for (int i = 0; i < items.Length; i++)
@@ -266,18 +267,29 @@ public sealed partial class Engine : IDisposable
         }
         long range = max - min + 1;
         if (range > 4L * items.Length + 1024) return false;
-        orders[..orderCount].Sort();
+        var known = orders[..orderCount];
+        known.Sort();
+        Span<int> next = stackalloc int[8];
         var slots = new T?[range];
         foreach (var c in items)
         {
             ref var slot = ref slots[c.creationIndex - min];
             if (slot != null) return false;
             slot = c;
+            next[known.IndexOf(c.executionOrder)]++;
         }
-        int k = 0;
-        foreach (int order in orders[..orderCount])
-            foreach (var c in slots)
-                if (c != null && c.executionOrder == order) items[k++] = c;
+        // Each order's first place, then one pass in creation order.
+        for (int o = 0, at = 0; o < orderCount; o++) (next[o], at) = (at, at + next[o]);
+        foreach (var c in slots)
+            if (c != null) items[next[known.IndexOf(c.executionOrder)]++] = c;
+        return true;
+    }
+
+    // A scene's first frames are queued in waking order, which is already this order.
+    private static bool InOrder<T>(Span<T> items) where T : Component
+    {
+        for (int i = 1; i < items.Length; i++)
+            if (CompareOrder(items[i - 1], items[i]) > 0) return false;
         return true;
     }
 

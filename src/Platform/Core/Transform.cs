@@ -60,7 +60,7 @@ public sealed class Transform : Component
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
         bool wasActive = gameObjectField.ActiveInHierarchy;
 
-        gameObjectField.engine.StructureVersion++;
+        gameObjectField.engine.Touch(gameObjectField);
         parent?.children.Remove(this);
         var oldParent = parent;
         parent = newParent;
@@ -83,7 +83,7 @@ public sealed class Transform : Component
     internal void SetParentSilently(Transform? newParent)
     {
         if (parent == newParent) return;
-        gameObjectField.engine.StructureVersion++;
+        gameObjectField.engine.Touch(gameObjectField);
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);

@@ -4,6 +4,40 @@ namespace Veltrane.Platform.Tests.Core;
 
 public class LifecycleTests
 {
+    public enum Arrangement { InOrder, Reversed, Shuffled, CreationSpread }
+
+    [Theory]
+    [InlineData(Arrangement.InOrder)]
+    [InlineData(Arrangement.Reversed)]
+    [InlineData(Arrangement.Shuffled)]
+    [InlineData(Arrangement.CreationSpread)]
+    public void SortByOrder_GivesExecutionOrderThenCreation_HoweverTheListComes(Arrangement arrangement)
+    {
+        using var engine = new Engine();
+        var made = new List<Component>();
+        for (int i = 0; i < 300; i++)
+        {
+            var go = new GameObject("P" + i);
+            go.SetActive(false);
+            made.Add((i % 3) switch { 0 => go.AddComponent<LateProbe>(), 1 => go.AddComponent<Probe>(), _ => go.AddComponent<EarlyProbe>() });
+            // Far apart creation numbers leave the slot sort for the general one.
+            if (arrangement == Arrangement.CreationSpread)
+                for (int k = 0; k < 20; k++) new GameObject("Filler").SetActive(false);
+        }
+        var expected = made.OrderBy(c => c, Comparer<Component>.Create(Engine.CompareOrder)).ToArray();
+        var items = arrangement switch
+        {
+            Arrangement.InOrder => expected.ToArray(),
+            Arrangement.Reversed => made.AsEnumerable().Reverse().ToArray(),
+            _ => made.ToArray(),
+        };
+        if (arrangement is Arrangement.Shuffled or Arrangement.CreationSpread) new Random(7).Shuffle(items);
+
+        Engine.SortByOrder(items.AsSpan());
+
+        Assert.Equal(expected, items);
+    }
+
     [Fact]
     public void AddComponent_OnActiveObject_AwakesAndEnablesBeforeReturning()
     {

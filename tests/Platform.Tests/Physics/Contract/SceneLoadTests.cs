@@ -17,7 +17,7 @@ public class SceneLoadTests
     private static readonly string[] Probed = ["Early", "Wall", "Hider", "Mover", "Late"];
 
     /// <summary>A scene of static, moving, trigger, inactive and self-hiding objects, in four build steps.</summary>
-    private static IEnumerator<float> Lab(List<string> log)
+    private static IEnumerator<float> Lab(List<string> log, List<GameObject>? made = null)
     {
         var wall = Probe<Probe>("Wall", new Vector3(0f, 0f, 10f), log);
         wall.GameObject.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 1f);
@@ -44,6 +44,7 @@ public class SceneLoadTests
         yield return 0.75f;
 
         Probe<EarlyProbe>("Early", new Vector3(0f, 0f, 30f), log).GameObject.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 1f);
+        made?.AddRange([wall.GameObject, mover.GameObject, off]);
         yield return 1f;
     }
 
@@ -137,5 +138,38 @@ public class SceneLoadTests
         Assert.Equal(0, world.BodyCount);
         Assert.False(PhysicsApi.Raycast(new Vector3(0f, 10f, 10f), -Vector3.UnitY, 20f));
         Assert.Empty(log);
+    }
+
+    [Fact]
+    public void BuiltSceneChangedWhileItWaits_WakesAsChanged()
+    {
+        var log = new List<string>();
+        var made = new List<GameObject>();
+        using var engine = new Engine();
+        engine.Scenes.Register("Menu", () => new GameObject("MenuThing"));
+        engine.Scenes.Register("Lab", () => Lab(log, made));
+        engine.Scenes.Load("Menu");
+        engine.Scenes.BuildMillisecondsPerFrame = double.PositiveInfinity;
+        var load = engine.Scenes.LoadInBackground("Lab")!;
+        load.AllowActivation = false;
+        engine.Run(2, 0.02f);
+        Assert.True(load.Progress >= 0.9f);
+
+        // Built and prepared, then changed before it is let in: the wall switched off, the mover gone, the
+        // inactive object switched on with a probe of its own.
+        var (wall, mover, off) = (made[0], made[1], made[2]);
+        wall.SetActive(false);
+        EngineObject.Destroy(mover);
+        Journal.Add<Probe>(off, log, "Off");
+        off.SetActive(true);
+        load.AllowActivation = true;
+        engine.Run(2, 0.02f);
+
+        Assert.True(load.IsDone);
+        Assert.Equal(["Early.Awake", "Early.OnEnable", "Hider.Awake", "Off.Awake", "Off.OnEnable", "Late.Awake", "Late.OnEnable"],
+            log.Where(l => l.EndsWith(".Awake", StringComparison.Ordinal) || l.EndsWith(".OnEnable", StringComparison.Ordinal)));
+        bool Hit(float z) => PhysicsApi.Raycast(new Vector3(0f, 10f, z), -Vector3.UnitY, 20f, ~0, QueryTriggerInteraction.Ignore);
+        Assert.Equal([false, true, true], new[] { Hit(10f), Hit(20f), Hit(30f) });
+        Assert.Equal(0, engine.ExceptionCount);
     }
 }
