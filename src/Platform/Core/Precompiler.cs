@@ -27,6 +27,7 @@ public static class Precompiler
     // Shared by the start-up pass and a scene's compile-ahead, which may run at once.
     private static readonly ConcurrentDictionary<Assembly, byte> scannedAssemblies = new();
     private static readonly ConcurrentDictionary<MethodBase, byte> compiledInstantiations = new();
+    private static readonly ConcurrentDictionary<Assembly, Type[]> assemblyTypes = new();
 
     private static readonly OpCode[] oneByte = new OpCode[256];
     private static readonly OpCode[] twoByte = new OpCode[256];
@@ -68,10 +69,7 @@ public static class Precompiler
         int compiled = 0;
         foreach (var assembly in list)
         {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var type in types) compiled += CompileMethodsOf(type);
+            foreach (var type in TypesOf(assembly)) compiled += CompileMethodsOf(type, list, null);
         }
         return compiled;
     }
@@ -81,9 +79,9 @@ public static class Precompiler
     /// code is in an assembly given to <see cref="CompileAll"/>); returns how many were compiled. An open type
     /// compiles nothing.
     /// </summary>
-    public static int CompileMethodsOf(Type type) => CompileMethodsOf(type, a => scannedAssemblies.ContainsKey(a), null);
+    public static int CompileMethodsOf(Type type) => CompileMethodsOf(type, [.. scannedAssemblies.Keys], null);
 
-    internal static int CompileMethodsOf(Type type, Func<Assembly, bool> scan, Action<MethodBase>? compiledInstantiation)
+    internal static int CompileMethodsOf(Type type, IReadOnlyCollection<Assembly> scanned, Action<MethodBase>? compiledInstantiation)
     {
         if (type.ContainsGenericParameters) return 0;
         var instantiation = InstantiationOf(type, null);
@@ -93,18 +91,18 @@ public static class Precompiler
         {
             if (method.IsAbstract || method.ContainsGenericParameters || !TryPrepare(method, instantiation)) continue;
             compiled++;
-            if (scan(method.Module.Assembly)) pending.Push((method, 0));
+            if (scanned.Contains(method.Module.Assembly)) pending.Push((method, 0));
         }
         while (pending.Count > 0)
         {
             var (caller, depth) = pending.Pop();
-            foreach (var callee in ClosedGenericsCalledBy(caller))
+            foreach (var callee in ClosedGenericsCalledBy(caller, scanned))
             {
                 if (!compiledInstantiations.TryAdd(callee, 0)) continue;
                 if (!TryPrepare(callee, InstantiationOf(callee.DeclaringType!, callee))) continue;
                 compiled++;
                 compiledInstantiation?.Invoke(callee);
-                if (depth + 1 < MaxGenericDepth && scan(callee.Module.Assembly)) pending.Push((callee, depth + 1));
+                if (depth + 1 < MaxGenericDepth && scanned.Contains(callee.Module.Assembly)) pending.Push((callee, depth + 1));
             }
         }
         return compiled;
@@ -139,7 +137,7 @@ public static class Precompiler
             or TypeInitializationException or MissingMemberException or IOException;
 
     /// <summary>The closed generic methods, and methods of closed generic types, that the method's IL calls or takes the address of.</summary>
-    private static List<MethodInfo> ClosedGenericsCalledBy(MethodBase caller)
+    private static List<MethodInfo> ClosedGenericsCalledBy(MethodBase caller, IReadOnlyCollection<Assembly> scanned)
     {
         var found = new List<MethodInfo>();
         byte[]? il;
@@ -169,7 +167,12 @@ public static class Precompiler
                 int token = BitConverter.ToInt32(il, i);
                 try
                 {
-                    if (caller.Module.ResolveMethod(token, typeArgs, methodArgs) is MethodInfo m && IsClosedGeneric(m)) found.Add(m);
+                    if (caller.Module.ResolveMethod(token, typeArgs, methodArgs) is MethodInfo m && IsClosedGeneric(m))
+                    {
+                        if (!m.IsAbstract) found.Add(m);
+                        // A generic virtual call compiles its target at the first call: the overrides are found here.
+                        if (m.IsGenericMethod && m.IsVirtual) found.AddRange(OverridesOf(m, scanned));
+                    }
                 }
                 catch (Exception e) when (IsSkippable(e)) { }
             }
@@ -179,7 +182,45 @@ public static class Precompiler
     }
 
     private static bool IsClosedGeneric(MethodInfo m) =>
-        !m.IsAbstract && !m.ContainsGenericParameters && (m.IsGenericMethod || m.DeclaringType is { IsGenericType: true });
+        !m.ContainsGenericParameters && (m.IsGenericMethod || m.DeclaringType is { IsGenericType: true });
+
+    /// <summary>The non-abstract overrides and interface implementations of a closed generic virtual method, in the scanned assemblies.</summary>
+    private static IEnumerable<MethodInfo> OverridesOf(MethodInfo m, IReadOnlyCollection<Assembly> scanned)
+    {
+        var definition = m.GetGenericMethodDefinition();
+        var declaring = m.DeclaringType!;
+        var args = m.GetGenericArguments();
+        foreach (var t in scanned.SelectMany(TypesOf))
+        {
+            if (t == declaring || t.IsInterface || t.ContainsGenericParameters || !declaring.IsAssignableFrom(t)) continue;
+            MethodInfo? target = null;
+            if (declaring.IsInterface)
+            {
+                var map = t.GetInterfaceMap(declaring);
+                int i = Array.FindIndex(map.InterfaceMethods, x => x.MetadataToken == definition.MetadataToken);
+                if (i >= 0 && map.TargetMethods[i].DeclaringType == t) target = map.TargetMethods[i];
+            }
+            else
+            {
+                var baseDefinition = definition.GetBaseDefinition();
+                target = t.GetMethods(Declared).FirstOrDefault(x => x.IsVirtual && x.IsGenericMethodDefinition
+                    && x.GetBaseDefinition() is var b && b.MetadataToken == baseDefinition.MetadataToken && b.Module == baseDefinition.Module);
+            }
+            if (target is { IsAbstract: false, IsGenericMethodDefinition: true } && target.GetGenericArguments().Length == args.Length)
+            {
+                MethodInfo? closed = null;
+                try { closed = target.MakeGenericMethod(args); }
+                catch (ArgumentException) { }
+                if (closed != null) yield return closed;
+            }
+        }
+    }
+
+    private static Type[] TypesOf(Assembly assembly) => assemblyTypes.GetOrAdd(assembly, a =>
+    {
+        try { return a.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }
+    });
 
     private static int OperandSize(OperandType type, byte[] il, int at) => type switch
     {

@@ -20,13 +20,15 @@ public sealed class PrecompilerTests
     public void CompileMethodsOf_NonGenericCaller_CompilesTheGenericsItReachesThroughOthers()
     {
         var compiled = new List<MethodBase>();
-        Precompiler.CompileMethodsOf(typeof(Caller), a => a == typeof(Caller).Assembly, compiled.Add);
+        Precompiler.CompileMethodsOf(typeof(Caller), [typeof(Caller).Assembly], compiled.Add);
 
-        // Reached only through Outer<Probe>, whose IL names Inner<T> and Box<T> with T still open.
+        // Reached only through Outer<Probe>, whose IL names Inner<T>, Box<T> and ISweep.Sweep<T> with T still open.
         var inner = typeof(Caller).GetMethod(nameof(Caller.Inner))!.MakeGenericMethod(typeof(Probe));
         var boxed = typeof(Box<Probe>).GetMethod(nameof(Box<Probe>.Get))!;
+        var swept = typeof(Sweeper).GetMethod(nameof(Sweeper.Sweep))!.MakeGenericMethod(typeof(Probe));
         Assert.Contains(inner, compiled);
         Assert.Contains(boxed, compiled);
+        Assert.Contains(swept, compiled);
     }
 
     private struct Probe;
@@ -37,10 +39,25 @@ public sealed class PrecompilerTests
         public int Get() => items.Count;
     }
 
+    private interface ISweep
+    {
+        int Sweep<T>();
+    }
+
+    private sealed class Sweeper : ISweep
+    {
+        public int Sweep<T>() => typeof(T).Name.Length;
+    }
+
+    private sealed class Idle : ISweep
+    {
+        public int Sweep<T>() => 0;
+    }
+
     private static class Caller
     {
-        public static int Start() => Outer<Probe>();
-        public static int Outer<T>() => Inner<T>() + new Box<T>().Get();
+        public static int Start(bool idle) => Outer<Probe>(idle ? new Idle() : new Sweeper());
+        public static int Outer<T>(ISweep through) => Inner<T>() + new Box<T>().Get() + through.Sweep<T>();
         public static int Inner<T>() => typeof(T).Name.Length;
     }
 }
