@@ -28,6 +28,7 @@ public static class Precompiler
     private static readonly ConcurrentDictionary<Assembly, byte> scannedAssemblies = new();
     private static readonly ConcurrentDictionary<MethodBase, byte> compiledInstantiations = new();
     private static readonly ConcurrentDictionary<Assembly, Type[]> assemblyTypes = new();
+    private static readonly ConcurrentDictionary<(MethodInfo definition, string scanned), MethodInfo[]> overrides = new();
 
     private static readonly OpCode[] oneByte = new OpCode[256];
     private static readonly OpCode[] twoByte = new OpCode[256];
@@ -187,9 +188,21 @@ public static class Precompiler
     /// <summary>The non-abstract overrides and interface implementations of a closed generic virtual method, in the scanned assemblies.</summary>
     private static IEnumerable<MethodInfo> OverridesOf(MethodInfo m, IReadOnlyCollection<Assembly> scanned)
     {
-        var definition = m.GetGenericMethodDefinition();
-        var declaring = m.DeclaringType!;
         var args = m.GetGenericArguments();
+        foreach (var target in overrides.GetOrAdd((m.GetGenericMethodDefinition(), string.Join("|", scanned.Select(a => a.FullName))), key => OpenOverridesOf(key.definition, scanned)))
+        {
+            if (target.GetGenericArguments().Length != args.Length) continue;
+            MethodInfo? closed = null;
+            try { closed = target.MakeGenericMethod(args); }
+            catch (ArgumentException) { }
+            if (closed != null) yield return closed;
+        }
+    }
+
+    private static MethodInfo[] OpenOverridesOf(MethodInfo definition, IReadOnlyCollection<Assembly> scanned)
+    {
+        var declaring = definition.DeclaringType!;
+        var found = new List<MethodInfo>();
         foreach (var t in scanned.SelectMany(TypesOf))
         {
             if (t == declaring || t.IsInterface || t.ContainsGenericParameters || !declaring.IsAssignableFrom(t)) continue;
@@ -206,14 +219,9 @@ public static class Precompiler
                 target = t.GetMethods(Declared).FirstOrDefault(x => x.IsVirtual && x.IsGenericMethodDefinition
                     && x.GetBaseDefinition() is var b && b.MetadataToken == baseDefinition.MetadataToken && b.Module == baseDefinition.Module);
             }
-            if (target is { IsAbstract: false, IsGenericMethodDefinition: true } && target.GetGenericArguments().Length == args.Length)
-            {
-                MethodInfo? closed = null;
-                try { closed = target.MakeGenericMethod(args); }
-                catch (ArgumentException) { }
-                if (closed != null) yield return closed;
-            }
+            if (target is { IsAbstract: false, IsGenericMethodDefinition: true }) found.Add(target);
         }
+        return [.. found];
     }
 
     private static Type[] TypesOf(Assembly assembly) => assemblyTypes.GetOrAdd(assembly, a =>
