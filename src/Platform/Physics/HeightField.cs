@@ -181,12 +181,47 @@ internal sealed class HeightField : IDynamicTreeProxy, IRayCastable, ISweepTesta
                     if (!NarrowPhase.MprEpa(in tri, in shape, JQuaternion.Identity, data.Orientation, at, data.Position,
                             out var pA, out var pB, out var normal, out float depth))
                         continue;
-                    if (!KeepEdgeContact(x, z, half, tri, at, shape, ref data, ref pA, ref pB, ref normal, ref depth)) continue;
+                    // A normal into the face is the narrow phase's way out through the ground.
+                    bool keep = JVector.Dot(normal, FaceNormal(a, b, c)) <= 0f
+                        ? FromBelow(a, b, c, at, ref data, shape, out pA, out pB, out normal)
+                        : KeepEdgeContact(x, z, half, tri, at, shape, ref data, ref pA, ref pB, ref normal, ref depth);
+                    if (!keep) continue;
                     Unsafe.SkipInit(out CollisionManifold manifold);
                     manifold.BuildManifold(tri, shape, JQuaternion.Identity, data.Orientation, at, data.Position, pA, pB, normal);
                     world.RegisterContact(KeyBase + (ulong)(2 * (z * cells + x) + half), shape.ShapeId, Body, body, normal, ref manifold);
                 }
             }
+    }
+
+    /// <summary>
+    /// The contact of a shape whose middle has gone under the triangle's plane, where the narrow phase takes
+    /// the short way out, down through the ground: under a height field is inside it, so the push is along the
+    /// face, from the shape's deepest point. False when no part of the shape is under the plane.
+    /// </summary>
+    private static bool FromBelow(in JVector a, in JVector b, in JVector c, JVector at, ref RigidBodyData data,
+        RigidBodyShape shape, out JVector pA, out JVector pB, out JVector normal)
+    {
+        normal = FaceNormal(a, b, c);
+        pA = pB = default;
+        // Only the triangle over the middle: another's plane, carried on past its edges, is not the ground there.
+        shape.GetCenter(out var centre);
+        var middle = data.Position + JVector.Transform(centre, data.Orientation) - at;
+        if (!Inside(middle.X, middle.Z, b - a, c - a)) return false;
+        var local = JVector.ConjugatedTransform(-normal, data.Orientation);
+        shape.SupportMap(local, out var deepest);
+        pB = data.Position + JVector.Transform(deepest, data.Orientation);
+        float depth = JVector.Dot(at - pB, normal);
+        pA = pB + depth * normal;
+        return depth > 0f;
+    }
+
+    /// <summary>Whether (<paramref name="px"/>, <paramref name="pz"/>) lies over the triangle (0, <paramref name="u"/>, <paramref name="v"/>) seen from above.</summary>
+    private static bool Inside(float px, float pz, in JVector u, in JVector v)
+    {
+        float det = u.X * v.Z - u.Z * v.X;
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float s = (px * v.Z - pz * v.X) / det, t = (u.X * pz - u.Z * px) / det;
+        return s >= 0f && t >= 0f && s + t <= 1f;
     }
 
     private enum Edge { AB, AC, BC }

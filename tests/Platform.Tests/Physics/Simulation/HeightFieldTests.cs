@@ -47,6 +47,12 @@ public class HeightFieldTests
                 ((BoxCollider)c).Size = new Vector3(1.8f, 0.8f, 4.2f);
                 rb.Mass = 1200f;
                 break;
+            case "plank":
+                // As thin as the low side pieces of a car's body.
+                c = go.AddComponent<BoxCollider>();
+                ((BoxCollider)c).Size = new Vector3(0.3f, 0.1f, 2.7f);
+                rb.Mass = 30f;
+                break;
             default:
                 c = go.AddComponent<BoxCollider>();
                 rb.Mass = 20f;
@@ -56,7 +62,7 @@ public class HeightFieldTests
         return rb;
     }
 
-    private static float HalfHeight(string kind) => kind == "car" ? 0.4f : 0.5f;
+    private static float HalfHeight(string kind) => kind switch { "car" => 0.4f, "plank" => 0.05f, _ => 0.5f };
 
     [Theory]
     [InlineData("box", 1f)]
@@ -88,6 +94,26 @@ public class HeightFieldTests
         float gap = at.Y - terrain.SampleHeight(at);
         Assert.InRange(gap, HalfHeight(kind) - 0.05f, HalfHeight(kind) + 0.15f);
         Assert.True(lowest > HalfHeight(kind) - 0.08f, $"{kind} sank to {lowest} above the surface");
+    }
+
+    [Theory]
+    [InlineData("car", false, 0.3f)]
+    [InlineData("car", true, 0.1f)]
+    [InlineData("car", true, 0.3f)]
+    [InlineData("plank", false, 0.02f)]
+    [InlineData("plank", true, 0.02f)]
+    public void BodyPushedWithItsCentreUnderTheSurface_IsPushedBackUpOntoIt(string kind, bool slope, float under)
+    {
+        var (engine, _) = NewWorld();
+        var terrain = slope ? Field(new Vector3(-64f, -3f, -64f), Slope) : Field(new Vector3(-64f, 0f, -64f), (_, _) => 2f);
+        // Crushed in by something heavy: below the surface is inside the ground, the way out is up.
+        var spot = new Vector3(3.3f, 0f, -6.7f);
+        var body = Body(kind, spot + new Vector3(0f, terrain.SampleHeight(spot) - under, 0f), 1f);
+
+        engine.Advance(2f);
+
+        var at = body.Transform.Position;
+        Assert.InRange(at.Y - terrain.SampleHeight(at), HalfHeight(kind) - 0.05f, HalfHeight(kind) + 0.15f);
     }
 
     [Fact]
