@@ -497,21 +497,7 @@ public sealed partial class Engine
                     queue.Enqueue((nested, depth));
             }
         }
-        foreach (var t in found) CompileMethodsOf(t);
-    }
-
-    private static void CompileMethodsOf(Type t)
-    {
-        var generic = t.IsGenericType ? t.GetGenericArguments().Select(a => a.TypeHandle).ToArray() : null;
-        foreach (var m in t.GetMethods(Declared))
-        {
-            if (m.IsAbstract || m.ContainsGenericParameters) continue;
-            // Only a head start: a method that cannot be compiled so is compiled when first called.
-            try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle, generic); }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException
-                or TypeLoadException or TypeInitializationException or IOException)
-            { }
-        }
+        foreach (var t in found) Precompiler.CompileMethodsOf(t);
     }
 
     internal void MoveStagedToLive()

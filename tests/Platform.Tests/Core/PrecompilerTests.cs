@@ -1,3 +1,4 @@
+using System.Reflection;
 using Veltrane.Platform.Core;
 
 namespace Veltrane.Platform.Tests.Core;
@@ -13,5 +14,50 @@ public sealed class PrecompilerTests
 
         // The physics library is full of open generics, interfaces and abstract members: none may stop the run.
         Assert.True(Precompiler.CompileAll([typeof(Jitter2.World).Assembly, typeof(Jitter2.World).Assembly]) > 500);
+    }
+
+    [Fact]
+    public void CompileMethodsOf_NonGenericCaller_CompilesTheGenericsItReachesThroughOthers()
+    {
+        var compiled = new List<MethodBase>();
+        Precompiler.CompileMethodsOf(typeof(Caller), [typeof(Caller).Assembly], compiled.Add);
+
+        // Reached only through Outer<Probe>, whose IL names Inner<T>, Box<T> and ISweep.Sweep<T> with T still open.
+        var inner = typeof(Caller).GetMethod(nameof(Caller.Inner))!.MakeGenericMethod(typeof(Probe));
+        var boxed = typeof(Box<Probe>).GetMethod(nameof(Box<Probe>.Get))!;
+        var swept = typeof(Sweeper).GetMethod(nameof(Sweeper.Sweep))!.MakeGenericMethod(typeof(Probe));
+        Assert.Contains(inner, compiled);
+        Assert.Contains(boxed, compiled);
+        Assert.Contains(swept, compiled);
+    }
+
+    private struct Probe;
+
+    private sealed class Box<T>
+    {
+        private readonly List<T> items = [];
+        public int Get() => items.Count;
+    }
+
+    private interface ISweep
+    {
+        int Sweep<T>();
+    }
+
+    private sealed class Sweeper : ISweep
+    {
+        public int Sweep<T>() => typeof(T).Name.Length;
+    }
+
+    private sealed class Idle : ISweep
+    {
+        public int Sweep<T>() => 0;
+    }
+
+    private static class Caller
+    {
+        public static int Start(bool idle) => Outer<Probe>(idle ? new Idle() : new Sweeper());
+        public static int Outer<T>(ISweep through) => Inner<T>() + new Box<T>().Get() + through.Sweep<T>();
+        public static int Inner<T>() => typeof(T).Name.Length;
     }
 }
