@@ -126,6 +126,8 @@ public static class CarShowcaseScene
         ground.GetComponent<Platform.Physics.BoxCollider>()!.Size = Vector3.One;
         ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(null, "Showcase ground") { Color = new Color(0.42f, 0.44f, 0.47f) };
         var labels = new GameObject("Labels").AddComponent<ShowcaseLabels>();
+        // The cars take the player's paint when they start; without a game start it is still unset (clear).
+        if (Veltrane.Game.Core.Config.COLORCAR.A <= 0f) Veltrane.Game.Core.Config.COLORCAR = new Color(0f, 0.21568628f, 0.42352942f, 1f);
         foreach (var entry in CarCatalog.Cars)
         {
             int i = entry.Number - 1;
