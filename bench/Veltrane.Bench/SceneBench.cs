@@ -40,8 +40,7 @@ public static class SceneBench
         };
         Log.ToStandardError = false;
         // As the game's start does.
-        var precompiler = Veltrane.Platform.Core.Precompiler.StartInBackground(typeof(Engine).Assembly, typeof(Jitter2.World).Assembly,
-            typeof(Veltrane.Game.Core.Config).Assembly, typeof(GameHost).Assembly);
+        var precompiler = GameHost.StartPrecompile();
         using var host = new GameHost(options);
         if (downtown || spot >= 0)
         {

@@ -132,8 +132,7 @@ public static class WindowBench
         Log.ToStandardError = false;
         Veltrane.Game.Core.Config.ResetToDefaults();
         // As the game's start does.
-        var precompiler = Veltrane.Platform.Core.Precompiler.StartInBackground(typeof(Engine).Assembly, typeof(Jitter2.World).Assembly,
-            typeof(Veltrane.Game.Core.Config).Assembly, typeof(GameHost).Assembly);
+        var precompiler = GameHost.StartPrecompile();
         var started = Stopwatch.StartNew();
         using var host = new GameHost(new AppOptions { Headless = !inWindow, DataDir = dir, Seed = 1 });
         host.LoadStartScene();

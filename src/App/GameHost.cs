@@ -17,6 +17,11 @@ public sealed class GameHost : IDisposable
     private readonly AppOptions options;
     private readonly List<double> frameMs = new();
 
+    /// <summary>Compiles the game's code on a background thread, once a process (only when the runtime is untiered).</summary>
+    public static Thread? StartPrecompile() =>
+        Precompiler.StartInBackground(typeof(Engine).Assembly, typeof(Jitter2.World).Assembly,
+            typeof(Veltrane.Game.Core.Config).Assembly, typeof(GameHost).Assembly);
+
     public GameHost(AppOptions options)
     {
         this.options = options;

@@ -42,8 +42,7 @@ public static class Program
         GameHost? host = null;
         try
         {
-            Precompiler.StartInBackground(typeof(Engine).Assembly, typeof(Jitter2.World).Assembly,
-                typeof(Veltrane.Game.Core.Config).Assembly, typeof(GameHost).Assembly);
+            GameHost.StartPrecompile();
             host = new GameHost(options);
             if (!host.LoadStartScene())
             {

@@ -386,11 +386,7 @@ public sealed class RaylibWindowTests : IClassFixture<WindowFixture>
         var r = window.Invoke(() =>
         {
             NewScene(window.Engine);
-            var mesh = MeshShapes.Plane(8f, 4f, 2, 1);
-            var all = mesh.Triangles;
-            mesh.SubMeshCount = 2;
-            mesh.SetIndices(all[..6], 0);
-            mesh.SetIndices(all[6..], 1);
+            var mesh = TwoHalvesPlane();
             mesh.Colors32 = Enumerable.Range(0, mesh.VertexCount).Select(i => new Color32((byte)(200 + i), 0, 0, 255)).ToArray();
             mesh.Uv = Enumerable.Range(0, mesh.VertexCount).Select(i => new Vector2(i * 0.5f, -i)).ToArray();
             var (v, n, c, uv) = (mesh.Vertices, mesh.Normals, mesh.Colors32, mesh.Uv);
@@ -439,6 +435,17 @@ public sealed class RaylibWindowTests : IClassFixture<WindowFixture>
         Assert.Equal(0, afterwards);
     }
 
+    /// <summary>A wide plane whose left and right halves are two sub-meshes.</summary>
+    private static Mesh TwoHalvesPlane()
+    {
+        var mesh = MeshShapes.Plane(8f, 4f, 2, 1);
+        var all = mesh.Triangles;
+        mesh.SubMeshCount = 2;
+        mesh.SetIndices(all[..6], 0);
+        mesh.SetIndices(all[6..], 1);
+        return mesh;
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void DrawReleasedBox()
     {
@@ -458,11 +465,7 @@ public sealed class RaylibWindowTests : IClassFixture<WindowFixture>
         {
             NewScene(window.Engine);
             // Left half of a wide plane red, right half green: two sub-meshes of one mesh.
-            var mesh = MeshShapes.Plane(8f, 4f, 2, 1);
-            var all = mesh.Triangles;
-            mesh.SubMeshCount = 2;
-            mesh.SetIndices(all[..6], 0);
-            mesh.SetIndices(all[6..], 1);
+            var mesh = TwoHalvesPlane();
             var r = Box("Board", new Vector3(0f, 0f, 6f), Color.White);
             r.Transform.Rotation = Angles.Euler(-90f, 0f, 0f); // face the camera
             r.GetComponent<MeshFilter>()!.SharedMesh = mesh;
