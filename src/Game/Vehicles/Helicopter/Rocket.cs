@@ -31,6 +31,7 @@ public class Rocket : Behaviour, ICollisionHandler, ITriggerHandler
     [NonSerialized] private Collider[] launcherColliders = [];
     [NonSerialized] private Rigidbody? launcherBody;
     [NonSerialized] private Collider? ownCollider;
+    [NonSerialized] private int flightLayer;
 
     /// <summary>m: the least gap between the rocket and its launcher's colliders' boxes before it is clear of them.</summary>
     public const float LeaveMargin = 0.5f;
@@ -52,6 +53,7 @@ public class Rocket : Behaviour, ICollisionHandler, ITriggerHandler
         launcherColliders = launcher.GetComponentsInChildren<Collider>();
         launcherBody = launcher.GetComponent<Rigidbody>();
         ownCollider = GetComponent<Collider>();
+        flightLayer = GameObject.Layer;
         GameObject.Layer = Layers.RocketLeaving;
     }
 
@@ -84,7 +86,7 @@ public class Rocket : Behaviour, ICollisionHandler, ITriggerHandler
         if (IsLeaving && ClearOfLauncher())
         {
             launcherColliders = [];
-            GameObject.Layer = Layers.PlayerVehicle;
+            GameObject.Layer = flightLayer;
         }
         // A target destroyed in flight leaves the rocket flying straight on.
         if (isTeteChercheuse && currentTarget.Exists())
