@@ -141,8 +141,10 @@ public static class WindowBench
         try
         {
             var frame = new Stopwatch();
+            double collecting = 0;
             double Tick()
             {
+                var paused = GC.GetTotalPauseDuration();
                 frame.Restart();
                 if (window != null) window.Frame();
                 else
@@ -151,6 +153,7 @@ public static class WindowBench
                     double left = 1000.0 / 45 - frame.Elapsed.TotalMilliseconds;
                     if (left > 0) Thread.Sleep(TimeSpan.FromMilliseconds(left));
                 }
+                collecting = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
                 return frame.Elapsed.TotalMilliseconds;
             }
             for (int i = 0; i < 30; i++) Tick();
@@ -179,7 +182,7 @@ public static class WindowBench
                 {
                     over50++;
                     if (Environment.GetEnvironmentVariable("VELTRANE_BENCH_STEPS") == "1")
-                        output.WriteLine(string.Create(Inv, $"  frame {frames}: {ms:F1} ms, progress {(load.GetValue(host.Engine.Scenes) as SceneLoad)?.Progress:F3}"));
+                        output.WriteLine(string.Create(Inv, $"  frame {frames}: {ms:F1} ms, progress {(load.GetValue(host.Engine.Scenes) as SceneLoad)?.Progress:F3}, collecting garbage {collecting:F1} ms"));
                 }
                 if (builtAt == 0 && load.GetValue(host.Engine.Scenes) is SceneLoad pending && (bool)built.GetValue(pending)!) builtAt = clock.Elapsed.TotalMilliseconds;
                 if (offeredAt == 0 && menu.StepLoading == 2) offeredAt = clock.Elapsed.TotalMilliseconds;
@@ -191,7 +194,7 @@ public static class WindowBench
                 var now = System.Runtime.JitInfo.GetCompilationTime(true);
                 var spent = now - jit0;
                 jit0 = now;
-                return string.Create(Inv, $" (of which compiling {spent.TotalMilliseconds:F0})");
+                return string.Create(Inv, $" (of which compiling {spent.TotalMilliseconds:F0}, collecting garbage {collecting:F0})");
             }
             Press("Go");
             double activation = 0, firstCity = 0;

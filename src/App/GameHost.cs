@@ -20,7 +20,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Compiles the game's code on a background thread, once a process (only when the runtime is untiered).</summary>
     public static Thread? StartPrecompile() =>
         Precompiler.StartInBackground(typeof(Engine).Assembly, typeof(Jitter2.World).Assembly,
-            typeof(Veltrane.Game.Core.Config).Assembly, typeof(GameHost).Assembly);
+            typeof(Veltrane.Game.Core.Config).Assembly, typeof(CityScene).Assembly, typeof(GameHost).Assembly);
 
     public GameHost(AppOptions options)
     {
@@ -36,8 +36,10 @@ public sealed class GameHost : IDisposable
         Data.OpenLog();
         Settings = ApplyCommandLine(Settings.Load(Data), options);
         Engine = new Engine(options.Seed);
-        // Short build steps share a frame, so the loading panel is not held up by a frame for each.
-        Engine.Scenes.BuildMillisecondsPerFrame = 16;
+        // Short build steps share a frame, so the loading panel is not held up by a frame for each; a few
+        // milliseconds of them, as each build frame also ends with a collection of what they made.
+        Engine.Scenes.BuildMillisecondsPerFrame = 6;
+        Engine.Scenes.CollectEachBuildFrame = true;
         // The store must exist before any game code touches Prefs, or progress would stay in memory.
         Prefs = Engine.AddModule(new PreferenceStore(Data));
         PlatformModules.AddAll(Engine);

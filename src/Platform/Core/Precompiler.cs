@@ -18,6 +18,7 @@ namespace Veltrane.Platform.Core;
 public static class Precompiler
 {
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+    private const BindingFlags DeclaredInstance = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
 
     /// <summary>Beyond this many steps from a non-generic caller, instantiations are left to their first call.</summary>
     private const int MaxGenericDepth = 6;
@@ -50,28 +51,44 @@ public static class Precompiler
     public static bool Untiered =>
         AppContext.GetData("System.Runtime.TieredCompilation") is string s && bool.TryParse(s, out bool on) && !on;
 
-    /// <summary>Starts the work once a process; returns the thread, or null when it does not apply or already ran.</summary>
+    /// <summary>
+    /// Starts the work once a process, on a few threads of low priority (a quarter of the cores, one to three);
+    /// returns the thread that ends when all is compiled, or null when it does not apply or already ran.
+    /// </summary>
     public static Thread? StartInBackground(params Assembly[] assemblies)
     {
         if (!Untiered || Interlocked.Exchange(ref started, 1) != 0) return null;
-        var thread = new Thread(() => CompileAll(assemblies)) { IsBackground = true, Name = "Precompiler", Priority = ThreadPriority.BelowNormal };
+        int threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
+        var thread = new Thread(() => CompileAll(assemblies, threads)) { IsBackground = true, Name = "Precompiler", Priority = ThreadPriority.BelowNormal };
         thread.Start();
         return thread;
     }
 
     /// <summary>
-    /// Compiles every method with a body on a closed type, and the closed generics they call; constructors are
-    /// left out (they run type initialisers). Returns how many methods were compiled.
+    /// Compiles every method and instance constructor with a body on a closed type, and the closed generics they
+    /// call; type initialisers are left to their first use. The types are shared out to
+    /// <paramref name="threads"/> threads, this one among them. Returns how many methods were compiled.
     /// </summary>
-    public static int CompileAll(IEnumerable<Assembly> assemblies)
+    public static int CompileAll(IEnumerable<Assembly> assemblies, int threads = 1)
     {
         var list = assemblies.Distinct().ToArray();
         foreach (var a in list) scannedAssemblies.TryAdd(a, 0);
-        int compiled = 0;
-        foreach (var assembly in list)
+        // In the order given: what is met first in play comes first.
+        var types = list.SelectMany(TypesOf).ToArray();
+        int next = -1, compiled = 0;
+        void Work()
         {
-            foreach (var type in TypesOf(assembly)) compiled += CompileMethodsOf(type, list, null);
+            int mine = 0;
+            for (int i = Interlocked.Increment(ref next); i < types.Length; i = Interlocked.Increment(ref next))
+                mine += CompileMethodsOf(types[i], list, null);
+            Interlocked.Add(ref compiled, mine);
         }
+        var helpers = Enumerable.Range(1, Math.Max(1, threads) - 1)
+            .Select(k => new Thread(Work) { IsBackground = true, Name = $"Precompiler {k}", Priority = Thread.CurrentThread.Priority })
+            .ToArray();
+        foreach (var h in helpers) h.Start();
+        Work();
+        foreach (var h in helpers) h.Join();
         return compiled;
     }
 
@@ -88,7 +105,7 @@ public static class Precompiler
         var instantiation = InstantiationOf(type, null);
         var pending = new Stack<(MethodBase method, int depth)>();
         int compiled = 0;
-        foreach (var method in type.GetMethods(Declared))
+        foreach (var method in type.GetMethods(Declared).Concat<MethodBase>(type.GetConstructors(DeclaredInstance)))
         {
             if (method.IsAbstract || method.ContainsGenericParameters || !TryPrepare(method, instantiation)) continue;
             compiled++;
@@ -103,11 +120,19 @@ public static class Precompiler
                 if (!TryPrepare(callee, InstantiationOf(callee.DeclaringType!, callee))) continue;
                 compiled++;
                 compiledInstantiation?.Invoke(callee);
-                if (depth + 1 < MaxGenericDepth && scanned.Contains(callee.Module.Assembly)) pending.Push((callee, depth + 1));
+                if (depth + 1 < MaxGenericDepth && (scanned.Contains(callee.Module.Assembly) || OverValueTypes(callee))) pending.Push((callee, depth + 1));
             }
         }
         return compiled;
     }
+
+    /// <summary>
+    /// A library generic over a value type (a <c>HashSet&lt;ulong&gt;</c>, a sort of our structs) has code of its own
+    /// that the library does not carry ready-made: its inner calls are followed too.
+    /// </summary>
+    private static bool OverValueTypes(MethodBase m) =>
+        (m.DeclaringType is { IsGenericType: true } t && t.GetGenericArguments().Any(a => a.IsValueType))
+        || (m.IsGenericMethod && m.GetGenericArguments().Any(a => a.IsValueType));
 
     private static RuntimeTypeHandle[]? InstantiationOf(Type type, MethodBase? method)
     {
@@ -123,6 +148,8 @@ public static class Precompiler
         try
         {
             if (method.GetMethodBody() == null) return false;
+            // An interface method's implementation is left alone by PrepareMethod until its entry point exists.
+            if (method.IsVirtual && instantiation == null) method.MethodHandle.GetFunctionPointer();
             RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
             return true;
         }
@@ -138,9 +165,9 @@ public static class Precompiler
             or TypeInitializationException or MissingMemberException or IOException;
 
     /// <summary>The closed generic methods, and methods of closed generic types, that the method's IL calls or takes the address of.</summary>
-    private static List<MethodInfo> ClosedGenericsCalledBy(MethodBase caller, IReadOnlyCollection<Assembly> scanned)
+    private static List<MethodBase> ClosedGenericsCalledBy(MethodBase caller, IReadOnlyCollection<Assembly> scanned)
     {
-        var found = new List<MethodInfo>();
+        var found = new List<MethodBase>();
         byte[]? il;
         try { il = caller.GetMethodBody()?.GetILAsByteArray(); }
         catch (Exception e) when (IsSkippable(e)) { return found; }
@@ -168,7 +195,11 @@ public static class Precompiler
                 int token = BitConverter.ToInt32(il, i);
                 try
                 {
-                    if (caller.Module.ResolveMethod(token, typeArgs, methodArgs) is MethodInfo m && IsClosedGeneric(m))
+                    var resolved = caller.Module.ResolveMethod(token, typeArgs, methodArgs);
+                    // A generic type's constructor (a field's `new List<Touch>()`); its type initialiser runs at first use.
+                    if (resolved is ConstructorInfo { IsStatic: false } ctor && !ctor.ContainsGenericParameters && ctor.DeclaringType is { IsGenericType: true })
+                        found.Add(ctor);
+                    else if (resolved is MethodInfo m && IsClosedGeneric(m))
                     {
                         if (!m.IsAbstract) found.Add(m);
                         // A generic virtual call compiles its target at the first call: the overrides are found here.

@@ -11,6 +11,7 @@ public sealed class SceneLoad : IWaitInstruction
     internal IEnumerator<float>? steps;
     internal Func<IEnumerator<float>>? start;
     internal bool built;
+    internal System.Runtime.GCLatencyMode? latencyBefore;
 
     internal SceneLoad(string sceneName) => SceneName = sceneName;
 
@@ -53,6 +54,30 @@ public sealed class SceneRegistry
     /// step a frame).
     /// </summary>
     public double BuildMillisecondsPerFrame { get; set; }
+
+    /// <summary>
+    /// When set, each frame of a background build ends with a collection of the young generations, so that what
+    /// the build keeps moves to the old generation a frame's worth at a time (left to itself the collector
+    /// promotes a whole city at once, in one frame of 30–60 ms), and once more when it is done; while it builds,
+    /// full collections run in the background rather than stopping a frame.
+    /// </summary>
+    public bool CollectEachBuildFrame { get; set; }
+
+    private static void CollectYoung() => GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+
+    private void BeginBuildCollections(SceneLoad load)
+    {
+        if (!CollectEachBuildFrame || load.latencyBefore != null) return;
+        load.latencyBefore = System.Runtime.GCSettings.LatencyMode;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+    }
+
+    private static void EndBuildCollections(SceneLoad load)
+    {
+        if (load.latencyBefore is not { } before) return;
+        load.latencyBefore = null;
+        System.Runtime.GCSettings.LatencyMode = before;
+    }
 
     /// <summary>Name of the scene in play, as registered; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = "";
@@ -150,6 +175,7 @@ public sealed class SceneRegistry
     {
         if (load.IsCancelled)
         {
+            EndBuildCollections(load);
             engine.DiscardStaged();
             load.steps?.Dispose();
             load.steps = null;
@@ -164,6 +190,7 @@ public sealed class SceneRegistry
                 {
                     // Short steps share a frame, up to a few milliseconds of it, so a build of many small steps
                     // does not take one frame each.
+                    BeginBuildCollections(load);
                     load.steps ??= ThenPrepared(load.start!(), inBackground: true);
                     long start = System.Diagnostics.Stopwatch.GetTimestamp();
                     double last;
@@ -182,15 +209,23 @@ public sealed class SceneRegistry
                     BuildFailed(load.SceneName, e);
                     engine.DiscardStaged();
                     load.Cancel();
+                    EndBuildCollections(load);
                     return;
                 }
-                if (more) return;
+                if (more)
+                {
+                    if (CollectEachBuildFrame) CollectYoung();
+                    return;
+                }
                 load.built = true;
                 load.Progress = 0.9f;
                 // The build's own state (a whole city's plan and working arrays) is not needed once built.
                 load.steps.Dispose();
                 load.steps = null;
                 load.start = null;
+                // What the build let go of, while it is still young.
+                if (CollectEachBuildFrame) CollectYoung();
+                EndBuildCollections(load);
             }
         }
         if (!load.AllowActivation) return;

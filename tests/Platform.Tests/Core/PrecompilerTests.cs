@@ -31,6 +31,39 @@ public sealed class PrecompilerTests
         Assert.Contains(swept, compiled);
     }
 
+    [Fact]
+    public void CompileMethodsOf_CompilesConstructorsAndInterfaceImplementations_SoTheirFirstCallCompilesNothing()
+    {
+        Precompiler.CompileMethodsOf(typeof(Hooks), [typeof(Hooks).Assembly], null);
+
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        IHooks hooks = new Hooks();
+        int quality = hooks.Quality + hooks.Drift(2);
+        long after = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+
+        Assert.Equal(7, quality);
+        Assert.Equal(before, after);
+    }
+
+    private interface IHooks
+    {
+        int Quality { get; }
+        int Drift(int side);
+    }
+
+    private sealed class Hooks : IHooks
+    {
+        // A generic type's constructor, reached only through this constructor's IL.
+        private readonly Tally<Probe> seen = new();
+        public int Quality => seen.Count + 3;
+        public int Drift(int side) => side * 2;
+    }
+
+    private sealed class Tally<T>
+    {
+        public int Count { get; } = typeof(T).Name.Length - 5;
+    }
+
     private struct Probe;
 
     private sealed class Box<T>

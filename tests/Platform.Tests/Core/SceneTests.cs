@@ -1,3 +1,4 @@
+using System.Runtime;
 using Veltrane.Platform.Core;
 
 namespace Veltrane.Platform.Tests.Core;
@@ -135,5 +136,38 @@ public class SceneTests
         Assert.Null(GameObject.Find("HalfBuilt"));
         // A background load leaves the scene in play; an immediate one has already let it go.
         Assert.Equal(background ? "Menu" : "", engine.Scenes.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData("built")]
+    [InlineData("cancelled")]
+    [InlineData("failed")]
+    public void BackgroundBuild_CollectingEachFrame_HoldsOffBlockingCollectionsOnlyWhileItBuilds(string ending)
+    {
+        using var engine = new Engine();
+        var during = new List<GCLatencyMode>();
+        IEnumerator<float> Steps()
+        {
+            for (int i = 1; i <= 4; i++)
+            {
+                during.Add(GCSettings.LatencyMode);
+                new GameObject("Step" + i);
+                if (ending == "failed" && i == 3) throw new InvalidOperationException("no road");
+                yield return i / 4f;
+            }
+        }
+        engine.Scenes.Register("City", Steps);
+        engine.Scenes.CollectEachBuildFrame = true;
+        var before = GCSettings.LatencyMode;
+
+        var load = engine.Scenes.LoadInBackground("City")!;
+        engine.Run(2, 0.02f);
+        if (ending == "cancelled") load.Cancel();
+        engine.Run(4, 0.02f);
+
+        Assert.NotEmpty(during);
+        Assert.All(during, mode => Assert.Equal(GCLatencyMode.SustainedLowLatency, mode));
+        Assert.Equal(before, GCSettings.LatencyMode);
+        Assert.Equal(ending == "built" ? "City" : "", engine.Scenes.ActiveSceneName);
     }
 }
