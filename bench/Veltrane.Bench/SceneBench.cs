@@ -68,6 +68,7 @@ public static class SceneBench
         var costs = new List<Engine.FrameCost>();
         var cpuMs = new List<double>();
         var jitMs = new List<double>();
+        var gcMs = new List<double>();
         // Warm-up frames let the JIT settle; they are not counted.
         var spawner = traffic >= 0 ? GameObject.Find("TrafficCarsContainer")?.GetComponent<Veltrane.Platform.Kits.TrafficKit.TrafficSpawner>() : null;
         if (traffic >= 0 && spawner == null) output.WriteLine("no traffic in this scene");
@@ -81,7 +82,9 @@ public static class SceneBench
             if (spawner != null) spawner.CarCount = traffic;
             long cpuBefore = ThreadCpuNs();
             var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            var pausedBefore = GC.GetTotalPauseDuration();
             host.Engine.Tick(frameDt);
+            gcMs.Add((GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds);
             cpuMs.Add(cpuBefore < 0 ? -1 : (ThreadCpuNs() - cpuBefore) / 1e6);
             jitMs.Add((System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds);
             if (spawner != null)
@@ -139,7 +142,7 @@ public static class SceneBench
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"frame CPU of this thread: p95 {p95:F3} ms ({p95 / BudgetMs:P1} of 22 ms), max {spent[^1]:F3} ms ({spent[^1] / BudgetMs:P1}); " +
                 $"frames over 8 ms of it: {over.Length}, {over.Count(i => jitMs[i] > 0.5 * cpuMs[i])} of them mostly compiling code " +
-                $"(JIT {over.Sum(i => jitMs[i]):F0} of {over.Sum(i => cpuMs[i]):F0} ms); JIT on this thread {jitMs.Sum():F0} ms in all"));
+                $"(JIT {over.Sum(i => jitMs[i]):F0}, collecting garbage {over.Sum(i => gcMs[i]):F0} of {over.Sum(i => cpuMs[i]):F0} ms); JIT on this thread {jitMs.Sum():F0} ms in all"));
         }
         output.WriteLine(Broadphase(host.Engine));
 
