@@ -21,7 +21,8 @@ namespace Veltrane.Platform.Raylib;
 /// Draws render frames in the Raylib window. Game axes (+x right, y up, +z forward) are mirrored into
 /// OpenGL's right-handed eye space by the view matrix, so +x shows on the right; the mirror turns the
 /// triangles' winding over, hence the front-face culling during the 3D pass. Meshes and textures upload on
-/// first use and again whenever their version changes; ones unused for a while are freed.
+/// first use (or ahead, while a scene loads) and again whenever their version changes; ones unused for a while
+/// are freed.
 /// </summary>
 public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
 {
@@ -59,6 +60,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     internal RaylibRenderBackend()
     {
         overlay = new RaylibOverlay(this);
+        CompileAhead();
     }
 
     public IOverlayRenderer Overlay => overlay;
@@ -661,12 +663,12 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     private void Evict()
     {
         int limit = frameIndex - EvictAfterFrames;
-        foreach (var (mesh, gpu) in meshes.Where(kv => kv.Value.LastUsed < limit).ToList())
+        foreach (var (mesh, gpu) in meshes.Where(kv => kv.Value.LastUsed < limit && !heldAhead.Contains(kv.Key)).ToList())
         {
             foreach (var p in gpu.Parts) Raylib_cs.Raylib.UnloadMesh(p);
             meshes.Remove(mesh);
         }
-        foreach (var (tex, gpu) in textures.Where(kv => kv.Value.LastUsed < limit && kv.Key != Texture2D.WhiteTexture).ToList())
+        foreach (var (tex, gpu) in textures.Where(kv => kv.Value.LastUsed < limit && kv.Key != Texture2D.WhiteTexture && !heldAhead.Contains(kv.Key)).ToList())
         {
             if (gpu.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
             textures.Remove(tex);

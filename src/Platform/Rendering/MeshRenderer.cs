@@ -81,6 +81,9 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
+    /// <summary>The materials as they are, without a copy.</summary>
+    internal ReadOnlySpan<Material?> MaterialsView => sharedMaterials;
+
     /// <summary>One material per sub-mesh, shared; the array is copied in and out.</summary>
     public Material?[] SharedMaterials
     {
