@@ -196,6 +196,10 @@ public static class WindowBench
                 jit0 = now;
                 return string.Create(Inv, $" (of which compiling {spent.TotalMilliseconds:F0}, collecting garbage {collecting:F0})");
             }
+            string Phases(Engine.FrameCost c) => string.Create(Inv,
+                $"physics {Engine.FrameCost.Ms(c.Physics):F0}, update {Engine.FrameCost.Ms(c.Update):F0}, draw {Engine.FrameCost.Ms(c.Draw):F0}, end {Engine.FrameCost.Ms(c.Finish):F0} ms");
+            // The figures' own formatting is compiled here, not counted in the frames they measure.
+            _ = Phases(host.Engine.LastFrameCost) + Jitted();
             Press("Go");
             double activation = 0, firstCity = 0;
             double slowestAfterGo = 0;
@@ -205,8 +209,6 @@ public static class WindowBench
                 activation += ms;
                 slowestAfterGo = Math.Max(slowestAfterGo, ms);
             }
-            string Phases(Engine.FrameCost c) => string.Create(Inv,
-                $"physics {Engine.FrameCost.Ms(c.Physics):F0}, update {Engine.FrameCost.Ms(c.Update):F0}, draw {Engine.FrameCost.Ms(c.Draw):F0}, end {Engine.FrameCost.Ms(c.Finish):F0} ms");
             string activationPhases = Phases(host.Engine.LastFrameCost) + Jitted();
             firstCity = Tick();
             slowestAfterGo = Math.Max(slowestAfterGo, firstCity);

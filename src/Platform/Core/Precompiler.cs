@@ -105,7 +105,10 @@ public static class Precompiler
         var instantiation = InstantiationOf(type, null);
         var pending = new Stack<(MethodBase method, int depth)>();
         int compiled = 0;
-        foreach (var method in type.GetMethods(Declared).Concat<MethodBase>(type.GetConstructors(DeclaredInstance)))
+        // A type initialiser is compiled too (compiling does not run it: it still runs at the type's first use).
+        IEnumerable<MethodBase> own = type.GetMethods(Declared).Concat<MethodBase>(type.GetConstructors(DeclaredInstance));
+        if (type.TypeInitializer is { } initialiser) own = own.Append(initialiser);
+        foreach (var method in own)
         {
             if (method.IsAbstract || method.ContainsGenericParameters || !TryPrepare(method, instantiation)) continue;
             compiled++;
