@@ -56,6 +56,8 @@ public sealed partial class Engine
 
     internal void Rename(GameObject go, string oldName, string newName)
     {
+        // A staged scene's names are indexed ahead of its activation (see PrepareStaged).
+        if (go.home == ObjectHome.Staged) stagedVersion++;
         if (go.home != ObjectHome.Live || go.destroyed) return;
         Unindex(go, oldName);
         if (!byName.TryGetValue(newName, out var list)) byName[newName] = list = new List<GameObject>(1);
@@ -450,6 +452,19 @@ public sealed partial class Engine
         SortByOrder(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
         activationOrder = list;
         activationOrderVersion = stagedVersion;
+        // PERF: likewise its objects by name for finding, as the activation would index them one by one.
+        var names = new Dictionary<string, List<GameObject>>(StringComparer.Ordinal);
+        foreach (var r in stagedRoots) if (!r.destroyed) GroupByName(r, names);
+        stagedNames = names;
+    }
+
+    private Dictionary<string, List<GameObject>>? stagedNames;
+
+    private static void GroupByName(GameObject go, Dictionary<string, List<GameObject>> into)
+    {
+        if (!into.TryGetValue(go.Name, out var list)) into[go.Name] = list = new List<GameObject>(1);
+        list.Add(go);
+        foreach (var c in go.Transform.children) GroupByName(c.GameObject, into);
     }
 
     private List<Component>? activationOrder;
@@ -502,16 +517,25 @@ public sealed partial class Engine
 
     internal void MoveStagedToLive()
     {
-        var order = activationOrder != null && activationOrderVersion == stagedVersion ? activationOrder : null;
+        bool unchanged = activationOrder != null && activationOrderVersion == stagedVersion;
+        var order = unchanged ? activationOrder : null;
+        var names = unchanged ? stagedNames : null;
         activationOrder = null;
+        stagedNames = null;
         var roots = stagedRoots.ToArray();
         stagedRoots.Clear();
         foreach (var r in roots)
         {
             if (r.destroyed) continue;
-            SetHome(r, ObjectHome.Live);
+            SetHome(r, ObjectHome.Live, names == null);
             liveRoots.Add(r);
         }
+        if (names != null)
+            foreach (var (name, group) in names)
+            {
+                if (byName.TryGetValue(name, out var list)) list.AddRange(group);
+                else byName[name] = group;
+            }
         if (order != null) foreach (var c in order) Awaken(c);
         else Activate(roots.Where(r => !r.destroyed));
         foreach (var m in modules) GuardModule(m, m.SceneActivated);
@@ -520,6 +544,7 @@ public sealed partial class Engine
     internal void DiscardStaged()
     {
         activationOrder = null;
+        stagedNames = null;
         foreach (var r in stagedRoots.ToArray()) MarkDestroyed(r);
         stagedRoots.Clear();
     }
@@ -532,10 +557,10 @@ public sealed partial class Engine
         foreach (var o in all) { o.destroyed = true; foreach (var c in o.components) c.destroyed = true; }
     }
 
-    private void SetHome(GameObject go, ObjectHome h)
+    private void SetHome(GameObject go, ObjectHome h, bool index)
     {
         go.home = h;
-        if (h == ObjectHome.Live) Index(go);
-        foreach (var c in go.Transform.children) SetHome(c.GameObject, h);
+        if (index && h == ObjectHome.Live) Index(go);
+        foreach (var c in go.Transform.children) SetHome(c.GameObject, h, index);
     }
 }

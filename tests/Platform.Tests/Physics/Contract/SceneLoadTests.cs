@@ -88,6 +88,8 @@ public class SceneLoadTests
         }
         engine.Run(2, 0.02f);
 
+        // Every object of the scene found by its name, as woken.
+        Assert.All(Probed.Where(n => n != "Hider"), n => Assert.Equal(n, GameObject.Find(n)?.Name));
         var colliders = engine.Roots.SelectMany(r => r.GetComponentsInChildren<Collider>(true))
             .Select(c => (c.Name, c.id, c.link != null)).OrderBy(c => c.Name).ToArray();
         // Down onto the wall, the hider, the inactive object and the early one.
@@ -162,6 +164,7 @@ public class SceneLoadTests
         EngineObject.Destroy(mover);
         Journal.Add<Probe>(off, log, "Off");
         off.SetActive(true);
+        off.Name = "Switched";
         load.AllowActivation = true;
         engine.Run(2, 0.02f);
 
@@ -170,6 +173,10 @@ public class SceneLoadTests
             log.Where(l => l.EndsWith(".Awake", StringComparison.Ordinal) || l.EndsWith(".OnEnable", StringComparison.Ordinal)));
         bool Hit(float z) => PhysicsApi.Raycast(new Vector3(0f, 10f, z), -Vector3.UnitY, 20f, ~0, QueryTriggerInteraction.Ignore);
         Assert.Equal([false, true, true], new[] { Hit(10f), Hit(20f), Hit(30f) });
+        // Found by the name it has, not the one it was built with.
+        Assert.Same(off, GameObject.Find("Switched"));
+        Assert.Null(GameObject.Find("Off"));
+        Assert.Null(GameObject.Find("Mover"));
         Assert.Equal(0, engine.ExceptionCount);
     }
 }
