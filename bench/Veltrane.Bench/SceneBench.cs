@@ -49,18 +49,19 @@ public static class SceneBench
             host.Prefs.SetFloat("lastposY", at.Y);
             host.Prefs.SetFloat("lastposZ", at.Z);
         }
+        if (precompiler != null)
+        {
+            // Done before the city loads, as the menu's seconds cover it in the game: what it leaves behind is
+            // then promoted with the city, not in the middle of the drive.
+            var wait = Stopwatch.StartNew();
+            precompiler.Join();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"background precompile waited for {wait.Elapsed.TotalMilliseconds:F0} ms before the load"));
+        }
         var load = Stopwatch.StartNew();
         if (background) LoadInBackground(host, scene, frameDt, output);
         else host.LoadStartScene();
         double loadMs = load.Elapsed.TotalMilliseconds;
         double peakAfterLoad = WindowBench.PeakMiB();
-        if (precompiler != null)
-        {
-            // In the game the menu's seconds cover it; headless, the load alone can be shorter.
-            var wait = Stopwatch.StartNew();
-            precompiler.Join();
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"background precompile done {wait.Elapsed.TotalMilliseconds:F0} ms after the load"));
-        }
         CarController? player = car ? DropCar(output) : null;
         float topKmh = 0f;
         var trace = new System.Text.StringBuilder();

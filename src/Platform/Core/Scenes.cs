@@ -58,8 +58,9 @@ public sealed class SceneRegistry
     /// <summary>
     /// When set, each frame of a background build ends with a collection of the young generations, so that what
     /// the build keeps moves to the old generation a frame's worth at a time (left to itself the collector
-    /// promotes a whole city at once, in one frame of 30–60 ms), and once more when it is done; while it builds,
-    /// full collections run in the background rather than stopping a frame.
+    /// promotes a whole city at once, in one frame of 30–60 ms), and once more when it is done, as does an
+    /// immediate load; while a background build runs, full collections run in the background rather than
+    /// stopping a frame.
     /// </summary>
     public bool CollectEachBuildFrame { get; set; }
 
@@ -268,6 +269,8 @@ public sealed class SceneRegistry
             }
         }
         engine.MoveStagedToLive();
+        // The load's frame is long anyway: what it made and woke is promoted now, not in a frame of play.
+        if (CollectEachBuildFrame) CollectYoung();
         ActiveSceneName = registered;
         Loaded?.Invoke(registered);
     }

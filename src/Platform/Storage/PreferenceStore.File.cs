@@ -26,7 +26,9 @@ public sealed partial class PreferenceStore
         CommentHandling = JsonCommentHandling.Skip,
     };
 
-    private byte[] Serialize()
+    private byte[] Serialize() => Serialize(values);
+
+    private static byte[] Serialize(Dictionary<string, Value> values)
     {
         var buffer = new ArrayBufferWriter<byte>(256 + values.Count * 32);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))

@@ -51,6 +51,18 @@ public sealed partial class PreferenceStore : EngineModule
     {
         Folder = folder ?? throw new ArgumentNullException(nameof(folder));
         Load();
+        // PERF: the JSON writer's first use compiles it, 10-15 ms of a frame when that is a save in play; a copy
+        // of the values written once to nowhere, off the main thread, has it compiled by then.
+        if (Precompiler.Untiered)
+        {
+            Dictionary<string, Value> copy;
+            lock (gate) copy = new Dictionary<string, Value>(values, StringComparer.Ordinal);
+            // One of each kind, so that a first run's empty store compiles every path too.
+            copy.TryAdd("warm int", new Value(Kind.Int, 1, 0f, null));
+            copy.TryAdd("warm float", new Value(Kind.Float, 0, 0.5f, null));
+            copy.TryAdd("warm string", new Value(Kind.String, 0, 0f, "text"));
+            ThreadPool.UnsafeQueueUserWorkItem(_ => Serialize(copy), null);
+        }
     }
 
     /// <summary>A store kept in the folder at <paramref name="folderPath"/>; loads what is there now.</summary>
