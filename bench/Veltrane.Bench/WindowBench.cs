@@ -72,6 +72,9 @@ public static class WindowBench
     {
         var dir = DataDir("drive");
         Log.ToStandardError = false;
+        // As the game's start does (its compiled code is part of the game's memory); done by the time the
+        // player has gone through the menu.
+        GameHost.StartPrecompile()?.Join();
         using var host = new GameHost(new AppOptions { Scene = CityScene.Name, InputScript = script, DataDir = dir, Seed = 1 });
         var at = downtown ? CityScene.Plan.CityCenter : CityScene.ReSpawnOf(0).position;
         host.Prefs.SetFloat("lastposX", at.X);
