@@ -33,7 +33,6 @@ public sealed partial class RenderModule
     protected internal override IEnumerable<float> PrepareScene(IReadOnlyList<GameObject> roots)
     {
         if (backend is not IUploadAhead ahead) yield break;
-        var near = new List<(float distance, Mesh mesh)>();
         var textures = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
         var cameras = new List<(Vector3 at, float far)>();
         var stack = new Stack<GameObject>(roots);
@@ -59,6 +58,7 @@ public sealed partial class RenderModule
             foreach (var child in go.Transform.children) stack.Push(child.GameObject);
         }
         // The first frames draw what the scene's cameras see from where they stand: the rest waits for its first draw.
+        var near = new List<(float distance, Mesh mesh)>();
         foreach (var (r, mesh) in renderers)
         {
             var b = r.Bounds;
@@ -73,7 +73,10 @@ public sealed partial class RenderModule
         near.Sort((a, b) => a.distance.CompareTo(b.distance));
         var meshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
         foreach (var (_, mesh) in near)
-            if (meshes.Count < MeshesAhead) meshes.Add(mesh);
+        {
+            if (meshes.Count == MeshesAhead) break;
+            meshes.Add(mesh);
+        }
         int total = meshes.Count + textures.Count, done = 0;
         foreach (var t in textures)
         {
